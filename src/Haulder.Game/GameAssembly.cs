@@ -1,0 +1,1 @@
+namespace Haulder.Game; internal static class GameAssembly { }
