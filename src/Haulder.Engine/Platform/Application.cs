@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Haulder.Engine;
+
+/// <summary>
+/// The running application: version text, data folder, platform name, quit, opening a web
+/// address. The data folder is, in order: an explicit override (command line), the
+/// HAULDER_DATA_DIR environment variable, then the platform's per-user data folder.
+/// </summary>
+public static class Application
+{
+    public const string DataDirEnvironmentVariable = "HAULDER_DATA_DIR";
+    private static string? _dataFolder;
+
+    public static string ProductName { get; set; } = "Haulder";
+
+    public static string Version { get; set; } =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "0.0.0";
+
+    /// <summary>True when no window exists (tests, benchmarks, headless runs).</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    public static string Platform =>
+        OperatingSystem.IsLinux() ? "Linux" :
+        OperatingSystem.IsWindows() ? "Windows" :
+        OperatingSystem.IsMacOS() ? "macOS" : RuntimeInformation.OSDescription;
+
+    /// <summary>Raised by <see cref="Quit"/>; the host ends its loop.</summary>
+    public static event Action? QuitRequested;
+
+    public static void Quit()
+    {
+        if (World.HasCurrent) World.Current.RequestQuit();
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>The folder the profile, logs and captures live in; created on first use.</summary>
+    public static string DataFolder
+    {
+        get
+        {
+            if (_dataFolder == null) UseDataFolder(null);
+            return _dataFolder!;
+        }
+    }
+
+    /// <summary>Chooses the data folder; null falls back to the environment, then the platform default.</summary>
+    public static void UseDataFolder(string? overridePath)
+    {
+        string path = !string.IsNullOrWhiteSpace(overridePath) ? overridePath!
+            : Environment.GetEnvironmentVariable(DataDirEnvironmentVariable) is { Length: > 0 } env ? env
+            : DefaultDataFolder();
+        path = Path.GetFullPath(path);
+        Directory.CreateDirectory(path);
+        _dataFolder = path;
+    }
+
+    public static string DefaultDataFolder()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(xdg, "haulder");
+        }
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", ProductName);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), ProductName);
+    }
+
+    /// <summary>Opens an http(s) address in the user's browser, never through a shell.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn($"Refused to open address that is not http(s): {url}");
+            return false;
+        }
+        if (IsHeadless)
+        {
+            Log.Info($"Would open {uri.AbsoluteUri}");
+            return true;
+        }
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo("rundll32", new[] { "url.dll,FileProtocolHandler", uri.AbsoluteUri })
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", new[] { uri.AbsoluteUri });
+            psi.UseShellExecute = false;
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+}
