@@ -1,1 +1,39 @@
-Console.WriteLine("bench");
+using System.Reflection;
+
+namespace Haulder.Bench;
+
+/// <summary>One measured situation; each lives in its own file.</summary>
+public interface IBenchScenario
+{
+    string Name { get; }
+    string Description { get; }
+    /// <summary>Runs and prints its figures; args are what followed the scenario name.</summary>
+    void Run(string[] args);
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var scenarios = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchScenario).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchScenario)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("usage: Haulder.Bench <scenario|all> [options]");
+            foreach (var s in scenarios) Console.WriteLine($"  {s.Name,-16} {s.Description}");
+            return 0;
+        }
+        Haulder.Engine.Log.WriteToConsole = false;
+        var chosen = args[0] == "all" ? scenarios : scenarios.Where(s => s.Name == args[0]).ToList();
+        if (chosen.Count == 0) { Console.Error.WriteLine($"unknown scenario {args[0]}"); return 2; }
+        foreach (var s in chosen)
+        {
+            Console.WriteLine($"== {s.Name}");
+            s.Run(args[1..]);
+        }
+        return 0;
+    }
+}
