@@ -1,0 +1,452 @@
+using System.Collections;
+using System.Numerics;
+using Haulder.Engine;
+
+namespace Haulder.Game.Pool;
+
+/// <summary>
+/// Keeps copies of the templates the game makes again and again (police cars, pick-ups, shots,
+/// explosions, tire marks, sound players) in one pool per template. <see cref="Reuse"/> hands out
+/// an idle copy, moved into place and activated, or makes a new one; <see cref="Recycle"/> puts a
+/// copy back, or destroys it when its pool already holds enough idle copies. Idle copies left
+/// too long are destroyed by a sweep once a second of real time. One per scene.
+/// </summary>
+public sealed class ObjectRecycler : Component
+{
+    [ThreadStatic] private static ObjectRecycler? _instance;
+
+    /// <summary>
+    /// The scene's recycler: the first one created, until it is destroyed. A recycler left over
+    /// from another world (a finished test, an old host) does not count.
+    /// </summary>
+    public static ObjectRecycler? Instance
+    {
+        get
+        {
+            var r = _instance;
+            if (r == null || !r.IsAlive) return null;
+            return World.HasCurrent && !ReferenceEquals(r.World, World.Current) ? null : r;
+        }
+    }
+
+    // ---- Designer values -------------------------------------------------------------
+
+    /// <summary>Pools set up in the scene; pools made on demand are appended.</summary>
+    public List<RecyclablesPool> Pools = new();
+
+    /// <summary><see cref="RecyclablesPool.MaxInstances"/> of a pool made on demand.</summary>
+    public int DefaultMaxInstances = 1;
+
+    /// <summary><see cref="RecyclablesPool.DestroyIdleTime"/> of a pool made on demand (0: never swept).</summary>
+    public int DefaultDestroyIdleTime;
+
+    public NotificationMethods NotificationMethod = NotificationMethods.CallInterfaceMethod;
+
+    /// <summary>
+    /// When true the reuse notification comes one frame after the copy is handed out. The game's
+    /// scenes set it false: callers set a copy up right after Reuse returns and rely on its
+    /// Reuse() hooks having run already; a frame later they would undo that set-up.
+    /// </summary>
+    public bool NotifyReuseOnNextFrame = true;
+
+    private Func<DateTime> _clock = static () => DateTime.UtcNow;
+
+    /// <summary>Wall clock that stamps idle copies and ages them for the sweep (tests set their own).</summary>
+    public Func<DateTime> Clock
+    {
+        get => _clock;
+        set => _clock = value ?? (static () => DateTime.UtcNow);
+    }
+
+    // ---- State -----------------------------------------------------------------------
+
+    private readonly Dictionary<ObjectTemplate, RecyclablesPool> _pools = new();
+    private readonly Dictionary<GameObject, PooledCopy> _handedOut = new();
+    private readonly List<IRecyclable> _notifyBuffer = new();
+    private readonly Stack<PendingStep> _freeSteps = new();
+    private float _lastCleanup;
+
+    /// <summary>Copies currently handed out (active, or waiting for a delayed recycle).</summary>
+    internal int HandedOutCount => _handedOut.Count;
+    internal bool IsHandedOut(GameObject obj) => _handedOut.ContainsKey(obj);
+    internal RecyclablesPool? FindPool(ObjectTemplate template) => _pools.GetValueOrDefault(template);
+
+    // ---- Life cycle ------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (Instance == null) _instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        _pools.Clear();
+        _handedOut.Clear();
+        _lastCleanup = World.Time.UnscaledTime;
+
+        // Pools made on demand while warming (by a hook) are appended and already known; skip them.
+        int configured = Pools.Count;
+        for (int i = 0; i < configured; i++)
+        {
+            var pool = Pools[i];
+            if (pool?.Template == null)
+            {
+                Log.Warn($"Object recycler: pool {i} has no template set; skipped.");
+                continue;
+            }
+            // A second pool for the same template is a scene mistake; losing every pool after it
+            // to it would be worse, so keep the first and set up the rest.
+            if (!_pools.TryAdd(pool.Template, pool))
+            {
+                Log.Error($"Object recycler: pool {i} repeats template {pool.Template.Name}; skipped, the first pool for it is used.");
+                continue;
+            }
+            if (pool.MinInstances > 0) AddCopies(pool, pool.MinInstances);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Pools and their idle copies stay in Pools; handed-out copies are forgotten.
+        _pools.Clear();
+        _handedOut.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>Idle sweep, on real time so that a paused game still frees old copies.</summary>
+    protected override void Update()
+    {
+        float now = World.Time.UnscaledTime;
+        if (now - _lastCleanup <= 1f) return;
+        _lastCleanup = now;
+
+        DateTime wallNow = _clock();
+        foreach (var pool in _pools.Values)
+        {
+            if (pool.DestroyIdleTime <= 0 || pool.Count <= 0) continue;
+            // Oldest first: once one is young enough to keep, so are all behind it.
+            while (pool.Count > pool.MinInstances)
+            {
+                var record = pool.Peek();
+                if (IsUsable(record.Instance) && (wallNow - record.DeactivateTime).TotalSeconds < pool.DestroyIdleTime) break;
+                pool.Dequeue();
+                Discard(record.Instance);
+            }
+        }
+    }
+
+    // ---- Operations ------------------------------------------------------------------
+
+    /// <summary>
+    /// Hands out a copy of <paramref name="template"/> at a world pose under <paramref name="parent"/>
+    /// (the scene root when null): the oldest idle copy, or a new one when none is idle. An idle
+    /// copy gets its Reuse() hooks before this returns (unless <see cref="NotifyReuseOnNextFrame"/>);
+    /// a new copy gets none, only its ordinary creation calls.
+    /// </summary>
+    public GameObject Reuse(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var pool = FindOrMakePool(template);
+
+        var copy = TakeIdle(pool);
+        if (copy == null)
+        {
+            var made = template.Instantiate(position, rotation, parent);
+            Register(made, pool);
+            return made;
+        }
+
+        var marker = Register(copy, pool);
+        // Parent first, then the world pose: a reused copy ends exactly where a new copy would,
+        // whatever parent it had during its last use.
+        var t = copy.Transform;
+        t.SetParent(parent, false);
+        t.Position = position;
+        t.Rotation = rotation;
+        copy.SetActive(true);
+
+        if (NotifyReuseOnNextFrame) StartStep(copy, marker.Use, 0f, isRecycle: false);
+        else NotifyReused(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// Puts a handed-out copy back after <paramref name="t"/> seconds of game time (at once when 0
+    /// or less). Objects this recycler did not hand out, or that are idle already, are left alone.
+    /// A delayed recycle belongs to the copy's current use: if the copy is put back and handed out
+    /// again before it fires, it does nothing.
+    /// </summary>
+    public void Recycle(GameObject? obj, float t = 0f)
+    {
+        if (obj == null || !_handedOut.TryGetValue(obj, out var marker)) return;
+        if (t > 0f)
+        {
+            StartStep(obj, marker.Use, t, isRecycle: true);
+            return;
+        }
+        PutBack(obj, marker);
+    }
+
+    /// <summary>
+    /// Raises a pool's warm stock, making (new minimum − old minimum) copies; the present idle count
+    /// is not consulted. Lowering the minimum destroys nothing.
+    /// </summary>
+    public void SetPoolMinInstances(ObjectTemplate template, int minInstance)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var pool = FindOrMakePool(template);
+        if (pool.MinInstances < minInstance) AddCopies(pool, minInstance - pool.MinInstances);
+        pool.MinInstances = minInstance;
+    }
+
+    /// <summary>Idle copies in the pool of the template that <paramref name="obj"/>, a handed-out copy, came from.</summary>
+    public int GetInactiveCount(GameObject obj)
+    {
+        if (obj == null || !_handedOut.TryGetValue(obj, out var marker))
+        {
+            Log.Error($"Object recycler: GetInactiveCount of {obj?.Name ?? "null"}, which is not a handed-out copy.");
+            return 0;
+        }
+        return FindOrMakePool(marker.Pool.Template!).Count;
+    }
+
+    // ---- Pools and copies ------------------------------------------------------------
+
+    private RecyclablesPool FindOrMakePool(ObjectTemplate template)
+    {
+        if (_pools.TryGetValue(template, out var pool)) return pool;
+        pool = new RecyclablesPool
+        {
+            Template = template,
+            MaxInstances = DefaultMaxInstances,
+            DestroyIdleTime = DefaultDestroyIdleTime,
+            MinInstances = 0,
+        };
+        _pools.Add(template, pool);
+        Pools.Add(pool);
+        return pool;
+    }
+
+    /// <summary>Warm-up: new copies at the origin, put straight back (a full pool destroys the surplus).</summary>
+    private void AddCopies(RecyclablesPool pool, int count)
+    {
+        var template = pool.Template!;
+        for (int i = 0; i < count; i++)
+        {
+            var copy = template.Instantiate(Vector3.Zero, Quaternion.Identity, null);
+            var marker = Register(copy, pool);
+            PutBack(copy, marker);
+        }
+    }
+
+    private PooledCopy Register(GameObject copy, RecyclablesPool pool)
+    {
+        var marker = copy.GetComponent<PooledCopy>() ?? copy.AddComponent(new PooledCopy());
+        marker.Owner = this;
+        marker.Pool = pool;
+        marker.State = PooledCopy.CopyState.HandedOut;
+        marker.Use++;
+        _handedOut[copy] = marker;
+        return marker;
+    }
+
+    /// <summary>The oldest idle copy that is still usable, dropping any that are dead or dying.</summary>
+    private static GameObject? TakeIdle(RecyclablesPool pool)
+    {
+        while (pool.Count > 0)
+        {
+            var copy = pool.Dequeue().Instance;
+            if (IsUsable(copy)) return copy;
+            var marker = copy.GetComponent<PooledCopy>();
+            if (marker != null) marker.State = PooledCopy.CopyState.Gone;
+        }
+        return null;
+    }
+
+    private static bool IsUsable(GameObject copy) => copy.IsAlive && !copy.IsDestroyRequested;
+
+    /// <summary>Deactivates a handed-out copy and queues it, or destroys it when its pool is full.</summary>
+    private void PutBack(GameObject obj, PooledCopy marker)
+    {
+        var pool = FindOrMakePool(marker.Pool.Template!);
+        // Out of the map before anything can call back, so a hook that recycles the copy again
+        // (OnDisable, Recycle()) finds nothing to do instead of queuing it twice.
+        _handedOut.Remove(obj);
+        if (!IsUsable(obj))
+        {
+            marker.State = PooledCopy.CopyState.Gone;
+            return;
+        }
+
+        bool full = pool.MaxInstances >= 0 && pool.Count >= pool.MaxInstances;
+        obj.SetActive(false);
+        if (full)
+        {
+            // Owners return what they own in Recycle(); a copy that is about to go still needs that,
+            // or the objects it owns stay handed out for ever.
+            marker.State = PooledCopy.CopyState.Gone;
+            NotifyRecycled(obj);
+            GameObject.Destroy(obj);
+            return;
+        }
+
+        marker.Pool = pool;
+        marker.State = PooledCopy.CopyState.Idle;
+        pool.Enqueue(obj, _clock());
+        NotifyRecycled(obj);
+    }
+
+    private static void Discard(GameObject copy)
+    {
+        var marker = copy.GetComponent<PooledCopy>();
+        if (marker != null) marker.State = PooledCopy.CopyState.Gone;
+        GameObject.Destroy(copy);
+    }
+
+    /// <summary>A copy was destroyed from outside: forget it wherever it is.</summary>
+    internal void CopyDestroyed(PooledCopy marker)
+    {
+        var obj = marker.GameObject;
+        switch (marker.State)
+        {
+            case PooledCopy.CopyState.HandedOut:
+                if (_handedOut.TryGetValue(obj, out var held) && ReferenceEquals(held, marker)) _handedOut.Remove(obj);
+                break;
+            case PooledCopy.CopyState.Idle:
+                marker.Pool.Remove(obj);
+                break;
+        }
+        marker.State = PooledCopy.CopyState.Gone;
+    }
+
+    // ---- Notifications ---------------------------------------------------------------
+
+    private void NotifyReused(GameObject copy)
+    {
+        if (NotificationMethod == NotificationMethods.SendMessage)
+        {
+            Message(copy, "OnReused");
+            return;
+        }
+        // The buffer is shared; a hook that reuses or recycles other copies appends after our
+        // range and removes its own before returning.
+        int start = _notifyBuffer.Count;
+        Collect(copy, includeInactive: false);
+        int end = _notifyBuffer.Count;
+        for (int i = start; i < end; i++)
+        {
+            try { _notifyBuffer[i].Reuse(); }
+            catch (Exception e) { Log.Error($"Exception in Reuse() of {_notifyBuffer[i]}: {e}"); }
+        }
+        _notifyBuffer.RemoveRange(start, end - start);
+    }
+
+    private void NotifyRecycled(GameObject copy)
+    {
+        if (NotificationMethod == NotificationMethods.SendMessage)
+        {
+            Message(copy, "OnRecycled");
+            return;
+        }
+        int start = _notifyBuffer.Count;
+        Collect(copy, includeInactive: true);
+        int end = _notifyBuffer.Count;
+        for (int i = start; i < end; i++)
+        {
+            try { _notifyBuffer[i].Recycle(); }
+            catch (Exception e) { Log.Error($"Exception in Recycle() of {_notifyBuffer[i]}: {e}"); }
+        }
+        _notifyBuffer.RemoveRange(start, end - start);
+    }
+
+    /// <summary>The copy's own recyclables, then its descendants' depth first (hierarchy order).</summary>
+    private void Collect(GameObject go, bool includeInactive)
+    {
+        go.GetComponents(_notifyBuffer);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (includeInactive || child.ActiveSelf) Collect(child, includeInactive);
+        }
+    }
+
+    private static void Message(GameObject copy, string method)
+    {
+        try { copy.SendMessage(method); }
+        catch (Exception e) { Log.Error($"Exception in {method} of {copy.Name}: {e}"); }
+    }
+
+    // ---- Timed steps -----------------------------------------------------------------
+
+    private void StartStep(GameObject copy, int use, float delay, bool isRecycle)
+    {
+        var step = _freeSteps.Count > 0 ? _freeSteps.Pop() : new PendingStep(this);
+        step.Set(copy, use, delay, isRecycle);
+        StartCoroutine(step);
+    }
+
+    /// <summary>Runs when a step's wait is over; the step goes back to the free list first.</summary>
+    private void FinishStep(PendingStep step)
+    {
+        var copy = step.Target!;
+        int use = step.Use;
+        bool isRecycle = step.IsRecycle;
+        step.Set(null, 0, 0f, false);
+        _freeSteps.Push(step);
+
+        // Only for the use it was started for: a copy put back and handed out again since then
+        // belongs to a new caller.
+        if (!_handedOut.TryGetValue(copy, out var marker) || marker.Use != use) return;
+        if (isRecycle) PutBack(copy, marker);
+        else NotifyReused(copy);
+    }
+
+    /// <summary>
+    /// A delayed recycle or a next-frame reuse notification as a reusable timed sequence, so that
+    /// recycling with a delay many times a second (tire marks, hit effects) makes no garbage here.
+    /// </summary>
+    private sealed class PendingStep : IEnumerator
+    {
+        private readonly ObjectRecycler _owner;
+        private readonly WaitForSeconds _wait = new(0f);
+        private bool _waited;
+
+        public PendingStep(ObjectRecycler owner) => _owner = owner;
+
+        public GameObject? Target { get; private set; }
+        public int Use { get; private set; }
+        public bool IsRecycle { get; private set; }
+        public object? Current { get; private set; }
+
+        public void Set(GameObject? target, int use, float delay, bool isRecycle)
+        {
+            Target = target;
+            Use = use;
+            IsRecycle = isRecycle;
+            _wait.Seconds = delay;
+            _waited = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                // Game seconds for a recycle (frozen while paused); a reuse notification waits a frame.
+                Current = IsRecycle ? _wait : null;
+                return true;
+            }
+            Current = null;
+            _owner.FinishStep(this);
+            return false;
+        }
+
+        public void Reset() => _waited = false;
+    }
+}
