@@ -63,7 +63,6 @@ public sealed class ObjectRecycler : Component
     private readonly Dictionary<ObjectTemplate, RecyclablesPool> _pools = new();
     private readonly Dictionary<GameObject, PooledCopy> _handedOut = new();
     private readonly List<IRecyclable> _notifyBuffer = new();
-    private readonly Stack<PendingStep> _freeSteps = new();
     private float _lastCleanup;
 
     /// <summary>Copies currently handed out (active, or waiting for a delayed recycle).</summary>
@@ -80,8 +79,7 @@ public sealed class ObjectRecycler : Component
 
     protected override void OnEnable()
     {
-        _pools.Clear();
-        _handedOut.Clear();
+        ForgetAll();
         _lastCleanup = World.Time.UnscaledTime;
 
         // Pools made on demand while warming (by a hook) are appended and already known; skip them.
@@ -107,9 +105,17 @@ public sealed class ObjectRecycler : Component
 
     protected override void OnDisable()
     {
-        // Pools and their idle copies stay in Pools; handed-out copies are forgotten.
+        // Pools and their idle copies stay in Pools; handed-out copies and pending steps are forgotten.
+        ForgetAll();
+    }
+
+    private void ForgetAll()
+    {
         _pools.Clear();
         _handedOut.Clear();
+        _delayed.Clear();
+        _nextFrame.Clear();
+        _pump = null;
     }
 
     protected override void OnDestroy()
@@ -383,70 +389,56 @@ public sealed class ObjectRecycler : Component
 
     // ---- Timed steps -----------------------------------------------------------------
 
+    private readonly record struct Pending(GameObject Copy, int Use, int Frame);
+
+    // Delayed recycles by due game time (ties in call order), and next-frame reuse notifications.
+    private readonly PriorityQueue<Pending, (float Due, long Order)> _delayed = new();
+    private readonly Queue<Pending> _nextFrame = new();
+    private long _order;
+    private Coroutine? _pump;
+
     private void StartStep(GameObject copy, int use, float delay, bool isRecycle)
     {
-        var step = _freeSteps.Count > 0 ? _freeSteps.Pop() : new PendingStep(this);
-        step.Set(copy, use, delay, isRecycle);
-        StartCoroutine(step);
-    }
-
-    /// <summary>Runs when a step's wait is over; the step goes back to the free list first.</summary>
-    private void FinishStep(PendingStep step)
-    {
-        var copy = step.Target!;
-        int use = step.Use;
-        bool isRecycle = step.IsRecycle;
-        step.Set(null, 0, 0f, false);
-        _freeSteps.Push(step);
-
-        // Only for the use it was started for: a copy put back and handed out again since then
-        // belongs to a new caller.
-        if (!_handedOut.TryGetValue(copy, out var marker) || marker.Use != use) return;
-        if (isRecycle) PutBack(copy, marker);
-        else NotifyReused(copy);
+        var time = World.Time;
+        var pending = new Pending(copy, use, time.FrameCount);
+        if (isRecycle) _delayed.Enqueue(pending, (time.GameTime + delay, _order++));
+        else _nextFrame.Enqueue(pending);
+        if (_pump == null || _pump.IsDone) _pump = StartCoroutine(Pump());
     }
 
     /// <summary>
-    /// A delayed recycle or a next-frame reuse notification as a reusable timed sequence, so that
-    /// recycling with a delay many times a second (tire marks, hit effects) makes no garbage here.
+    /// One timed sequence serves every pending step while any is waiting: a sequence per delayed
+    /// recycle would cost the scheduler an allocation each, and tire marks and hit effects are
+    /// recycled with a delay many times a second. It reads game time, so it holds while paused.
     /// </summary>
-    private sealed class PendingStep : IEnumerator
+    private IEnumerator Pump()
     {
-        private readonly ObjectRecycler _owner;
-        private readonly WaitForSeconds _wait = new(0f);
-        private bool _waited;
-
-        public PendingStep(ObjectRecycler owner) => _owner = owner;
-
-        public GameObject? Target { get; private set; }
-        public int Use { get; private set; }
-        public bool IsRecycle { get; private set; }
-        public object? Current { get; private set; }
-
-        public void Set(GameObject? target, int use, float delay, bool isRecycle)
+        while (_delayed.Count > 0 || _nextFrame.Count > 0)
         {
-            Target = target;
-            Use = use;
-            IsRecycle = isRecycle;
-            _wait.Seconds = delay;
-            _waited = false;
-            Current = null;
+            yield return null;
+            RunDueSteps();
         }
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                // Game seconds for a recycle (frozen while paused); a reuse notification waits a frame.
-                Current = IsRecycle ? _wait : null;
-                return true;
-            }
-            Current = null;
-            _owner.FinishStep(this);
-            return false;
-        }
-
-        public void Reset() => _waited = false;
+        _pump = null;
     }
+
+    private void RunDueSteps()
+    {
+        var time = World.Time;
+        while (_nextFrame.TryPeek(out var n) && n.Frame < time.FrameCount)
+        {
+            _nextFrame.Dequeue();
+            if (IsSameUse(n)) NotifyReused(n.Copy);
+        }
+        while (_delayed.TryPeek(out var d, out var key) && time.GameTime >= key.Due)
+        {
+            _delayed.Dequeue();
+            if (IsSameUse(d)) PutBack(d.Copy, _handedOut[d.Copy]);
+        }
+    }
+
+    /// <summary>
+    /// A step acts only on the use it was started for: a copy put back and handed out again since
+    /// then belongs to a new caller.
+    /// </summary>
+    private bool IsSameUse(in Pending p) => _handedOut.TryGetValue(p.Copy, out var marker) && marker.Use == p.Use;
 }
