@@ -38,10 +38,11 @@ public sealed class RecyclerScenario : IBenchScenario
                 child.AddComponent(new Resettable());
             }
         });
-        var recycler = new GameObject("Recycler").AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
-        recycler.Pools.Add(new RecyclablesPool { Template = template, MaxInstances = 64, MinInstances = 16 });
-        recycler.Enabled = false; // set up again with the pool now configured
-        recycler.Enabled = true;
+        var recycler = new GameObject("Recycler").AddComponent(new ObjectRecycler
+        {
+            NotifyReuseOnNextFrame = false,
+            Pools = { new RecyclablesPool { Template = template, MaxInstances = 64, MinInstances = 16 } },
+        });
         var parents = new[] { new GameObject("CarA").Transform, new GameObject("CarB").Transform };
         parents[1].Position = new Vector3(5, 0, 0);
 
