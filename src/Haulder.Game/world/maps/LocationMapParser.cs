@@ -469,19 +469,36 @@ public static partial class LocationMapParser
             {
                 yaw = MapKinds.Yaw(AlongRoad(p));
             }
-            else if (MapKinds.IsKerbside(cell.Target))
+            else if (MapKinds.IsKerbside(cell.Target) && KerbSide(probe, p, out var side, out bool onPavement))
+            {
+                // On the pavement of the block next door; against the border wall the road edge has to do.
+                position += Direction(side) * (onPavement ? _s * 0.5f + header.KerbWidth * 0.5f : _s * 0.5f - 0.75f);
+                if (onPavement) position.Y = header.KerbHeight;
+                if (entry.Facing == null) yaw = MapKinds.Yaw(MapKinds.Opposite(side));
+            }
+            return new SpawnTargetSpec(cell.Target, p, position, yaw, cell.Symbol, line, p.Column + 1);
+        }
+
+        private static bool KerbSide(LocationMap probe, GridPoint p, out Facing side, out bool onPavement)
+        {
+            foreach (bool pavement in (ReadOnlySpan<bool>)[true, false])
             {
                 foreach (var d in Compass)
                 {
                     var q = p.Step(d);
-                    if (!probe.InBounds(q) || probe[q].Kind is not (CellKind.Building or CellKind.Garden)) continue;
-                    position += Direction(d) * (_s * 0.5f + header.KerbWidth * 0.5f);
-                    position.Y = header.KerbHeight;
-                    if (entry.Facing == null) yaw = MapKinds.Yaw(MapKinds.Opposite(d));
-                    break;
+                    if (!probe.InBounds(q)) continue;
+                    var kind = probe[q].Kind;
+                    if (pavement ? kind is CellKind.Building or CellKind.Garden : kind == CellKind.Wall)
+                    {
+                        side = d;
+                        onPavement = pavement;
+                        return true;
+                    }
                 }
             }
-            return new SpawnTargetSpec(cell.Target, p, position, yaw, cell.Symbol, line, p.Column + 1);
+            side = Facing.North;
+            onPavement = false;
+            return false;
         }
 
         /// <summary>The facing with the longest straight run of drivable cells; ties go north, east, south, west.</summary>
