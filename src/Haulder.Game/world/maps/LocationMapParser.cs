@@ -429,7 +429,7 @@ public static partial class LocationMapParser
             return true;
         }
 
-        /// <summary>A palette entry chosen by position, avoiding the entries of blocks it touches (corners count).</summary>
+        /// <summary>A palette entry chosen by position, avoiding the entries of blocks it shares a side with.</summary>
         private int PickPaletteIndex(CellRect rect, List<BuildingBlock> placed, List<int> placedIndex)
         {
             int n = header.Palette.Length;
@@ -447,8 +447,14 @@ public static partial class LocationMapParser
             return start;
         }
 
-        private static bool Touches(CellRect a, CellRect b) =>
-            a.Column <= b.EndColumn && b.Column <= a.EndColumn && a.Row <= b.EndRow && b.Row <= a.EndRow;
+        /// <summary>Whether two blocks share a stretch of side (a shared corner alone does not count).</summary>
+        private static bool Touches(CellRect a, CellRect b)
+        {
+            bool rowsOverlap = a.Row < b.EndRow && b.Row < a.EndRow;
+            bool columnsOverlap = a.Column < b.EndColumn && b.Column < a.EndColumn;
+            return (rowsOverlap && (a.EndColumn == b.Column || b.EndColumn == a.Column))
+                || (columnsOverlap && (a.EndRow == b.Row || b.EndRow == a.Row));
+        }
 
         private TreeSpec Tree(LocationMap probe, GridPoint p)
         {
