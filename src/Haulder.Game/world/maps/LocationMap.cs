@@ -13,6 +13,7 @@ public sealed class LocationMap
 {
     private readonly MapCell[] _cells;
     private readonly int[] _rowLines;
+    private readonly MapFrame _frame;
 
     public string Source { get; }
     public int Columns { get; }
@@ -61,12 +62,13 @@ public sealed class LocationMap
         Trees = trees;
         Ramps = ramps;
         Roads = roads;
+        _frame = new MapFrame(cellSize, columns, rows);
     }
 
     public MapCell this[int column, int row] => _cells[row * Columns + column];
     public MapCell this[GridPoint p] => _cells[p.Row * Columns + p.Column];
 
-    public bool InBounds(GridPoint p) => p.Column >= 0 && p.Row >= 0 && p.Column < Columns && p.Row < Rows;
+    public bool InBounds(GridPoint p) => _frame.InBounds(p);
 
     /// <summary>The whole map on the ground plane.</summary>
     public WorldRect Bounds => new(0f, 0f, Columns * CellSize, Rows * CellSize);
@@ -74,29 +76,15 @@ public sealed class LocationMap
     /// <summary>1-based line of the map file that holds a grid row.</summary>
     public int LineOf(int row) => _rowLines[row];
 
-    public WorldRect CellBounds(GridPoint p)
-    {
-        float x = p.Column * CellSize, z = (Rows - 1 - p.Row) * CellSize;
-        return new WorldRect(x, z, x + CellSize, z + CellSize);
-    }
+    public WorldRect CellBounds(GridPoint p) => _frame.CellBounds(p);
 
-    public WorldRect RectBounds(CellRect r)
-    {
-        float x = r.Column * CellSize, z = (Rows - r.EndRow) * CellSize;
-        return new WorldRect(x, z, x + r.Columns * CellSize, z + r.Rows * CellSize);
-    }
+    public WorldRect RectBounds(CellRect r) => _frame.RectBounds(r);
 
     /// <summary>Centre of a cell at ground height 0.</summary>
-    public Vector3 CellCenter(GridPoint p) => new((p.Column + 0.5f) * CellSize, 0f, (Rows - 1 - p.Row + 0.5f) * CellSize);
+    public Vector3 CellCenter(GridPoint p) => _frame.CellCenter(p);
 
     /// <summary>The cell under a world position; false outside the map.</summary>
-    public bool TryGetCell(Vector3 position, out GridPoint cell)
-    {
-        int column = (int)MathF.Floor(position.X / CellSize);
-        int row = Rows - 1 - (int)MathF.Floor(position.Z / CellSize);
-        cell = new GridPoint(column, row);
-        return InBounds(cell);
-    }
+    public bool TryGetCell(Vector3 position, out GridPoint cell) => _frame.TryGetCell(position, out cell);
 
     /// <summary>A new array of the targets of one kind, in reading order (row by row from the north).</summary>
     public SpawnTargetSpec[] TargetsOf(TargetKind kind)

@@ -317,16 +317,15 @@ public static partial class LocationMapParser
     private sealed class Builder(string source, int columns, int rows, MapCell[] cells, Header header, MapLegend legend, RoadGrid roads)
     {
         private readonly float _s = header.CellSize;
+        private readonly MapFrame _frame = new(header.CellSize, columns, rows);
 
         public LocationMap Build(int[] rowLines)
         {
-            var probe = new LocationMap(source, columns, rows, cells, rowLines, _s, header.KerbWidth, header.KerbHeight,
-                header.WallHeight, header.RampHeight, [], [], [], [], [], [], roads);
-            var buildings = BuildBuildings(probe);
+            var buildings = BuildBuildings();
             var walls = Merge(i => cells[i].Kind == CellKind.Wall ? 0 : -1)
-                .ConvertAll(r => new WallBlock(r, probe.RectBounds(r), header.WallHeight));
+                .ConvertAll(r => new WallBlock(r, _frame.RectBounds(r), header.WallHeight));
             var areas = Merge(i => cells[i].Kind == CellKind.Wall ? -1 : (int)MapKinds.SurfaceOf(cells[i].Kind))
-                .ConvertAll(r => new SurfaceArea(MapKinds.SurfaceOf(cells[r.Row * columns + r.Column].Kind), r, probe.RectBounds(r)));
+                .ConvertAll(r => new SurfaceArea(MapKinds.SurfaceOf(cells[r.Row * columns + r.Column].Kind), r, _frame.RectBounds(r)));
             var trees = new List<TreeSpec>();
             var ramps = new List<RampSpec>();
             var targets = new List<SpawnTargetSpec>();
@@ -336,9 +335,9 @@ public static partial class LocationMapParser
                 {
                     var p = new GridPoint(c, r);
                     var cell = cells[r * columns + c];
-                    if (cell.Kind == CellKind.Tree) trees.Add(Tree(probe, p));
-                    else if (cell.Kind == CellKind.Ramp) ramps.Add(new RampSpec(p, probe.CellBounds(p), cell.Facing, header.RampHeight));
-                    if (cell.Target != TargetKind.None) targets.Add(Target(probe, p, cell, rowLines[r]));
+                    if (cell.Kind == CellKind.Tree) trees.Add(Tree(p));
+                    else if (cell.Kind == CellKind.Ramp) ramps.Add(new RampSpec(p, _frame.CellBounds(p), cell.Facing, header.RampHeight));
+                    if (cell.Target != TargetKind.None) targets.Add(Target(p, cell, rowLines[r]));
                 }
             }
             return new LocationMap(source, columns, rows, cells, rowLines, _s, header.KerbWidth, header.KerbHeight,
@@ -379,7 +378,7 @@ public static partial class LocationMapParser
         private bool IsBuilding(int c, int r) =>
             c >= 0 && r >= 0 && c < columns && r < rows && cells[r * columns + c].Kind == CellKind.Building;
 
-        private List<BuildingBlock> BuildBuildings(LocationMap probe)
+        private List<BuildingBlock> BuildBuildings()
         {
             var rects = Merge(i => cells[i].Kind == CellKind.Building ? cells[i].Symbol : -1);
             var blocks = new List<BuildingBlock>(rects.Count);
@@ -387,7 +386,7 @@ public static partial class LocationMapParser
             foreach (var rect in rects)
             {
                 var cell = cells[rect.Row * columns + rect.Column];
-                var bounds = probe.RectBounds(rect);
+                var bounds = _frame.RectBounds(rect);
                 float k = header.KerbWidth;
                 // Set back from the kerb wherever the side does not run straight into more building.
                 bool north = !SideAllBuilding(rect.Column, rect.EndColumn, rect.Row - 1, true);
@@ -456,9 +455,9 @@ public static partial class LocationMapParser
                 || (columnsOverlap && (a.EndRow == b.Row || b.EndRow == a.Row));
         }
 
-        private TreeSpec Tree(LocationMap probe, GridPoint p)
+        private TreeSpec Tree(GridPoint p)
         {
-            var centre = probe.CellCenter(p);
+            var centre = _frame.CellCenter(p);
             float dx = (StableHash.Unit(p.Column, p.Row, 21) - 0.5f) * 0.3f * _s;
             float dz = (StableHash.Unit(p.Column, p.Row, 22) - 0.5f) * 0.3f * _s;
             float scale = 0.8f + 0.4f * StableHash.Unit(p.Column, p.Row, 23);
@@ -466,16 +465,16 @@ public static partial class LocationMapParser
             return new TreeSpec(p, centre + new Vector3(dx, 0f, dz), scale, yaw);
         }
 
-        private SpawnTargetSpec Target(LocationMap probe, GridPoint p, MapCell cell, int line)
+        private SpawnTargetSpec Target(GridPoint p, MapCell cell, int line)
         {
-            var position = probe.CellCenter(p);
+            var position = _frame.CellCenter(p);
             legend.TryGet(cell.Symbol, out var entry);
             float yaw = entry.Facing is { } f ? MapKinds.Yaw(f) : 0f;
-            if (cell.Target is TargetKind.Player or TargetKind.Cop or TargetKind.Barrier && entry.Facing == null)
+            if (cell.Target is (TargetKind.Player or TargetKind.Cop or TargetKind.Barrier) && entry.Facing == null)
             {
                 yaw = MapKinds.Yaw(AlongRoad(p));
             }
-            else if (MapKinds.IsKerbside(cell.Target) && KerbSide(probe, p, out var side, out bool onPavement))
+            else if (MapKinds.IsKerbside(cell.Target) && KerbSide(p, out var side, out bool onPavement))
             {
                 // On the pavement of the block next door; against the border wall the road edge has to do.
                 position += Direction(side) * (onPavement ? _s * 0.5f + header.KerbWidth * 0.5f : _s * 0.5f - 0.75f);
@@ -485,15 +484,15 @@ public static partial class LocationMapParser
             return new SpawnTargetSpec(cell.Target, p, position, yaw, cell.Symbol, line, p.Column + 1);
         }
 
-        private static bool KerbSide(LocationMap probe, GridPoint p, out Facing side, out bool onPavement)
+        private bool KerbSide(GridPoint p, out Facing side, out bool onPavement)
         {
             foreach (bool pavement in (ReadOnlySpan<bool>)[true, false])
             {
                 foreach (var d in Compass)
                 {
                     var q = p.Step(d);
-                    if (!probe.InBounds(q)) continue;
-                    var kind = probe[q].Kind;
+                    if (!_frame.InBounds(q)) continue;
+                    var kind = cells[q.Row * columns + q.Column].Kind;
                     if (pavement ? kind is CellKind.Building or CellKind.Garden : kind == CellKind.Wall)
                     {
                         side = d;

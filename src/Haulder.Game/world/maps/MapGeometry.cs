@@ -76,3 +76,29 @@ public readonly record struct MapCell(char Symbol, CellKind Kind, TargetKind Tar
 {
     public bool IsDrivable => MapKinds.IsDrivable(Kind);
 }
+
+/// <summary>Cell-to-world arithmetic: the south-west corner is the origin and row 0 is the north edge.</summary>
+internal readonly record struct MapFrame(float CellSize, int Columns, int Rows)
+{
+    public bool InBounds(GridPoint p) => p.Column >= 0 && p.Row >= 0 && p.Column < Columns && p.Row < Rows;
+
+    public WorldRect CellBounds(GridPoint p)
+    {
+        float x = p.Column * CellSize, z = (Rows - 1 - p.Row) * CellSize;
+        return new WorldRect(x, z, x + CellSize, z + CellSize);
+    }
+
+    public WorldRect RectBounds(CellRect r)
+    {
+        float x = r.Column * CellSize, z = (Rows - r.EndRow) * CellSize;
+        return new WorldRect(x, z, x + r.Columns * CellSize, z + r.Rows * CellSize);
+    }
+
+    public Vector3 CellCenter(GridPoint p) => new((p.Column + 0.5f) * CellSize, 0f, (Rows - 1 - p.Row + 0.5f) * CellSize);
+
+    public bool TryGetCell(Vector3 position, out GridPoint cell)
+    {
+        cell = new GridPoint((int)MathF.Floor(position.X / CellSize), Rows - 1 - (int)MathF.Floor(position.Z / CellSize));
+        return InBounds(cell);
+    }
+}

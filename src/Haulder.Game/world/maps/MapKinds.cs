@@ -7,7 +7,7 @@ public enum CellKind
     Wall,
     /// <summary>A building of some height class, with pavement implied around it; solid.</summary>
     Building,
-    /// <summary>A hedged garden inside a block; not drivable.</summary>
+    /// <summary>A hedged garden inside a block; not drivable. Like a building it keeps a pavement strip on its street sides.</summary>
     Garden,
     Road,
     /// <summary>A park path: drivable, drawn as gravel.</summary>
@@ -24,7 +24,10 @@ public enum CellKind
     Ramp,
 }
 
-/// <summary>The ground drawn under a cell, for merging ground planes.</summary>
+/// <summary>
+/// The ground drawn under a cell, for merging ground planes. Pavement (under buildings and the
+/// border) and garden areas are raised by the kerb height; the rest lie at height 0.
+/// </summary>
 public enum SurfaceKind { Road, Path, Plaza, Grass, Garden, Water, Pavement }
 
 /// <summary>Kinds of spawn targets a map can place.</summary>
