@@ -25,8 +25,8 @@ public enum CellKind
 }
 
 /// <summary>
-/// The ground drawn under a cell, for merging ground planes. Pavement (under buildings and the
-/// border) and garden areas are raised by the kerb height; the rest lie at height 0.
+/// The ground drawn under a cell, for merging ground planes. Pavement (under buildings) and
+/// garden areas are raised by the kerb height; the rest lie at height 0.
 /// </summary>
 public enum SurfaceKind { Road, Path, Plaza, Grass, Garden, Water, Pavement }
 
