@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
-using Haulder.Game.World.Maps;
+using Haulder.Game.Maps;
 
 namespace Haulder.Tests.Maps;
 

@@ -1,4 +1,4 @@
-using Haulder.Game.World.Maps;
+using Haulder.Game.Maps;
 
 namespace Haulder.Tests.Maps;
 

@@ -1,5 +1,5 @@
 using Haulder.Engine;
-using Haulder.Game.World.Maps;
+using Haulder.Game.Maps;
 
 namespace Haulder.Tests.Maps;
 

@@ -1,6 +1,6 @@
 using Haulder.Engine;
 
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>A location as loaded: always a playable map and properties, plus what went wrong on the way.</summary>
 public sealed class LocationLoadResult

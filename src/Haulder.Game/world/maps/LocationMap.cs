@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>
 /// A location's layout decoded from its text map, independent of any renderer or physics:

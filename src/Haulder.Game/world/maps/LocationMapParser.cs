@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Haulder.Engine;
 
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>What parsing a map text gave: the map (none when the text has errors) and every problem found.</summary>
 public sealed class MapParseResult

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
 
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>A cell address. Row 0 is the map's first text row, the north edge.</summary>
 public readonly record struct GridPoint(int Column, int Row)

@@ -1,4 +1,4 @@
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>What fills one cell of a location map.</summary>
 public enum CellKind

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Haulder.Engine;
 
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>
 /// What one legend symbol stands for. For a target, <see cref="Kind"/> is the ground under it;

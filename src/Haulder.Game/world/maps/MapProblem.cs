@@ -1,4 +1,4 @@
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 public enum ProblemSeverity { Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Haulder.Game.World.Maps;
+namespace Haulder.Game.Maps;
 
 /// <summary>
 /// The drivable cells of a map as a 4-connected graph: reachability at load time and routes
