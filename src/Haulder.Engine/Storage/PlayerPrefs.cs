@@ -31,6 +31,9 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>The store in use if one is open, without opening the data folder's file.</summary>
+    public static SettingsStore? CurrentStore { get { lock (Gate) return _store; } }
+
     /// <summary>Replaces the store (tests, demos); null goes back to the data folder's file on next use.</summary>
     public static void Use(SettingsStore? store)
     {
@@ -64,12 +67,46 @@ public static class PlayerPrefs
     /// </summary>
     public static void SaveSoon()
     {
+        lock (Gate)
+        {
+            if (_deferDepth > 0) { _savePending = true; return; }
+        }
         if (World.HasCurrent && World.Current.GetSystem<SettingsAutoSave>() != null)
         {
             lock (Gate) _savePending = true;
             return;
         }
         Save();
+    }
+
+    private static int _deferDepth;
+
+    /// <summary>
+    /// Holds back <see cref="SaveSoon"/> until the returned scope ends, then saves once: a change
+    /// made of several writes reaches the disk whole or not at all.
+    /// </summary>
+    public static IDisposable DeferSaves()
+    {
+        lock (Gate) _deferDepth++;
+        return new Deferral();
+    }
+
+    private sealed class Deferral : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            bool save;
+            lock (Gate)
+            {
+                _deferDepth--;
+                save = _deferDepth == 0 && _savePending;
+            }
+            if (save) SaveSoon();
+        }
     }
 
     internal static bool TakePendingSave()
