@@ -38,6 +38,28 @@ public static class RunCoreDemo
         public void Pause() { }
     }
 
+    [ThreadStatic] private static World? _demoWorld;
+    private static float WorldClock() => _demoWorld?.Time.UnscaledTime ?? 0;
+
+    /// <summary>
+    /// A fresh world with the empty game-play scene loaded (not yet stepped): the controller, its
+    /// location properties and a countdown. The caller provides the profile store.
+    /// </summary>
+    public static World BuildScene(IGameHud? hud)
+    {
+        var world = new World();
+        MainThreadDispatcher.Install(world);
+        world.Scenes.Register(SceneName, _ =>
+        {
+            var go = new GameObject("GameController");
+            go.AddComponent(new WorldProperties { Location = "Test Yard", Index = 1 });
+            new GameObject("CountDown").AddComponent<CountDownController>();
+            go.AddComponent(new GameController { Hud = hud });
+        });
+        world.Scenes.LoadSceneNow(SceneName);
+        return world;
+    }
+
     public static int Run(int seconds, TextWriter output)
     {
         if (seconds < 0) seconds = 0;
@@ -47,16 +69,8 @@ public static class RunCoreDemo
         PrefsManager.ResetForTests();
         try
         {
-            var world = new World();
-            MainThreadDispatcher.Install(world);
-            world.Scenes.Register(SceneName, _ =>
-            {
-                var go = new GameObject("GameController");
-                go.AddComponent(new WorldProperties { Location = "Test Yard", Index = 1 });
-                new GameObject("CountDown").AddComponent<CountDownController>();
-                go.AddComponent(new GameController { Hud = new PrintingHud(output, () => world.Time.UnscaledTime) });
-            });
-            world.Scenes.LoadSceneNow(SceneName);
+            var world = BuildScene(new PrintingHud(output, () => WorldClock()));
+            _demoWorld = world;
             const float frame = 1f / 60f;
             world.Step(frame);
 
@@ -89,6 +103,7 @@ public static class RunCoreDemo
             Print(output, status);
             output.WriteLine(string.Create(Inv, $"record: time {status.getFormattedTime()} ({status.ElapsedTime:0.00} s), multiplier {status.MoneyMultiplier}, state {status.CurrentState}, cash {status.Cash}, reputation {status.Reputation}, revived {status.Revived}"));
             world.Clear();
+            _demoWorld = null;
             return 0;
         }
         finally
