@@ -37,7 +37,7 @@ public sealed class CountDownController : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive()) Instance = this;
+        if (!Instance.Alive() || Instance!.World != World) Instance = this;
         // Hidden from the start; done at creation so a count started by another Start survives.
         Stop();
     }

@@ -80,7 +80,8 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive()) Instance = this;
+        // A live controller of another world (a test's or a tool's) does not block this one.
+        if (!Instance.Alive() || Instance!.World != World) Instance = this;
     }
 
     protected override void Start()
@@ -120,7 +121,7 @@ public sealed class GameController : Component
         Cars ??= Find<ICarCatalogue>();
         Locations ??= Find<ILocationCatalogue>();
         Intro ??= Find<ILevelIntro>();
-        CountDown ??= CountDownController.Instance.Alive() ? CountDownController.Instance : World.FindObjectOfType<CountDownController>();
+        CountDown ??= World.FindObjectOfType<CountDownController>();
         RunCamera ??= Find<IRunCamera>();
         Audio ??= Find<IRunAudio>();
         Missions ??= Find<IGameplayMissions>();

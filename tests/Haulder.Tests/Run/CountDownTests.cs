@@ -4,8 +4,15 @@ using Haulder.Game.Shared;
 
 namespace Haulder.Tests.Run;
 
-public class CountDownTests
+public class CountDownTests : IDisposable
 {
+    private readonly List<World> _worlds = new();
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds) w.Clear();
+    }
+
     private sealed class Label : ITextLabel
     {
         public readonly List<string> Shown = new();
@@ -19,9 +26,10 @@ public class CountDownTests
         public void PlayOneShot(object clip, float volume) => Played.Add(clip);
     }
 
-    private static (World world, CountDownController count, Label label, GameObject container, GameObject mask) Make(bool withSounds, Sounds? sounds = null)
+    private (World world, CountDownController count, Label label, GameObject container, GameObject mask) Make(bool withSounds, Sounds? sounds = null)
     {
         var world = new World();
+        _worlds.Add(world);
         var container = new GameObject("Container", world);
         var mask = new GameObject("Mask", world);
         var label = new Label();
