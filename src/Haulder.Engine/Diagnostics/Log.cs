@@ -44,6 +44,12 @@ public static class Log
         }
     }
 
+    public const string DefaultFileName = "haulder.log";
+
+    /// <summary>Starts writing "haulder.log" in the application's data folder.</summary>
+    public static void OpenInDataFolder(string fileName = DefaultFileName) =>
+        OpenFile(Path.Combine(Application.DataFolder, fileName));
+
     public static void CloseFile()
     {
         lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }

@@ -1,0 +1,125 @@
+using Haulder.Engine;
+using Haulder.Game.Shared;
+
+namespace Haulder.Game.Run;
+
+/// <summary>
+/// The short on-screen count before driving starts ("2", "1", "Go!"). It counts in real time, so
+/// it also runs while game time is frozen, and calls back once per count at "Go!".
+/// </summary>
+public sealed class CountDownController : Component
+{
+    public delegate void ReadyCallback();
+
+    public static CountDownController? Instance { get; private set; }
+
+    /// <summary>Shows the seconds and "Go!".</summary>
+    public ITextLabel? Number;
+    /// <summary>The count's display.</summary>
+    public GameObject? Container;
+    /// <summary>A screen cover shown while counting.</summary>
+    public GameObject? Mask;
+    public object? CountDownSound;
+    public object? GoSound;
+    /// <summary>Plays the two sounds; found in the scene when not set.</summary>
+    public IRunAudio? Audio;
+
+    private int seconds;
+    private ReadyCallback? readyCallback;
+    private float startTime;
+    private int lastSeconds;
+    private bool isRunning;
+    private bool callbackCalled;
+    private int _countSerial;
+
+    /// <summary>The text last shown ("2", "1", "Go!"), for hosts without a label.</summary>
+    public string CurrentText { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        // Hidden from the start; done at creation so a count started by another Start survives.
+        Stop();
+    }
+
+    protected override void Start()
+    {
+        Audio ??= World.FindObjectOfType<IRunAudio>() ?? World.GetService<IRunAudio>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public bool IsRunning() => isRunning;
+
+    public void StartCountDown(int seconds, ReadyCallback readyCallback)
+    {
+        Stop();
+        Container?.SetActive(true);
+        Mask?.SetActive(true);
+        this.seconds = seconds;
+        this.readyCallback = readyCallback;
+        lastSeconds = 0;
+        startTime = World.Time.UnscaledTime;
+        isRunning = true;
+        _countSerial++;
+    }
+
+    /// <summary>Stops and hides the count without calling back.</summary>
+    public void Stop()
+    {
+        isRunning = false;
+        callbackCalled = false;
+        startTime = 0;
+        lastSeconds = 0;
+        Mask?.SetActive(false);
+        Container?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!isRunning) return;
+        int n = (int)(startTime - World.Time.UnscaledTime + seconds + 1);
+        if (n == lastSeconds) return;
+        lastSeconds = n;
+        if (n > 0)
+        {
+            Show(n switch { 1 => "1", 2 => "2", 3 => "3", _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            Play(CountDownSound);
+        }
+        else if (n == 0)
+        {
+            Show("Go!");
+            Mask?.SetActive(false);
+            Play(GoSound);
+            CallBack();
+        }
+        else
+        {
+            int serial = _countSerial;
+            CallBack();
+            // A callback that started a new count keeps it.
+            if (serial == _countSerial) Stop();
+        }
+    }
+
+    private void CallBack()
+    {
+        if (callbackCalled) return;
+        callbackCalled = true;
+        readyCallback?.Invoke();
+    }
+
+    private void Show(string text)
+    {
+        CurrentText = text;
+        if (Number != null) Number.Text = text;
+    }
+
+    private void Play(object? clip)
+    {
+        if (clip != null) Audio?.PlayOneShot(clip, 1f);
+    }
+}

@@ -1,0 +1,55 @@
+using Haulder.Engine;
+
+namespace Haulder.Game.Run;
+
+/// <summary>
+/// The parameters of one location: its name and index, music, how fast the multiplier grows and
+/// how the police pressure grows. Set per location in its scene; remote settings may override them.
+/// </summary>
+public sealed class WorldProperties : Component
+{
+    public const int DefaultCashMultiplierInterval = 60;
+
+    /// <summary>Name of the location (texts, analytics "Location", stem of its remote-settings key).</summary>
+    public string Location = "";
+    /// <summary>1-based position in the location catalogue; key of its stored status.</summary>
+    public int Index = 1;
+    /// <summary>
+    /// Whether the location is offered (a disabled one is hidden from the catalogue). Named as the
+    /// location settings name it ("enabled"); it hides the component's own switch on purpose.
+    /// </summary>
+    public new bool Enabled = true;
+    /// <summary>Music of the run (an audio clip of the audio layer).</summary>
+    public object? BackgroundMusic;
+    public float BackgroundVolume = 0.75f;
+    /// <summary>Weighted police-car templates that may appear (typed by the spawn-target layer).</summary>
+    public List<object> CopTemplates = new();
+    /// <summary>Base period in seconds of the multiplier schedule.</summary>
+    public int CashMultiplierInterval = DefaultCashMultiplierInterval;
+    public int MinimumCops = 10;
+    public int MaximumCops = 30;
+    public int CopLevelIncreaseInterval = 60;
+    public float CopIncreaseRate = 1.25f;
+    public float CopSpeedIncreaseRate = 1.05f;
+    public int BarrierSpawningInterval = 30;
+    public float MaximumCopSpeed = 15;
+
+    private int _warnedInterval = int.MinValue;
+
+    /// <summary>
+    /// The multiplier period actually used. An interval of 0 or less (a bad remote value) would
+    /// make the schedule divide by zero and the multiplier overflow; it falls back to 60 s, once
+    /// reported.
+    /// </summary>
+    public int GetCashMultiplierInterval()
+    {
+        int i = CashMultiplierInterval;
+        if (i > 0) return i;
+        if (_warnedInterval != i)
+        {
+            _warnedInterval = i;
+            Log.Warn($"Location {Location}: cash_multiplier_interval {i} is not positive; using {DefaultCashMultiplierInterval} s.");
+        }
+        return DefaultCashMultiplierInterval;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Haulder.Engine;
+
+namespace Haulder.Tests.Storage;
+
+public class JsonPourTests
+{
+    public enum Drive { Front, Rear, Four }
+
+    public sealed class Engine
+    {
+        public int Gears = 3;
+        public float Ratio = 1.1f;
+    }
+
+    public struct Spot { public float Height; public int Slot; }
+
+    public sealed class CarTuning
+    {
+        public float MaxSpeed = 8;
+        public int Health = 100;
+        public bool BrakeToReverse = true;
+        public string Name = "car";
+        public Drive Drive = Drive.Front;
+        public Vector3 Offset = new(1, 2, 3);
+        public Vector2 Uv;
+        public List<int> Gears = new() { 1 };
+        public string[] Tags = { "a" };
+        public Engine Engine = new();
+        public Engine? Spare;
+        public Spot Spot;
+        public Dictionary<string, float> Prices = new();
+        [JsonPropertyName("hp")] public int HitPoints = 5;
+        public float TurnSpeed { get; set; } = 5;
+        public int ReadOnly { get; } = 9;
+        public DateTime Since;
+    }
+
+    [Fact]
+    public void PoursBySnakeCaseOrExactName_LeavesAbsentMembers_AndPoursNestedObjectsInPlace()
+    {
+        using var log = new LogCapture();
+        using var de = new GermanCulture();
+        var car = new CarTuning();
+        var engine = car.Engine;
+        Assert.True(JsonPour.Populate("""
+            { "max_speed": 12.5, "brake_to_reverse": false, "Name": "Big Rig-2", "drive": "FOUR",
+              "offset": { "y": 7 }, "uv": [0.25, 0.5], "gears": [1, 2, 3], "tags": ["x", "y"],
+              "engine": { "gears": 5 }, "spare": { "ratio": 2 }, "spot": { "height": 1.5 },
+              "prices": { "red": 100, "blue": 250.5 }, "hp": 40, "turn_speed": 2, "since": "2024-05-01T10:20:30",
+              "not_a_member": 1 }
+            """, car));
+        Assert.Equal(12.5f, car.MaxSpeed);
+        Assert.False(car.BrakeToReverse);
+        Assert.Equal("Big Rig-2", car.Name);
+        Assert.Equal(Drive.Four, car.Drive);
+        Assert.Equal(new Vector3(1, 7, 3), car.Offset);
+        Assert.Equal(new Vector2(0.25f, 0.5f), car.Uv);
+        Assert.Equal(new[] { 1, 2, 3 }, car.Gears);
+        Assert.Equal(new[] { "x", "y" }, car.Tags);
+        Assert.Same(engine, car.Engine);
+        Assert.Equal(5, engine.Gears);
+        Assert.Equal(1.1f, engine.Ratio); // absent member untouched
+        Assert.Equal(2f, car.Spare!.Ratio);
+        Assert.Equal(1.5f, car.Spot.Height);
+        Assert.Equal(250.5f, car.Prices["blue"]);
+        Assert.Equal(40, car.HitPoints);
+        Assert.Equal(2f, car.TurnSpeed);
+        Assert.Equal(new DateTime(2024, 5, 1, 10, 20, 30), car.Since);
+        Assert.Equal(100, car.Health);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("{\"health\": \"lots\"}", "health")]
+    [InlineData("{\"health\": 2.5}", "health")]
+    [InlineData("{\"health\": 3000000000}", "health")]
+    [InlineData("{\"max_speed\": \"12.5\"}", "max_speed")]
+    [InlineData("{\"brake_to_reverse\": 1}", "brake_to_reverse")]
+    [InlineData("{\"drive\": \"Sideways\"}", "drive")]
+    [InlineData("{\"offset\": {\"x\": \"far\"}}", "offset")]
+    [InlineData("{\"gears\": [1, \"two\"]}", "gears")]
+    [InlineData("{\"engine\": {\"gears\": true}}", "engine.gears")]
+    [InlineData("{\"read_only\": 1}", "read_only")]
+    [InlineData("{\"since\": \"yesterday\"}", "since")]
+    public void AMemberOfTheWrongTypeIsLoggedByNameAndSkipped(string json, string member)
+    {
+        using var log = new LogCapture();
+        var car = new CarTuning();
+        Assert.True(JsonPour.Populate("{\"turn_speed\": 3, " + json.TrimStart('{'), car));
+        Assert.True(log.Has(LogLevel.Warning, $"\"{member}\""), log.All);
+        var fresh = new CarTuning();
+        Assert.Equal(3f, car.TurnSpeed); // the rest still applies
+        Assert.Equal(fresh.Health, car.Health);
+        Assert.Equal(fresh.MaxSpeed, car.MaxSpeed);
+        Assert.Equal(fresh.BrakeToReverse, car.BrakeToReverse);
+        Assert.Equal(fresh.Drive, car.Drive);
+        Assert.Equal(fresh.Offset, car.Offset);
+        Assert.Equal(fresh.Gears, car.Gears);
+        Assert.Equal(fresh.Engine.Gears, car.Engine.Gears);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{ broken")]
+    [InlineData("")]
+    public void TextThatIsNotAnObjectChangesNothing(string json)
+    {
+        using var log = new LogCapture();
+        var car = new CarTuning();
+        Assert.False(JsonPour.Populate(json, car));
+        Assert.Equal(8f, car.MaxSpeed);
+    }
+
+    [Fact]
+    public void EnumsByNumberAndNullsLeaveMembers()
+    {
+        var car = new CarTuning();
+        JsonPour.Populate("{\"drive\": 1, \"name\": null, \"engine\": null}", car);
+        Assert.Equal(Drive.Rear, car.Drive);
+        Assert.Equal("car", car.Name);
+        Assert.NotNull(car.Engine);
+    }
+
+    [Theory]
+    [InlineData("MaxSpeed", "max_speed")]
+    [InlineData("CashMultiplierInterval", "cash_multiplier_interval")]
+    [InlineData("HintShown", "hint_shown")]
+    [InlineData("HTTPPort", "http_port")]
+    [InlineData("Wheel_FR", "wheel_fr")]
+    [InlineData("fire_rate", "fire_rate")]
+    public void SnakeCaseNames(string member, string expected) => Assert.Equal(expected, JsonPour.ToSnakeCase(member));
+}
+
+public class JsonFormsTests
+{
+    public sealed class Stock
+    {
+        [JsonPropertyName("name")] public string Name = "";
+        [JsonPropertyName("amount")] public int Amount;
+        [JsonPropertyName("hint_shown")] public bool HintShown;
+        public int NotAField { get; set; } = 4;
+    }
+
+    public sealed class Claim
+    {
+        public int LastDay;
+        public DateTime LastClaimTime = DateTime.MinValue;
+        public float Value = 0.1f;
+    }
+
+    [Fact]
+    public void EngineFormNamesFieldsAsWrittenInOrder_LibraryFormUsesExplicitNames()
+    {
+        using var de = new GermanCulture();
+        var s = new Stock { Name = "Road Spikes", Amount = 5, HintShown = true };
+        Assert.Equal("{\"Name\":\"Road Spikes\",\"Amount\":5,\"HintShown\":true}", JsonForms.ToEngineJson(s));
+        Assert.Equal("{\"NotAField\":4,\"name\":\"Road Spikes\",\"amount\":5,\"hint_shown\":true}", JsonForms.ToLibraryJson(s));
+
+        var fromEngine = JsonForms.FromEngineJson<Stock>("{\"Amount\":3}")!;
+        Assert.Equal(3, fromEngine.Amount);
+        Assert.Equal("", fromEngine.Name); // missing member: the field's default
+        var fromLibrary = JsonForms.FromLibraryJson<Stock>("{\"name\":\"Grenade\",\"amount\":5,\"hint_shown\":true}")!;
+        Assert.Equal(("Grenade", 5, true), (fromLibrary.Name, fromLibrary.Amount, fromLibrary.HintShown));
+    }
+
+    [Fact]
+    public void DateTimesAreIsoRoundTripText()
+    {
+        using var de = new GermanCulture();
+        Assert.Equal("0001-01-01T00:00:00", JsonForms.FormatDateTime(DateTime.MinValue));
+        Assert.Equal("{\"LastDay\":0,\"LastClaimTime\":\"0001-01-01T00:00:00\",\"Value\":0.1}", JsonForms.ToLibraryJson(new Claim()));
+
+        var local = new DateTime(2024, 5, 1, 10, 20, 30, DateTimeKind.Local).AddTicks(1234567);
+        string text = JsonForms.FormatDateTime(local);
+        Assert.StartsWith("2024-05-01T10:20:30.1234567", text);
+        Assert.Matches(@"[+-]\d\d:\d\d$", text);
+        var back = JsonForms.FromLibraryJson<Claim>(JsonForms.ToLibraryJson(new Claim { LastClaimTime = local }))!;
+        Assert.Equal(local, back.LastClaimTime);
+        Assert.Equal(DateTimeKind.Local, back.LastClaimTime.Kind);
+        Assert.Equal(DateTimeKind.Unspecified, JsonForms.FromLibraryJson<Claim>("{\"LastClaimTime\":\"0001-01-01T00:00:00\"}")!.LastClaimTime.Kind);
+    }
+}
