@@ -48,7 +48,7 @@ internal static class PngCodec
                 {
                     Filter(type, raw, prev, filtered, bpp);
                     long score = 0;
-                    for (int i = 0; i < stride; i++) score += Math.Abs((sbyte)filtered[i]);
+                    for (int i = 0; i < stride; i++) score += Math.Abs((int)(sbyte)filtered[i]);
                     if (score < bestScore) { bestScore = score; bestType = type; (best, filtered) = (filtered, best); }
                 }
                 z.WriteByte(bestType);
