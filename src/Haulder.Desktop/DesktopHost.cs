@@ -45,7 +45,7 @@ internal sealed class DesktopHost
         Application.IsHeadless = false;
         ReportScreen();
 
-        using var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer();
         var backend = new RaylibRenderBackend(renderer);
         var setup = new GameSetup { Scene = _options.Scene, Seed = _options.Seed, Headless = false };
         var world = GameBoot.Start(_game, setup, backend);
