@@ -137,6 +137,7 @@ internal sealed class DesktopHost
         private long _lastTicks;
         private double _worstMs;
         private int _frames;
+        private long _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
 
         public FpsCounter(bool enabled) => _enabled = enabled;
 
@@ -150,12 +151,15 @@ internal sealed class DesktopHost
             if (ms > _worstMs) _worstMs = ms;
             double elapsed = _watch.Elapsed.TotalSeconds;
             if (elapsed < 1.0) return;
+            // Bytes the main thread allocated per frame since the last line (the line itself not counted).
+            double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls}"));
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} alloc-bytes/frame {bytesPerFrame:0}"));
             _frames = 0;
             _worstMs = 0;
             _watch.Restart();
             _lastTicks = 0;
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 }
