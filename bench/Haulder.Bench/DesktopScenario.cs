@@ -10,11 +10,12 @@ namespace Haulder.Bench;
 public sealed class DesktopScenario : IBenchScenario
 {
     public string Name => "desktop";
-    public string Description => "window frames/s on the demo scene (Xvfb when no display) [seconds]";
+    public string Description => "window frames/s on the demo scene (Xvfb when no display) [seconds] [--no-msaa]";
 
     public void Run(string[] args)
     {
-        int seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        int seconds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 10;
+        bool noMsaa = Array.IndexOf(args, "--no-msaa") >= 0;
         var root = FindRoot();
         var dll = Path.Combine(root, "src", "Haulder.Desktop", "bin", "Release", "net10.0", "Haulder.dll");
         Console.WriteLine("building the desktop host (Release)...");
@@ -23,6 +24,7 @@ public sealed class DesktopScenario : IBenchScenario
 
         var data = Directory.CreateTempSubdirectory("haulder-bench-");
         var gameArgs = new List<string> { dll, "--fps-log", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName };
+        if (noMsaa) gameArgs.Add("--no-msaa");
         string file = "dotnet";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

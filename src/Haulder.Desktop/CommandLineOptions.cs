@@ -18,6 +18,7 @@ internal sealed class CommandLineOptions
     public int Height { get; private set; } = 720;
     public bool FullScreen { get; private set; }
     public bool FpsLog { get; private set; }
+    public bool NoMsaa { get; private set; }
 
     /// <summary>Frame of the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -40,6 +41,7 @@ internal sealed class CommandLineOptions
         new("--height", "H", "Window height in pixels (default 720)."),
         new("--fullscreen", null, "Start full screen (F11 or Alt+Enter switches)."),
         new("--fps-log", null, "Print the frame rate every second."),
+        new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
     };
 
     public static string HelpText()
@@ -94,6 +96,7 @@ internal sealed class CommandLineOptions
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--fps-log": o.FpsLog = true; break;
+                case "--no-msaa": o.NoMsaa = true; break;
                 case "--seconds":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
                     { error = $"--seconds needs a positive number, not '{value}'"; return null; }

@@ -69,14 +69,14 @@ public static class DemoScene
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = go.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 11.5f;
+        cam.OrthographicSize = 12.5f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 200f;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = sky;
         // From above and behind, looking forward (+Z) and down.
-        var target = new Vector3(0, 0, 1.5f);
-        go.Transform.Position = target + new Vector3(0, 30, -26);
+        var target = new Vector3(0, 0, 3f);
+        go.Transform.Position = target + new Vector3(0, 30, -30);
         go.Transform.LookAt(target);
     }
 
@@ -163,9 +163,9 @@ public static class DemoScene
         // (position of the ground centre, width, depth, floors, wall, roof, gable roof)
         AddBuilding("House A", new Vector3(9.5f, 0, -7.5f), 5.5f, 5f, 1, new Color(0.98f, 0.62f, 0.48f), new Color(0.78f, 0.27f, 0.2f), true, yaw: 0);
         AddBuilding("House B", new Vector3(16.5f, 0, -7f), 5f, 5.5f, 2, new Color(1f, 0.86f, 0.5f), new Color(0.55f, 0.33f, 0.25f), true, yaw: 0);
-        AddBuilding("Flats", new Vector3(-11.5f, 0, 15f), 8f, 7f, 5, new Color(0.98f, 0.92f, 0.78f), new Color(0.5f, 0.55f, 0.68f), false, yaw: 0);
+        AddBuilding("Flats", new Vector3(-11.5f, 0, 14.5f), 8f, 7f, 5, new Color(0.98f, 0.92f, 0.78f), new Color(0.5f, 0.55f, 0.68f), false, yaw: 0);
         AddBuilding("Shop", new Vector3(-19f, 0, 13f), 5f, 6f, 2, new Color(0.42f, 0.76f, 0.78f), new Color(0.3f, 0.45f, 0.6f), false, yaw: 0);
-        var chimneyHouse = AddBuilding("House C", new Vector3(11.5f, 0, 14.5f), 6f, 5.5f, 2, new Color(0.78f, 0.66f, 0.92f), new Color(0.8f, 0.3f, 0.25f), true, yaw: 0);
+        var chimneyHouse = AddBuilding("House C", new Vector3(11.5f, 0, 12.8f), 6f, 5.5f, 2, new Color(0.78f, 0.66f, 0.92f), new Color(0.8f, 0.3f, 0.25f), true, yaw: 0);
 
         var smoke = new GameObject("Chimney Smoke");
         smoke.Transform.SetParent(chimneyHouse.Transform, false);
@@ -337,11 +337,11 @@ public static class DemoScene
         exhaust.Transform.LocalPosition = new Vector3(0.55f, 0.4f, -1.95f);
         var ps = exhaust.AddComponent<ParticleSystem>();
         ps.MaxParticles = 60;
-        ps.EmissionRate = 16;
-        ps.StartLifetimeMin = 0.9f; ps.StartLifetimeMax = 1.4f;
+        ps.EmissionRate = 14;
+        ps.StartLifetimeMin = 1.0f; ps.StartLifetimeMax = 1.6f;
         ps.StartSpeedMin = 0.8f; ps.StartSpeedMax = 1.4f;
-        ps.StartSizeMin = 0.3f; ps.StartSizeMax = 0.45f;
-        ps.SizeOverLifetime = Curve.Linear(0.7f, 2.6f);
+        ps.StartSizeMin = 0.5f; ps.StartSizeMax = 0.7f;
+        ps.SizeOverLifetime = new Curve((0f, 0.6f), (0.3f, 1.6f), (1f, 2.6f));
         ps.Direction = new Vector3(0, 0.5f, -1f);
         ps.SpreadAngle = 20f;
         ps.GravityModifier = -0.06f;

@@ -55,7 +55,7 @@ public class CommandLineTests
             Assert.Contains("unknown option '--nope'", errText.ToString());
 
             Assert.Equal(0, Program.Main(new[] { "--help" }));
-            foreach (var name in new[] { "--help", "--headless", "--seconds", "--screenshot", "--frames", "--data-dir", "--scene", "--seed", "--width", "--height", "--fullscreen", "--fps-log" })
+            foreach (var name in new[] { "--help", "--headless", "--seconds", "--screenshot", "--frames", "--data-dir", "--scene", "--seed", "--width", "--height", "--fullscreen", "--fps-log", "--no-msaa" })
                 Assert.Contains(name, outText.ToString());
 
             Assert.Equal(0, Program.Main(new[] { "--headless", "--seconds", "1", "--data-dir", dir.FullName }));
