@@ -92,13 +92,19 @@ internal sealed class DesktopHost
             // The screens (UI) are drawn here, over the scene, once the toolkit has a painter.
             if (shootNow)
             {
-                try
+                // Through the same capture path the game's share feature uses.
+                string file = _options.Screenshot!;
+                int shotFrame = frame;
+                backend.CaptureScreen(tex =>
                 {
-                    RaylibRenderBackend.ReadScreen(w, h).SavePng(_options.Screenshot!);
-                    screenshotSaved = true;
-                    Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot!)} ({w}x{h}, frame {frame})");
-                }
-                catch (Exception e) { screenshotError = e.Message; }
+                    try
+                    {
+                        tex.SavePng(file);
+                        screenshotSaved = true;
+                        Console.WriteLine($"screenshot: {Path.GetFullPath(file)} ({tex.Width}x{tex.Height}, frame {shotFrame})");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { screenshotError = e.Message; }
+                });
             }
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();

@@ -127,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = cam.Rect;
             int x = (int)MathF.Round(r.X * width), y = (int)MathF.Round(r.Y * height);
             int w = Math.Max(1, (int)MathF.Round(r.Width * width)), h = Math.Max(1, (int)MathF.Round(r.Height * height));
-            RenderCamera(world, cam, x, y, w, h, width, height);
+            RenderCamera(world, cam, x, y, w, h, width, height, 0);
         }
     }
 
@@ -141,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _offscreen = Raylib.LoadRenderTexture(w, h);
         }
         Raylib.BeginTextureMode(_offscreen);
-        RenderCamera(world, camera, 0, 0, w, h, w, h);
+        RenderCamera(world, camera, 0, 0, w, h, w, h, _offscreen.Id);
         Raylib.EndTextureMode();
         var data = (byte*)Rlgl.ReadTexturePixels(_offscreen.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
         if (data == null) { target.Fill(new Color32(0, 0, 0)); target.Apply(); return; }
@@ -152,7 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target.Apply();
     }
 
-    private void RenderCamera(World world, Haulder.Engine.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH)
+    private void RenderCamera(World world, Haulder.Engine.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
     {
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
@@ -169,7 +169,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        if (shadows) lightVP = RenderShadowMap(registry, cam, sun!, settings, aspect, out texelWorld);
+        if (shadows)
+        {
+            lightVP = RenderShadowMap(registry, cam, sun!, settings, aspect, out texelWorld);
+            // The shadow pass ends on the screen's framebuffer; an off-screen picture needs its own back.
+            if (targetFramebuffer != 0) Rlgl.EnableFramebuffer(targetFramebuffer);
+        }
 
         // Viewport and clear, limited to the camera's rectangle.
         Rlgl.Viewport(vx, vy, vw, vh);

@@ -161,15 +161,15 @@ public static class DemoScene
     private static void BuildHouses()
     {
         // (position of the ground centre, width, depth, floors, wall, roof, gable roof)
-        AddBuilding("House A", new Vector3(9.5f, 0, -7.5f), 5.5f, 5f, 1, new Color(0.98f, 0.62f, 0.48f), new Color(0.78f, 0.27f, 0.2f), true, yaw: 0);
+        var chimneyHouse = AddBuilding("House A", new Vector3(9.5f, 0, -7.5f), 5.5f, 5f, 1, new Color(0.98f, 0.62f, 0.48f), new Color(0.78f, 0.27f, 0.2f), true, yaw: 0);
         AddBuilding("House B", new Vector3(16.5f, 0, -7f), 5f, 5.5f, 2, new Color(1f, 0.86f, 0.5f), new Color(0.55f, 0.33f, 0.25f), true, yaw: 0);
         AddBuilding("Flats", new Vector3(-11.5f, 0, 14.5f), 8f, 7f, 5, new Color(0.98f, 0.92f, 0.78f), new Color(0.5f, 0.55f, 0.68f), false, yaw: 0);
         AddBuilding("Shop", new Vector3(-19f, 0, 13f), 5f, 6f, 2, new Color(0.42f, 0.76f, 0.78f), new Color(0.3f, 0.45f, 0.6f), false, yaw: 0);
-        var chimneyHouse = AddBuilding("House C", new Vector3(11.5f, 0, 12.8f), 6f, 5.5f, 2, new Color(0.78f, 0.66f, 0.92f), new Color(0.8f, 0.3f, 0.25f), true, yaw: 0);
+        AddBuilding("House C", new Vector3(13f, 0, 12.8f), 6f, 5.5f, 2, new Color(0.78f, 0.66f, 0.92f), new Color(0.8f, 0.3f, 0.25f), true, yaw: 0);
 
         var smoke = new GameObject("Chimney Smoke");
         smoke.Transform.SetParent(chimneyHouse.Transform, false);
-        smoke.Transform.LocalPosition = new Vector3(1.6f, 8.6f, 0.8f);
+        smoke.Transform.LocalPosition = new Vector3(1.54f, 5.5f, 0.75f);
         var ps = smoke.AddComponent<ParticleSystem>();
         ps.MaxParticles = 40;
         ps.EmissionRate = 4;
@@ -241,11 +241,12 @@ public static class DemoScene
 
     private static void BuildTrees(Random random)
     {
+        // On the grass and pavements, clear of the roads and of the car's circle.
         var spots = new Vector3[]
         {
-            new(-16f, 0, -9f), new(-5.5f, 0, -10f), new(-15.5f, 0, 1.5f), new(-6f, 0, 8f),
-            new(5.5f, 0, -11f), new(6f, 0, 8.5f), new(21f, 0, 3.5f), new(-21f, 0, -3f),
-            new(4.5f, 0, 20f), new(18.5f, 0, 19f), new(-4.5f, 0, 21f), new(14f, 0, -14f),
+            new(-16f, 0, -9f), new(-5.8f, 0, -10.5f), new(-17f, 0, -5.6f), new(-8f, 0, 10f),
+            new(5.8f, 0, -11f), new(8f, 0, 10f), new(21f, 0, -5.6f), new(-22.5f, 0, -6.5f),
+            new(7f, 0, 20f), new(18.5f, 0, 19f), new(-7f, 0, 21f), new(14f, 0, -14f),
         };
         var b = new MeshBuilder();
         foreach (var p in spots)
@@ -265,9 +266,9 @@ public static class DemoScene
         var box = MeshBuilder.Box(Vector3.One);
         (string name, Vector3 at, float size, Color color, float yaw)[] crates =
         {
-            (MarkerBoxName, new Vector3(-11f, 0, -4.5f), MarkerBoxSize, MarkerBoxColor, 0f),
-            ("Orange Crate", new Vector3(-13.5f, 0, -6.5f), 1.1f, new Color(1f, 0.55f, 0.12f), 20f),
-            ("Yellow Crate", new Vector3(-8f, 0, -6.8f), 1.2f, new Color(1f, 0.84f, 0.2f), -15f),
+            (MarkerBoxName, new Vector3(-11f, 0, -6f), MarkerBoxSize, MarkerBoxColor, 0f),
+            ("Orange Crate", new Vector3(-13.8f, 0, -8.2f), 1.1f, new Color(1f, 0.55f, 0.12f), 20f),
+            ("Yellow Crate", new Vector3(-8.3f, 0, -8.6f), 1.2f, new Color(1f, 0.84f, 0.2f), -15f),
             ("Blue Crate", new Vector3(15f, 0, -1.5f), 1.4f, new Color(0.2f, 0.5f, 0.95f), 10f),
             ("Purple Crate", new Vector3(17f, 0, -2.8f), 1.0f, new Color(0.62f, 0.36f, 0.88f), 35f),
             ("Teal Crate", new Vector3(-14.5f, 0, 6f), 1.3f, new Color(0.15f, 0.75f, 0.68f), 5f),
