@@ -103,8 +103,13 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Additive blending (sparks, fire) instead of alpha blending (smoke).</summary>
     public bool Additive { get; set; }
 
-    /// <summary>Seed of this system's random numbers; 0 picks a fresh one.</summary>
-    public uint Seed { get; set; }
+    /// <summary>Seed of this system's random numbers (setting it restarts them); 0 picks a fresh one.</summary>
+    public uint Seed
+    {
+        get => _seed;
+        set { _seed = value; _rng = value != 0 ? value : NextSeed(); }
+    }
+    private uint _seed;
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 

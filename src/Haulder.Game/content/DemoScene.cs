@@ -165,6 +165,7 @@ public static class DemoScene
         AddBuilding("House B", new Vector3(16.5f, 0, -7f), 5f, 5.5f, 2, new Color(1f, 0.86f, 0.5f), new Color(0.55f, 0.33f, 0.25f), true, yaw: 0);
         AddBuilding("Flats", new Vector3(-11.5f, 0, 14.5f), 8f, 7f, 5, new Color(0.98f, 0.92f, 0.78f), new Color(0.5f, 0.55f, 0.68f), false, yaw: 0);
         AddBuilding("Shop", new Vector3(-19f, 0, 13f), 5f, 6f, 2, new Color(0.42f, 0.76f, 0.78f), new Color(0.3f, 0.45f, 0.6f), false, yaw: 0);
+        BuildShopSign(new Vector3(-19f, 0, 13f - 3f - 0.08f));
         AddBuilding("House C", new Vector3(13f, 0, 12.8f), 6f, 5.5f, 2, new Color(0.78f, 0.66f, 0.92f), new Color(0.8f, 0.3f, 0.25f), true, yaw: 0);
 
         var smoke = new GameObject("Chimney Smoke");
@@ -182,6 +183,21 @@ public static class DemoScene
         ps.StartColor = new Color(0.93f, 0.93f, 0.95f, 0.8f);
         ps.ColorOverLifetime = Gradient.FromTo(Color.White, new Color(0.8f, 0.8f, 0.85f, 0f));
         ps.Seed = 11;
+    }
+
+    /// <summary>A striped sign over the shop door, painted pixel by pixel into a texture.</summary>
+    private static void BuildShopSign(Vector3 facadeBottom)
+    {
+        var tex = new Texture2D(32, 8, "Shop Sign") { Filter = TextureFilter.Point };
+        var red = (Color32)new Color(0.95f, 0.3f, 0.25f);
+        var cream = (Color32)new Color(1f, 0.96f, 0.86f);
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+                tex.SetPixel(x, y, ((x + y) / 4) % 2 == 0 ? red : cream);
+        tex.Apply();
+        var sign = Solid("Shop Sign", MeshBuilder.Box(new Vector3(3.6f, 0.9f, 0.12f)), new Material(Color.White, "Shop Sign") { MainTexture = tex },
+            facadeBottom + new Vector3(0, 3.4f, 0));
+        sign.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
     private static GameObject AddBuilding(string name, Vector3 at, float width, float depth, int floors, Color wall, Color roof, bool gable, float yaw)
