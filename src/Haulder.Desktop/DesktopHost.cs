@@ -73,7 +73,7 @@ internal sealed class DesktopHost
             if (Screen.TakeFullScreenRequest(out bool wantFull) && wantFull != IsFullScreen()) ToggleFullScreen();
             if (Screen.TakeResolutionRequest(out int rw, out int rh) && !IsFullScreen()) Raylib.SetWindowSize(rw, rh);
             // Until the game's screens handle Escape as "back", it closes the demo.
-            if (input.EscapePressed && world.Scenes.ActiveScene.Name == "Demo") break;
+            if (input.EscapePressed && world.Scenes.ActiveScene.Name == Haulder.Game.Content.DemoScene.Name) break;
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; world.SendApplicationFocus(focused); }
