@@ -68,5 +68,53 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    // ---- PNG -------------------------------------------------------------------------
+
+    /// <summary>PNG bytes of the picture: RGBA when any pixel is see-through, else RGB.</summary>
+    public byte[] EncodeToPng(bool keepAlpha = true) => PngCodec.Encode(this, keepAlpha);
+
+    /// <summary>Reads an 8-bit non-interlaced PNG; throws <see cref="InvalidDataException"/> when it cannot.</summary>
+    public static Texture2D LoadPng(ReadOnlySpan<byte> png, string name = "Texture") => PngCodec.Decode(png, name);
+
+    /// <summary>Reads a PNG, or logs why it could not and returns false.</summary>
+    public static bool TryLoadPng(ReadOnlySpan<byte> png, out Texture2D? texture, string name = "Texture")
+    {
+        try
+        {
+            texture = PngCodec.Decode(png, name);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warn($"Could not read picture {name}: {e.Message}");
+            texture = null;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a PNG file, or logs why it could not (missing, broken) and returns null.</summary>
+    public static Texture2D? LoadPngFile(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Could not read picture {path}: {e.Message}");
+            return null;
+        }
+        return TryLoadPng(bytes, out var tex, Path.GetFileNameWithoutExtension(path)) ? tex : null;
+    }
+
+    /// <summary>Writes the picture as a PNG file (through a temporary file, so a crash leaves no half file).</summary>
+    public void SavePng(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, EncodeToPng());
+        File.Move(tmp, full, overwrite: true);
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 }

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text;
+
+namespace Haulder.Desktop;
+
+/// <summary>The command line of the Haulder executable. "--name value" and "--name=value" both work.</summary>
+internal sealed class CommandLineOptions
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public float? Seconds { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool FullScreen { get; private set; }
+    public bool FpsLog { get; private set; }
+    public bool NoMsaa { get; private set; }
+
+    /// <summary>Frame of the screenshot when --frames is not given.</summary>
+    public const int DefaultScreenshotFrame = 60;
+    /// <summary>Headless game seconds when neither --seconds nor --frames is given.</summary>
+    public const float DefaultHeadlessSeconds = 10f;
+
+    private sealed record Option(string Name, string? Value, string Help);
+
+    private static readonly Option[] All =
+    {
+        new("--help", null, "Print these options and exit."),
+        new("--headless", null, $"Run without a window at fixed 1/60 s frames, as fast as possible (default {DefaultHeadlessSeconds.ToString(CultureInfo.InvariantCulture)} s of game time)."),
+        new("--seconds", "N", "Run N seconds (game time when headless, real time in the window), then exit."),
+        new("--frames", "N", "Run N frames, then exit (with --screenshot: the frame to save)."),
+        new("--screenshot", "FILE", $"Save frame --frames (default {DefaultScreenshotFrame}) as a PNG file and exit; frames are a fixed 1/60 s so pictures repeat."),
+        new("--data-dir", "DIR", "Keep the profile, logs and captures in DIR (also: HAULDER_DATA_DIR)."),
+        new("--scene", "NAME", "Start in scene NAME instead of the first one."),
+        new("--seed", "N", "Seed the game's random numbers."),
+        new("--width", "W", "Window width in pixels (default 1280)."),
+        new("--height", "H", "Window height in pixels (default 720)."),
+        new("--fullscreen", null, "Start full screen (F11 or Alt+Enter switches)."),
+        new("--fps-log", null, "Print the frame rate every second."),
+        new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
+    };
+
+    public static string HelpText()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Haulder: an arcade car chase through a small low-poly city.");
+        sb.AppendLine();
+        sb.AppendLine("usage: Haulder [options]");
+        sb.AppendLine();
+        foreach (var o in All)
+        {
+            string left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+            sb.Append("  ").Append(left.PadRight(20)).AppendLine(o.Help);
+        }
+        sb.AppendLine();
+        sb.AppendLine("Exit codes: 0 done, 1 failed, 2 bad command line.");
+        return sb.ToString();
+    }
+
+    /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
+    public static CommandLineOptions? Parse(string[] args, out string? error)
+    {
+        var o = new CommandLineOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (name is "-h" or "-?") name = "--help";
+
+            var option = Array.Find(All, x => x.Name == name);
+            if (option == null)
+            {
+                error = $"unknown option '{arg}'";
+                return null;
+            }
+            string? value = null;
+            if (option.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Length) value = args[++i];
+                else { error = $"{name} needs a value ({option.Value})"; return null; }
+            }
+            else if (inline != null) { error = $"{name} takes no value"; return null; }
+
+            switch (name)
+            {
+                case "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--fps-log": o.FpsLog = true; break;
+                case "--no-msaa": o.NoMsaa = true; break;
+                case "--seconds":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
+                    { error = $"--seconds needs a positive number, not '{value}'"; return null; }
+                    o.Seconds = s; break;
+                case "--frames":
+                    if (!TryInt(value, 1, int.MaxValue, out int f)) { error = $"--frames needs a whole number of at least 1, not '{value}'"; return null; }
+                    o.Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = $"--seed needs a whole number, not '{value}'"; return null; }
+                    o.Seed = seed; break;
+                case "--width":
+                    if (!TryInt(value, 64, 16384, out int w)) { error = $"--width needs a number from 64 to 16384, not '{value}'"; return null; }
+                    o.Width = w; break;
+                case "--height":
+                    if (!TryInt(value, 64, 16384, out int h)) { error = $"--height needs a number from 64 to 16384, not '{value}'"; return null; }
+                    o.Height = h; break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--screenshot needs a file name"; return null; }
+                    o.Screenshot = value; break;
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = value; break;
+                case "--scene":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--scene needs a name"; return null; }
+                    o.Scene = value; break;
+            }
+        }
+        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (o.Headless && o.FullScreen) { error = "--fullscreen needs the window; it cannot be combined with --headless"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using Haulder.Desktop.Rendering;
+using Haulder.Engine;
+using Raylib_cs;
+
+namespace Haulder.Desktop;
+
+/// <summary>
+/// The game in a Raylib window: real frame times (clamped), one world step a frame, then the
+/// scene and (later) the screens are drawn. F11 or Alt+Enter switch full screen.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>Longest real frame time fed to the world, so a stall does not leap the game ahead.</summary>
+    public const float MaxFrameTime = 0.1f;
+    public const float FixedFrameTime = 1f / 60f;
+
+    private readonly IGame _game;
+    private readonly CommandLineOptions _options;
+
+    public DesktopHost(IGame game, CommandLineOptions options)
+    {
+        _game = game;
+        _options = options;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (!_options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Haulder");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display? try --headless).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+        // Audio: InitAudioDevice() goes here with the audio backend; not before, as there is
+        // no audio device under Xvfb and the engine's audio model has no player yet.
+
+        if (_options.FullScreen) ToggleFullScreen();
+        Application.IsHeadless = false;
+        ReportScreen();
+
+        var renderer = new SceneRenderer();
+        var backend = new RaylibRenderBackend(renderer);
+        var setup = new GameSetup { Scene = _options.Scene, Seed = _options.Seed, Headless = false };
+        var world = GameBoot.Start(_game, setup, backend);
+        backend.World = world;
+        var input = new DesktopInput();
+
+        bool fixedFrames = _options.Screenshot != null;
+        int frameLimit = _options.Screenshot != null ? _options.Frames ?? CommandLineOptions.DefaultScreenshotFrame : _options.Frames ?? int.MaxValue;
+        double secondsLimit = _options.Seconds ?? double.PositiveInfinity;
+        bool screenshotSaved = false;
+        string? screenshotError = null;
+
+        var clock = Stopwatch.StartNew();
+        var fps = new FpsCounter(_options.FpsLog);
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = false;
+        int frame = 0;
+
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            input.Update();
+            if (input.ToggleFullScreenPressed) ToggleFullScreen();
+            if (Screen.TakeFullScreenRequest(out bool wantFull) && wantFull != IsFullScreen()) ToggleFullScreen();
+            if (Screen.TakeResolutionRequest(out int rw, out int rh) && !IsFullScreen()) Raylib.SetWindowSize(rw, rh);
+            // Until the game's screens handle Escape as "back", it closes the demo.
+            if (input.EscapePressed && world.Scenes.ActiveScene.Name == Haulder.Game.Content.DemoScene.Name) break;
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; world.SendApplicationFocus(focused); }
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized) { minimized = nowMinimized; world.SendApplicationPause(minimized); }
+
+            ReportScreen();
+            float dt = fixedFrames ? FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            world.Step(dt);
+            frame++;
+
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            bool shootNow = _options.Screenshot != null && frame >= frameLimit;
+            Raylib.BeginDrawing();
+            renderer.DrawWorld(world, w, h);
+            // The screens (UI) are drawn here, over the scene, once the toolkit has a painter.
+            if (shootNow)
+            {
+                // Through the same capture path the game's share feature uses.
+                string file = _options.Screenshot!;
+                int shotFrame = frame;
+                backend.CaptureScreen(tex =>
+                {
+                    try
+                    {
+                        tex.SavePng(file);
+                        screenshotSaved = true;
+                        Console.WriteLine($"screenshot: {Path.GetFullPath(file)} ({tex.Width}x{tex.Height}, frame {shotFrame})");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { screenshotError = e.Message; }
+                });
+            }
+            backend.ServeCaptures(w, h);
+            Raylib.EndDrawing();
+
+            fps.Frame(renderer.DrawCalls);
+            if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
+        }
+
+        world.SendApplicationQuit();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window closed after {frame} frames, {clock.Elapsed.TotalSeconds:0.0} s."));
+        world.Clear();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        if (_options.Screenshot != null && !screenshotSaved)
+        {
+            Log.Error($"Could not save the screenshot {_options.Screenshot}: {screenshotError ?? "the window closed first"}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen: no video mode switch, which is what works reliably everywhere.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void ReportScreen() =>
+        Screen.ReportSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), IsFullScreen());
+
+    /// <summary>Prints frames per second once a second when asked to (the benchmark reads these lines).</summary>
+    private sealed class FpsCounter
+    {
+        private readonly bool _enabled;
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private long _lastTicks;
+        private double _worstMs;
+        private int _frames;
+        private long _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+
+        public FpsCounter(bool enabled) => _enabled = enabled;
+
+        public void Frame(int drawCalls)
+        {
+            if (!_enabled) return;
+            long now = _watch.ElapsedTicks;
+            double ms = (now - _lastTicks) * 1000.0 / Stopwatch.Frequency;
+            _lastTicks = now;
+            _frames++;
+            if (ms > _worstMs) _worstMs = ms;
+            double elapsed = _watch.Elapsed.TotalSeconds;
+            if (elapsed < 1.0) return;
+            // Bytes the main thread allocated per frame since the last line (the line itself not counted).
+            double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} alloc-bytes/frame {bytesPerFrame:0}"));
+            _frames = 0;
+            _worstMs = 0;
+            _watch.Restart();
+            _lastTicks = 0;
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+}

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Haulder.Engine;
+using Raylib_cs;
+using EColor = Haulder.Engine.Color;
+using EMaterial = Haulder.Engine.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Haulder.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's cameras with Raylib: a shadow map from the sun, then every mesh renderer
+/// with the lit shader, then the particles as camera-facing sprites. The engine's frame is
+/// left-handed (+Z forward) and so is our camera space; the projection maps it straight to
+/// OpenGL's clip space without a mirror, so the picture agrees with Camera.WorldToScreenPoint
+/// exactly. Our front faces come out clockwise on screen, hence the culling of GL's "front".
+/// Nothing here allocates once meshes and textures are uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSlot = 5;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuResources _gpu = new();
+    private Shader _lit;
+    private Shader _depth;
+    private RMaterial _litMaterial;
+    private RMaterial _depthMaterial;
+    private RenderTexture2D _shadowTarget;
+    private bool _shadowsAvailable;
+    private RTexture _particleSprite;
+    private RTexture _white;
+    private RenderTexture2D _offscreen;
+
+    // Uniform locations of the lit shader.
+    private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
+        _locShadowMap, _locLightVP, _locShadowOn, _locShadowStrength, _locShadowTexel, _locShadowOffset,
+        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform;
+
+    public int ShadowMapSize { get; }
+    public int DrawCalls { get; private set; }
+    public bool ShadowsEnabled { get; set; } = true;
+
+    public SceneRenderer(int shadowMapSize = 2048)
+    {
+        ShadowMapSize = shadowMapSize;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
+
+        _locEmission = Loc("emission"); _locUnlit = Loc("unlit");
+        _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locLightOn = Loc("lightOn");
+        _locAmbientSky = Loc("ambientSky"); _locAmbientGround = Loc("ambientGround");
+        _locShadowMap = Loc("shadowMap"); _locLightVP = Loc("lightVP"); _locShadowOn = Loc("shadowOn");
+        _locShadowStrength = Loc("shadowStrength"); _locShadowTexel = Loc("shadowTexel"); _locShadowOffset = Loc("shadowOffset");
+        _locCameraPosition = Loc("cameraPosition"); _locCameraForward = Loc("cameraForward");
+        _locFogOn = Loc("fogOn"); _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange");
+        _locUvTransform = Loc("uvTransform");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        CreateShadowTarget();
+        CreateParticleSprite();
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+
+    private void CreateShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsAvailable = Rlgl.FramebufferComplete(fbo);
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RTexture { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Depth = new RTexture { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (!_shadowsAvailable) Log.Warn("Shadow map framebuffer is incomplete on this GPU; drawing without shadows.");
+    }
+
+    private void CreateParticleSprite()
+    {
+        // A soft round dot: full in the middle, fading to nothing at the rim.
+        const int size = 64;
+        var pixels = new RColor[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - d) * 2.2f, 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                pixels[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255));
+            }
+        fixed (RColor* p = pixels)
+        {
+            uint id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            _particleSprite = new RTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    // ---- Frame -----------------------------------------------------------------------
+
+    /// <summary>Draws every camera of the world into the current framebuffer of the given size, in depth order.</summary>
+    public void DrawWorld(World world, int width, int height)
+    {
+        _gpu.BeginFrame();
+        DrawCalls = 0;
+        var cameras = RenderRegistry.Of(world).Cameras;
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+            return;
+        }
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            var r = cam.Rect;
+            int x = (int)MathF.Round(r.X * width), y = (int)MathF.Round(r.Y * height);
+            int w = Math.Max(1, (int)MathF.Round(r.Width * width)), h = Math.Max(1, (int)MathF.Round(r.Height * height));
+            RenderCamera(world, cam, x, y, w, h, width, height, 0);
+        }
+    }
+
+    /// <summary>Draws one camera into an off-screen picture and copies it into <paramref name="target"/>.</summary>
+    public void RenderToTexture(World world, Haulder.Engine.Camera camera, Haulder.Engine.Texture2D target)
+    {
+        int w = target.Width, h = target.Height;
+        if (_offscreen.Id == 0 || _offscreen.Texture.Width != w || _offscreen.Texture.Height != h)
+        {
+            if (_offscreen.Id != 0) Raylib.UnloadRenderTexture(_offscreen);
+            _offscreen = Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib.BeginTextureMode(_offscreen);
+        RenderCamera(world, camera, 0, 0, w, h, w, h, _offscreen.Id);
+        Raylib.EndTextureMode();
+        var data = (byte*)Rlgl.ReadTexturePixels(_offscreen.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) { target.Fill(new Color32(0, 0, 0)); target.Apply(); return; }
+        // GL rows come bottom first, as the engine keeps them.
+        var px = target.Pixels;
+        for (int i = 0; i < w * h; i++) px[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], 255);
+        Raylib.MemFree(data);
+        target.Apply();
+    }
+
+    private void RenderCamera(World world, Haulder.Engine.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
+    {
+        var registry = RenderRegistry.Of(world);
+        var settings = RenderSettings.Of(world);
+        float aspect = (float)vw / vh;
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.GetProjectionMatrix(aspect);
+        var viewProj = view * proj;
+        var frustum = Frustum.FromViewProjection(viewProj);
+
+        var sun = Light.FindSun(world);
+        bool shadows = ShadowsEnabled && _shadowsAvailable && sun != null && sun.Shadows != LightShadows.None && sun.Intensity > 0;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        float texelWorld = 0;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        if (shadows)
+        {
+            lightVP = RenderShadowMap(registry, cam, sun!, settings, aspect, out texelWorld);
+            // The shadow pass ends on the screen's framebuffer; an off-screen picture needs its own back.
+            if (targetFramebuffer != 0) Rlgl.EnableFramebuffer(targetFramebuffer);
+        }
+
+        // Viewport and clear, limited to the camera's rectangle.
+        Rlgl.Viewport(vx, vy, vw, vh);
+        bool partial = vx != 0 || vy != 0 || vw != fullW || vh != fullH;
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        var clear = cam.EffectiveClearColor;
+        if (clear is { } c)
+        {
+            Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        // Per-camera uniforms.
+        var lightDir = sun != null ? sun.Direction : new Vector3(0, -1, 0);
+        var lightColor = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbientSky, ToVec3(settings.AmbientColor));
+        SetVec3(_locAmbientGround, ToVec3(settings.AmbientGroundColor));
+        SetFloat(_locShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f);
+        SetFloat(_locShadowTexel, 1f / ShadowMapSize);
+        SetFloat(_locShadowOffset, texelWorld * 1.5f);
+        SetVec3(_locCameraPosition, cam.Transform.Position);
+        SetVec3(_locCameraForward, cam.Transform.Forward);
+        SetFloat(_locFogOn, settings.Fog ? 1f : 0f);
+        SetVec3(_locFogColor, ToVec3(settings.FogColor));
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            int slot = ShadowSlot;
+            Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            int layer = r.GameObject.Layer;
+            if (!cam.Draws(layer)) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transformed(model);
+            if (!frustum.Intersects(bounds)) continue;
+
+            var gpu = _gpu.Get(mesh);
+            SetFloat(_locShadowOn, shadows && r.ReceiveShadows ? 1f : 0f);
+            SetFloat(_locLightOn, sun != null && sun.Lights(layer) ? 1f : 0f);
+            var transposed = Matrix4x4.Transpose(model);
+            var parts = gpu.Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                ApplyMaterial(r.GetMaterial(parts[p].SubMesh));
+                Raylib.DrawMesh(parts[p].Mesh, _litMaterial, transposed);
+                DrawCalls++;
+            }
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullBack);
+
+        DrawParticles(registry, cam);
+
+        Rlgl.DrawRenderBatchActive();
+        if (partial) Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fullW, fullH);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void ApplyMaterial(EMaterial m)
+    {
+        var c = m.Color;
+        _litMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        _litMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        SetVec3(_locEmission, ToVec3(m.EmissionColor));
+        SetFloat(_locUnlit, m.Unlit ? 1f : 0f);
+        var s = m.TextureScale; var o = m.TextureOffset;
+        Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+    }
+
+    // ---- Shadows ---------------------------------------------------------------------
+
+    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
+    {
+        // Cover what the camera sees of the ground (within the shadow distance) with one square map.
+        var focus = GroundFocus(cam);
+        float radius = MathF.Min(settings.ShadowDistance * 0.5f, VisibleRadius(cam, focus, aspect) + 4f);
+        radius = MathF.Max(radius, 4f);
+        texelWorld = radius * 2f / ShadowMapSize;
+
+        var dir = Vector3.Normalize(sun.Direction);
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Conjugate(rot);
+        // Snap the focus to whole texels in light space so shadows do not crawl as the camera moves.
+        var f = Vector3.Transform(focus, inv);
+        f.X = MathF.Floor(f.X / texelWorld) * texelWorld;
+        f.Y = MathF.Floor(f.Y / texelWorld) * texelWorld;
+        focus = Vector3.Transform(f, rot);
+
+        float back = radius + 60f;
+        var eye = focus - dir * back;
+        var view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(inv);
+        float near = 0.5f, far = back + radius + 60f;
+        var proj = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+        var vp = view * proj;
+        var frustum = Frustum.FromViewProjection(vp);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (!r.CastShadows || mesh == null || mesh.VertexCount == 0) continue;
+            if (!sun.Lights(r.GameObject.Layer)) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            if (!frustum.Intersects(mesh.Bounds.Transformed(model))) continue;
+            var gpu = _gpu.Get(mesh);
+            var transposed = Matrix4x4.Transpose(model);
+            var parts = gpu.Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                Raylib.DrawMesh(parts[p].Mesh, _depthMaterial, transposed);
+                DrawCalls++;
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        return vp;
+    }
+
+    private static Vector3 GroundFocus(Haulder.Engine.Camera cam)
+    {
+        var pos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        if (fwd.Y < -0.05f)
+        {
+            float t = -pos.Y / fwd.Y;
+            if (t > 0 && t < cam.FarClipPlane) return pos + fwd * t;
+        }
+        return pos + fwd * MathF.Min(30f, cam.FarClipPlane * 0.5f);
+    }
+
+    private static float VisibleRadius(Haulder.Engine.Camera cam, Vector3 focus, float aspect)
+    {
+        // How far from the focus the corners of the view reach on the ground.
+        float best = 0;
+        var pos = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        for (int i = 0; i < 4; i++)
+        {
+            float nx = (i & 1) == 0 ? -1 : 1, ny = (i & 2) == 0 ? -1 : 1;
+            Vector3 origin, dir;
+            if (cam.Orthographic)
+            {
+                origin = pos + Vector3.Transform(new Vector3(nx * cam.OrthographicSize * aspect, ny * cam.OrthographicSize, 0), rot);
+                dir = cam.Transform.Forward;
+            }
+            else
+            {
+                float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+                origin = pos;
+                dir = Vector3.Normalize(Vector3.Transform(new Vector3(nx * tan * aspect, ny * tan, 1), rot));
+            }
+            float dist = dir.Y < -0.05f ? MathF.Min(-origin.Y / dir.Y, cam.FarClipPlane) : cam.FarClipPlane;
+            var hit = origin + dir * MathF.Max(0, dist);
+            best = MathF.Max(best, Vector3.Distance(hit, focus));
+        }
+        return best;
+    }
+
+    // ---- Particles -------------------------------------------------------------------
+
+    private void DrawParticles(RenderRegistry registry, Haulder.Engine.Camera cam)
+    {
+        var systems = registry.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.ParticleCount == 0 || !cam.Draws(ps.GameObject.Layer)) continue;
+            var tint = ps.Material?.Color ?? EColor.White;
+            var tex = ps.Material?.MainTexture != null ? _gpu.Get(ps.Material.MainTexture) : _particleSprite;
+            Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                Rlgl.CheckRenderBatchLimit(4);
+                var c = p.Color * tint;
+                var center = ps.ToWorld(p.Position);
+                float half = p.Size * 0.5f;
+                float rad = p.Rotation * MathUtil.Deg2Rad;
+                float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+                var ax = (right * cs + up * sn) * half;
+                var ay = (up * cs - right * sn) * half;
+                Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                Vertex(center - ax - ay, 0, 0);
+                Vertex(center + ax - ay, 1, 0);
+                Vertex(center + ax + ay, 1, 1);
+                Vertex(center - ax + ay, 0, 1);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- Helpers ---------------------------------------------------------------------
+
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    private static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        if (_offscreen.Id != 0) Raylib.UnloadRenderTexture(_offscreen);
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        Rlgl.UnloadTexture(_particleSprite.Id);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

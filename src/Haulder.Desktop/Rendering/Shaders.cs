@@ -1,0 +1,129 @@
+namespace Haulder.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources: the lit surface shader and the shadow-map depth shader.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+
+        uniform vec3 lightDir;        // the way the light travels
+        uniform vec3 lightColor;      // colour x intensity
+        uniform float lightOn;        // 0 when the light's mask leaves this object out
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform float shadowStrength;
+        uniform float shadowTexel;    // one shadow-map texel in uv units
+        uniform float shadowOffset;   // normal offset in world units
+
+        uniform vec3 cameraPosition;
+        uniform vec3 cameraForward;
+        uniform float fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 finalColor;
+
+        float sampleShadow(vec3 n, float ndl)
+        {
+            // Push the lookup out along the normal (more on grazing faces) to keep surfaces from shading themselves.
+            vec3 p = fragPosition + n * shadowOffset * (1.0 + 2.0 * (1.0 - ndl));
+            vec4 lp = lightVP * vec4(p, 1.0);
+            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float bias = 0.0006;
+            float lit = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                {
+                    float d = texture(shadowMap, s.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (s.z - bias <= d) ? 1.0 : 0.0;
+                }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color;
+            if (unlit > 0.5)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float ndl = max(dot(n, -lightDir), 0.0) * lightOn;
+                float shadow = 1.0;
+                if (shadowOn > 0.5 && ndl > 0.0) shadow = mix(1.0, sampleShadow(n, ndl), shadowStrength);
+                color = base.rgb * (ambient + lightColor * ndl * shadow) + emission;
+            }
+            if (fogOn > 0.5)
+            {
+                float dist = dot(fragPosition - cameraPosition, cameraForward);
+                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}
