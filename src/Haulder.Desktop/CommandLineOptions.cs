@@ -19,6 +19,8 @@ internal sealed class CommandLineOptions
     public bool FullScreen { get; private set; }
     public bool FpsLog { get; private set; }
     public bool NoMsaa { get; private set; }
+    public string? RemoteConfig { get; private set; }
+    public int? RunCoreDemoSeconds { get; private set; }
 
     /// <summary>Frame of the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -42,6 +44,8 @@ internal sealed class CommandLineOptions
         new("--fullscreen", null, "Start full screen (F11 or Alt+Enter switches)."),
         new("--fps-log", null, "Print the frame rate every second."),
         new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
+        new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
+        new("--run-core-demo", "N", "Play N seconds of a bare run (no car) headless and print the run record."),
     };
 
     public static string HelpText()
@@ -122,6 +126,12 @@ internal sealed class CommandLineOptions
                 case "--scene":
                     if (string.IsNullOrWhiteSpace(value)) { error = "--scene needs a name"; return null; }
                     o.Scene = value; break;
+                case "--remote-config":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--remote-config needs an address or a file"; return null; }
+                    o.RemoteConfig = value; break;
+                case "--run-core-demo":
+                    if (!TryInt(value, 1, 24 * 3600, out int demo)) { error = $"--run-core-demo needs a whole number of seconds, not '{value}'"; return null; }
+                    o.RunCoreDemoSeconds = demo; break;
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }

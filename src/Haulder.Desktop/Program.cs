@@ -23,8 +23,10 @@ public static class Program
         try
         {
             Application.UseDataFolder(options.DataDir);
-            Log.OpenFile(Path.Combine(Application.DataFolder, "haulder.log"));
+            Log.OpenInDataFolder();
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
+            if (options.RunCoreDemoSeconds is int demoSeconds)
+                return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
             var game = new HaulderGame();
             return options.Headless ? RunHeadless(game, options) : new DesktopHost(game, options).Run();
         }
@@ -35,6 +37,7 @@ public static class Program
         }
         finally
         {
+            SettingsAutoSave.Flush();
             Log.CloseFile();
         }
     }

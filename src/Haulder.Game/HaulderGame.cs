@@ -18,6 +18,7 @@ public sealed class HaulderGame : IGame
     public void Register(World world, GameSetup setup)
     {
         Seed = setup.Seed ?? 1;
+        GameRandom.Seed(Seed);
         world.Scenes.Register(DemoScene.Name, scene => DemoScene.Build(scene, Seed));
     }
 }

@@ -37,6 +37,8 @@ public static class GameBoot
         RenderRegistry.Of(world);
         RenderSettings.Of(world);
         if (backend != null) world.SetService(backend);
+        MainThreadDispatcher.Install(world);
+        SettingsAutoSave.Install(world);
         game.Register(world, setup);
         world.Scenes.LoadSceneNow(ChooseScene(world, game, setup));
         return world;
