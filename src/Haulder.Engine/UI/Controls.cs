@@ -326,7 +326,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Content == null || eventData.Button != MouseButton.Left) return;
-        if (!ViewRect.ScreenPointToLocalPoint(eventData.Position, out _pointerStart)) return;
+        // From the press, so the content stays under the finger across the drag threshold.
+        if (!ViewRect.ScreenPointToLocalPoint(eventData.PressPosition, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }

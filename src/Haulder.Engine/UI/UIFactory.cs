@@ -136,6 +136,7 @@ public static class UIFactory
         var checkImage = check.AddComponent(new Image { Color = AccentColor, RaycastTarget = false });
         var text = Label(go, "Label", label, fontSize, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(size.Y + 12, 0, 0, 0);
+        text.RaycastTarget = true; // the label toggles too
         var toggle = go.AddComponent(new Toggle { TargetGraphic = bgImage });
         toggle.SetIsOnWithoutNotify(isOn);
         toggle.Graphic = checkImage;
