@@ -136,6 +136,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         listRt.Pivot = new Vector2(0.5f, 1);
         listRt.AnchoredPosition = Vector2.Zero;
         listRt.SizeDelta = new Vector2(0, height);
+        // Open upwards when the list would run off the bottom of the screen.
+        var own = RectTransform.ScreenRect;
+        if (own.YMin - height * RectTransform.ScreenScale < 0 && own.YMax + height * RectTransform.ScreenScale <= UIScreen.Height)
+        {
+            listRt.AnchorMin = new Vector2(0, 1);
+            listRt.AnchorMax = Vector2.One;
+            listRt.Pivot = new Vector2(0.5f, 0);
+        }
         _list.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = ListSortingOrder });
         _list.AddComponent(new Image { Color = ListColor, Sprite = ListSprite, Type = ListSprite != null ? ImageType.Sliced : ImageType.Simple });
         var scroll = _list.AddComponent(new ScrollRect { Horizontal = false, Vertical = true });

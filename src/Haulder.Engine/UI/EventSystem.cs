@@ -136,14 +136,21 @@ public sealed class EventSystem
         else if (input.MousePresent)
         {
             var p = Pointer(PointerEventData.MouseId);
-            bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
-            if (down && up && !input.GetMouseButton(0))
+            bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0), held = input.GetMouseButton(0);
+            var pos = input.MousePosition;
+            if (down && up && held)
+            {
+                // Let go and pressed again between two frames: end the old press, start a new one.
+                if (p.IsPressed) ProcessPointer(p, pos, false, true, Vector2.Zero, false);
+                ProcessPointer(p, pos, true, false, input.MouseScrollDelta, false);
+            }
+            else if (down && up && !p.IsPressed)
             {
                 // Pressed and let go between two frames: a whole click now.
-                ProcessPointer(p, input.MousePosition, true, false, Vector2.Zero, false);
-                ProcessPointer(p, input.MousePosition, false, true, input.MouseScrollDelta, false);
+                ProcessPointer(p, pos, true, false, Vector2.Zero, false);
+                ProcessPointer(p, pos, false, true, input.MouseScrollDelta, false);
             }
-            else ProcessPointer(p, input.MousePosition, down && !p.IsPressed, up && p.IsPressed, input.MouseScrollDelta, false);
+            else ProcessPointer(p, pos, down && !p.IsPressed, (up || !held) && p.IsPressed, input.MouseScrollDelta, false);
         }
 
         // Pointers gone this frame: let go of what they held.

@@ -177,6 +177,17 @@ public class ControlTests : IDisposable
         Assert.Equal(new[] { 2 }, values);
     }
 
+    [Fact]
+    public void Dropdown_NearTheBottom_OpensUpwards()
+    {
+        var dd = UIFactory.Dropdown(_s.Canvas, "Low", new Vector2(300, 60), new[] { "A", "B", "C", "D" });
+        dd.RectTransform.Pin(Vector2.Zero, new Vector2(300, 60), new Vector2(100, 20));
+        _s.Click(dd.GameObject);
+        var list = dd.ListObject!.Rect().ScreenRect;
+        Assert.Equal(80f, list.YMin, 3);
+        Assert.Equal(80f + 4 * 60 + 8, list.YMax, 3);
+    }
+
     private ScrollRect MakeList(int rows, out List<Button> buttons)
     {
         var scroll = UIFactory.ScrollView(_s.Canvas, "List", new Vector2(400, 300));
