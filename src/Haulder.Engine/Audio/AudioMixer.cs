@@ -99,6 +99,21 @@ public sealed class AudioMixer
         TargetSnapshot = DefaultSnapshot;
     }
 
+    /// <summary>
+    /// The usual layout: Master with Music and Sfx under it, their volumes exposed as
+    /// "MasterVolume", "MusicVolume" and "SfxVolume".
+    /// </summary>
+    public static AudioMixer CreateStandard(string name = "Mixer")
+    {
+        var mixer = new AudioMixer(name);
+        var music = mixer.AddGroup("Music");
+        var sfx = mixer.AddGroup("Sfx");
+        mixer.ExposeVolume("MasterVolume", mixer.Master);
+        mixer.ExposeVolume("MusicVolume", music);
+        mixer.ExposeVolume("SfxVolume", sfx);
+        return mixer;
+    }
+
     public string Name { get; }
     public AudioMixerGroup Master { get; }
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;

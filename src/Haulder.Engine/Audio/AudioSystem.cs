@@ -82,7 +82,21 @@ public sealed class AudioSystem : IWorldSystem
             }
             if (s.DestroyWhenDone && !s.IsSounding && !s.Paused) GameObject.Destroy(s.GameObject);
         }
-        _backend.EndFrame(realDelta);
+        try { _backend.EndFrame(realDelta); }
+        catch (Exception e) { Fail(e); }
+    }
+
+    /// <summary>A backend that throws is dropped for the silent one: the game goes on without sound.</summary>
+    private void Fail(Exception e)
+    {
+        if (_backend is SilentAudioBackend) return;
+        Log.Error($"Audio backend {_backend.Name} failed, continuing without sound: {e.Message}");
+        _backend = new SilentAudioBackend();
+        foreach (var s in _sources)
+        {
+            s.Main.Handle = 0;
+            for (int k = 0; k < s.OneShots.Count; k++) { var v = s.OneShots[k]; v.Handle = 0; s.OneShots[k] = v; }
+        }
     }
 
     /// <summary>Moves a voice on; false when it has ended.</summary>
@@ -92,7 +106,8 @@ public sealed class AudioSystem : IWorldSystem
         if (clip == null) return false;
         if (v.Handle != 0 && paused != v.BackendPaused)
         {
-            _backend.SetVoicePaused(v.Handle, paused);
+            try { _backend.SetVoicePaused(v.Handle, paused); }
+            catch (Exception e) { Fail(e); return true; }
             v.BackendPaused = paused;
         }
         if (paused) return true;
@@ -106,7 +121,8 @@ public sealed class AudioSystem : IWorldSystem
         if (v.Handle != 0)
         {
             var p = ComputeVoice(s, v.VolumeScale, loop && !v.OneShot);
-            _backend.UpdateVoice(v.Handle, p);
+            try { _backend.UpdateVoice(v.Handle, p); }
+            catch (Exception e) { Fail(e); }
         }
         return true;
     }
@@ -153,7 +169,8 @@ public sealed class AudioSystem : IWorldSystem
         bool paused = (ListenerPaused && !s.IgnoreListenerPause) || (!v.OneShot && s.Paused);
         if (paused && v.Handle != 0)
         {
-            _backend.SetVoicePaused(v.Handle, true);
+            try { _backend.SetVoicePaused(v.Handle, true); }
+            catch (Exception e) { Fail(e); v.Handle = 0; return; }
             v.BackendPaused = true;
         }
     }
@@ -162,14 +179,15 @@ public sealed class AudioSystem : IWorldSystem
     {
         if (v.Handle == 0) return;
         try { _backend.StopVoice(v.Handle); }
-        catch (Exception e) { Log.Error($"Audio backend {_backend.Name} failed to stop a voice: {e.Message}"); }
+        catch (Exception e) { Fail(e); }
         v.Handle = 0;
     }
 
     internal void PauseBackendVoice(ref AudioSource.Voice v, bool paused)
     {
         if (v.Handle == 0 || v.BackendPaused == paused) return;
-        _backend.SetVoicePaused(v.Handle, paused);
+        try { _backend.SetVoicePaused(v.Handle, paused); }
+        catch (Exception e) { Fail(e); return; }
         v.BackendPaused = paused;
     }
 

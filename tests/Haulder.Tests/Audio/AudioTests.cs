@@ -17,12 +17,9 @@ public class AudioTests
 
     private static AudioMixer MakeMixer(out AudioMixerGroup music, out AudioMixerGroup sfx)
     {
-        var mixer = new AudioMixer("Main");
-        music = mixer.AddGroup("Music");
-        sfx = mixer.AddGroup("Sfx");
-        mixer.ExposeVolume("MasterVolume", mixer.Master);
-        mixer.ExposeVolume("MusicVolume", music);
-        mixer.ExposeVolume("SfxVolume", sfx);
+        var mixer = AudioMixer.CreateStandard("Main");
+        music = mixer.FindGroup("Music")!;
+        sfx = mixer.FindGroup("Sfx")!;
         return mixer;
     }
 
@@ -154,5 +151,42 @@ public class AudioTests
         Assert.True(MathF.Abs(tone[499]) < 0.02f);       // released
         Assert.Equal(AudioSynth.Noise(0.01f, 1f, 7), AudioSynth.Noise(0.01f, 1f, 7));
         Assert.NotEqual(AudioSynth.Noise(0.01f, 1f, 7), AudioSynth.Noise(0.01f, 1f, 8));
+    }
+
+    private sealed class BrokenBackend : IAudioBackend
+    {
+        public string Name => "Broken";
+        public int StartVoice(AudioClip clip, float startTime, in VoiceParams parameters) => 1;
+        public void UpdateVoice(int handle, in VoiceParams parameters) => throw new InvalidOperationException("device lost");
+        public void SetVoicePaused(int handle, bool paused) { }
+        public void StopVoice(int handle) { }
+        public void EndFrame(float deltaTime) { }
+    }
+
+    [Fact]
+    public void ABackendThatFails_IsReplacedBySilence_AndPlaybackGoesOn()
+    {
+        _audio.Backend = new BrokenBackend();
+        var errors = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        Log.LineWritten += Listen;
+        bool console = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        try
+        {
+            var go = new GameObject("S");
+            var src = go.AddComponent(new AudioSource { Clip = AudioSynth.ToClip("t", AudioSynth.Tone(300, 1f)) });
+            _world.Step(0.1f);
+            _world.Step(0.1f);
+            Assert.IsType<SilentAudioBackend>(_audio.Backend);
+            Assert.Single(errors);
+            Assert.True(src.IsPlaying);
+            Assert.Equal(0.2f, src.Time, 4);
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+            Log.WriteToConsole = console;
+        }
     }
 }
