@@ -9,6 +9,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Friction passes over a car's wheels per substep (they share one body, so they settle together).</summary>
     private const int WheelIterations = 4;
 
+    /// <summary>Sideways tyre force per radian of slip angle, per newton of load, at stiffness 1.</summary>
+    private const float CorneringStiffness = 12f;
+
     private readonly List<Rigidbody> _wheelBodies = new();
     private Jitter2.World.WorldStep _preSubStep = null!;
 
@@ -168,6 +171,10 @@ public sealed partial class PhysicsWorld
                 ? float.PositiveInfinity
                 : (w.BrakeTorque / w.Radius + w.RollingResistance * force) * h;
             w.AppliedForward = w.AppliedSide = w.BrakeImpulse = 0;
+            // Cornering stiffness: force per radian of slip angle, in proportion to the load.
+            float cornering = w.SidewaysFriction.Stiffness * CorneringStiffness * force;
+            float damping = cornering / MathF.Max(MathF.Abs(Vector3.Dot(v, fwd)), 1f);
+            w.SideSoftness = damping > 1e-6f ? 1f / (damping * h) : 1e6f;
             w.PushGround = pushGround;
             w.ForceSum += force * h;
             w.SubstepsInContact++;
@@ -201,7 +208,9 @@ public sealed partial class PhysicsWorld
         float vf = Vector3.Dot(v, w.Forward);
         float vs = Vector3.Dot(v, w.Side);
 
-        float side = w.AppliedSide - vs * w.MassSide;
+        // Sideways the tyre is a stiff damper on the slip angle, solved softly: the softer it is, the
+        // more the car slides before the tyre holds it (a low stiffness swings the tail out).
+        float side = w.AppliedSide - (vs + w.AppliedSide * w.SideSoftness) / (1f / w.MassSide + w.SideSoftness);
         float brake = w.BrakeImpulse - vf * w.MassForward;
         if (brake > w.BrakeCapacity) brake = w.BrakeCapacity;
         else if (brake < -w.BrakeCapacity) brake = -w.BrakeCapacity;
@@ -210,7 +219,7 @@ public sealed partial class PhysicsWorld
         var ff = w.ForwardFriction;
         var sf = w.SidewaysFriction;
         float limF = ff.Stiffness * (w.SlidingForward ? ff.AsymptoteValue : ff.ExtremumValue) * w.NormalImpulse;
-        float limS = sf.Stiffness * (w.SlidingSideways ? sf.AsymptoteValue : sf.ExtremumValue) * w.NormalImpulse;
+        float limS = (w.SlidingSideways ? sf.AsymptoteValue : sf.ExtremumValue) * w.NormalImpulse;
         w.DemandForward = forward;
         w.DemandSide = side;
         if (limF <= 0) forward = 0;
@@ -241,7 +250,7 @@ public sealed partial class PhysicsWorld
         var sf = w.SidewaysFriction;
         float n = w.NormalImpulse;
         float gripF = ff.Stiffness * ff.ExtremumValue * n, slideF = ff.Stiffness * ff.AsymptoteValue * n;
-        float gripS = sf.Stiffness * sf.ExtremumValue * n, slideS = sf.Stiffness * sf.AsymptoteValue * n;
+        float gripS = sf.ExtremumValue * n, slideS = sf.AsymptoteValue * n;
         w.SlidingSideways = w.SlidingSideways ? MathF.Abs(w.DemandSide) > slideS * 0.9f : MathF.Abs(w.DemandSide) > gripS;
         w.SlidingForward = w.SlidingForward ? MathF.Abs(w.DemandForward) > slideF * 0.9f : MathF.Abs(w.DemandForward) > gripF;
     }

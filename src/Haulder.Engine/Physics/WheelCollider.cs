@@ -80,7 +80,7 @@ public sealed class WheelCollider : Collider
     internal Vector3 GroundPoint, GroundNormal, LocalMount;
     internal Quaternion LocalRotation = Quaternion.Identity;
     internal Vector3 ContactPoint, Forward, Side;
-    internal float NormalImpulse, MassForward, MassSide, Drive, BrakeCapacity;
+    internal float NormalImpulse, MassForward, MassSide, SideSoftness, Drive, BrakeCapacity;
     internal float AppliedForward, AppliedSide, BrakeImpulse;
     internal float DemandForward, DemandSide;
     internal bool PushGround;
