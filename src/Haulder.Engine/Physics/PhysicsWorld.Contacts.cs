@@ -146,8 +146,8 @@ public sealed partial class PhysicsWorld
                 pair.VelocityB = pair.B.Attached?.PreStepVelocity ?? Vector3.Zero;
             }
 
-            // The normal points from body 2 to body 1; a positive impulse pushes body 1 along it.
-            float sign = aIsBody1 ? 1f : -1f;
+            // The library's normal points from body 1 into body 2: a positive impulse pushes body 2 along it.
+            float sign = aIsBody1 ? -1f : 1f;
             var body1Pos = cd.Body1.Data.Position.ToV();
             Vector3 normalSum = Vector3.Zero;
             int n = 0;

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
                 var dw = JitterMath.Mul(body.Data.InverseInertiaWorld, angularImpulse);
                 body.Velocity = (body.Velocity.ToV() + dv).ToJ();
                 body.AngularVelocity = (body.AngularVelocity.ToV() + dw).ToJ();
-                body.SetActivationState(true);
+                rb.ForceAwake();
             }
 
             if (!body.IsActive) { rb.PreStepVelocity = Vector3.Zero; continue; }
@@ -145,6 +145,12 @@ public sealed partial class PhysicsWorld
                 rb.Transform.SetPositionAndRotation(rb.KinematicTargetPosition, rot);
                 rb.SyncedVersion = rb.Transform.Version;
                 continue;
+            }
+            if (rb.KeepAwake)
+            {
+                // The library can put a body to sleep in the very step it was given a velocity; ask again.
+                rb.KeepAwake = false;
+                if (!body.IsActive) { body.SetActivationState(true); continue; }
             }
             if (!body.IsActive) continue;
             var q = Quaternion.Normalize(body.Orientation.ToQ());

@@ -162,7 +162,7 @@ public sealed class Rigidbody : Component
             if (Body == null) { _velocity = value; return; }
             if (_isKinematic) return;
             Body.Velocity = value.ToJ();
-            if (value != Vector3.Zero) WakeUp();
+            if (value != Vector3.Zero) ForceAwake();
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class Rigidbody : Component
             if (Body == null) { _angularVelocity = value; return; }
             if (_isKinematic) return;
             Body.AngularVelocity = value.ToJ();
-            if (value != Vector3.Zero) WakeUp();
+            if (value != Vector3.Zero) ForceAwake();
         }
     }
 
@@ -208,6 +208,7 @@ public sealed class Rigidbody : Component
     {
         if (Body == null) return;
         _sleepRequested = true;
+        KeepAwake = false;
         Body.Velocity = JVector.Zero;
         Body.AngularVelocity = JVector.Zero;
         Body.SetActivationState(false);
@@ -221,6 +222,18 @@ public sealed class Rigidbody : Component
     }
 
     internal void ClearSleepRequest() => _sleepRequested = false;
+
+    /// <summary>Wakes the body and restarts its sleep countdown (a body about to doze off would otherwise drop a new velocity).</summary>
+    internal void ForceAwake()
+    {
+        if (Body == null) return;
+        _sleepRequested = false;
+        KeepAwake = true;
+        Body.SetActivationState(true);
+    }
+
+    /// <summary>Set when the game gave the body motion; the step after checks that it did not doze off anyway.</summary>
+    internal bool KeepAwake;
 
     // ---- Forces ---------------------------------------------------------------------
 
