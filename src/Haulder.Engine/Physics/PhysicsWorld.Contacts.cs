@@ -35,13 +35,13 @@ public sealed partial class PhysicsWorld
         public bool Trigger;
     }
 
-    private readonly Dictionary<long, Pair> _contactPairs = new();
-    private readonly Dictionary<long, Pair> _triggerPairs = new();
+    private readonly Dictionary<long, Pair> _contactPairs = new(256);
+    private readonly Dictionary<long, Pair> _triggerPairs = new(64);
     private readonly Stack<Pair> _pairPool = new();
-    private readonly List<PendingEvent> _events = new();
-    private readonly List<long> _removeKeys = new();
-    private readonly List<Pair> _recycle = new();
-    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<PendingEvent> _events = new(256);
+    private readonly List<long> _removeKeys = new(64);
+    private readonly List<Pair> _recycle = new(64);
+    private readonly List<IDynamicTreeProxy> _proxies = new(64);
     private readonly Jitter2.World.WorldStep _postSubStep;
 
     // Normal impulses summed over the substeps of one step, per contact record.
