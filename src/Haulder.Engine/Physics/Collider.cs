@@ -130,8 +130,6 @@ public struct ContactPoint
     public Vector3 Point;
     /// <summary>Contact normal, pointing from the other collider towards this one.</summary>
     public Vector3 Normal;
-    /// <summary>Negative when the colliders overlap by that much.</summary>
-    public float Separation;
     public Collider ThisCollider;
     public Collider OtherCollider;
 }

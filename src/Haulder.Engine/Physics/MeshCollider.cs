@@ -5,8 +5,9 @@ using Jitter2.LinearMath;
 namespace Haulder.Engine;
 
 /// <summary>
-/// Static triangles in object space (a location's buildings, kerbs and ramps). Both faces of a
-/// triangle collide. Meant for colliders without a moving rigid body; on a dynamic body it is left out.
+/// Static triangles in object space (a location's buildings, kerbs and ramps). A triangle faces the
+/// side from which its corners run counter-clockwise (right-hand rule); rays hit that face only.
+/// Meant for colliders without a moving rigid body; on a dynamic body it is left out.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

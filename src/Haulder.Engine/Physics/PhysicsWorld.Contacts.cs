@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld
         public int ContactCount;
         public readonly Vector3[] Points = new Vector3[Collision.MaxContacts];
         public readonly Vector3[] NormalsTowardA = new Vector3[Collision.MaxContacts];
-        public readonly float[] Separations = new float[Collision.MaxContacts];
         public readonly Collision ForA = new(), ForB = new();
     }
 
@@ -173,7 +172,6 @@ public sealed partial class PhysicsWorld
         int k = pair.ContactCount++;
         pair.Points[k] = body1Pos + c.RelativePosition1.ToV();
         pair.NormalsTowardA[k] = normal;
-        pair.Separations[k] = 0;
     }
 
     private readonly struct ProxySink : ISink<IDynamicTreeProxy>
@@ -320,7 +318,6 @@ public sealed partial class PhysicsWorld
             {
                 Point = p.Points[i],
                 Normal = p.NormalsTowardA[i] * sign,
-                Separation = p.Separations[i],
                 ThisCollider = self,
                 OtherCollider = other,
             };

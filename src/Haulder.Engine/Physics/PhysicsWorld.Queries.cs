@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld
             return false;
         if (proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
+        hit.ShapeId = ((RigidBodyShape)proxy).ShapeId;
         hit.Distance = lambda;
         hit.Point = origin + direction * lambda;
         hit.Normal = FaceBack(normal.ToV(), direction);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Haulder.Engine;
 
@@ -66,7 +67,21 @@ public sealed partial class PhysicsWorld
         w.Grounded = true;
         w.SpringLength = Math.Clamp(hit.Distance - radius, 0, travel);
         var ground = hit.Collider.Attached;
-        if (ground != null && ground.Body != null && ground != rb) w.GroundBody = ground;
+        if (ground != null && ground.Body != null && ground != rb)
+        {
+            w.GroundBody = ground;
+            if (!rb.IsKinematic && !ground.IsKinematic)
+            {
+                // A wheel pressing on a sleeping body wakes it, so that it gives under the load.
+                if (!ground.Body.IsActive) ground.WakeUp();
+                // Tie the two together for sleeping: a car resting on another sleeps and wakes with it,
+                // rather than one dozing off and leaving the other without its weight. The tie pushes nothing.
+                if (w.LinkId == 0) w.LinkId = Jitter2.World.RequestId();
+                ulong shapeId = hit.ShapeId;
+                J.RegisterContact(Math.Min(w.LinkId, shapeId), Math.Max(w.LinkId, shapeId), body, ground.Body,
+                    hit.Point.ToJ(), hit.Point.ToJ(), hit.Normal.ToJ(), ContactData.SolveMode.Full);
+            }
+        }
         w.GroundPoint = hit.Point;
         w.GroundNormal = hit.Normal;
 
@@ -89,6 +104,7 @@ public sealed partial class PhysicsWorld
             ForwardDir = fwd,
             SidewaysDir = Vector3.Cross(n, fwd),
             Collider = hit.Collider,
+            Force = w.Hit.Force, // until this step's substeps measure it
         };
     }
 

@@ -21,6 +21,7 @@ public struct RaycastHit
     /// <summary>Distance travelled along the cast, m.</summary>
     public float Distance;
     public Collider Collider;
+    internal ulong ShapeId;
 
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
     /// <summary>The rigid body's transform when there is one, else the collider's.</summary>

@@ -88,6 +88,7 @@ public sealed class WheelCollider : Collider
     internal int SubstepsInContact, SlipSamples;
     internal Rigidbody? GroundBody;
     internal bool Registered;
+    internal ulong LinkId;
 
     internal void ResetStepTotals()
     {

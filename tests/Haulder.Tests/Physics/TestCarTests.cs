@@ -205,6 +205,25 @@ public class TestCarTests
     }
 
     [Fact]
+    public void BrakedCarDroppedOnAnother_StaysStackedAndBothSleep()
+    {
+        var rig = new Rig();
+        rig.World.Seconds(1f);
+        Assert.True(rig.Body.IsSleeping);
+        var top = TestCarTemplate.Template.Instantiate(new Vector3(0, 1.8f, 0.2f), Quaternion.Identity);
+        top.GetComponent<TestCarDriver>()!.Brake = 1;
+        var topBody = top.GetComponent<Rigidbody>()!;
+        rig.World.Seconds(5f);
+        Assert.True(topBody.IsSleeping && rig.Body.IsSleeping);
+        Assert.InRange(top.Transform.Position.Y, 0.8f, 1.2f); // on its wheels on the roof
+        Assert.True(MathUtil.Angle(top.Transform.Up, Vector3.UnitY) < 5f);
+        Assert.True(new Vector2(top.Transform.Position.X, top.Transform.Position.Z - 0.2f).Length() < 0.3f);
+        // The lower car gave under the load and stayed upright.
+        Assert.InRange(rig.T.Position.Y, -0.2f, -0.02f);
+        Assert.True(rig.Tilt < 3f);
+    }
+
+    [Fact]
     public void TorqueWakesASleepingCar()
     {
         var rig = new Rig();
