@@ -29,7 +29,14 @@ public class ContactTests
             if (c.ContactCount > 0) LastNormal = c.GetContact(0).Normal;
         }
 
-        protected override void OnCollisionEnter(Collision c) { Note("enter", c); EnterRelativeVelocity = c.RelativeVelocity; }
+        /// <summary>Impact value of the last enter call: what the game's cars read.</summary>
+        public float EnterImpact;
+        protected override void OnCollisionEnter(Collision c)
+        {
+            Note("enter", c);
+            EnterRelativeVelocity = c.RelativeVelocity;
+            EnterImpact = c.Impulse.Length() * Time.FixedDeltaTime;
+        }
         protected override void OnCollisionStay(Collision c) => Note("stay", c);
         protected override void OnCollisionExit(Collision c) => Note("exit", c);
 
@@ -48,13 +55,16 @@ public class ContactTests
         float reach = MathF.Abs(MathF.Cos(a)) * TestCarTemplate.BodySize.Z / 2 + MathF.Abs(MathF.Sin(a)) * TestCarTemplate.BodySize.X / 2;
         var car = TestCarTemplate.Template.Instantiate(new Vector3(0, 0.02f, 8f - 0.5f - reach - 0.3f), rotation);
         var log = car.AddComponent(new ContactLog());
+        car.GetComponent<TestCarDriver>()!.MaxSpeed = 50f; // rolling freely, not held at the game's top speed
         var body = car.GetComponent<Rigidbody>()!;
         world.Seconds(0.5f);
         Assert.Equal(0, log.Count("enter", "Wall"));
         body.Velocity = Vector3.Transform(Vector3.UnitZ, rotation) * speed;
         world.Seconds(2f);
         Assert.True(log.Count("enter", "Wall") >= 1, $"no contact with the wall at {speed} m/s, {angleDegrees} degrees");
-        return log.MaxImpact;
+        // A hard hit is resolved within the step that begins it.
+        Assert.Equal(log.MaxImpact, log.EnterImpact, 0.5f);
+        return log.EnterImpact;
     }
 
     [Fact]
@@ -66,10 +76,10 @@ public class ContactTests
         float scrape = CarImpact(2f, 75f);
 
         Assert.True(at2 < at5 && at5 < at10, $"2 m/s {at2:F1}, 5 m/s {at5:F1}, 10 m/s {at10:F1}");
-        // Impulse ≈ mass × speed for a dead stop: 1,000 kg at 10 m/s, × 0.02 s.
-        Assert.InRange(at10, 140f, 260f);
-        Assert.InRange(at2, 15f, 60f);
-        Assert.True(at10 > 5 * scrape, $"head-on {at10:F1} vs scrape {scrape:F1}");
+        // A dead stop takes mass × speed: 1,000 kg at 10 m/s is 10,000 N·s, × 0.02 s = 200.
+        Assert.InRange(at10, 185f, 215f);
+        Assert.InRange(at2, 35f, 45f);
+        Assert.True(at10 > 10 * scrape, $"head-on {at10:F1} vs scrape {scrape:F1}");
     }
 
     [Fact]
