@@ -28,6 +28,15 @@ public sealed class BoxCollider : Collider
         output.Add(new ColliderShape(new BoxShape(size.ToJ()), offset.ToJ(), JitterMath.ToJMatrix(rotation), this));
     }
 
+    internal override bool UpdateShape(ColliderShape shape, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (shape.OriginalShape is not BoxShape box) return false;
+        box.Size = Vector3.Max(_size * Vector3.Abs(scale), new Vector3(1e-3f)).ToJ();
+        shape.Translation = (position + Vector3.Transform(_center * scale, rotation)).ToJ();
+        shape.Transformation = JitterMath.ToJMatrix(rotation);
+        return true;
+    }
+
     internal override void MassProperties(Vector3 scale, out float volume, out Vector3 center, out Matrix4x4 unitInertia)
     {
         var s = _size * Vector3.Abs(scale);

@@ -68,6 +68,17 @@ public sealed class CapsuleCollider : Collider
         output.Add(new ColliderShape(new CapsuleShape(r, h - 2 * r), offset.ToJ(), JitterMath.ToJMatrix(rot), this));
     }
 
+    internal override bool UpdateShape(ColliderShape shape, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (shape.OriginalShape is not CapsuleShape capsule) return false;
+        WorldSize(scale, out float r, out float h);
+        capsule.Radius = r;
+        capsule.Length = h - 2 * r;
+        shape.Translation = (position + Vector3.Transform(_center * scale, rotation)).ToJ();
+        shape.Transformation = JitterMath.ToJMatrix(rotation * AxisRotation);
+        return true;
+    }
+
     internal override void MassProperties(Vector3 scale, out float volume, out Vector3 center, out Matrix4x4 unitInertia)
     {
         WorldSize(scale, out float r, out float h);

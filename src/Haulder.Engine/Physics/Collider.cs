@@ -30,21 +30,21 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; MarkShapeDirty(); } }
+        set { if (_isTrigger != value) { _isTrigger = value; MarkStructureDirty(); } }
     }
 
     /// <summary>Sliding friction against other colliders (the larger of the two applies).</summary>
     public float Friction
     {
         get => _friction;
-        set { _friction = MathF.Max(0, value); MarkShapeDirty(); }
+        set { _friction = MathF.Max(0, value); MarkStructureDirty(); }
     }
 
     /// <summary>Restitution, 0 (no bounce) to 1 (the larger of the two applies).</summary>
     public float Bounciness
     {
         get => _bounciness;
-        set { _bounciness = Math.Clamp(value, 0, 1); MarkShapeDirty(); }
+        set { _bounciness = Math.Clamp(value, 0, 1); MarkStructureDirty(); }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -102,7 +102,12 @@ public abstract class Collider : Component
     /// <summary>World bounds from the collider's own geometry, for a collider not yet in the world.</summary>
     internal abstract Bounds ComputeWorldBounds();
 
-    protected void MarkShapeDirty() => Physics?.MarkDirty(this);
+    /// <summary>Reshapes an existing shape for a new size or centre; false when it must be rebuilt.</summary>
+    internal virtual bool UpdateShape(ColliderShape shape, Vector3 position, Quaternion rotation, Vector3 scale) => false;
+
+    protected void MarkShapeDirty() => Physics?.ShapeChanged(this);
+
+    protected void MarkStructureDirty() => Physics?.MarkDirty(this);
 
     protected override void OnEnable() => PhysicsWorld.For(World).AddCollider(this);
 

@@ -210,6 +210,35 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.Id = 0;
     }
 
+    /// <summary>
+    /// A collider's size or centre changed. A static collider or a trigger (which adds no mass) is
+    /// reshaped in place, so a trigger that grows every frame costs nothing; anything else is rebuilt.
+    /// </summary>
+    internal void ShapeChanged(Collider c)
+    {
+        if (c.Physics != this) return;
+        if (!c.InDirtyList && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape shape && shape.RigidBody is { } body
+            && (c.StaticBody != null || (c.IsTrigger && c.Attached != null)))
+        {
+            Vector3 position = Vector3.Zero;
+            Quaternion rotation = Quaternion.Identity;
+            var scale = c.Transform.LossyScale;
+            if (c.Attached is { } rb)
+            {
+                RelativePose(c, rb.Transform.Position, Quaternion.Inverse(rb.Transform.Rotation), out position, out rotation, out scale);
+                position -= rb.CenterOfMassInternal;
+            }
+            if (c.UpdateShape(shape, position, rotation, scale))
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                J.DynamicTree.Update(shape);
+                if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
+                return;
+            }
+        }
+        MarkDirty(c);
+    }
+
     internal void MarkDirty(Collider c)
     {
         if (c.Physics != this || c.InDirtyList) return;
@@ -255,7 +284,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb.StoreVelocities(body.Velocity.ToV(), body.AngularVelocity.ToV());
         foreach (var c in rb.Colliders)
         {
-            ForgetShapes(c);
+            DetachShapes(c);
             c.Attached = null;
             MarkDirty(c);
         }
@@ -395,7 +424,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private void DestroyStaticBody(Collider c)
     {
         if (c.StaticBody == null) return;
-        ForgetShapes(c);
+        DetachShapes(c);
         J.Remove(c.StaticBody);
         c.StaticBody = null;
         _statics.Remove(c);
@@ -422,13 +451,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
             _byShape.Remove(s.ShapeId);
             if (s.RigidBody != null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
-        c.Shapes.Clear();
-    }
-
-    /// <summary>Drops the record of a collider's shapes whose body is going away with them.</summary>
-    private void ForgetShapes(Collider c)
-    {
-        for (int i = 0; i < c.Shapes.Count; i++) _byShape.Remove(c.Shapes[i].ShapeId);
         c.Shapes.Clear();
     }
 

@@ -31,6 +31,15 @@ public sealed class SphereCollider : Collider
         output.Add(new ColliderShape(new SphereShape(WorldRadius(scale)), offset.ToJ(), JitterMath.ToJMatrix(rotation), this));
     }
 
+    internal override bool UpdateShape(ColliderShape shape, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (shape.OriginalShape is not SphereShape sphere) return false;
+        sphere.Radius = WorldRadius(scale);
+        shape.Translation = (position + Vector3.Transform(_center * scale, rotation)).ToJ();
+        shape.Transformation = JitterMath.ToJMatrix(rotation);
+        return true;
+    }
+
     internal override void MassProperties(Vector3 scale, out float volume, out Vector3 center, out Matrix4x4 unitInertia)
     {
         float r = WorldRadius(scale);

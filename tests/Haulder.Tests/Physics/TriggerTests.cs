@@ -141,4 +141,26 @@ public class TriggerTests
         world.Seconds(1f);
         Assert.Equal(1, log.Count("enter"));
     }
+
+    [Fact]
+    public void GrowingAndShrinkingFire_ReachesABodyBesideIt_AndLetsGo()
+    {
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground();
+        var crate = PhysicsFixture.DynamicBox("Crate", new Vector3(2.5f, 0.5f, 0), Vector3.One, 40f);
+        var fire = new GameObject("Fire");
+        var sphere = fire.AddComponent(new SphereCollider { Radius = 0.1f, IsTrigger = true });
+        var log = fire.AddComponent(new TriggerLog());
+        // Radius follows sin(t/d·π) × 3 m over 2 s, as a molotov fire does.
+        for (int i = 1; i <= 100; i++)
+        {
+            sphere.Radius = MathF.Max(0.05f, MathF.Sin(i / 100f * MathF.PI) * 3f);
+            world.Step(PhysicsFixture.Step);
+            if (i == 50) Assert.True(Haulder.Engine.Physics.CheckSphere(new Vector3(0, 2.9f, 0), 0.05f)); // queries see the new size
+        }
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(1, log.Count("exit"));
+        Assert.Equal("Crate", log.Events[0].other);
+        Assert.InRange(log.Count("stay"), 20, 60);
+    }
 }
