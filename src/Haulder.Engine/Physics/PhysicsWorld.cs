@@ -11,7 +11,7 @@ namespace Haulder.Engine;
 /// objects into the simulation, drives the wheels, steps the simulation, moves the bodies' objects and
 /// delivers the contact and trigger call-backs on both objects.
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldSystem
+public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
 {
     private readonly World _world;
     internal readonly JWorld J;
@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var existing = world.GetService<PhysicsWorld>();
         if (existing != null) return existing;
+        // (A disposed one was taken out; the next use starts afresh.)
         var made = new PhysicsWorld(world);
         world.SetService(made);
         world.AddSystem(made);
@@ -64,6 +65,30 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     public World World => _world;
+
+    /// <summary>
+    /// Frees the simulation's unmanaged memory (about 1.6 MB) when a world is thrown away; the world
+    /// steps no physics afterwards. A game keeps its one world, so only hosts and tests need this.
+    /// </summary>
+    public void Dispose()
+    {
+        if (J.IsDisposed) return;
+        _world.RemoveSystem(this);
+        if (_world.GetService<PhysicsWorld>() == this) _world.SetService<PhysicsWorld>(null!);
+        foreach (var c in _colliders.ToArray()) { c.Physics = null; c.Id = 0; c.Shapes.Clear(); c.StaticBody = null; c.Attached = null; }
+        foreach (var rb in _bodies.ToArray()) { rb.Physics = null; rb.Body = null; rb.Colliders.Clear(); rb.Wheels.Clear(); }
+        _colliders.Clear();
+        _bodies.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _wheels.Clear();
+        _dirtyColliders.Clear();
+        _dirtyBodies.Clear();
+        _byShape.Clear();
+        _contactPairs.Clear();
+        _triggerPairs.Clear();
+        J.Dispose();
+    }
 
     public Vector3 Gravity
     {

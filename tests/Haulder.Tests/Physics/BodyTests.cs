@@ -228,4 +228,20 @@ public class BodyTests
         Assert.Equal(Vector3.Zero, rb.Velocity);
         Assert.Equal(3, lines.Count);
     }
+
+    [Fact]
+    public void DisposedPhysics_StopsStepping_AndTheNextColliderStartsAfresh()
+    {
+        var world = PhysicsFixture.NewWorld();
+        var rb = FloatingBox();
+        rb.Velocity = Vector3.UnitX;
+        var first = PhysicsWorld.For(world);
+        first.Dispose();
+        world.Steps(5);
+        Assert.Equal(Vector3.Zero, rb.Position);
+        PhysicsFixture.StaticBox("Wall", new Vector3(0, 0, 5), Vector3.One);
+        var second = PhysicsWorld.For(world);
+        Assert.NotSame(first, second);
+        Assert.True(Haulder.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+    }
 }
