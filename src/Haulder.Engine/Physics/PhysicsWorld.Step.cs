@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld
             var c = _statics[i];
             var t = c.Transform;
             if (t.Version == c.SyncedVersion) continue;
-            if (t.LossyScale != c.SyncedScale) { MarkDirty(c); continue; }
+            // Moved under a rigid body (parented onto a car, say): it now belongs to that body.
+            if (t.LossyScale != c.SyncedScale || c.FindRigidbody() != null) { MarkDirty(c); continue; }
             var sb = c.StaticBody!;
             sb.Position = t.Position.ToJ();
             sb.Orientation = t.Rotation.ToJ();
@@ -50,6 +51,13 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             var t = rb.Transform;
+            // A child collider taken out from under its body leaves it.
+            var colliders = rb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (c.GameObject != rb.GameObject && !c.InDirtyList && !c.Transform.IsChildOf(t)) MarkDirty(c);
+            }
             if (t.Version == rb.SyncedVersion) continue;
             if (t.LossyScale != rb.SyncedScale) { MarkBodyDirty(rb); continue; }
             var body = rb.Body!;

@@ -244,4 +244,23 @@ public class BodyTests
         Assert.NotSame(first, second);
         Assert.True(Haulder.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
     }
+
+    [Fact]
+    public void ReparentingAColliderOntoABody_MakesItPartOfThatBody_AndBackOff()
+    {
+        var world = PhysicsFixture.NewWorld();
+        var rb = FloatingBox(10f);
+        var plate = PhysicsFixture.StaticBox("Plate", new Vector3(5, 0, 0), Vector3.One);
+        var collider = plate.GetComponent<BoxCollider>()!;
+        Assert.Null(collider.AttachedRigidbody);
+        plate.Transform.SetParent(rb.Transform, true);
+        world.Step(PhysicsFixture.Step);
+        Assert.Same(rb, collider.AttachedRigidbody);
+        Assert.Equal(new Vector3(2.5f, 0, 0), rb.CenterOfMass); // two equal boxes
+
+        plate.Transform.SetParent(null, true);
+        world.Step(PhysicsFixture.Step);
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+    }
 }
