@@ -81,7 +81,7 @@ public sealed class PhysicsScenario : IBenchScenario
 
     public void Run(string[] args)
     {
-        int steps = 3000, warm = 300;
+        int steps = 5000, warm = 2000; // warm-up covers JIT tiering and the pools' growth
         bool multi = false;
         for (int i = 0; i < args.Length; i++)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 public class BodyTests
 {
@@ -242,7 +242,7 @@ public class BodyTests
         PhysicsFixture.StaticBox("Wall", new Vector3(0, 0, 5), Vector3.One);
         var second = PhysicsWorld.For(world);
         Assert.NotSame(first, second);
-        Assert.True(Haulder.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
     }
 
     [Fact]

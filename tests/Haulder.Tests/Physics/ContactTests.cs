@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Content.TestYard;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 public class ContactTests
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
-using P = Haulder.Engine.Physics;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 public class IgnoreTests
 {
@@ -24,13 +23,13 @@ public class IgnoreTests
         var (ball, slab, log) = Drop();
         var ballCollider = ball.GetComponent<SphereCollider>()!;
         var slabCollider = slab.GetComponent<BoxCollider>()!;
-        P.IgnoreCollision(ballCollider, slabCollider);
-        Assert.True(P.GetIgnoreCollision(slabCollider, ballCollider));
+        Physics.IgnoreCollision(ballCollider, slabCollider);
+        Assert.True(Physics.GetIgnoreCollision(slabCollider, ballCollider));
         world.Seconds(1.2f);
         Assert.True(ball.Position.Y < -1f, $"ball at {ball.Position.Y}");
         Assert.Empty(log.Events);
 
-        P.IgnoreCollision(ballCollider, slabCollider, false);
+        Physics.IgnoreCollision(ballCollider, slabCollider, false);
         ball.Transform.Position = new Vector3(0, 2f, 0);
         ball.Velocity = Vector3.Zero;
         world.Seconds(1.2f);
@@ -45,7 +44,7 @@ public class IgnoreTests
         var (ball, slab, _) = Drop();
         world.Seconds(1.2f);
         Assert.Equal(1f, ball.Position.Y, 0.03f);
-        P.IgnoreCollision(ball.GetComponent<SphereCollider>()!, slab.GetComponent<BoxCollider>()!);
+        Physics.IgnoreCollision(ball.GetComponent<SphereCollider>()!, slab.GetComponent<BoxCollider>()!);
         ball.WakeUp();
         world.Seconds(1f);
         Assert.True(ball.Position.Y < 0f);
@@ -55,8 +54,8 @@ public class IgnoreTests
     public void LayerMatrix_DecidesWhichLayersTouch()
     {
         var world = PhysicsFixture.NewWorld();
-        P.IgnoreLayerCollision(LayerMask.Cop, LayerMask.PowerUp);
-        Assert.True(P.GetIgnoreLayerCollision(LayerMask.PowerUp, LayerMask.Cop));
+        Physics.IgnoreLayerCollision(LayerMask.Cop, LayerMask.PowerUp);
+        Assert.True(Physics.GetIgnoreLayerCollision(LayerMask.PowerUp, LayerMask.Cop));
         var (ball, _, _) = Drop(LayerMask.Cop, LayerMask.PowerUp);
         var (other, _, _) = Drop(LayerMask.Cop, LayerMask.Ground, x: 10f);
         world.Seconds(1.2f);
@@ -66,7 +65,7 @@ public class IgnoreTests
         // The wheels' rays follow the same matrix: a ray from a Cop-layer wheel ignores PowerUp.
         Assert.Equal(~0 & ~(1 << LayerMask.PowerUp), PhysicsWorld.For(world).GetLayerCollisionMask(LayerMask.Cop));
 
-        P.IgnoreLayerCollision(LayerMask.Cop, LayerMask.PowerUp, false);
+        Physics.IgnoreLayerCollision(LayerMask.Cop, LayerMask.PowerUp, false);
         ball.Transform.Position = new Vector3(0, 2f, 0);
         ball.Velocity = Vector3.Zero;
         world.Seconds(1.2f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 /// <summary>Small builders for physics tests: a fresh world, ground, boxes, and stepping by physics steps.</summary>
 internal static class PhysicsFixture

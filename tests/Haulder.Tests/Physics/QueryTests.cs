@@ -1,8 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
-using P = Haulder.Engine.Physics;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 public class QueryTests
 {
@@ -20,16 +19,16 @@ public class QueryTests
     }
 
     [Theory]
-    [InlineData(P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Near", 4.5f)]
-    [InlineData(P.DefaultRaycastLayers, QueryTriggerInteraction.Collide, "Zone", 2.5f)]
-    [InlineData(P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, "Zone", 2.5f)]
+    [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Near", 4.5f)]
+    [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide, "Zone", 2.5f)]
+    [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, "Zone", 2.5f)]
     [InlineData(1 << LayerMask.Obstacle, QueryTriggerInteraction.Collide, "Far", 9.5f)]
     [InlineData(1 << LayerMask.Cop, QueryTriggerInteraction.Ignore, "Cop", 14f)]
     [InlineData((1 << LayerMask.Cop) | (1 << LayerMask.Obstacle), QueryTriggerInteraction.Ignore, "Far", 9.5f)]
     public void Raycast_FirstHitRespectsMaskAndTriggerChoice(int mask, QueryTriggerInteraction triggers, string expected, float distance)
     {
         Row();
-        Assert.True(P.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var hit, 100f, mask, triggers));
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var hit, 100f, mask, triggers));
         Assert.Equal(expected, hit.Collider.GameObject.Name);
         Assert.Equal(distance, hit.Distance, 0.01f);
         Assert.Equal(new Vector3(0, 0, distance), hit.Point);
@@ -40,10 +39,10 @@ public class QueryTests
     public void Raycast_MissesBeyondMaxDistance_AndWithAnEmptyMask()
     {
         Row();
-        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 2f));
-        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, 0));
-        Assert.False(P.Raycast(Vector3.Zero, Vector3.Zero, 100f)); // no direction
-        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ * 7f, out var hit, 100f, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 2f));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, 0));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.Zero, 100f)); // no direction
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 7f, out var hit, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal(4.5f, hit.Distance, 0.01f); // the direction need not be a unit vector
     }
 
@@ -51,7 +50,7 @@ public class QueryTests
     public void Raycast_FromInsideACollider_IgnoresIt()
     {
         Row();
-        Assert.True(P.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var hit, 100f, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var hit, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal("Far", hit.Collider.GameObject.Name);
     }
 
@@ -59,10 +58,10 @@ public class QueryTests
     public void RaycastAll_ListsEachColliderOnceNearestFirst_WithTheMask()
     {
         Row();
-        var all = P.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, P.AllLayers, QueryTriggerInteraction.Collide);
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide);
         Assert.Equal(new[] { "Zone", "Near", "Far", "Cop" }, all.Select(h => h.Collider.GameObject.Name));
         var buffer = new RaycastHit[2];
-        Assert.Equal(2, P.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100f, ~(1 << LayerMask.Obstacle), QueryTriggerInteraction.Ignore));
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100f, ~(1 << LayerMask.Obstacle), QueryTriggerInteraction.Ignore));
         Assert.Equal(new[] { "Near", "Cop" }, buffer.Select(h => h.Collider.GameObject.Name));
         Assert.Same(buffer[1].Rigidbody, buffer[1].Collider.AttachedRigidbody);
         Assert.Equal("Cop", buffer[1].Transform!.GameObject.Name);
@@ -74,34 +73,34 @@ public class QueryTests
         var world = PhysicsFixture.NewWorld();
         PhysicsFixture.StaticBox("Pole", new Vector3(0.6f, 0, 6), new Vector3(0.2f, 4, 0.2f), layer: LayerMask.Obstacle);
         PhysicsFixture.StaticBox("Back", new Vector3(0, 0, 12), new Vector3(6, 4, 1));
-        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var ray, 50f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var ray, 50f));
         Assert.Equal("Back", ray.Collider.GameObject.Name);
 
-        Assert.True(P.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out var hit, 50f));
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out var hit, 50f));
         Assert.Equal("Pole", hit.Collider.GameObject.Name);
         Assert.InRange(hit.Distance, 5.2f, 5.9f);
         Assert.InRange(hit.Point.Z, 5.85f, 5.95f); // on the pole's near face
 
-        Assert.True(P.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out hit, 50f, ~(1 << LayerMask.Obstacle)));
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out hit, 50f, ~(1 << LayerMask.Obstacle)));
         Assert.Equal("Back", hit.Collider.GameObject.Name);
-        Assert.False(P.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out _, 4f));
+        Assert.False(Physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out _, 4f));
     }
 
     [Fact]
     public void OverlapSphere_FindsTouchingColliders_ByMaskAndTriggerChoice()
     {
         Row();
-        var found = P.OverlapSphere(new Vector3(0, 0, 4f), 1.2f, P.AllLayers, QueryTriggerInteraction.Collide);
+        var found = Physics.OverlapSphere(new Vector3(0, 0, 4f), 1.2f, Physics.AllLayers, QueryTriggerInteraction.Collide);
         Assert.Equal(new[] { "Near", "Zone" }, found.Select(c => c.GameObject.Name).OrderBy(n => n));
-        found = P.OverlapSphere(new Vector3(0, 0, 4f), 1.2f, P.AllLayers, QueryTriggerInteraction.Ignore);
+        found = Physics.OverlapSphere(new Vector3(0, 0, 4f), 1.2f, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         Assert.Equal(new[] { "Near" }, found.Select(c => c.GameObject.Name));
 
         var buffer = new Collider[4];
-        Assert.Equal(1, P.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << LayerMask.Cop));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << LayerMask.Cop));
         Assert.Equal("Cop", buffer[0].GameObject.Name);
-        Assert.Equal(0, P.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << LayerMask.Obstacle));
-        Assert.False(P.CheckSphere(new Vector3(0, 0, 7.5f), 1f)); // between the walls
-        Assert.True(P.CheckSphere(new Vector3(0, 0, 7.5f), 2.1f));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << LayerMask.Obstacle));
+        Assert.False(Physics.CheckSphere(new Vector3(0, 0, 7.5f), 1f)); // between the walls
+        Assert.True(Physics.CheckSphere(new Vector3(0, 0, 7.5f), 2.1f));
     }
 
     [Fact]
@@ -109,15 +108,15 @@ public class QueryTests
     {
         var world = PhysicsFixture.NewWorld();
         var box = PhysicsFixture.StaticBox("Box", new Vector3(0, 0, 5), Vector3.One);
-        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
         box.Transform.Position = new Vector3(20, 0, 5);
         world.Step(PhysicsFixture.Step);
-        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
         box.Transform.Position = new Vector3(0, 0, 5);
-        P.SyncTransforms();
-        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
         box.SetActive(false);
-        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Content.TestYard;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 /// <summary>The test car on flat ground, driven through its input seam and measured headless.</summary>
 public class TestCarTests

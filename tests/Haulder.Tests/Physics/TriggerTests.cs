@@ -2,7 +2,7 @@ using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Content.TestYard;
 
-namespace Haulder.Tests.Physics;
+namespace Haulder.Tests.PhysicsEngine;
 
 public class TriggerTests
 {
@@ -156,7 +156,7 @@ public class TriggerTests
         {
             sphere.Radius = MathF.Max(0.05f, MathF.Sin(i / 100f * MathF.PI) * 3f);
             world.Step(PhysicsFixture.Step);
-            if (i == 50) Assert.True(Haulder.Engine.Physics.CheckSphere(new Vector3(0, 2.9f, 0), 0.05f)); // queries see the new size
+            if (i == 50) Assert.True(Physics.CheckSphere(new Vector3(0, 2.9f, 0), 0.05f)); // queries see the new size
         }
         Assert.Equal(1, log.Count("enter"));
         Assert.Equal(1, log.Count("exit"));
