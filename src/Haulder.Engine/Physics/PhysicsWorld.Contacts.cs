@@ -1,0 +1,409 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Haulder.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Two colliders touching (or overlapping, for triggers), kept while they do.</summary>
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!; // A has the lower id
+        public int IdA, IdB;
+        public long SeenStep;
+        public bool IsNew;
+        public Vector3 ImpulseOnA;
+        public Vector3 VelocityA, VelocityB;
+        public int ContactCount;
+        public readonly Vector3[] Points = new Vector3[Collision.MaxContacts];
+        public readonly Vector3[] NormalsTowardA = new Vector3[Collision.MaxContacts];
+        public readonly Collision ForA = new(), ForB = new();
+    }
+
+    private enum EventKind : byte { Enter, Stay, Exit }
+
+    private struct PendingEvent
+    {
+        public Pair Pair;
+        public EventKind Kind;
+        public bool Trigger;
+    }
+
+    private readonly Dictionary<long, Pair> _contactPairs = new(256);
+    private readonly Dictionary<long, Pair> _triggerPairs = new(64);
+    private readonly Stack<Pair> _pairPool = new();
+    private readonly List<PendingEvent> _events = new(256);
+    private readonly List<long> _removeKeys = new(64);
+    private readonly List<Pair> _recycle = new(64);
+    private readonly List<IDynamicTreeProxy> _proxies = new(64);
+    private readonly Jitter2.World.WorldStep _postSubStep;
+
+    // Normal impulses summed over the substeps of one step, per contact record.
+    private float[] _impulseSum = new float[256];
+    private ArbiterKey[] _impulseKeys = new ArbiterKey[256];
+    private int _impulseCount;
+    private int _substep;
+
+    private void BeginImpulseCapture()
+    {
+        _substep = 0;
+        _impulseCount = 0;
+    }
+
+    private void OnPostSubStep(TimeStep step)
+    {
+        var span = J.RawData.ActiveContacts;
+        if (_substep == 0)
+        {
+            if (_impulseSum.Length < span.Length)
+            {
+                int size = Math.Max(span.Length, _impulseSum.Length * 2);
+                _impulseSum = new float[size];
+                _impulseKeys = new ArbiterKey[size];
+            }
+            _impulseCount = span.Length;
+            for (int i = 0; i < span.Length; i++)
+            {
+                _impulseKeys[i] = span[i].Key;
+                _impulseSum[i] = 0;
+            }
+        }
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            float sum = SumImpulse(ref cd);
+            if (sum == 0) continue;
+            int slot = i < _impulseCount && _impulseKeys[i].Equals(cd.Key) ? i : FindImpulseSlot(cd.Key);
+            if (slot >= 0) _impulseSum[slot] += sum;
+        }
+        _substep++;
+    }
+
+    private int FindImpulseSlot(in ArbiterKey key)
+    {
+        for (int i = 0; i < _impulseCount; i++)
+            if (_impulseKeys[i].Equals(key)) return i;
+        return -1;
+    }
+
+    private static float SumImpulse(ref ContactData cd)
+    {
+        uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF;
+        float sum = 0;
+        if ((used & 1) != 0) sum += cd.Contact0.Impulse;
+        if ((used & 2) != 0) sum += cd.Contact1.Impulse;
+        if ((used & 4) != 0) sum += cd.Contact2.Impulse;
+        if ((used & 8) != 0) sum += cd.Contact3.Impulse;
+        return sum;
+    }
+
+    private Pair GetPair(Dictionary<long, Pair> map, Collider x, Collider y, out bool aIsX)
+    {
+        long key = PairKey(x.Id, y.Id);
+        aIsX = x.Id < y.Id;
+        if (map.TryGetValue(key, out var pair)) return pair;
+        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        pair.A = aIsX ? x : y;
+        pair.B = aIsX ? y : x;
+        pair.IdA = pair.A.Id;
+        pair.IdB = pair.B.Id;
+        pair.IsNew = true;
+        pair.SeenStep = -1;
+        map[key] = pair;
+        return pair;
+    }
+
+    /// <summary>Reads this step's touching shape pairs and their impulses.</summary>
+    private void CollectContacts()
+    {
+        var span = J.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF;
+            if (used == 0) continue;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (c1 == c2) continue;
+
+            float impulse = 0;
+            int slot = i < _impulseCount && _impulseKeys[i].Equals(cd.Key) ? i : FindImpulseSlot(cd.Key);
+            if (slot >= 0) impulse = _impulseSum[slot];
+            else if (_substep == 0) impulse = SumImpulse(ref cd);
+
+            var pair = GetPair(_contactPairs, c1, c2, out bool aIsBody1);
+            if (pair.SeenStep != _stepIndex)
+            {
+                pair.SeenStep = _stepIndex;
+                pair.ImpulseOnA = Vector3.Zero;
+                pair.ContactCount = 0;
+                pair.VelocityA = pair.A.Attached?.PreStepVelocity ?? Vector3.Zero;
+                pair.VelocityB = pair.B.Attached?.PreStepVelocity ?? Vector3.Zero;
+            }
+
+            // The library's normal points from body 1 into body 2: a positive impulse pushes body 2 along it.
+            float sign = aIsBody1 ? -1f : 1f;
+            var body1Pos = cd.Body1.Data.Position.ToV();
+            Vector3 normalSum = Vector3.Zero;
+            int n = 0;
+            AddContact(pair, ref cd.Contact0, (used & 1) != 0, sign, body1Pos, ref normalSum, ref n);
+            AddContact(pair, ref cd.Contact1, (used & 2) != 0, sign, body1Pos, ref normalSum, ref n);
+            AddContact(pair, ref cd.Contact2, (used & 4) != 0, sign, body1Pos, ref normalSum, ref n);
+            AddContact(pair, ref cd.Contact3, (used & 8) != 0, sign, body1Pos, ref normalSum, ref n);
+            if (n > 0 && impulse != 0)
+            {
+                var dir = normalSum.LengthSquared() > 1e-12f ? Vector3.Normalize(normalSum) : Vector3.UnitY;
+                pair.ImpulseOnA += dir * impulse;
+            }
+        }
+    }
+
+    private static void AddContact(Pair pair, ref ContactData.Contact c, bool used, float sign, Vector3 body1Pos, ref Vector3 normalSum, ref int n)
+    {
+        if (!used) return;
+        var normal = c.Normal.ToV() * sign;
+        normalSum += normal;
+        n++;
+        if (pair.ContactCount >= Collision.MaxContacts) return;
+        int k = pair.ContactCount++;
+        pair.Points[k] = body1Pos + c.RelativePosition1.ToV();
+        pair.NormalsTowardA[k] = normal;
+    }
+
+    private readonly struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> _list;
+        public ProxySink(List<IDynamicTreeProxy> list) => _list = list;
+        public void Add(in IDynamicTreeProxy item) => _list.Add(item);
+    }
+
+    /// <summary>Finds what overlaps each trigger now (triggers never push, so they are tested here, not by the solver).</summary>
+    private void CollectTriggers()
+    {
+        for (int ti = 0; ti < _triggers.Count; ti++)
+        {
+            var t = _triggers[ti];
+            if (t.Shapes.Count == 0) continue;
+            var box = t.Shapes[0].WorldBoundingBox;
+            for (int s = 1; s < t.Shapes.Count; s++) box = JBoundingBox.CreateMerged(box, t.Shapes[s].WorldBoundingBox);
+            _proxies.Clear();
+            var sink = new ProxySink(_proxies);
+            J.DynamicTree.Query(ref sink, box);
+            for (int pi = 0; pi < _proxies.Count; pi++)
+            {
+                if (_proxies[pi] is not IColliderShape cs) continue;
+                var o = cs.Owner;
+                if (o == t || o.Physics != this) continue;
+                if (o.IsTrigger && o.Id < t.Id) continue; // two triggers: handled once, from the lower id
+                if (t.Attached == null && o.Attached == null) continue;
+                if (t.Attached != null && t.Attached == o.Attached) continue;
+                if (!LayersCollide(t.GameObject.Layer, o.GameObject.Layer)) continue;
+                if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(t.Id, o.Id))) continue;
+                if (_triggerPairs.TryGetValue(PairKey(t.Id, o.Id), out var known) && known.SeenStep == _stepIndex) continue;
+                if (!Overlaps(t, (RigidBodyShape)_proxies[pi])) continue;
+                var pair = GetPair(_triggerPairs, t, o, out _);
+                pair.SeenStep = _stepIndex;
+            }
+        }
+        _proxies.Clear();
+    }
+
+    private static bool Overlaps(Collider trigger, RigidBodyShape other)
+    {
+        var ob = other.RigidBody;
+        if (ob == null) return false;
+        var oq = ob.Orientation;
+        var op = ob.Position;
+        for (int i = 0; i < trigger.Shapes.Count; i++)
+        {
+            var ts = trigger.Shapes[i];
+            var tb = ts.RigidBody;
+            if (tb == null) continue;
+            if (JBoundingBox.Disjoint(ts.WorldBoundingBox, other.WorldBoundingBox)) continue;
+            var tq = tb.Orientation;
+            var tp = tb.Position;
+            if (NarrowPhase.Overlap(ts, other, tq, oq, tp, op)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsResting(Collider c) => c.Attached == null || c.Attached.Body == null || !c.Attached.Body.IsActive;
+
+    /// <summary>Turns this step's pairs into enter, stay and exit call-backs, then delivers them.</summary>
+    private void DeliverEvents()
+    {
+        QueueEvents(_contactPairs, false);
+        QueueEvents(_triggerPairs, true);
+        if (_events.Count > 0)
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                if (e.Trigger) SendTrigger(e.Pair, e.Kind);
+                else SendCollision(e.Pair, e.Kind);
+            }
+            _events.Clear();
+        }
+        for (int i = 0; i < _recycle.Count; i++)
+        {
+            var p = _recycle[i];
+            p.A = p.B = null!;
+            p.ForA.Collider = p.ForA.ThisCollider = null!;
+            p.ForB.Collider = p.ForB.ThisCollider = null!;
+            p.ForA.Rigidbody = p.ForB.Rigidbody = null;
+            _pairPool.Push(p);
+        }
+        _recycle.Clear();
+    }
+
+    private void QueueEvents(Dictionary<long, Pair> map, bool trigger)
+    {
+        if (map.Count == 0) return;
+        foreach (var kv in map)
+        {
+            var p = kv.Value;
+            bool alive = p.A.Physics == this && p.B.Physics == this && p.A.Id == p.IdA && p.B.Id == p.IdB;
+            if (!alive)
+            {
+                // A collider that went away ends its pairs quietly.
+                _removeKeys.Add(kv.Key);
+                _recycle.Add(p);
+                continue;
+            }
+            if (p.SeenStep == _stepIndex)
+            {
+                _events.Add(new PendingEvent { Pair = p, Kind = p.IsNew ? EventKind.Enter : EventKind.Stay, Trigger = trigger });
+                p.IsNew = false;
+                continue;
+            }
+            // Bodies asleep against each other still touch; they just stop reporting.
+            if (!trigger && IsResting(p.A) && IsResting(p.B)) continue;
+            _events.Add(new PendingEvent { Pair = p, Kind = EventKind.Exit, Trigger = trigger });
+            _removeKeys.Add(kv.Key);
+            _recycle.Add(p);
+        }
+        for (int i = 0; i < _removeKeys.Count; i++) map.Remove(_removeKeys[i]);
+        _removeKeys.Clear();
+    }
+
+    private void SendCollision(Pair p, EventKind kind)
+    {
+        Fill(p, p.ForA, p.A, p.B, 1f, kind);
+        Fill(p, p.ForB, p.B, p.A, -1f, kind);
+        Send(p.A, p.ForA, null, kind);
+        Send(p.B, p.ForB, null, kind);
+    }
+
+    private static void Fill(Pair p, Collision c, Collider self, Collider other, float sign, EventKind kind)
+    {
+        c.ThisCollider = self;
+        c.Collider = other;
+        c.Rigidbody = other.Attached;
+        if (kind == EventKind.Exit)
+        {
+            c.Impulse = Vector3.Zero;
+            c.ContactCount = 0;
+            return;
+        }
+        c.Impulse = p.ImpulseOnA * sign;
+        c.RelativeVelocity = (p.VelocityA - p.VelocityB) * sign;
+        c.ContactCount = p.ContactCount;
+        for (int i = 0; i < p.ContactCount; i++)
+        {
+            c.ContactBuffer[i] = new ContactPoint
+            {
+                Point = p.Points[i],
+                Normal = p.NormalsTowardA[i] * sign,
+                ThisCollider = self,
+                OtherCollider = other,
+            };
+        }
+    }
+
+    private void SendTrigger(Pair p, EventKind kind)
+    {
+        Send(p.A, null, p.B, kind);
+        Send(p.B, null, p.A, kind);
+    }
+
+    /// <summary>Calls the hook on the collider's object and, when different, on its rigid body's object.</summary>
+    private static void Send(Collider self, Collision? collision, Collider? triggerOther, EventKind kind)
+    {
+        SendTo(self.GameObject, collision, triggerOther, kind);
+        var rb = self.Attached;
+        if (rb != null && rb.GameObject != self.GameObject) SendTo(rb.GameObject, collision, triggerOther, kind);
+    }
+
+    private static void SendTo(GameObject go, Collision? collision, Collider? triggerOther, EventKind kind)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (collision != null)
+                {
+                    if (!c.Hooks.Contacts) continue;
+                    switch (kind)
+                    {
+                        case EventKind.Enter: c.CallCollisionEnter(collision); break;
+                        case EventKind.Stay: c.CallCollisionStay(collision); break;
+                        default: c.CallCollisionExit(collision); break;
+                    }
+                }
+                else
+                {
+                    if (!c.Hooks.Triggers) continue;
+                    switch (kind)
+                    {
+                        case EventKind.Enter: c.CallTriggerEnter(triggerOther!); break;
+                        case EventKind.Stay: c.CallTriggerStay(triggerOther!); break;
+                        default: c.CallTriggerExit(triggerOther!); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Exception in {c} contact call-back: {e}");
+            }
+        }
+    }
+
+    /// <summary>Rejects pairs that must not touch: triggers, layers that ignore each other, ignored pairs.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _pw;
+        public PairFilter(PhysicsWorld pw) => _pw = pw;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
+            var a = sa.Owner;
+            var b = sb.Owner;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (!_pw.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+            if (_pw._ignoredPairs.Count > 0 && _pw._ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The library's edge filter, kept for mesh triangles only.</summary>
+    private sealed class TriangleFilter : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Haulder.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // Query filters read these fields; the delegates are made once so queries do not allocate.
+    private int _queryMask;
+    private bool _queryTriggers;
+    private Rigidbody? _queryIgnoreBody;
+    private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
+    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
+    private readonly List<RaycastHit> _hitBuffer = new();
+    private readonly List<Collider> _overlapBuffer = new();
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    /// <summary>Whether queries report triggers when asked to follow the global setting.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    private void InitQueries()
+    {
+        _rayPre = AcceptProxy;
+        _rayPost = static r => r.Lambda > 0 || r.Normal.LengthSquared() > 0; // a ray starting inside a collider ignores it
+        _sweepPre = AcceptProxy;
+        _sweepPost = static r => r.Lambda > 0; // so does a sphere that starts overlapping one
+    }
+
+    private bool AcceptProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        if (c.IsTrigger && !_queryTriggers) return false;
+        if (_queryIgnoreBody != null && c.Attached == _queryIgnoreBody) return false;
+        return (_queryMask & (1 << c.GameObject.Layer)) != 0;
+    }
+
+    private void SetQuery(int mask, QueryTriggerInteraction triggers, Rigidbody? ignore = null)
+    {
+        _queryMask = mask;
+        _queryTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        _queryIgnoreBody = ignore;
+    }
+
+    private static bool PrepareDirection(ref Vector3 direction, ref float maxDistance)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        if (float.IsNaN(maxDistance) || maxDistance < 0) return false;
+        if (maxDistance > 1e9f) maxDistance = 1e9f;
+        return true;
+    }
+
+    /// <summary>The nearest collider along a ray.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!PrepareDirection(ref direction, ref maxDistance) || !JitterMath.IsFinite(origin)) return false;
+        EnsureSynced();
+        SetQuery(layerMask, triggers);
+        return RayCore(origin, direction, maxDistance, out hit);
+    }
+
+    internal bool RaycastIgnoring(Rigidbody ignore, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        SetQuery(layerMask, QueryTriggerInteraction.Ignore, ignore);
+        bool found = RayCore(origin, direction, maxDistance, out hit);
+        _queryIgnoreBody = null;
+        return found;
+    }
+
+    private bool RayCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not IColliderShape s) return false;
+        hit.Collider = s.Owner;
+        hit.ShapeId = ((RigidBodyShape)proxy).ShapeId;
+        hit.Distance = lambda;
+        hit.Point = origin + direction * lambda;
+        hit.Normal = FaceBack(normal.ToV(), direction);
+        return true;
+    }
+
+    private static Vector3 FaceBack(Vector3 normal, Vector3 direction)
+    {
+        if (normal.LengthSquared() < 1e-12f) return -direction;
+        normal = Vector3.Normalize(normal);
+        return Vector3.Dot(normal, direction) > 0 ? -normal : normal;
+    }
+
+    /// <summary>Every collider along a ray (one hit each, nearest first), into <paramref name="results"/>.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        if (!PrepareDirection(ref direction, ref maxDistance) || !JitterMath.IsFinite(origin)) return 0;
+        EnsureSynced();
+        SetQuery(layerMask, triggers);
+        _proxies.Clear();
+        var sink = new ProxySink(_proxies);
+        var jo = origin.ToJ();
+        var jd = direction.ToJ();
+        J.DynamicTree.Query(ref sink, jo, jd);
+        for (int i = 0; i < _proxies.Count; i++)
+        {
+            var proxy = _proxies[i];
+            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
+            if (!shape.RayCast(jo, jd, out var normal, out float lambda)) continue;
+            if (lambda > maxDistance || (lambda <= 0 && normal.LengthSquared() == 0)) continue;
+            var owner = ((IColliderShape)proxy).Owner;
+            int existing = -1;
+            for (int k = 0; k < results.Count; k++) if (results[k].Collider == owner) { existing = k; break; }
+            if (existing >= 0 && results[existing].Distance <= lambda) continue;
+            var hit = new RaycastHit
+            {
+                Collider = owner,
+                Distance = lambda,
+                Point = origin + direction * lambda,
+                Normal = FaceBack(normal.ToV(), direction),
+            };
+            if (existing >= 0) results[existing] = hit; else results.Add(hit);
+        }
+        _proxies.Clear();
+        if (results.Count > 1) results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    /// <summary>The first collider a sphere meets when swept along a direction; colliders it starts in are skipped.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!(radius > 0)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+        if (!PrepareDirection(ref direction, ref maxDistance) || !JitterMath.IsFinite(origin)) return false;
+        EnsureSynced();
+        SetQuery(layerMask, triggers);
+        var jo = origin.ToJ();
+        var jd = direction.ToJ();
+        if (!J.DynamicTree.SweepCastSphere(radius, jo, jd, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        if (proxy is not IColliderShape s) return false;
+        hit.Collider = s.Owner;
+        hit.Distance = lambda;
+        hit.Point = pointB.ToV();
+        hit.Normal = FaceBack(normal.ToV(), direction);
+        return true;
+    }
+
+    /// <summary>Colliders touching a sphere, into <paramref name="results"/> (each once).</summary>
+    public int OverlapSphere(Vector3 position, float radius, List<Collider> results,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        if (!(radius >= 0) || !JitterMath.IsFinite(position)) return 0;
+        EnsureSynced();
+        SetQuery(layerMask, triggers);
+        var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
+        _proxies.Clear();
+        var sink = new ProxySink(_proxies);
+        J.DynamicTree.Query(ref sink, box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        var identity = JQuaternion.Identity;
+        var center = position.ToJ();
+        for (int i = 0; i < _proxies.Count; i++)
+        {
+            var proxy = _proxies[i];
+            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            var owner = ((IColliderShape)proxy).Owner;
+            if (results.Contains(owner)) continue;
+            var q = body.Orientation;
+            var p = body.Position;
+            if (NarrowPhase.Overlap(sphere, shape, identity, q, center, p)) results.Add(owner);
+        }
+        _proxies.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Fills a caller's array with the colliders touching a sphere; returns how many were written.</summary>
+    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapSphere(position, radius, _overlapBuffer, layerMask, triggers);
+        int n = Math.Min(results.Length, _overlapBuffer.Count);
+        for (int i = 0; i < n; i++) results[i] = _overlapBuffer[i];
+        _overlapBuffer.Clear();
+        return n;
+    }
+
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        RaycastAll(origin, direction, _hitBuffer, maxDistance, layerMask, triggers);
+        int n = Math.Min(results.Length, _hitBuffer.Count);
+        for (int i = 0; i < n; i++) results[i] = _hitBuffer[i];
+        _hitBuffer.Clear();
+        return n;
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    internal readonly List<Collider> CheckBuffer = new();
+}
