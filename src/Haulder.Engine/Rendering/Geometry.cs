@@ -19,69 +19,6 @@ public readonly struct Ray
     public override string ToString() => $"Ray({Origin} -> {Direction})";
 }
 
-/// <summary>An axis-aligned box given by its centre and half size (extents).</summary>
-public struct Bounds : IEquatable<Bounds>
-{
-    public Vector3 Center;
-    public Vector3 Extents;
-
-    public Bounds(Vector3 center, Vector3 size)
-    {
-        Center = center;
-        Extents = size * 0.5f;
-    }
-
-    public Vector3 Size { readonly get => Extents * 2f; set => Extents = value * 0.5f; }
-    public readonly Vector3 Min => Center - Extents;
-    public readonly Vector3 Max => Center + Extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
-    public void SetMinMax(Vector3 min, Vector3 max)
-    {
-        Center = (min + max) * 0.5f;
-        Extents = (max - min) * 0.5f;
-    }
-
-    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
-
-    public void Encapsulate(Bounds other)
-    {
-        SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
-    }
-
-    public readonly bool Contains(Vector3 p)
-    {
-        var min = Min; var max = Max;
-        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-    }
-
-    public readonly bool Intersects(Bounds o)
-    {
-        var a0 = Min; var a1 = Max; var b0 = o.Min; var b1 = o.Max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
-    }
-
-    /// <summary>The axis-aligned box around this box after a transform (row-vector matrix).</summary>
-    public readonly Bounds Transformed(in Matrix4x4 m)
-    {
-        var c = Vector3.Transform(Center, m);
-        var e = Extents;
-        // Each world extent is the sum of the absolute projections of the local axes.
-        var x = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13)) * e.X;
-        var y = new Vector3(MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23)) * e.Y;
-        var z = new Vector3(MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33)) * e.Z;
-        return new Bounds { Center = c, Extents = x + y + z };
-    }
-
-    public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
-    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
-    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
-    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
-}
-
 /// <summary>The six planes of a view volume, for culling boxes (planes point inwards).</summary>
 public struct Frustum
 {

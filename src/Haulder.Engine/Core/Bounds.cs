@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Haulder.Engine;
 
-/// <summary>An axis-aligned box in world space: a centre and half-sizes (extents).</summary>
+/// <summary>An axis-aligned box: a centre and half-sizes (extents). Shared by drawing and physics.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center;
@@ -54,6 +54,18 @@ public struct Bounds : IEquatable<Bounds>
 
     /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
+
+    /// <summary>The axis-aligned box around this box after a transform (row-vector matrix).</summary>
+    public readonly Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        // Each world extent is the sum of the absolute projections of the local axes.
+        var x = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13)) * e.X;
+        var y = new Vector3(MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23)) * e.Y;
+        var z = new Vector3(MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33)) * e.Z;
+        return new Bounds { Center = c, Extents = x + y + z };
+    }
 
     public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
 
