@@ -1,0 +1,49 @@
+using Haulder.Engine;
+using Haulder.Game.Run;
+
+namespace Haulder.Game.WorldItems;
+
+/// <summary>
+/// The scene's index of typed spawn targets. The game controller rebuilds it when the scene
+/// starts, before the player car is made.
+/// </summary>
+public sealed class SpawnTargetController : Component, ISpawnTargets
+{
+    private static SpawnTargetController? _instance;
+    private readonly Dictionary<string, List<Transform>> _byType = new(StringComparer.Ordinal);
+    private static readonly Transform[] None = Array.Empty<Transform>();
+
+    /// <summary>The scene's index (the first one made in the current world).</summary>
+    public static SpawnTargetController? Instance =>
+        _instance != null && _instance.IsAlive && World.HasCurrent && _instance.World == World.Current ? _instance : null;
+
+    protected override void Awake()
+    {
+        if (Instance == null) _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void Initialize()
+    {
+        _byType.Clear();
+        foreach (var target in World.FindObjectsOfType<SpawnTarget>())
+        {
+            foreach (var type in target.Types)
+            {
+                if (!_byType.TryGetValue(type, out var list)) _byType[type] = list = new List<Transform>();
+                list.Add(target.Transform);
+            }
+        }
+    }
+
+    /// <summary>A new array of the targets of that type, in the order found; empty when none.</summary>
+    public Transform[] GetTargetsByType(string type) =>
+        _byType.TryGetValue(type, out var list) ? list.ToArray() : None;
+
+    /// <summary>Collectable targets join with the collectables; until then there is nothing to clear.</summary>
+    public void ClearCashPiles() { }
+}
