@@ -73,3 +73,29 @@ public class TestYardTests
         Assert.True(car.Transform.Up.Y > 0.9f);
     }
 }
+
+public class PlayableTestYardTests
+{
+    [Fact]
+    public void ArrowKeysDriveTheCar_AndEveryShapeAndWheelIsDrawn()
+    {
+        var world = new World();
+        TestYardScene.RegisterPlayable(world.Scenes);
+        world.Scenes.LoadSceneNow(TestYardScene.Name);
+        var input = new ScriptedInput(world);
+        var car = world.FindWithTag("Player")!;
+        var start = car.Transform.Position;
+
+        input.Hold(KeyCode.UpArrow, 120);
+        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+        Assert.True(car.Transform.Position.Z - start.Z > 3f, $"moved only {car.Transform.Position.Z - start.Z:F2} m");
+
+        // One view per shaped collider, one tyre per wheel, following the wheel's pose.
+        int shaped = world.FindObjectsOfType<Collider>().Count(c => c is not WheelCollider);
+        var renderers = world.FindObjectsOfType<MeshRenderer>();
+        Assert.Equal(shaped + 4, renderers.Length);
+        var wheel = car.GetComponentInChildren<WheelCollider>()!;
+        wheel.GetWorldPose(out var pose, out _);
+        Assert.Contains(renderers, r => Vector3.Distance(r.Transform.Position, pose) < 0.01f);
+    }
+}
