@@ -64,7 +64,7 @@ public sealed class TestYardView : Component
     {
         if (box.IsTrigger) return Pad;
         if (box.AttachedRigidbody != null) return box.CompareTag("Crate") ? Crate : Body;
-        return box.CompareTag("Ground") ? Ground : Wall;
+        return box.GameObject.Name == "Ground" ? Ground : Wall;
     }
 
     private static void AddView(GameObject owner, Mesh mesh, Vector3 center, Material material)
