@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Haulder.Desktop.Rendering;
 using Haulder.Engine;
+using Haulder.Engine.UI;
 using Raylib_cs;
 
 namespace Haulder.Desktop;
@@ -47,7 +48,11 @@ internal sealed class DesktopHost
         Application.IsHeadless = false;
         ReportScreen();
 
+        var fonts = UIFonts.Load(FontLocator.Find());
+        UIScreen.FontMetrics = fonts;
         var renderer = new SceneRenderer();
+        var painter = new UIPainter(renderer.Gpu, fonts);
+        var uiCommands = new List<UIDrawCommand>(256);
         var backend = new RaylibRenderBackend(renderer);
         var setup = new GameSetup { Scene = _options.Scene, Seed = _options.Seed, Headless = false };
         var world = GameBoot.Start(_game, setup, backend);
@@ -89,7 +94,8 @@ internal sealed class DesktopHost
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
-            // The screens (UI) are drawn here, over the scene, once the toolkit has a painter.
+            UIRenderer.Collect(world, uiCommands);
+            painter.Draw(uiCommands, w, h);
             if (shootNow)
             {
                 // Through the same capture path the game's share feature uses.
@@ -116,6 +122,8 @@ internal sealed class DesktopHost
         world.SendApplicationQuit();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window closed after {frame} frames, {clock.Elapsed.TotalSeconds:0.0} s."));
         world.Clear();
+        UIScreen.FontMetrics = null!;
+        fonts.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         if (_options.Screenshot != null && !screenshotSaved)

@@ -30,7 +30,7 @@ public sealed class DemoPanel : Component
     {
         var panelImage = UIFactory.Image(canvasRoot, "DemoPanel", new Vector2(760, 960), UIFactory.PanelColor);
         var panel = panelImage.GameObject;
-        panel.Rect().Pin(new Vector2(0, 0.5f), new Vector2(760, 960), new Vector2(40, 0));
+        panel.Rect().Pin(new Vector2(1, 0.5f), new Vector2(760, 960), new Vector2(-40, 0));
         var column = panel.AddComponent(new VerticalLayoutGroup { Padding = new RectOffset(32), Spacing = 20 });
         column.ControlChildSize(true, false);
         column.ForceExpand(true, false);
