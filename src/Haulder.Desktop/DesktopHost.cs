@@ -8,8 +8,9 @@ using Raylib_cs;
 namespace Haulder.Desktop;
 
 /// <summary>
-/// The game in a Raylib window: real frame times (clamped), one world step a frame, then the
-/// scene and (later) the screens are drawn. F11 or Alt+Enter switch full screen.
+/// The game in a Raylib window: real frame times (clamped), one world step a frame (the input
+/// is fed at its start), then the scene and the screens over it are drawn. F11 or Alt+Enter
+/// switch full screen; Escape reaches the game as its back action.
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -58,6 +59,8 @@ internal sealed class DesktopHost
         var world = GameBoot.Start(_game, setup, backend);
         backend.World = world;
         var input = new DesktopInput();
+        var inputState = InputState.For(world);
+        inputState.Feeder = input;
 
         bool fixedFrames = _options.Screenshot != null;
         int frameLimit = _options.Screenshot != null ? _options.Frames ?? CommandLineOptions.DefaultScreenshotFrame : _options.Frames ?? int.MaxValue;
@@ -77,11 +80,14 @@ internal sealed class DesktopHost
             if (input.ToggleFullScreenPressed) ToggleFullScreen();
             if (Screen.TakeFullScreenRequest(out bool wantFull) && wantFull != IsFullScreen()) ToggleFullScreen();
             if (Screen.TakeResolutionRequest(out int rw, out int rh) && !IsFullScreen()) Raylib.SetWindowSize(rw, rh);
-            // Until the game's screens handle Escape as "back", it closes the demo.
-            if (input.EscapePressed && world.Scenes.ActiveScene.Name == Haulder.Game.Content.DemoScene.Name) break;
 
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; world.SendApplicationFocus(focused); }
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                input.SetFocused(inputState, focused);
+                world.SendApplicationFocus(focused);
+            }
             bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SendApplicationPause(minimized); }
 
