@@ -42,8 +42,8 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
-        // Audio: InitAudioDevice() goes here with the audio backend; not before, as there is
-        // no audio device under Xvfb and the engine's audio model has no player yet.
+        // Without a device (no sound card, as under Xvfb) the engine keeps its silent backend.
+        var audio = RaylibAudioBackend.Open();
 
         if (_options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
@@ -58,6 +58,7 @@ internal sealed class DesktopHost
         var setup = new GameSetup { Scene = _options.Scene, Seed = _options.Seed, Headless = false };
         var world = GameBoot.Start(_game, setup, backend);
         backend.World = world;
+        if (audio != null) AudioSystem.For(world).Backend = audio;
         var input = new DesktopInput();
         var inputState = InputState.For(world);
         inputState.Feeder = input;
@@ -130,6 +131,11 @@ internal sealed class DesktopHost
         world.Clear();
         UIScreen.FontMetrics = null!;
         fonts.Dispose();
+        if (audio != null)
+        {
+            AudioSystem.For(world).Backend = null!;
+            audio.Dispose();
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
         if (_options.Screenshot != null && !screenshotSaved)

@@ -60,7 +60,7 @@ public static class DemoScene
     private static void BuildScreens(World world)
     {
         var canvas = Engine.UI.UIFactory.Canvas("Demo Canvas", world: world);
-        DemoPanel.Build(canvas);
+        DemoPanel.Build(canvas).QuitOnBack = true;
     }
 
     private static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null)

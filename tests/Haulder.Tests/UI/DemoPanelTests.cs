@@ -40,7 +40,7 @@ public class DemoPanelTests
         var cmds = s.Draw();
         Assert.Contains(cmds, c => c.Kind == UIDrawKind.Text && c.TextSpan.ToString() == "Police");
         Assert.Contains(cmds, c => c.Clipped && c.Source!.Name.StartsWith("Row"));
-        s.Input.Tap(KeyCode.Tab);
+        s.Input.Tap(KeyCode.H);
         s.Frame(30);
         Assert.True(demo.PanelAnimator.IsHidden());
         Assert.DoesNotContain(s.Draw(), c => c.Source!.Name == "DemoPanel");
