@@ -81,6 +81,9 @@ internal sealed class DesktopInput : IInputFeeder
         (EGamepadButton.LeftTrigger, RGamepadButton.LeftTrigger2), (EGamepadButton.RightTrigger, RGamepadButton.RightTrigger2),
     };
 
+    /// <summary>Engine key of each Raylib key code (None where the engine has none).</summary>
+    private static readonly KeyCode[] FromRaylib = BuildReverseKeyMap();
+
     private readonly bool[] _padConnected = new bool[InputState.MaxGamepads];
     private readonly (int FingerId, Vector2 Position)[] _touches = new (int, Vector2)[10];
     private bool _focused = true;
@@ -115,6 +118,9 @@ internal sealed class DesktopInput : IInputFeeder
     public void Feed(InputState input)
     {
         if (!_focused) return;
+        // Keys pressed and let go between two frames are only in raylib's queue: press them here,
+        // the held state below lets go again, and the engine still sees the tap.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) PressQueued(input, k);
         ApplyKeys(input, static k => Raylib.IsKeyDown(k));
         // Alt+Enter belongs to the window (full screen), not to the game's Enter.
         if (ToggleFullScreenPressed) { input.SetKey(KeyCode.Return, false); input.SetKey(KeyCode.KeypadEnter, false); }
@@ -179,6 +185,21 @@ internal sealed class DesktopInput : IInputFeeder
         float lt = analogueTriggers ? Trigger(Raylib.GetGamepadAxisMovement(pad, RGamepadAxis.LeftTrigger)) : 0f;
         float rt = analogueTriggers ? Trigger(Raylib.GetGamepadAxisMovement(pad, RGamepadAxis.RightTrigger)) : 0f;
         ApplyPadButtons(input, pad, static (p, b) => Raylib.IsGamepadButtonDown(p, b), lt, rt, analogueTriggers);
+    }
+
+    private static KeyCode[] BuildReverseKeyMap()
+    {
+        int max = 0;
+        foreach (var (_, r) in KeyMap) max = Math.Max(max, (int)r);
+        var map = new KeyCode[max + 1];
+        foreach (var (k, r) in KeyMap) map[(int)r] = k;
+        return map;
+    }
+
+    /// <summary>Presses the engine key of a Raylib key code from the press queue.</summary>
+    internal static void PressQueued(InputState input, int raylibKey)
+    {
+        if ((uint)raylibKey < (uint)FromRaylib.Length && FromRaylib[raylibKey] != KeyCode.None) input.SetKey(FromRaylib[raylibKey], true);
     }
 
     /// <summary>Writes every engine key from a keyboard (Raylib's, or a test's).</summary>

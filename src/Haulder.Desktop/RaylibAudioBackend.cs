@@ -64,10 +64,16 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static bool OpenRaylibDevice()
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return true;
-        Raylib.CloseAudioDevice();
-        return false;
+        // Without a sound card ALSA and raylib each print a screenful; our one line says it all.
+        AlsaQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return true;
+            return false;
+        }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
     }
 
     public int StartVoice(AudioClip clip, float startTime, in VoiceParams parameters)
@@ -207,5 +213,25 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var v in _voices)
             if (v.Stream.Buffer != IntPtr.Zero) { Raylib.UnloadAudioStream(v.Stream); v.Stream = default; v.Active = false; }
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Replaces ALSA's error printer (stderr) with one that drops the messages; nothing happens off Linux.</summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool _done;
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    public static void Install()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

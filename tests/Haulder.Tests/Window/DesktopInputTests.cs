@@ -51,6 +51,19 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void AKeyTappedBetweenTwoFrames_StillGoesDownAndUp()
+    {
+        var input = new InputState();
+        DesktopInput.PressQueued(input, (int)KeyboardKey.Tab);   // from raylib's press queue
+        DesktopInput.ApplyKeys(input, _ => false);                // already let go when the frame reads
+        input.Advance(1f / 60f);
+        Assert.True(input.GetKeyDown(KeyCode.Tab));
+        Assert.True(input.GetKeyUp(KeyCode.Tab));
+        Assert.False(input.GetKey(KeyCode.Tab));
+        DesktopInput.PressQueued(input, 9999);                    // codes the game has no key for are ignored
+    }
+
+    [Fact]
     public void Escape_IsTheBackAction_AndQTiltsTheEmulatedSensorLeft()
     {
         var input = new InputState();
