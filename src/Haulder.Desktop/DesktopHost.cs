@@ -2,13 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Haulder.Desktop.Rendering;
 using Haulder.Engine;
+using Haulder.Engine.UI;
 using Raylib_cs;
 
 namespace Haulder.Desktop;
 
 /// <summary>
-/// The game in a Raylib window: real frame times (clamped), one world step a frame, then the
-/// scene and (later) the screens are drawn. F11 or Alt+Enter switch full screen.
+/// The game in a Raylib window: real frame times (clamped), one world step a frame (the input
+/// is fed at its start), then the scene and the screens over it are drawn. F11 or Alt+Enter
+/// switch full screen; Escape reaches the game as its back action.
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -40,19 +42,26 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
-        // Audio: InitAudioDevice() goes here with the audio backend; not before, as there is
-        // no audio device under Xvfb and the engine's audio model has no player yet.
+        // Without a device (no sound card, as under Xvfb) the engine keeps its silent backend.
+        var audio = RaylibAudioBackend.Open();
 
         if (_options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
         ReportScreen();
 
+        var fonts = UIFonts.Load(FontLocator.Find());
+        UIScreen.FontMetrics = fonts;
         var renderer = new SceneRenderer();
+        var painter = new UIPainter(renderer.Gpu, fonts);
+        var uiCommands = new List<UIDrawCommand>(256);
         var backend = new RaylibRenderBackend(renderer);
         var setup = new GameSetup { Scene = _options.Scene, Seed = _options.Seed, Headless = false };
         var world = GameBoot.Start(_game, setup, backend);
         backend.World = world;
+        if (audio != null) AudioSystem.For(world).Backend = audio;
         var input = new DesktopInput();
+        var inputState = InputState.For(world);
+        inputState.Feeder = input;
 
         bool fixedFrames = _options.Screenshot != null;
         int frameLimit = _options.Screenshot != null ? _options.Frames ?? CommandLineOptions.DefaultScreenshotFrame : _options.Frames ?? int.MaxValue;
@@ -72,11 +81,14 @@ internal sealed class DesktopHost
             if (input.ToggleFullScreenPressed) ToggleFullScreen();
             if (Screen.TakeFullScreenRequest(out bool wantFull) && wantFull != IsFullScreen()) ToggleFullScreen();
             if (Screen.TakeResolutionRequest(out int rw, out int rh) && !IsFullScreen()) Raylib.SetWindowSize(rw, rh);
-            // Until the game's screens handle Escape as "back", it closes the demo.
-            if (input.EscapePressed && world.Scenes.ActiveScene.Name == Haulder.Game.Content.DemoScene.Name) break;
 
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; world.SendApplicationFocus(focused); }
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                input.SetFocused(inputState, focused);
+                world.SendApplicationFocus(focused);
+            }
             bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.SendApplicationPause(minimized); }
 
@@ -89,7 +101,8 @@ internal sealed class DesktopHost
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
-            // The screens (UI) are drawn here, over the scene, once the toolkit has a painter.
+            UIRenderer.Collect(world, uiCommands);
+            painter.Draw(uiCommands, w, h);
             if (shootNow)
             {
                 // Through the same capture path the game's share feature uses.
@@ -109,13 +122,20 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
 
-            fps.Frame(renderer.DrawCalls);
+            fps.Frame(renderer.DrawCalls, painter.Commands);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
         }
 
         world.SendApplicationQuit();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window closed after {frame} frames, {clock.Elapsed.TotalSeconds:0.0} s."));
         world.Clear();
+        UIScreen.FontMetrics = null!;
+        fonts.Dispose();
+        if (audio != null)
+        {
+            AudioSystem.For(world).Backend = null!;
+            audio.Dispose();
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
         if (_options.Screenshot != null && !screenshotSaved)
@@ -149,7 +169,7 @@ internal sealed class DesktopHost
 
         public FpsCounter(bool enabled) => _enabled = enabled;
 
-        public void Frame(int drawCalls)
+        public void Frame(int drawCalls, int uiCommands)
         {
             if (!_enabled) return;
             long now = _watch.ElapsedTicks;
@@ -162,7 +182,7 @@ internal sealed class DesktopHost
             // Bytes the main thread allocated per frame since the last line (the line itself not counted).
             double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} alloc-bytes/frame {bytesPerFrame:0}"));
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0}"));
             _frames = 0;
             _worstMs = 0;
             _watch.Restart();

@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowMap, _locLightVP, _locShadowOn, _locShadowStrength, _locShadowTexel, _locShadowOffset,
         _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform;
 
+    /// <summary>Meshes and textures on the GPU, shared with the screens' painter.</summary>
+    public GpuResources Gpu => _gpu;
     public int ShadowMapSize { get; }
     public int DrawCalls { get; private set; }
     public bool ShadowsEnabled { get; set; } = true;

@@ -19,8 +19,9 @@ public enum CameraClearFlags
 /// y up; viewport points run from (0, 0) to (1, 1); the z of both is the distance in front of
 /// the camera along its forward axis (negative behind it). The desktop host draws with
 /// exactly <see cref="WorldToCameraMatrix"/> and <see cref="GetProjectionMatrix(float)"/>.
+/// It is also the projection of world-space screens (labels and bars over cars).
 /// </summary>
-public sealed class Camera : Component, IRegistered
+public sealed class Camera : Component, IRegistered, UI.IScreenProjection
 {
     private float _depth;
     internal int RegistryIndex = -1;
@@ -138,6 +139,20 @@ public sealed class Camera : Component, IRegistered
     {
         var v = WorldToViewportPoint(world);
         return ViewportToScreenPoint(v);
+    }
+
+    /// <summary>
+    /// Screen pixels one world unit spans at a point, seen face on: the view height in pixels over
+    /// the view height in world units there (constant when orthographic; 0 behind the camera).
+    /// </summary>
+    public float PixelsPerUnitAt(Vector3 world)
+    {
+        float pixels = PixelHeight;
+        if (Orthographic) return pixels / (2f * MathF.Max(OrthographicSize, 1e-5f));
+        float depth = Vector3.Transform(world, WorldToCameraMatrix).Z;
+        if (!(depth > 1e-5f)) return 0f;
+        float tan = MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return pixels / (2f * depth * tan);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)

@@ -3,7 +3,8 @@ namespace Haulder.Engine;
 /// <summary>
 /// The size of the picture the game is drawn into, in pixels, (0, 0) at the bottom-left.
 /// The host reports the real size every frame; the game may ask for full screen or a window
-/// size and the desktop host carries the request out (headless runs just record it).
+/// size and the desktop host carries the request out (headless runs just record it). This is
+/// the one record of the size: the screen toolkit's <see cref="UI.UIScreen"/> reads it too.
 /// </summary>
 public static class Screen
 {
@@ -41,11 +42,18 @@ public static class Screen
     /// <summary>The host reports the drawable size and state, once a frame.</summary>
     public static void ReportSize(int width, int height, bool fullScreen, float dpi = 96f)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        bool changed = width != Width || height != Height;
+        Width = width;
+        Height = height;
         _fullScreen = fullScreen;
         Dpi = dpi > 0 ? dpi : 96f;
+        if (changed) UI.UIScreen.SizeChanged();
     }
+
+    /// <summary>The full-screen state the host last reported (not a pending request).</summary>
+    public static bool IsReportedFullScreen => _fullScreen;
 
     /// <summary>Takes a pending full-screen switch asked for by the game, if any.</summary>
     public static bool TakeFullScreenRequest(out bool fullScreen)

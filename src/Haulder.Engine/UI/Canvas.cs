@@ -39,7 +39,7 @@ public sealed class Canvas : UIBehaviour
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
 
-    /// <summary>Projection for world space; the screen's default projection when null.</summary>
+    /// <summary>Projection for world space; when null, <see cref="UIScreen.WorldProjection"/>, and when that is null too, the world's main camera.</summary>
     public IScreenProjection? WorldCamera { get; set; }
     public WorldCanvasSizing WorldSizing { get; set; } = WorldCanvasSizing.ConstantPixelSize;
     /// <summary>Added to the object's world position before projecting (a label above a car's roof).</summary>
@@ -114,7 +114,7 @@ public sealed class Canvas : UIBehaviour
         var size = Vector2.Max(root.RawSizeDelta, Vector2.Zero);
         var pivot = root.RawPivot;
         rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        var projection = WorldCamera ?? UIScreen.WorldProjection;
+        var projection = WorldCamera ?? UIScreen.WorldProjection ?? Camera.FindMain(World);
         if (projection == null)
         {
             Culled = true;

@@ -445,9 +445,43 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>Moves the content the least that shows <paramref name="child"/> whole in the view.</summary>
+    public void ScrollIntoView(RectTransform child)
+    {
+        if (Content == null) return;
+        var view = ViewRect.ScreenRect;
+        var r = child.ScreenRect;
+        float scale = MathF.Max(1e-5f, ViewRect.ScreenScale);
+        var shift = Vector2.Zero;
+        if (Vertical)
+        {
+            if (r.YMax > view.YMax) shift.Y = view.YMax - r.YMax;
+            else if (r.YMin < view.YMin) shift.Y = view.YMin - r.YMin;
+        }
+        if (Horizontal)
+        {
+            if (r.XMin < view.XMin) shift.X = view.XMin - r.XMin;
+            else if (r.XMax > view.XMax) shift.X = view.XMax - r.XMax;
+        }
+        if (shift == Vector2.Zero) return;
+        Velocity = Vector2.Zero;
+        SetContentPosition(Content.AnchoredPosition + shift / scale);
+    }
+
+    private GameObject? _followed;
+
     protected override void LateUpdate()
     {
         if (Content == null) return;
+        // Keyboard and gamepad moves through a list keep the selected row in view.
+        var events = UISystem.For(World).EventSystem;
+        var selected = events.CurrentSelectedGameObject;
+        if (!ReferenceEquals(selected, _followed))
+        {
+            _followed = selected;
+            if (selected != null && events.SelectedByNavigation && selected.Transform.IsChildOf(Content.Transform))
+                ScrollIntoView(RectTransform.Of(selected));
+        }
         float dt = World.Time.UnscaledDeltaTime;
         var pos = Content.AnchoredPosition;
         if (_dragging)

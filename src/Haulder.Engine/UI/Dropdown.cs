@@ -108,7 +108,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (eventData.Button == MouseButton.Left) Show();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Show();
+    /// <summary>Opens the list with the chosen item selected, so keys and pads move through it.</summary>
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        Show();
+        var content = _list?.Find("Viewport/Content");
+        if (content != null && _value < content.Transform.Children.Count)
+            eventData.EventSystem.NavigateTo(content.Transform.Children[_value].GameObject);
+    }
     public virtual void OnCancel(BaseEventData eventData) => Hide();
 
     /// <summary>Opens the list (when usable and not open).</summary>
@@ -192,11 +199,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         Hide();
     }
 
-    /// <summary>Closes the list.</summary>
+    /// <summary>Closes the list (a selection inside it comes back to the drop-down).</summary>
     public void Hide()
     {
         if (_list != null)
         {
+            var events = UISystem.For(World).EventSystem;
+            var selected = events.CurrentSelectedGameObject;
+            if (selected != null && selected.Transform.IsChildOf(_list.Transform))
+            {
+                if (events.SelectedByNavigation) events.NavigateTo(GameObject); else events.SetSelectedGameObject(GameObject);
+            }
             _list.SetActive(false);
             GameObject.Destroy(_list);
             _list = null;

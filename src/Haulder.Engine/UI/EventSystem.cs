@@ -23,6 +23,7 @@ public sealed class EventSystem
     private GameObject? _selected;
     private float _repeatAt;
     private MoveDirection _heldDirection = MoveDirection.None;
+    private bool _navigating;
 
     internal EventSystem(UISystem ui)
     {
@@ -37,7 +38,7 @@ public sealed class EventSystem
     /// <summary>Pixels a pointer must move after the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Arrow keys, the d-pad and the left stick move the selection; Enter and pad A submit; Escape and pad B cancel. Off by default: screens read those keys themselves.</summary>
+    /// <summary>Arrow keys, the d-pad and the left stick move the selection, Tab (Shift+Tab) steps through the controls in reading order; Enter and pad A submit; Escape and pad B cancel. Off by default: screens read those keys themselves.</summary>
     public bool SendNavigationEvents { get; set; }
     public float RepeatDelay { get; set; } = 0.4f;
     public float RepeatInterval { get; set; } = 0.15f;
@@ -47,11 +48,15 @@ public sealed class EventSystem
 
     public GameObject? CurrentSelectedGameObject => _selected != null && _selected.IsAlive ? _selected : null;
 
+    /// <summary>Whether the current selection came from keyboard or gamepad navigation (lists scroll to show it) rather than a pointer.</summary>
+    public bool SelectedByNavigation { get; private set; }
+
     public void SetSelectedGameObject(GameObject? go)
     {
         if (ReferenceEquals(go, _selected)) return;
         var old = _selected;
         _selected = go;
+        SelectedByNavigation = _navigating && go != null;
         _baseData.Reset();
         if (old != null && old.IsAlive) ExecuteEvents.Execute(old, UIEventKind.Deselect, _baseData);
         _baseData.Reset();
@@ -82,12 +87,46 @@ public sealed class EventSystem
     /// <summary>Moves the selection (to the first selectable when nothing is selected).</summary>
     public void Move(MoveDirection direction)
     {
+        _navigating = true;
+        try { MoveSelection(direction); }
+        finally { _navigating = false; }
+    }
+
+    /// <summary>Selects the next usable control in reading order (rows top to bottom, each left to right), or the previous one; wraps round.</summary>
+    public void SelectNext(bool backwards = false)
+    {
+        _navigating = true;
+        try
+        {
+            var current = CurrentSelectedGameObject?.GetComponent<Selectable>();
+            if (current == null || !current.IsActiveAndEnabled) { SelectFirst(); return; }
+            var next = Selectable.FindInReadingOrder(_ui, current, backwards);
+            if (next != null) SetSelectedGameObject(next.GameObject);
+        }
+        finally { _navigating = false; }
+    }
+
+    /// <summary>Selects a control as navigation would (lists scroll to show it).</summary>
+    public void NavigateTo(GameObject? go)
+    {
+        _navigating = true;
+        try { SetSelectedGameObject(go); }
+        finally { _navigating = false; }
+    }
+
+    private void SelectFirst()
+    {
+        var first = FirstSelectedGameObject;
+        if (first == null || !first.ActiveInHierarchy) first = Selectable.FindFirst(_ui)?.GameObject;
+        SetSelectedGameObject(first);
+    }
+
+    private void MoveSelection(MoveDirection direction)
+    {
         var sel = CurrentSelectedGameObject;
         if (sel == null || !sel.ActiveInHierarchy)
         {
-            var first = FirstSelectedGameObject;
-            if (first == null || !first.ActiveInHierarchy) first = Selectable.FindFirst(_ui)?.GameObject;
-            SetSelectedGameObject(first);
+            SelectFirst();
             return;
         }
         _axisData.Reset();
@@ -110,10 +149,11 @@ public sealed class EventSystem
         ExecuteEvents.Execute(CurrentSelectedGameObject, UIEventKind.Submit, _baseData);
     }
 
+    /// <summary>Sends cancel to the selected control, or the first one above it that takes it (an open drop-down's item closes its list).</summary>
     public void Cancel()
     {
         _baseData.Reset();
-        ExecuteEvents.Execute(CurrentSelectedGameObject, UIEventKind.Cancel, _baseData);
+        ExecuteEvents.ExecuteHierarchy(CurrentSelectedGameObject, UIEventKind.Cancel, _baseData);
     }
 
     // ---- The frame -------------------------------------------------------------------
@@ -348,6 +388,7 @@ public sealed class EventSystem
         else if (!held) { _heldDirection = dir; _repeatAt = now + RepeatDelay; Move(dir); }
         else if (now >= _repeatAt) { _repeatAt = now + RepeatInterval; Move(dir); }
 
+        if (input.GetKeyDown(KeyCode.Tab)) SelectNext(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift));
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.A)) Submit();
         if (input.GetKeyDown(KeyCode.Escape) || input.GetGamepadButtonDown(GamepadButton.B)) Cancel();
     }

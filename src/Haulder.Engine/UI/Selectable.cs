@@ -238,6 +238,35 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         return best;
     }
 
+    /// <summary>
+    /// The usable control after (or before) <paramref name="from"/> in reading order: by rows
+    /// from the top (tops within a pixel share a row), each row left to right; wraps round.
+    /// </summary>
+    internal static Selectable? FindInReadingOrder(UISystem ui, Selectable from, bool backwards)
+    {
+        var origin = from.RectTransform.ScreenRect;
+        Selectable? best = null, wrap = null;
+        Rect bestRect = default, wrapRect = default;
+        foreach (var s in ui.Selectables)
+        {
+            if (s == from || !s.IsActiveAndEnabled || !s.IsInteractable() || s.Navigation.Mode == NavigationMode.None) continue;
+            var r = s.RectTransform.ScreenRect;
+            int order = ReadingOrder(r, origin);
+            if (backwards) order = -order;
+            if (order > 0 && (best == null || (backwards ? ReadingOrder(r, bestRect) > 0 : ReadingOrder(r, bestRect) < 0))) { best = s; bestRect = r; }
+            if (wrap == null || (backwards ? ReadingOrder(r, wrapRect) > 0 : ReadingOrder(r, wrapRect) < 0)) { wrap = s; wrapRect = r; }
+        }
+        return best ?? wrap;
+    }
+
+    /// <summary>Positive when <paramref name="a"/> comes after <paramref name="b"/> in reading order.</summary>
+    private static int ReadingOrder(Rect a, Rect b)
+    {
+        if (MathF.Abs(a.YMax - b.YMax) > 1f) return a.YMax < b.YMax ? 1 : -1;
+        if (a.XMin != b.XMin) return a.XMin > b.XMin ? 1 : -1;
+        return 0;
+    }
+
     /// <summary>The top-left-most usable control (where navigation starts).</summary>
     internal static Selectable? FindFirst(UISystem ui)
     {

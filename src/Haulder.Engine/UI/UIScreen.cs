@@ -32,33 +32,32 @@ public sealed class DelegateProjection : IScreenProjection
 }
 
 /// <summary>
-/// What the screen toolkit knows of the window: its size in pixels, the font metrics used to
-/// measure text, and the projection world-space canvases use when they name none. The host
-/// sets these (size every frame it changes); headless they keep their defaults.
+/// What the screen toolkit knows of the window: its size in pixels (the same numbers as
+/// <see cref="Screen"/>, which is the one source: a host reports the size once, through either
+/// name), the font metrics used to measure text, and the projection world-space canvases use
+/// when they name none (the world's main camera when that is null too). Headless they keep
+/// their defaults.
 /// </summary>
 public static class UIScreen
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
+    public const int DefaultWidth = Screen.DefaultWidth;
+    public const int DefaultHeight = Screen.DefaultHeight;
 
     private static IFontMetrics _fontMetrics = ApproximateFontMetrics.Instance;
+    private static int _version;
 
-    public static int Width { get; private set; } = DefaultWidth;
-    public static int Height { get; private set; } = DefaultHeight;
+    public static int Width => Screen.Width;
+    public static int Height => Screen.Height;
     public static Vector2 Size => new(Width, Height);
 
     /// <summary>Bumped whenever the size or the metrics change (layouts and text re-measure).</summary>
-    public static int Version { get; private set; }
+    public static int Version => _version;
 
-    public static void SetSize(int width, int height)
-    {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        if (width == Width && height == Height) return;
-        Width = width;
-        Height = height;
-        Version++;
-    }
+    /// <summary>Sets the window size in pixels; the same as <see cref="Screen.ReportSize"/> with the current full-screen state.</summary>
+    public static void SetSize(int width, int height) => Screen.ReportSize(width, height, Screen.IsReportedFullScreen, Screen.Dpi);
+
+    /// <summary>Called by <see cref="Screen"/> when the size it holds changes.</summary>
+    internal static void SizeChanged() => _version++;
 
     /// <summary>Measures text; never null (the built-in approximation by default).</summary>
     public static IFontMetrics FontMetrics
@@ -67,20 +66,22 @@ public static class UIScreen
         set
         {
             _fontMetrics = value ?? ApproximateFontMetrics.Instance;
-            Version++;
+            _version++;
         }
     }
 
-    /// <summary>Projection for world-space canvases without their own camera (the host sets the main camera).</summary>
+    /// <summary>
+    /// Projection for world-space canvases without their own camera. When null, a canvas uses its
+    /// world's main camera (<see cref="Camera.FindMain"/>); a host sets this only to override that.
+    /// </summary>
     public static IScreenProjection? WorldProjection { get; set; }
 
-    /// <summary>Back to the defaults (tests start from here).</summary>
+    /// <summary>Back to the defaults (tests start from here); the size goes back to 1280×720.</summary>
     public static void Reset()
     {
-        Width = DefaultWidth;
-        Height = DefaultHeight;
+        Screen.ReportSize(DefaultWidth, DefaultHeight, false);
         _fontMetrics = ApproximateFontMetrics.Instance;
         WorldProjection = null;
-        Version++;
+        _version++;
     }
 }

@@ -53,6 +53,14 @@ public static class DemoScene
         BuildTrees(random);
         BuildCrates();
         BuildCar();
+        BuildScreens(world);
+    }
+
+    /// <summary>The toolkit's demo screen on the right (the marker crate on the left stays in view).</summary>
+    private static void BuildScreens(World world)
+    {
+        var canvas = Engine.UI.UIFactory.Canvas("Demo Canvas", world: world);
+        DemoPanel.Build(canvas).QuitOnBack = true;
     }
 
     private static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null)

@@ -40,9 +40,45 @@ public class DemoPanelTests
         var cmds = s.Draw();
         Assert.Contains(cmds, c => c.Kind == UIDrawKind.Text && c.TextSpan.ToString() == "Police");
         Assert.Contains(cmds, c => c.Clipped && c.Source!.Name.StartsWith("Row"));
-        s.Input.Tap(KeyCode.Tab);
+        s.Input.Tap(KeyCode.H);
         s.Frame(30);
         Assert.True(demo.PanelAnimator.IsHidden());
         Assert.DoesNotContain(s.Draw(), c => c.Source!.Name == "DemoPanel");
+    }
+}
+
+public class DemoPanelBackTests
+{
+    [Fact]
+    public void Escape_FirstClosesAnOpenList_ThenClosesTheDemo()
+    {
+        using var s = new UIScene(1280, 720);
+        var demo = DemoPanel.Build(s.Canvas);
+        demo.QuitOnBack = true;
+        s.Frame(2);
+
+        s.Click(demo.Quality.GameObject);
+        Assert.True(demo.Quality.IsExpanded);
+        s.Input.Tap(KeyCode.Escape);
+        s.Frame(2);
+        Assert.False(demo.Quality.IsExpanded);
+        Assert.False(s.World.QuitRequested);
+
+        s.Input.Tap(KeyCode.Escape);
+        s.Frame(2);
+        Assert.True(s.World.QuitRequested);
+    }
+
+    [Fact]
+    public void TheCountButton_PlaysTheClick()
+    {
+        using var s = new UIScene(1280, 720);
+        var demo = DemoPanel.Build(s.Canvas);
+        s.Frame(2);
+        var silent = (SilentAudioBackend)AudioSystem.For(s.World).Backend;
+        int before = silent.StartedVoiceCount;
+        s.Click(demo.CountButton.GameObject);
+        Assert.Equal(before + 1, silent.StartedVoiceCount);
+        Assert.Contains(silent.Voices, v => v.Clip == ScreenArt.Click && v.Parameters.Gain > 0.5f);
     }
 }

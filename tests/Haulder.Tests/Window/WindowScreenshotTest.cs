@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Engine.UI;
 using Haulder.Game;
 using Haulder.Game.Content;
 using Xunit.Abstractions;
@@ -8,18 +9,15 @@ using Xunit.Abstractions;
 namespace Haulder.Tests.Window;
 
 /// <summary>
-/// The real window: runs the built game under a display (its own Xvfb when there is none),
-/// has it save frame 30 as PNG, and checks the picture against the engine's own projection.
+/// Runs the built game once under a display (its own Xvfb when there is none) and keeps the
+/// frame it saved; the tests look at its pixels.
 /// </summary>
-public class WindowScreenshotTest
+public sealed class WindowRun : IDisposable
 {
-    private const int Frames = 30;
-    private readonly ITestOutputHelper _out;
+    public const int Frames = 30;
+    public const int Width = 1280, Height = 720;
 
-    public WindowScreenshotTest(ITestOutputHelper output) => _out = output;
-
-    [Fact]
-    public void DesktopHostDrawsTheDemo_WhereTheCameraSaysThingsAre()
+    public WindowRun()
     {
         var dir = Directory.CreateTempSubdirectory("haulder-window-");
         Process? xvfb = null;
@@ -31,43 +29,14 @@ public class WindowScreenshotTest
                 string? xvfbPath = FindOnPath("Xvfb");
                 if (xvfbPath == null)
                 {
-                    const string note = "No DISPLAY and no Xvfb: the window test cannot run here.";
-                    Assert.False(Environment.GetEnvironmentVariable("CI") == "true", note + " CI must have Xvfb (.ci/run installs it).");
-                    _out.WriteLine(note + " Passing without it.");
-                    Console.WriteLine(note);
+                    SkipNote = "No DISPLAY and no Xvfb: the window test cannot run here.";
                     return;
                 }
                 (xvfb, display) = StartXvfb(xvfbPath);
             }
-
             var png = Path.Combine(dir.FullName, "frame.png");
-            var (exit, output) = RunGame(display, png, dir.FullName);
-            _out.WriteLine(output);
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-            Assert.True(File.Exists(png), "no screenshot was written");
-
-            var shot = Texture2D.LoadPng(File.ReadAllBytes(png));
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            Assert.True(CountColours(shot) > 200, "the picture is (nearly) one colour");
-
-            // Ask the same scene, stepped the same frames headless, where the red crate's top is.
-            var host = new HeadlessHost(new HaulderGame(), new GameSetup(), HeadlessHost.DefaultFrameTime, shot.Width, shot.Height);
-            host.StepFrames(Frames);
-            var marker = host.World.Find(DemoScene.MarkerBoxName)!;
-            var top = marker.Transform.Position + new Vector3(0, DemoScene.MarkerBoxSize / 2, 0);
-            var p = Camera.Main!.WorldToScreenPoint(top);
-
-            // Screen points and texture pixels share the bottom-left origin.
-            var seen = Average(shot, (int)p.X, (int)p.Y, 3);
-            var (hue, sat, val) = Hsv(seen);
-            var (wantHue, _, _) = Hsv(DemoScene.MarkerBoxColor);
-            _out.WriteLine($"crate top at pixel ({p.X:0.0}, {p.Y:0.0}) shows {seen}; hue {hue:0} (want {wantHue:0}), saturation {sat:0.00}, value {val:0.00}");
-            Assert.True(HueDistance(hue, wantHue) < 20f, $"crate shows hue {hue:0}, want {wantHue:0} ({seen})");
-            Assert.True(sat > 0.5f && val > 0.5f, $"crate looks unlit or washed out: {seen}");
-
-            // And a pixel well beside it is not the crate (the picture is not just red there).
-            var beside = Average(shot, (int)p.X + 80, (int)p.Y, 2);
-            Assert.True(HueDistance(Hsv(beside).h, wantHue) > 20f || Hsv(beside).s < 0.3f, $"beside the crate is red too: {beside}");
+            (Exit, Output) = RunGame(display, png, dir.FullName);
+            if (File.Exists(png)) Shot = Texture2D.LoadPng(File.ReadAllBytes(png));
         }
         finally
         {
@@ -80,7 +49,40 @@ public class WindowScreenshotTest
         }
     }
 
-    private (int exit, string output) RunGame(string display, string png, string dataDir)
+    /// <summary>Why the window could not be tried (null when it was).</summary>
+    public string? SkipNote { get; }
+    public int Exit { get; }
+    public string Output { get; } = "";
+    public Texture2D? Shot { get; }
+
+    /// <summary>The frame, or null after a note when this machine cannot open a window (never in CI).</summary>
+    public Texture2D? Require(ITestOutputHelper output)
+    {
+        if (SkipNote != null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", SkipNote + " CI must have Xvfb (.ci/run installs it).");
+            output.WriteLine(SkipNote + " Passing without it.");
+            Console.WriteLine(SkipNote);
+            return null;
+        }
+        output.WriteLine(Output);
+        Assert.True(Exit == 0, $"the game exited with {Exit}:\n{Output}");
+        Assert.True(Shot != null, "no screenshot was written");
+        Assert.Equal((Width, Height), (Shot!.Width, Shot.Height));
+        return Shot;
+    }
+
+    /// <summary>The same scene stepped the same frames headless: where the engine says things are.</summary>
+    public static HeadlessHost Headless()
+    {
+        var host = new HeadlessHost(new HaulderGame(), new GameSetup(), HeadlessHost.DefaultFrameTime, Width, Height);
+        host.StepFrames(Frames);
+        return host;
+    }
+
+    public void Dispose() { }
+
+    private static (int exit, string output) RunGame(string display, string png, string dataDir)
     {
         string dll = FindGameAssembly();
         var psi = new ProcessStartInfo(DotnetHost())
@@ -89,7 +91,7 @@ public class WindowScreenshotTest
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--screenshot", png, "--frames", Frames.ToString(), "--data-dir", dataDir, "--width", "1280", "--height", "720" })
+        foreach (var a in new[] { dll, "--screenshot", png, "--frames", Frames.ToString(), "--data-dir", dataDir, "--width", Width.ToString(), "--height", Height.ToString() })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -107,7 +109,7 @@ public class WindowScreenshotTest
         return (game.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static (Process, string) StartXvfb(string path)
+    internal static (Process, string) StartXvfb(string path)
     {
         for (int n = 90; n < 200; n++)
         {
@@ -131,7 +133,7 @@ public class WindowScreenshotTest
         throw new InvalidOperationException("Could not start Xvfb on any display number.");
     }
 
-    private static string FindGameAssembly()
+    internal static string FindGameAssembly()
     {
         // The test project references the desktop project, so its build sits beside this assembly.
         string here = Path.Combine(AppContext.BaseDirectory, "Haulder.dll");
@@ -145,7 +147,7 @@ public class WindowScreenshotTest
         throw new FileNotFoundException("The built Haulder.dll was not found beside the tests or in src/Haulder.Desktop/bin.");
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
@@ -154,7 +156,7 @@ public class WindowScreenshotTest
         return FindOnPath("dotnet") ?? "dotnet";
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -165,14 +167,14 @@ public class WindowScreenshotTest
         return null;
     }
 
-    private static int CountColours(Texture2D tex)
+    internal static int CountColours(Texture2D tex)
     {
         var set = new HashSet<Color32>();
         foreach (var p in tex.Pixels) { set.Add(p); if (set.Count > 1000) break; }
         return set.Count;
     }
 
-    private static Color Average(Texture2D tex, int cx, int cy, int radius)
+    internal static Color Average(Texture2D tex, int cx, int cy, int radius)
     {
         float r = 0, g = 0, b = 0; int n = 0;
         for (int y = cy - radius; y <= cy + radius; y++)
@@ -184,7 +186,7 @@ public class WindowScreenshotTest
         return new Color(r / n, g / n, b / n);
     }
 
-    private static (float h, float s, float v) Hsv(Color c)
+    internal static (float h, float s, float v) Hsv(Color c)
     {
         float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
         float d = max - min;
@@ -199,9 +201,95 @@ public class WindowScreenshotTest
         return (h, max > 0 ? d / max : 0, max);
     }
 
-    private static float HueDistance(float a, float b)
+    internal static float HueDistance(float a, float b)
     {
         float d = MathF.Abs(a - b) % 360f;
         return d > 180f ? 360f - d : d;
+    }
+}
+
+/// <summary>The real window: the scene where the camera says things are, and the screens drawn over it.</summary>
+public class WindowScreenshotTest : IClassFixture<WindowRun>
+{
+    private readonly WindowRun _run;
+    private readonly ITestOutputHelper _out;
+
+    public WindowScreenshotTest(WindowRun run, ITestOutputHelper output)
+    {
+        _run = run;
+        _out = output;
+    }
+
+    [Fact]
+    public void DesktopHostDrawsTheDemo_WhereTheCameraSaysThingsAre()
+    {
+        var shot = _run.Require(_out);
+        if (shot == null) return;
+        Assert.True(WindowRun.CountColours(shot) > 200, "the picture is (nearly) one colour");
+
+        // Ask the same scene, stepped the same frames headless, where the red crate's top is.
+        var host = WindowRun.Headless();
+        var marker = host.World.Find(DemoScene.MarkerBoxName)!;
+        var top = marker.Transform.Position + new Vector3(0, DemoScene.MarkerBoxSize / 2, 0);
+        var p = Camera.Main!.WorldToScreenPoint(top);
+
+        // Screen points and texture pixels share the bottom-left origin.
+        var seen = WindowRun.Average(shot, (int)p.X, (int)p.Y, 3);
+        var (hue, sat, val) = WindowRun.Hsv(seen);
+        var (wantHue, _, _) = WindowRun.Hsv(DemoScene.MarkerBoxColor);
+        _out.WriteLine($"crate top at pixel ({p.X:0.0}, {p.Y:0.0}) shows {seen}; hue {hue:0} (want {wantHue:0}), saturation {sat:0.00}, value {val:0.00}");
+        Assert.True(WindowRun.HueDistance(hue, wantHue) < 20f, $"crate shows hue {hue:0}, want {wantHue:0} ({seen})");
+        Assert.True(sat > 0.5f && val > 0.5f, $"crate looks unlit or washed out: {seen}");
+
+        // And a pixel well beside it is not the crate (the picture is not just red there).
+        var beside = WindowRun.Average(shot, (int)p.X + 80, (int)p.Y, 2);
+        Assert.True(WindowRun.HueDistance(WindowRun.Hsv(beside).h, wantHue) > 20f || WindowRun.Hsv(beside).s < 0.3f, $"beside the crate is red too: {beside}");
+    }
+
+    [Fact]
+    public void TheScreenPanel_IsDrawnOverTheScene_WithItsTitleInTextColours()
+    {
+        var shot = _run.Require(_out);
+        if (shot == null) return;
+        var host = WindowRun.Headless();
+        var panel = host.World.Find("Demo Canvas/DemoPanel")!.Rect().ScreenRect;
+        var title = host.World.Find("Demo Canvas/DemoPanel/Title")!.Rect().ScreenRect;
+        var button = host.World.Find("Demo Canvas/DemoPanel/CountButton")!.Rect().ScreenRect;
+        _out.WriteLine($"panel {panel}, title {title}");
+
+        // The panel's margin, beside its controls: the dark translucent panel colour over the city.
+        foreach (float fy in new[] { 0.3f, 0.5f, 0.7f })
+        {
+            var margin = WindowRun.Average(shot, (int)(panel.XMin + 10), (int)(panel.YMin + panel.Height * fy), 2);
+            Assert.True(MathF.Max(margin.R, MathF.Max(margin.G, margin.B)) < 0.2f, $"the panel's margin at {fy:0.0} of its height shows {margin}, not the dark panel");
+        }
+        // The scene just outside the panel is not the panel colour.
+        var outside = WindowRun.Average(shot, (int)(panel.XMin - 12), (int)(panel.YMin + panel.Height * 0.5f), 2);
+        Assert.True(MathF.Max(outside.R, MathF.Max(outside.G, outside.B)) > 0.3f, $"left of the panel shows {outside}");
+
+        // The title: white letters and the accent-coloured subtitle on the dark panel.
+        int white = 0, accent = 0, pixels = 0;
+        for (int y = (int)title.YMin; y < (int)title.YMax; y++)
+            for (int x = (int)title.XMin; x < (int)title.XMax; x++)
+            {
+                Color c = shot.GetPixel(x, y);
+                pixels++;
+                if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) white++;
+                var (h, s, v) = WindowRun.Hsv(c);
+                if (WindowRun.HueDistance(h, 45f) < 12f && s > 0.5f && v > 0.6f) accent++;
+            }
+        _out.WriteLine($"title: {white} white and {accent} accent pixels of {pixels}");
+        Assert.InRange(white, 150, pixels / 3);
+        Assert.True(accent > 60, $"only {accent} accent pixels in the title's subtitle");
+
+        // The button's label is drawn in the middle of the button, not somewhere else.
+        int buttonWhite = 0;
+        for (int y = (int)button.YMin; y < (int)button.YMax; y++)
+            for (int x = (int)button.XMin; x < (int)button.XMax; x++)
+            {
+                Color c = shot.GetPixel(x, y);
+                if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) buttonWhite++;
+            }
+        Assert.True(buttonWhite > 40, $"the count button shows {buttonWhite} text pixels");
     }
 }
