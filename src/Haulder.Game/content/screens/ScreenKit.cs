@@ -88,9 +88,9 @@ public static class ScreenKit
         return f;
     }
 
-    public static T Pin<T>(T c, Vector2 anchor, Vector2 size, Vector2 pos) where T : UIBehaviour
+    public static T Pin<T>(T c, Vector2 anchor, Vector2 size, Vector2 pos) where T : Component
     {
-        c.RectTransform.Pin(anchor, size, pos);
+        RectTransform.Of(c.GameObject).Pin(anchor, size, pos);
         return c;
     }
 
