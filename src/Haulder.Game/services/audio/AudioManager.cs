@@ -98,9 +98,16 @@ public sealed class AudioManager : Component, IRunAudio
         _music.Play();
     }
 
+    /// <summary>Every one-shot played through the manager (tests and tools listen).</summary>
+    public event Action<AudioClip>? OneShotPlayed;
+
     public void PlayOneShot(object clip, float volume)
     {
-        if (clip is AudioClip c) _effects?.PlayOneShot(c, volume);
+        if (clip is AudioClip c)
+        {
+            _effects?.PlayOneShot(c, volume);
+            OneShotPlayed?.Invoke(c);
+        }
         else if (clip != null) Log.Warn($"Not a sound clip: {clip}");
     }
 
