@@ -276,13 +276,14 @@ public sealed class GuiController : Component, IGameHud
     }
 
     /// <summary>
-    /// Pause, only while the run is being played: a pause during the countdown would leave the
-    /// drive's callback to a second countdown, and during the game-over delay there is nothing to pause.
+    /// Pause, only while the run is being played (the countdown's "Go!" may still be on show):
+    /// a pause before "Go!" would hand the drive's callback to the resume countdown, which
+    /// replaces it, and the car would never start; during the game-over delay the run is over.
     /// </summary>
     public void Pause()
     {
         var s = Game?.GetLevelStatus();
-        if (s == null || s.CurrentState != LevelStatus.State.Playing || CountingDown || PausePanel == null || PausePanel.IsFrozen) return;
+        if (s == null || s.CurrentState != LevelStatus.State.Playing || PausePanel == null || PausePanel.IsFrozen) return;
         Analytics.LogEvent("GamePlay.Pause", RunParams(true));
         if (PauseButton != null) PauseButton.Interactable = false;
         PausePanel.Pause();
