@@ -97,8 +97,21 @@ public static class GamePlayScreen
         var hud = UIFactory.Element("Hud", root);
         hud.Rect().Stretch();
 
+        // A cracked windscreen: a faint sheet with cracks running in from the edges.
         var glass = UIFactory.Panel(hud, "BrokenGlass", new Color(1, 1, 1, 0));
         glass.RaycastTarget = false;
+        var cracks = new (Vector2 Anchor, Vector2 Size, Vector2 Pos)[]
+        {
+            (new(0, 1), new(520, 5), new(0, -300)), (new(0, 1), new(6, 380), new(300, 0)), (new(0, 1), new(260, 4), new(300, -380)),
+            (new(1, 0), new(600, 5), new(0, 240)), (new(1, 0), new(6, 420), new(-380, 0)), (new(1, 0), new(300, 4), new(-380, 420)),
+            (new(1, 1), new(6, 260), new(-700, 0)), (new(0, 0), new(380, 5), new(0, 520)),
+        };
+        for (int i = 0; i < cracks.Length; i++)
+        {
+            var crack = UIFactory.Image(glass.GameObject, "Crack" + i, cracks[i].Size, Color.White);
+            crack.RectTransform.Pin(cracks[i].Anchor, cracks[i].Size, cracks[i].Pos);
+            crack.RaycastTarget = false;
+        }
         glass.GameObject.SetActive(false);
 
         var time = ScreenKit.Pin(UIFactory.Element("Time", hud), Top, new Vector2(520, 170), new Vector2(0, -20));
@@ -117,13 +130,13 @@ public static class GamePlayScreen
         var pause = ScreenKit.Button(hud, "PauseButton", "II", new Vector2(110, 110), P.ColorNames.DarkGrey, 48);
         pause.RectTransform.Pin(TopRight, new Vector2(110, 110), new Vector2(-30, -20));
 
-        var run = ScreenKit.Pin(UIFactory.Element("CashAndRep", hud), TopRight, new Vector2(420, 130), new Vector2(-160, -20));
+        var run = ScreenKit.Pin(UIFactory.Element("CashAndRep", hud), TopRight, new Vector2(420, 130), new Vector2(-175, -20));
         var cash = ScreenKit.Pin(UIFactory.Element("Cash", run), TopRight, new Vector2(420, 64), Vector2.Zero);
         Counter(cash, "CashValue", AnimatedNumber.FormatTypes.Currency, 56, TextAnchor.MiddleRight, new Vector2(420, 64), P.GetColor(P.ColorNames.Green, 0));
         var rep = ScreenKit.Pin(UIFactory.Element("Reputation", run), TopRight, new Vector2(420, 56), new Vector2(0, -66));
         Counter(rep, "ReputationValue", AnimatedNumber.FormatTypes.Reputation, 44, TextAnchor.MiddleRight, new Vector2(420, 56), P.GetColor(P.ColorNames.Blue, 2));
 
-        var total = ScreenKit.Pin(UIFactory.Element("TotalCashAndRep", hud), TopRight, new Vector2(420, 80), new Vector2(-160, -150));
+        var total = ScreenKit.Pin(UIFactory.Element("TotalCashAndRep", hud), TopRight, new Vector2(420, 80), new Vector2(-175, -150));
         var tcash = ScreenKit.Pin(UIFactory.Element("Cash", total), TopRight, new Vector2(420, 38), Vector2.Zero);
         Counter(tcash, "CashValue", AnimatedNumber.FormatTypes.Currency, ScreenKit.SmallSize, TextAnchor.MiddleRight, new Vector2(420, 38), ScreenKit.DimText);
         var trep = ScreenKit.Pin(UIFactory.Element("Reputation", total), TopRight, new Vector2(420, 38), new Vector2(0, -40));
@@ -162,7 +175,7 @@ public static class GamePlayScreen
         go.Rect().Stretch();
         var brief = go.AddComponent<BriefGui>();
         var popup = ScreenKit.Panel(go, "Popup", new Vector2(900, 700));
-        ScreenKit.Pin(ScreenKit.Label(popup, "Heading", "<size=70%>NEXT JOB</size>", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(800, 50), ScreenKit.DimText), Top, new Vector2(800, 50), new Vector2(0, -30));
+        ScreenKit.Pin(ScreenKit.Label(popup, "Heading", "NEXT JOB", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(800, 50), ScreenKit.DimText), Top, new Vector2(800, 50), new Vector2(0, -30));
         brief.LevelName = ScreenKit.Pin(ScreenKit.Label(popup, "LevelName", "", ScreenKit.TitleSize, TextAnchor.MiddleCenter, new Vector2(800, 90), ScreenKit.Accent), Top, new Vector2(800, 90), new Vector2(0, -80));
         var money = ScreenKit.Pin(UIFactory.Element("Money", popup), Top, new Vector2(800, 60), new Vector2(0, -180));
         brief.CashText = Counter(money, "Cash", AnimatedNumber.FormatTypes.Currency, 44, TextAnchor.MiddleLeft, new Vector2(390, 60), P.GetColor(P.ColorNames.Green));
@@ -178,7 +191,7 @@ public static class GamePlayScreen
         go2.RectTransform.Pin(Bottom, new Vector2(360, 110), new Vector2(110, 40));
         var back = ScreenKit.Button(popup, "BackButton", "Back", new Vector2(220, 110), P.ColorNames.DarkGrey);
         back.RectTransform.Pin(Bottom, new Vector2(220, 110), new Vector2(-220, 40));
-        ScreenKit.Pin(ScreenKit.Label(popup, "Keys", "<size=80%>Enter / Start: go     Esc / Select: back</size>", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(800, 30), ScreenKit.DimText), Bottom, new Vector2(800, 30), new Vector2(0, 8));
+        ScreenKit.Pin(ScreenKit.Label(popup, "Keys", "Enter / Start: go     Esc / Select: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(800, 30), ScreenKit.DimText), Bottom, new Vector2(800, 30), new Vector2(0, 8));
     }
 
     private static void BuildPause(GameObject root)
@@ -236,7 +249,7 @@ public static class GamePlayScreen
         next.RectTransform.Pin(Bottom, new Vector2(340, 110), new Vector2(190, 50));
         var back = ScreenKit.Button(panel, "BackButton", "Back", new Vector2(300, 110), P.ColorNames.DarkGrey);
         back.RectTransform.Pin(Bottom, new Vector2(300, 110), new Vector2(-190, 50));
-        ScreenKit.Pin(ScreenKit.Label(panel, "Keys", "<size=80%>Enter / R / Start: again     Esc / Select: back</size>", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1000, 30), ScreenKit.DimText), Bottom, new Vector2(1000, 30), new Vector2(0, 12));
+        ScreenKit.Pin(ScreenKit.Label(panel, "Keys", "Enter / R / Start: again     Esc / Select: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1000, 30), ScreenKit.DimText), Bottom, new Vector2(1000, 30), new Vector2(0, 12));
 
         var missions = UIFactory.Element("MissionsPanel", go);
         missions.Rect().Stretch();

@@ -19,17 +19,17 @@ public static class MenuScreens
     {
         var canvas = ScreenKit.Canvas(canvasName, 0, world);
         UIFactory.Panel(canvas, "Backdrop", ScreenKit.Backdrop).RaycastTarget = false;
-        // Road stripes across the backdrop: something of the game behind the menus.
+        // A road across the bottom of the backdrop: something of the game behind the menus.
+        var road = UIFactory.Image(canvas, "Road", Vector2.Zero, P.GetColor(P.ColorNames.DarkGrey, -1));
+        road.RectTransform.AnchorMin = Vector2.Zero; road.RectTransform.AnchorMax = new Vector2(1, 0);
+        road.RectTransform.Pivot = new Vector2(0.5f, 0); road.RectTransform.SizeDelta = new Vector2(0, 70); road.RectTransform.AnchoredPosition = new Vector2(0, 90);
+        road.RaycastTarget = false;
         for (int i = 0; i < 7; i++)
         {
-            var stripe = UIFactory.Image(canvas, "Stripe" + i, new Vector2(260, 26), P.GetColor(P.ColorNames.Yellow, -1).WithAlpha(0.35f));
-            stripe.RectTransform.Pin(new Vector2(0, 0), new Vector2(260, 26), new Vector2(40 + i * 300, 150));
+            var stripe = UIFactory.Image(canvas, "Stripe" + i, new Vector2(180, 14), P.GetColor(P.ColorNames.Yellow, -1));
+            stripe.RectTransform.Pin(Vector2.Zero, new Vector2(180, 14), new Vector2(60 + i * 300, 118));
             stripe.RaycastTarget = false;
         }
-        var road = UIFactory.Image(canvas, "Road", new Vector2(0, 6), P.GetColor(P.ColorNames.DarkGrey, 1));
-        road.RectTransform.AnchorMin = new Vector2(0, 0); road.RectTransform.AnchorMax = new Vector2(1, 0);
-        road.RectTransform.Pivot = new Vector2(0.5f, 0); road.RectTransform.SizeDelta = new Vector2(0, 100); road.RectTransform.AnchoredPosition = new Vector2(0, 114);
-        road.RaycastTarget = false;
         if (title.Length > 0) ScreenKit.Pin(ScreenKit.Label(canvas, "Title", title, 150, TextAnchor.MiddleCenter, new Vector2(1400, 200), ScreenKit.Accent), Top, new Vector2(1400, 200), new Vector2(0, -120));
         return canvas;
     }
@@ -117,12 +117,12 @@ public static class MenuScreens
 
         // The car comparison rows.
         var carPanel = ScreenKit.Panel(main, "CarPanel", new Vector2(900, 400));
-        carPanel.Rect().Pin(Center, new Vector2(900, 400), new Vector2(0, -110));
+        carPanel.Rect().Pin(Center, new Vector2(900, 380), new Vector2(0, -50));
         var rows = new List<CarProperty>();
         for (int r = 0; r < 6; r++)
         {
             var row = UIFactory.Element("CarProperty" + r, carPanel);
-            row.Rect().Pin(Top, new Vector2(820, 56), new Vector2(0, -22 - r * 60));
+            row.Rect().Pin(Top, new Vector2(820, 54), new Vector2(0, -20 - r * 57));
             ScreenKit.Pin(ScreenKit.Label(row, "Text", "", ScreenKit.SmallSize + 2, TextAnchor.MiddleLeft, new Vector2(380, 56)), new Vector2(0, 0.5f), new Vector2(380, 56), Vector2.Zero);
             var bars = UIFactory.Element("Bars", row);
             bars.Rect().Pin(new Vector2(1, 0.5f), new Vector2(420, 36));
@@ -136,10 +136,10 @@ public static class MenuScreens
         panel.CarPanel = carPanel;
 
         // Bottom: go, back, shop and daily rewards.
-        panel.GoButton = ScreenKit.Pin(ScreenKit.Button(main, "GoButton", "GO", new Vector2(420, 130), P.ColorNames.Yellow, 64), Bottom, new Vector2(420, 130), new Vector2(0, 150));
-        panel.BackButton = ScreenKit.Pin(ScreenKit.Button(main, "BackButton", "Back", new Vector2(260, 110), P.ColorNames.DarkGrey), Bottom, new Vector2(260, 110), new Vector2(-420, 160));
-        panel.CustomizationShopButton = ScreenKit.Pin(ScreenKit.Button(main, "CustomizationShopButton", "Garage", new Vector2(260, 110), P.ColorNames.Orange), Bottom, new Vector2(260, 110), new Vector2(420, 160));
-        ScreenKit.Pin(ScreenKit.Label(panel.CustomizationShopButton.GameObject, "Tag", "<size=70%>soon</size>", ScreenKit.SmallSize, TextAnchor.UpperRight, new Vector2(120, 40)), TopRight, new Vector2(120, 40), new Vector2(-6, -4));
+        panel.GoButton = ScreenKit.Pin(ScreenKit.Button(main, "GoButton", "GO", new Vector2(420, 120), P.ColorNames.Yellow, 64), Bottom, new Vector2(420, 120), new Vector2(0, 180));
+        panel.BackButton = ScreenKit.Pin(ScreenKit.Button(main, "BackButton", "Back", new Vector2(260, 110), P.ColorNames.DarkGrey), Bottom, new Vector2(260, 110), new Vector2(-420, 185));
+        panel.CustomizationShopButton = ScreenKit.Pin(ScreenKit.Button(main, "CustomizationShopButton", "Garage", new Vector2(260, 110), P.ColorNames.Orange), Bottom, new Vector2(260, 110), new Vector2(420, 185));
+        ScreenKit.Pin(ScreenKit.Label(panel.CustomizationShopButton.GameObject, "Tag", "soon", ScreenKit.SmallSize, TextAnchor.UpperRight, new Vector2(120, 40)), TopRight, new Vector2(120, 40), new Vector2(-6, -4));
         panel.DailyRewardsButton = ScreenKit.Pin(ScreenKit.Button(main, "DailyRewardsButton", "Daily reward", new Vector2(300, 90), P.ColorNames.Green, ScreenKit.SmallSize + 2), BottomLeft, new Vector2(300, 90), new Vector2(40, 30));
         ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), ScreenKit.DimText), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
 

@@ -72,6 +72,8 @@ public static class ScreenKit
             P.GetColor(color, 1),
             P.GetColor(P.ColorNames.LightGray, -1).WithAlpha(0.7f),
             1f, 0.08f);
+        // The control showed its state with the old colours when it was made; show the normal one now.
+        s.TargetGraphic?.CrossFadeColor(s.Interactable ? P.GetColor(color, 0) : s.Colors.Disabled, 0, true, true);
     }
 
     /// <summary>A horizontal bar: a dark back and a child "Fill" (filled picture, 0..1).</summary>

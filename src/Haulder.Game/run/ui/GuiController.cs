@@ -215,8 +215,12 @@ public sealed class GuiController : Component, IGameHud
     public void SetBrokenGlassOpacity(float opacity)
     {
         if (BrokenGlass == null) return;
-        BrokenGlass.GameObject.SetActive(opacity > 0);
-        BrokenGlass.Color = Color.White.WithAlpha(Math.Clamp(opacity, 0f, 1f));
+        float o = Math.Clamp(opacity, 0f, 1f);
+        BrokenGlass.GameObject.SetActive(o > 0);
+        // The sheet stays faint so the road stays visible; its cracks show the full opacity.
+        BrokenGlass.Color = Color.White.WithAlpha(o * 0.12f);
+        foreach (var crack in BrokenGlass.Transform.Children)
+            if (crack.GameObject.GetComponent<Image>() is { } img) img.Color = Color.White.WithAlpha(o);
     }
 
     // ---- Captions -----------------------------------------------------------------------------

@@ -44,7 +44,7 @@ public sealed class SaveMe : Component
         timeLeft = reviveTime;
         PaidContainer?.SetActive(true);
         bool can = CanRevive();
-        if (PriceText != null) PriceText.Text = "<b>Revive</b>  " + StringFormatters.getFormattedMoney(GetPrice());
+        if (PriceText != null) PriceText.Text = "<b>Revive for " + StringFormatters.getFormattedMoney(GetPrice()) + "</b>";
         GameObject.SetActive(can);
         UpdateBar();
     }
