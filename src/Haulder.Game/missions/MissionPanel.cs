@@ -303,8 +303,8 @@ public sealed class MissionPanel : Component
         if (SettingsShown) return;
         if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start)) { Select(); return; }
         // Left and right browse unless a slider or drop-down has the selection (they use them).
-        bool browse = nothingSelected || es.CurrentSelectedGameObject!.GetComponent<Button>() != null;
-        if (browse && ((Input.GetKeyDown(KeyCode.RightArrow) && nothingSelected) || stickRight)) { Next(); return; }
-        if (browse && ((Input.GetKeyDown(KeyCode.LeftArrow) && nothingSelected) || stickLeft)) { Previous(); }
+        bool browse = nothingSelected || es.CurrentSelectedGameObject == GoButton?.GameObject;
+        if (browse && (Input.GetKeyDown(KeyCode.RightArrow) || stickRight)) { Next(); return; }
+        if (browse && (Input.GetKeyDown(KeyCode.LeftArrow) || stickLeft)) { Previous(); }
     }
 }

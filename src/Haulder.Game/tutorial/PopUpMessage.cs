@@ -26,6 +26,7 @@ public sealed class PopUpMessage : Component
     private float originalTimeScale = 1f;
     private bool _open;
     private int _closedFrame = -1;
+    private int _shownFrame = -1;
 
     public bool IsOpen => _open;
     public float SavedTimeScale => originalTimeScale;
@@ -61,6 +62,7 @@ public sealed class PopUpMessage : Component
         // while open keeps the first one's.
         if (!_open) originalTimeScale = World.Time.TimeScale;
         _open = true;
+        _shownFrame = World.Time.FrameCount;
         World.Time.TimeScale = 0;
         Panel?.SetActive(true);
         var ok = Buttons?.Find("OkButton");
@@ -107,7 +109,8 @@ public sealed class PopUpMessage : Component
 
     protected override void Update()
     {
-        if (!_open) return;
+        // The press that opened it (Escape on a screen asking to quit) does not also answer it.
+        if (!_open || _shownFrame == World.Time.FrameCount) return;
         // The back action answers like Cancel; with no Cancel button it acknowledges.
         if (Input.BackPressed)
         {

@@ -199,8 +199,9 @@ public class RunScreenTests
         Assert.Equal("", ann.ShownText);
         r.G.Seconds(0.4f);
         Assert.Equal("one", ann.ShownText);
-        r.G.Seconds(1.6f); // shown for 1 + 0.5 s
-        Assert.Equal("", ann.ShownText);
+        float shown = 0;
+        while (ann.ShownText == "one" && shown < 5) { r.G.Frame(); shown += 1 / 60f; }
+        Assert.InRange(shown, 1.2f, 1.6f); // shown for 1 + 0.5 s
         float waited = 0;
         while (ann.ShownText != "two" && waited < 12) { r.G.Frame(); waited += 1 / 60f; }
         Assert.InRange(waited, 2.9f, 10.1f);

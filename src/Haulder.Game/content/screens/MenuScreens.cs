@@ -152,6 +152,9 @@ public static class MenuScreens
         panel.CustomizationShopButton.OnClick.AddListener(panel.OpenShop);
         panel.DailyRewardsButton.OnClick.AddListener(panel.OpenDailyRewards);
         settingsButton.OnClick.AddListener(panel.ShowSettings);
+        // Left and right on the go control browse the items; up and down reach the other controls.
+        panel.GoButton.Navigation = new Navigation(NavigationMode.Explicit, SelectOnUp: panel.NextButton, SelectOnDown: null,
+            SelectOnLeft: null, SelectOnRight: null);
         quit.OnClick.AddListener(panel.Quit);
         PopUpScreen.Build(world);
         ScreenKit.EnableNavigation(world, panel.GoButton.GameObject);
@@ -232,6 +235,8 @@ public static class MenuScreens
     public static void BuildPlaceholderLocation(Scene scene)
     {
         var world = scene.World;
+        LevelManager.Ensure(world);
+        CarsManager.Ensure(world);
         var props = Loader.LoadingLocation;
         if (props != null) LevelManager.LocationSceneBuilder?.Invoke(scene, props);
         if (world.FindObjectOfType<GameController>() == null) new GameObject("GameController", world).AddComponent<GameController>();

@@ -81,7 +81,9 @@ public sealed class AudioManager : Component, IRunAudio
 
     public void TransitionToGamePlayMusic()
     {
-        var props = LevelManager.Instance.Alive() ? LevelManager.Instance!.GetLocationProperties() : null;
+        var game = GameController.Instance;
+        var props = game.Alive() && game!.World == World ? game.GetProperties()
+            : LevelManager.Instance.Alive() ? LevelManager.Instance!.GetLocationProperties() : null;
         PlayMusic(GameSounds.LocationMusic(props?.Location ?? ""), props?.BackgroundVolume ?? 0.75f);
     }
 
