@@ -78,10 +78,25 @@ public sealed class AnimatedNumber : Component
         OnAnimationCompleted?.Invoke(this, EventArgs.Empty);
     }
 
+    private long _written = long.MinValue;
+    private FormatTypes _writtenFormat;
+
     private void Write(float value)
     {
         current = value;
-        _shownText = string.Format(CultureInfo.InvariantCulture, Format, value);
+        // The formats write whole numbers: a new text only when the whole number shown changes,
+        // and without boxing the value for the three fixed formats.
+        long whole = (long)Math.Round(value, MidpointRounding.AwayFromZero);
+        if (whole == _written && _writtenFormat == FormatType && FormatType != FormatTypes.Custom) return;
+        _written = whole;
+        _writtenFormat = FormatType;
+        _shownText = FormatType switch
+        {
+            FormatTypes.Currency => "$" + whole.ToString("N0", CultureInfo.InvariantCulture),
+            FormatTypes.Reputation => whole.ToString("N0", CultureInfo.InvariantCulture) + "RP",
+            FormatTypes.Number => whole.ToString("N0", CultureInfo.InvariantCulture),
+            _ => string.Format(CultureInfo.InvariantCulture, CustomFormat, value),
+        };
         if (Text != null) Text.Text = _shownText;
     }
 }

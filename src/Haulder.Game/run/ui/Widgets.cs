@@ -15,12 +15,21 @@ public sealed class AchievementProgress : Component
 
     public float Normalized => Math.Clamp((Value - Min) / (Max - Min), 0f, 1f) is var t && float.IsNaN(t) ? 0f : t;
 
+    private Image? _fill;
+    private GameObject? _icon;
+    private bool _found;
+
     protected override void LateUpdate()
     {
+        if (!_found)
+        {
+            _found = true;
+            _fill = GameObject.Find("Fill")?.GetComponent<Image>();
+            _icon = GameObject.Find("Icon");
+        }
         float t = Normalized;
-        var fill = GameObject.Find("Fill")?.GetComponent<Image>();
-        if (fill != null) fill.FillAmount = t;
-        var icon = GameObject.Find("Icon");
+        if (_fill != null) _fill.FillAmount = t;
+        var icon = _icon;
         if (icon != null)
         {
             float width = RectTransform.Of(GameObject).Rect.Width;
