@@ -4,6 +4,7 @@ using Haulder.Game.Profile;
 using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
 using Haulder.Game.Tutorial;
+using Haulder.Tests.Run;
 
 namespace Haulder.Tests.Screens;
 
@@ -220,5 +221,36 @@ public class RunScreenTests
         r.G.Pad(GamepadButton.Start);
         for (int i = 0; i < 300 && r.Game.IsStopped(); i++) r.G.Frame();
         Assert.Equal(1, r.G.Ctx.Analytics.Count("GamePlay.Go"));
+    }
+
+    [Fact]
+    public void ACarWithOnlyInfinitePowerUps_ShowsTheNoBoostersRow_OthersARowEach()
+    {
+        using var r = new RunOnScreen();
+        var brief = r.Gui.Brief!;
+        var gun = FakePowerUp.Make(r.G.World, "Gun", infinite: true);
+        brief.EnterBriefMode(new[] { gun }, r.Status);
+        Assert.Equal(1, brief.BoosterRows);
+        Assert.NotNull(brief.BoostersList!.Find("NoBoosters"));
+        var grenade = FakePowerUp.Make(r.G.World, "Grenade");
+        var spikes = FakePowerUp.Make(r.G.World, "Road Spikes");
+        brief.EnterBriefMode(new[] { gun, grenade, spikes }, r.Status);
+        Assert.Equal(2, brief.BoosterRows);
+        Assert.NotNull(brief.BoostersList.Find("Booster2"));
+    }
+
+    [Fact]
+    public void TheFlashFadesOverItsDuration_AndAZeroDurationShowsNothing()
+    {
+        using var r = new RunOnScreen();
+        var overlay = r.Gui.Overlay!;
+        overlay.Play(Color.Red, 0f, GuiOverlay.OverlayTypes.Full);
+        Assert.False(overlay.IsPlaying);
+        overlay.Play(Color.Red, 1f, GuiOverlay.OverlayTypes.Gradient);
+        r.G.Seconds(0.5f);
+        Assert.InRange(overlay.GradientImage!.Color.A, 0.4f, 0.6f);
+        r.G.Seconds(0.6f);
+        Assert.False(overlay.IsPlaying);
+        Assert.False(r.G.IsShown(RunOnScreen.Root + "Overlay/GradientImage"));
     }
 }
