@@ -19,8 +19,8 @@ public static class GameSounds
     public static AudioClip CashPickUp => Get("CashPickUp", () => Env(AudioSynth.Concat(AudioSynth.Tone(1047, 0.06f, Waveform.Triangle, 0.3f, Rate), AudioSynth.Tone(1568, 0.14f, Waveform.Triangle, 0.3f, Rate)), 0.002f, 0.18f, 0f, 0.02f));
     public static AudioClip Reset => Get("Reset", () => Env(AudioSynth.Sweep(900, 120, 0.5f, Waveform.Saw, 0.2f, Rate), 0.005f, 0.45f, 0f, 0.05f));
     public static AudioClip Busted => Get("Busted", () => Env(AudioSynth.Concat(AudioSynth.Tone(392, 0.25f, Waveform.Square, 0.2f, Rate), AudioSynth.Tone(311, 0.25f, Waveform.Square, 0.2f, Rate), AudioSynth.Tone(262, 0.5f, Waveform.Square, 0.2f, Rate)), 0.005f, 0.9f, 0.3f, 0.1f));
-    /// <summary>A two-tone police siren, one second, made to loop.</summary>
-    public static AudioClip Siren => Get("Siren", () => AudioSynth.Concat(AudioSynth.Tone(740, 0.5f, Waveform.Triangle, 0.25f, Rate), AudioSynth.Tone(587, 0.5f, Waveform.Triangle, 0.25f, Rate)));
+    /// <summary>A police siren's wail, two seconds, made to loop without a click.</summary>
+    public static AudioClip Siren => Get("Siren", () => Wail(750f, 180f, 2f, 0.25f));
     public static AudioClip Explosion => Get("Explosion", () =>
     {
         var n = AudioSynth.Noise(1.2f, 0.6f, 7, Rate);
@@ -77,6 +77,24 @@ public static class GameSounds
         int fade = Rate / 50;
         for (int i = 0; i < fade; i++) output[i] *= i / (float)fade;
         return output;
+    }
+
+    // The pitch swings round its centre once per loop: the phase gathers a whole number of
+    // cycles (centre × seconds), so the end meets the start.
+    private static float[] Wail(float centre, float swing, float seconds, float amp)
+    {
+        int n = (int)(seconds * Rate);
+        var data = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double f = centre + swing * Math.Sin(2 * Math.PI * t / seconds);
+            phase += f / Rate;
+            double u = phase - Math.Floor(phase);
+            data[i] = (float)(amp * (u < 0.5 ? 4 * u - 1 : 3 - 4 * u)); // triangle
+        }
+        return data;
     }
 
     private static float[] Pluck(float f, float seconds, float amp, Waveform w) =>
