@@ -12,7 +12,8 @@ public sealed record CarStats(int Health, int MaxSpeed, int Steering, int FuelTa
 public sealed class CarData : Component
 {
     public int Index = 1;
-    public string Name = "";
+    /// <summary>Display name (and the stem of its remote keys); hides the object name on purpose, as the catalogue names it.</summary>
+    public new string Name = "";
     /// <summary>Offered to the player; named as its remote member ("enabled"), hiding the component's own switch on purpose.</summary>
     public new bool Enabled = true;
     /// <summary>Template of the car (its driving and skin components); none for a catalogue entry without a car yet.</summary>
