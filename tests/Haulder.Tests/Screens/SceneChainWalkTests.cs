@@ -78,3 +78,48 @@ public class SceneChainWalkTests
         Assert.Equal(1f, g.World.Time.TimeScale);
     }
 }
+
+public class KeyboardAndPadWalkTests
+{
+    [Fact]
+    public void TheChainCanBeWalkedWithTheKeyboard_AndWithAGamepad()
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MainMenu");
+        g.Frame(3);
+        g.Tap(KeyCode.Return);                 // Play has the selection
+        g.Frame();
+        Assert.Equal("MissionSelect", g.Scene);
+        g.Frame(2);
+        g.Tap(KeyCode.RightArrow);             // browse from the go control
+        Assert.Equal(2, MissionPanel.Instance!.SelectedIndex);
+        g.Tap(KeyCode.Return);                 // choose the location
+        Assert.Equal(MissionPanel.Stage.CarSelect, MissionPanel.Instance.CurrentStage);
+        g.Tap(KeyCode.Return);                 // choose the car
+        g.Frame();
+        Assert.Equal("GameLoader", g.Scene);
+        for (int i = 0; i < 60 * 8 && g.Scene == "GameLoader"; i++) g.Frame();
+        g.Frame(2);
+        var gc = GameController.Instance!;
+        g.Tap(KeyCode.Return);                 // Go on the briefing
+        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
+
+        g.Pad(GamepadButton.Start);            // pause
+        Assert.Equal(0f, g.World.Time.TimeScale);
+        g.Pad(GamepadButton.A);                // Resume has the selection
+        g.Seconds(2.5f);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
+
+        var first = gc.GetLevelStatus();
+        gc.GameOver(LevelStatus.GameOverReason.Busted);
+        g.Frame(2);
+        g.Pad(GamepadButton.A);                // Next: a new run, not the paid revive
+        Assert.NotSame(first, gc.GetLevelStatus());
+        Assert.Equal(0, PopUpMessage.Instance!.IsOpen ? 1 : 0);
+        g.Pad(GamepadButton.Select);           // back to the start screen
+        g.Frame();
+        Assert.Equal("MissionSelect", g.Scene);
+    }
+}

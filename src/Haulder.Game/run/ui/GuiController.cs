@@ -135,9 +135,9 @@ public sealed class GuiController : Component, IGameHud
         Brief?.GameObject.SetActive(false);
         HideHud();
         RefreshRewards();
-        var es = UISystem.For(World).EventSystem;
-        var revive = GameOverPanel?.SaveMePanel?.GameObject;
-        es.SetSelectedGameObject(revive != null && revive.ActiveSelf ? revive.Find("ReviveButton") : GameObject.Find("GameOver/RetryPanel/NextButton"));
+        // Next has the selection, so Enter and pad A go on to a new run as the R key does; the
+        // paid revive is one step up, never taken by a stray press.
+        UISystem.For(World).EventSystem.SetSelectedGameObject(GameObject.Find("GameOver/RetryPanel/NextButton"));
     }
 
     public void SetRevivedMode()
