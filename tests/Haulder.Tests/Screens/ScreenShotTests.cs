@@ -100,8 +100,10 @@ public class ScreenShotTests
         g.Seconds(0.5f);
         Shoot(g, "8-countdown", w, h);
         for (int i = 0; i < 300 && game.IsStopped(); i++) g.Frame();
-        game.GetLevelStatus()!.Cash = 4200;
+        game.GetLevelStatus()!.Cash = 4200;          // as deliveries and police cars would have paid
         game.GetLevelStatus()!.Reputation = 350;
+        Haulder.Game.Profile.PrefsManager.Instance.AddCash(4200);
+        Haulder.Game.Profile.PrefsManager.Instance.AddReputation(350);
         GuiController.Instance!.RefreshRewards();
         GuiController.Instance.SetBrokenGlassOpacity(0.3f);
         GuiController.Instance.Announce("Survive 60 seconds to multiply cash and reputation!", true, Color.White, 5f);
