@@ -21,5 +21,6 @@ public sealed class HaulderGame : IGame
         GameRandom.Seed(Seed);
         world.Scenes.Register(DemoScene.Name, scene => DemoScene.Build(scene, Seed));
         Content.TestYard.TestYardScene.RegisterPlayable(world.Scenes);
+        Content.Screens.SceneChain.Register(world);
     }
 }

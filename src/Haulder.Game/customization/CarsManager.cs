@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Text.Json;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Profile;
+using Haulder.Game.Run;
+using Haulder.Game.Services;
+
+namespace Haulder.Game.Customization;
+
+/// <summary>
+/// The car catalogue: one child per car (a <see cref="CarData"/>, child n − 1 is the car of index
+/// n), each switched on or off by its remote settings; makes the selected car for a run.
+/// Process-wide: the first one registers and survives scene loads, a later copy removes itself.
+/// Cars come from <see cref="Register"/> (the car templates plug in there); with none registered
+/// the catalogue offers placeholder entries without a model, and a run goes on without a car.
+/// </summary>
+public sealed class CarsManager : Component, ICarCatalogue
+{
+    public static CarsManager? Instance { get; private set; }
+
+    /// <summary>A car to offer: its record values (index assigned in registration order) and template.</summary>
+    public sealed record Registration(string Name, CarStats Stats, ObjectTemplate? Template, bool Enabled = true);
+
+    private static readonly List<Registration> Registered = new();
+
+    /// <summary>Placeholder entries, until the car templates are registered.</summary>
+    public static readonly IReadOnlyList<Registration> Placeholders = new Registration[]
+    {
+        new("Hatchback", new CarStats(100, 22, 620, 100, 8000, 1), null),
+        new("Sedan", new CarStats(130, 25, 560, 120, 12000, 1), null),
+        new("Pickup", new CarStats(170, 23, 470, 150, 16000, 2), null),
+        new("Muscle", new CarStats(120, 30, 520, 110, 12000, 2), null),
+        new("Armored Van", new CarStats(240, 20, 380, 180, 25000, 3), null),
+    };
+
+    /// <summary>Adds a car to the catalogues made from now on (in order: the first registered is index 1).</summary>
+    public static void Register(CarData data, ObjectTemplate? template) =>
+        Registered.Add(new Registration(data.Name, data.Stats, template ?? data.Model, data.Enabled));
+
+    public static void Register(Registration r) => Registered.Add(r);
+    public static void ClearRegistrations() => Registered.Clear();
+    public static IReadOnlyList<Registration> Registrations => Registered.Count > 0 ? Registered : Placeholders;
+
+    /// <summary>Applies a car's "…_car_controller_settings" JSON to its driving component (set by the car layer).</summary>
+    public static Action<GameObject, string>? ApplyControllerSettings;
+
+    public int MinCarIndex { get; private set; } = int.MaxValue;
+    public int MaxCarIndex { get; private set; } = int.MinValue;
+
+    private readonly List<CarData> _cars = new();
+    private bool _registered;
+
+    public static CarsManager Ensure(World world)
+    {
+        if (Instance.Alive() && Instance!.World == world) return Instance;
+        return Create(world, Registrations);
+    }
+
+    public static CarsManager Create(World world, IReadOnlyList<Registration> cars)
+    {
+        var go = new GameObject("CarsManager", world);
+        go.SetActive(false);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var child = new GameObject(cars[i].Name, world);
+            child.Transform.SetParent(go.Transform, false);
+            child.AddComponent(new CarData { Index = i + 1, Name = cars[i].Name, Enabled = cars[i].Enabled, Model = cars[i].Template, Stats = cars[i].Stats });
+        }
+        go.SetActive(true);
+        return go.GetComponent<CarsManager>() ?? go.AddComponent<CarsManager>();
+    }
+
+    protected override void Awake()
+    {
+        if (Instance.Alive() && Instance!.World == World && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        _registered = true;
+        MinCarIndex = int.MaxValue;
+        MaxCarIndex = int.MinValue;
+        foreach (var child in GameObject.Transform.Children)
+        {
+            var data = child.GameObject.GetComponent<CarData>();
+            if (data == null) continue;
+            _cars.Add(data);
+            LoadRemote(data);
+            child.GameObject.SetActive(data.Enabled);
+            if (!data.Enabled) continue;
+            MaxCarIndex = Math.Max(MaxCarIndex, data.Index);
+            MinCarIndex = Math.Min(MinCarIndex, data.Index);
+        }
+        if (_cars.Count > 0 && MinCarIndex == int.MaxValue)
+        {
+            // Every car switched off would leave the start screen with nothing to drive.
+            var first = _cars[0];
+            Log.Error($"Every car is disabled by the remote configuration; keeping {first.Name}.");
+            first.Enabled = true;
+            first.GameObject.SetActive(true);
+            MinCarIndex = MaxCarIndex = first.Index;
+        }
+        GameObject.DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_registered && Instance == this) Instance = null;
+    }
+
+    private static void LoadRemote(CarData data)
+    {
+        string? json = ConfigManager.Get<string?>(data.CarSettingsKey, null);
+        if (!string.IsNullOrWhiteSpace(json))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(json);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+                if (doc.RootElement.TryGetProperty("enabled", out var e))
+                {
+                    if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new JsonException("\"enabled\" is not a bool");
+                    data.Enabled = e.GetBoolean();
+                }
+            }
+            catch (JsonException ex) { Log.Warn($"Car {data.Name}: remote setting {data.CarSettingsKey} is not valid ({ex.Message}); keeping its values."); }
+        }
+        string? controller = ConfigManager.Get<string?>(data.ControllerSettingsKey, null);
+        if (!string.IsNullOrWhiteSpace(controller)) data.ControllerSettings = controller;
+    }
+
+    public IReadOnlyList<CarData> Cars => _cars;
+
+    public CarData? GetCarData(int position) => position >= 0 && position < _cars.Count ? _cars[position] : null;
+
+    public CarData[] GetAllCarsData() => _cars.ToArray();
+
+    public ObjectTemplate? GetCarDemo(CarData data) => GetCarData(data.Index - 1)?.Model;
+
+    /// <summary>The index clamped to the enabled range; a disabled index inside it moves to the nearest enabled one.</summary>
+    public int ClampIndex(int index)
+    {
+        if (_cars.Count == 0) return index;
+        int i = Math.Clamp(index, MinCarIndex, MaxCarIndex);
+        if (IsEnabled(i)) return i;
+        for (int d = 1; d <= MaxCarIndex - MinCarIndex; d++)
+        {
+            if (i + d <= MaxCarIndex && IsEnabled(i + d)) return i + d;
+            if (i - d >= MinCarIndex && IsEnabled(i - d)) return i - d;
+        }
+        return MinCarIndex;
+    }
+
+    private bool IsEnabled(int index) => index >= 1 && index <= _cars.Count && _cars[index - 1].Enabled;
+
+    /// <summary>The selected car; a stored selection that is out of range or switched off gives the nearest enabled car.</summary>
+    public CarData? GetSelectedCarData() => _cars.Count == 0 ? null : GetCarData(ClampIndex(PrefsManager.Instance.GetSelectedCarIndex()) - 1);
+
+    public string GetSelectedCarName() => GetSelectedCarData()?.Name ?? "";
+
+    /// <summary>Makes the selected car at the origin, turned 180° about x, with the audio listener on it; none without a model.</summary>
+    public GameObject? InstansiateSelectedCar()
+    {
+        var data = GetSelectedCarData();
+        if (data?.Model == null)
+        {
+            Log.Info($"Car {data?.Name ?? "(none)"} has no model yet; the run goes on without a car.");
+            return null;
+        }
+        var car = data.Model.Instantiate(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0, MathF.PI, 0));
+        if (data.ControllerSettings != null) ApplyControllerSettings?.Invoke(car, data.ControllerSettings);
+        if (car.GetComponent<Haulder.Engine.AudioListener>() == null) car.AddComponent<Haulder.Engine.AudioListener>();
+        return car;
+    }
+
+    /// <summary>The six comparison rows for <paramref name="car"/>: label, value, and the range over every car.</summary>
+    public (string Label, int Value, int Min, int Max)[] ComparisonRows(CarData car)
+    {
+        var rows = new (string, Func<CarStats, int>)[]
+        {
+            ("Body Strength", s => s.Health), ("Speed", s => s.MaxSpeed), ("Steering", s => s.Steering),
+            ("Fuel Tank", s => s.FuelTankCapacity), ("Cash Capacity", s => s.MaxMoney), ("Weapons Capacity", s => s.WeaponsCapacity),
+        };
+        var result = new (string, int, int, int)[rows.Length];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            int min = int.MaxValue, max = int.MinValue;
+            foreach (var c in _cars) { int v = rows[r].Item2(c.Stats); min = Math.Min(min, v); max = Math.Max(max, v); }
+            result[r] = (rows[r].Item1, rows[r].Item2(car.Stats), min, max);
+        }
+        return result;
+    }
+}
+
+/// <summary>One comparison row of the car panel: a "Text" label and five bars under "Bars/Full".</summary>
+public sealed class CarProperty : Component
+{
+    public const int Scale = 5;
+    public static readonly Color Lit = Color.White;
+    public static readonly Color Unlit = new(1, 1, 1, 0.3f);
+
+    /// <summary>Bars lit for a rating in [min, max]: the first always, then ceil(ratio × 5); equal min and max light all.</summary>
+    public static int LitBars(float rating, float min, float max)
+    {
+        float ratio = (rating - min) / (max - min);
+        ratio = ratio < 1 ? ratio : 1;   // NaN (max = min) falls through to 1, as the range is "full"
+        ratio = ratio > 0 ? ratio : 0;
+        return (int)MathF.Ceiling(ratio * Scale);
+    }
+
+    public void Set(string text, float rating, float min, float max)
+    {
+        var label = GameObject.Find("Text")?.GetComponent<TextLabel>();
+        if (label != null) label.Text = text;
+        int lit = LitBars(rating, min, max);
+        var bars = GameObject.Find("Bars/Full");
+        if (bars == null) return;
+        int i = 0;
+        foreach (var child in bars.Transform.Children)
+        {
+            var img = child.GameObject.GetComponent<Image>();
+            if (img != null) img.Color = i == 0 || i < lit ? Lit : Unlit;
+            i++;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Customization;
+using Haulder.Game.Profile;
+using Haulder.Game.Services;
+using Haulder.Game.Services.Audio;
+using Haulder.Game.Tutorial;
+
+namespace Haulder.Game.Run;
+
+/// <summary>
+/// The main menu: the version, and Play once the remote configuration is ready (or 30 s have
+/// passed). Play goes to the age screen when it is switched on, built and no age is known,
+/// otherwise to the start screen. Enter or a pad's Start go straight to the start screen.
+/// </summary>
+public sealed class MenuController : Component
+{
+    public const string SceneName = "MainMenu";
+    public const string AgeScreenScene = "AgeScreen";
+    public const float ConfigWaitSeconds = 30f;
+
+    public object? ButtonClick = GameSounds.ButtonClick;
+    public TextLabel? VersionText;
+    public Button? PlayButton;
+    public GameObject? LoadingIcon;
+
+    public bool PlayEnabled => PlayButton != null && PlayButton.Interactable;
+
+    protected override void Start()
+    {
+        PrefsManager.Instance.IncreaseSessionsCount();
+        if (VersionText != null) VersionText.Text = string.Format(CultureInfo.InvariantCulture, "v{0}{1}", Application.Version, "");
+        LoadingIcon?.SetActive(true);
+        if (PlayButton != null) PlayButton.Interactable = false;
+        AudioManager.Ensure(World).TransitionToIntroMusic();
+        ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ =>
+        {
+            if (!this.Alive()) return;
+            if (PlayButton != null) PlayButton.Interactable = true;
+            LoadingIcon?.SetActive(false);
+            UISystem.For(World).EventSystem.SetSelectedGameObject(PlayButton?.GameObject);
+            Analytics.LogScreenVisit("Intro");
+        });
+    }
+
+    public void Play()
+    {
+        if (!PlayEnabled) return;
+        AudioManager.Play(ButtonClick, 1f);
+        var prefs = PrefsManager.Instance;
+        bool ageScreen = prefs.IsAgeScreenEnabled();
+        int age = prefs.GetPlayerAge();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player age is {0}", age));
+        // The age screen is entered only once it exists; until then it counts as switched off.
+        Go(ageScreen && age <= 0 && World.Scenes.Exists(AgeScreenScene) ? AgeScreenScene : MissionSelectScreenName);
+    }
+
+    public const string MissionSelectScreenName = "MissionSelect";
+
+    private void Go(string scene)
+    {
+        // The catalogues take their remote settings now, once the configuration had its chance.
+        LevelManager.Ensure(World);
+        CarsManager.Ensure(World);
+        World.Scenes.LoadScene(scene);
+    }
+
+    public void Quit()
+    {
+        AudioManager.Play(ButtonClick, 1f);
+        var popup = PopUpMessage.Instance;
+        if (popup == null) { Application.Quit(); return; }
+        popup.Show("<b>Leave the game?</b>", ok => { if (ok) Application.Quit(); }, null, PopUpMessage.Modes.OKCancel);
+    }
+
+    protected override void Update()
+    {
+        if (PopUpMessage.BlocksInput) return;
+        bool nothingSelected = UISystem.For(World).EventSystem.CurrentSelectedGameObject == null;
+        if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start)) Go(MissionSelectScreenName);
+        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Select)) Quit();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+
+namespace Haulder.Game.Run.UI;
+
+/// <summary>A number text that counts smoothly towards each new value instead of jumping to it.</summary>
+public sealed class AnimatedNumber : Component
+{
+    public enum FormatTypes { Currency = 0, Reputation = 1, Number = 2, Custom = 3 }
+
+    public float AnimationTime = 1f;
+    public FormatTypes FormatType = FormatTypes.Number;
+    public string CustomFormat = "${0:N0}";
+
+    public event EventHandler? OnAnimationStarted;
+    public event EventHandler? OnAnimationCompleted;
+
+    private TextLabel? _text;
+    private float target, start, current;
+    private float startTime;
+    private bool animating, everUpdated;
+    private string _shownText = "";
+
+    public float Target => target;
+    public float Current => current;
+    public bool IsAnimating => animating;
+    public string ShownText => _text?.Text ?? _shownText;
+
+    public string Format => FormatType switch
+    {
+        FormatTypes.Currency => "${0:N0}",
+        FormatTypes.Reputation => "{0:N0}RP",
+        FormatTypes.Custom => CustomFormat,
+        _ => "{0:N0}",
+    };
+
+    private TextLabel? Text => _text ??= GetComponent<TextLabel>();
+
+    public void UpdateNumber(float number)
+    {
+        _ = Text; // found on first use
+        if (number != target)
+        {
+            everUpdated = true;
+            start = animating ? current : target;
+            target = number;
+            startTime = World.Time.GameTime;
+            animating = true;
+            OnAnimationStarted?.Invoke(this, EventArgs.Empty);
+        }
+        else if (!everUpdated)
+        {
+            Write(number);
+        }
+    }
+
+    public void Reset(float number, float startAt)
+    {
+        if (Text != null) Write(number);
+        animating = false;
+        target = start = startAt;
+    }
+
+    protected override void Update()
+    {
+        if (!animating) return;
+        float passed = World.Time.GameTime - startTime;
+        if (passed < AnimationTime)
+        {
+            float t = Math.Clamp(passed, 0f, 1f);
+            Write(start + (target - start) * (3 * t * t - 2 * t * t * t));
+            return;
+        }
+        Write(target);
+        animating = false;
+        start = target;
+        OnAnimationCompleted?.Invoke(this, EventArgs.Empty);
+    }
+
+    private long _written = long.MinValue;
+    private FormatTypes _writtenFormat;
+
+    private void Write(float value)
+    {
+        current = value;
+        // The formats write whole numbers: a new text only when the whole number shown changes,
+        // and without boxing the value for the three fixed formats.
+        long whole = (long)Math.Round(value, MidpointRounding.AwayFromZero);
+        if (whole == _written && _writtenFormat == FormatType && FormatType != FormatTypes.Custom) return;
+        _written = whole;
+        _writtenFormat = FormatType;
+        _shownText = FormatType switch
+        {
+            FormatTypes.Currency => "$" + whole.ToString("N0", CultureInfo.InvariantCulture),
+            FormatTypes.Reputation => whole.ToString("N0", CultureInfo.InvariantCulture) + "RP",
+            FormatTypes.Number => whole.ToString("N0", CultureInfo.InvariantCulture),
+            _ => string.Format(CultureInfo.InvariantCulture, CustomFormat, value),
+        };
+        if (Text != null) Text.Text = _shownText;
+    }
+}

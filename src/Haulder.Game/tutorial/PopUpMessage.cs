@@ -1,0 +1,122 @@
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Services.Audio;
+
+namespace Haulder.Game.Tutorial;
+
+/// <summary>
+/// The game's one modal message: a text with OK, OK and Cancel, or one custom button. Game
+/// time stands still while it is open and runs again at the speed it had when it opened.
+/// </summary>
+public sealed class PopUpMessage : Component
+{
+    public enum Modes { NoButtons = 0, OKOnly = 1, OKCancel = 2, Custom = 3 }
+
+    public delegate void ResultCallback(bool result);
+
+    public static PopUpMessage? Instance { get; private set; }
+
+    public GameObject? Panel;
+    public TextLabel? Message;
+    public GameObject? Buttons;
+    public object? CancelSound;
+
+    private ResultCallback? _callback;
+    private object? _okSound;
+    private float originalTimeScale = 1f;
+    private bool _open;
+    private int _closedFrame = -1;
+    private int _shownFrame = -1;
+
+    public bool IsOpen => _open;
+    public float SavedTimeScale => originalTimeScale;
+
+    /// <summary>A pop-up is open, or one closed this frame (its key press must not act twice).</summary>
+    public static bool BlocksInput => Instance.Alive() && (Instance!._open || Instance._closedFrame == Instance.World.Time.FrameCount);
+
+    protected override void Awake()
+    {
+        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        originalTimeScale = World.Time.TimeScale;
+    }
+
+    protected override void Start()
+    {
+        if (!_open) Panel?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A screen that goes while its pop-up is open must not leave the game frozen.
+        if (_open) World.Time.TimeScale = originalTimeScale;
+        if (Instance == this) Instance = null;
+    }
+
+    public void Show(string text, ResultCallback? resultCallback, object? okSound = null, Modes mode = Modes.OKOnly, string? customButtonString = null)
+    {
+        _okSound = okSound ?? AudioManager.Instance?.ButtonSound;
+        if (Message != null) Message.Text = text;
+        _callback = resultCallback;
+        // The speed to go back to is the one of the moment it opens, not of when the screen was
+        // made (a pop-up over slow motion or a pause must not restore full speed). A second Show
+        // while open keeps the first one's.
+        if (!_open) originalTimeScale = World.Time.TimeScale;
+        _open = true;
+        _shownFrame = World.Time.FrameCount;
+        World.Time.TimeScale = 0;
+        Panel?.SetActive(true);
+        var ok = Buttons?.Find("OkButton");
+        Buttons?.Find("OkButton")?.SetActive(mode is Modes.OKOnly or Modes.OKCancel);
+        Buttons?.Find("CancelButton")?.SetActive(mode == Modes.OKCancel);
+        var custom = Buttons?.Find("CustomButton");
+        custom?.SetActive(mode == Modes.Custom);
+        var customText = custom?.Find("Text")?.GetComponent<TextLabel>();
+        if (customText != null) customText.Text = customButtonString ?? "";
+        var es = UISystem.For(World).EventSystem;
+        es.SetSelectedGameObject(mode == Modes.Custom ? custom : mode == Modes.NoButtons ? null : ok);
+    }
+
+    public void OKClicked()
+    {
+        if (!Close()) return;
+        AudioManager.Play(_okSound, 1f);
+        Answer(true);
+    }
+
+    public void CancelClicked()
+    {
+        if (!Close()) return;
+        AudioManager.Play(CancelSound, 1f);
+        Answer(false);
+    }
+
+    private bool Close()
+    {
+        if (!_open) return false;
+        _open = false;
+        _closedFrame = World.Time.FrameCount;
+        World.Time.TimeScale = originalTimeScale;
+        Panel?.SetActive(false);
+        return true;
+    }
+
+    private void Answer(bool result)
+    {
+        var cb = _callback;
+        _callback = null;
+        cb?.Invoke(result);
+    }
+
+    protected override void Update()
+    {
+        // The press that opened it (Escape on a screen asking to quit) does not also answer it.
+        if (!_open || _shownFrame == World.Time.FrameCount) return;
+        // The back action answers like Cancel; with no Cancel button it acknowledges.
+        if (Input.BackPressed)
+        {
+            if (Buttons?.Find("CancelButton")?.ActiveSelf == true) CancelClicked();
+            else if (Buttons?.Find("OkButton")?.ActiveSelf == true) OKClicked();
+            else CancelClicked();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Haulder.Engine;
+using Haulder.Game.Customization;
+using Haulder.Game.Profile;
+using Haulder.Game.Run;
+
+namespace Haulder.Tests.Screens;
+
+public class CatalogueTests
+{
+    private static LevelManager FourLocations(World world)
+    {
+        var go = new GameObject("LevelManager", world);
+        go.SetActive(false);
+        foreach (var (name, i) in new[] { ("Park", 1), ("Harbor", 2), ("Neighborhood", 3), ("City", 4) }) LevelManager.AddLocation(go, name, i);
+        go.SetActive(true);
+        return go.AddComponent<LevelManager>();
+    }
+
+    [Fact]
+    public void ADisabledLocationIsHidden_TheRangeIsClamped_AndAStoredDisabledSelectionFallsOnAnEnabledOne()
+    {
+        using var g = new ScreenGame(config: """{"neighborhood_location_settings": "{\"enabled\": false, \"minimum_cops\": 2}", "city_location_settings": "{\"maximum_cops\": \"many\"}"}""");
+        var levels = FourLocations(g.World);
+        g.Frame();
+        var third = levels.GetLocationObjectByIndex(3)!;
+        Assert.False(third.ActiveSelf);
+        Assert.Equal(2, third.GetComponent<WorldProperties>()!.MinimumCops);
+        Assert.Equal((1, 4), (levels.MinLevelIndex, levels.MaxLevelIndex));
+        Assert.Equal("City", levels.GetLocationNameByIndex(7));
+        Assert.Same(third, levels.GetLocationObjectByIndex(3));
+        Assert.Equal(30, levels.GetLocationObjectByIndex(4)!.GetComponent<WorldProperties>()!.MaximumCops); // bad value: kept
+        Assert.Contains("city_location_settings", g.Ctx.Log.All);
+
+        PrefsManager.Instance.SetSelectedLocationIndex(3);
+        Assert.Equal("City", levels.GetLocationProperties()!.Location);
+    }
+
+    [Fact]
+    public void EveryLocationAndEveryCarSwitchedOff_KeepsTheFirstOfEach()
+    {
+        using var g = new ScreenGame(config: """
+            {"park_location_settings": "{\"enabled\": false}", "harbor_location_settings": "{\"enabled\": false}",
+             "neighborhood_location_settings": "{\"enabled\": false}", "city_location_settings": "{\"enabled\": false}",
+             "hatchback_car_settings": "{\"enabled\": false}", "sedan_car_settings": "{\"enabled\": false}", "pickup_car_settings": "{\"enabled\": false}",
+             "muscle_car_settings": "{\"enabled\": false}", "armoredvan_car_settings": "{\"enabled\": false}"}
+            """);
+        var levels = FourLocations(g.World);
+        var cars = CarsManager.Create(g.World, CarsManager.Placeholders);
+        Assert.Equal((1, 1), (levels.MinLevelIndex, levels.MaxLevelIndex));
+        Assert.Equal("Park", levels.GetLocationProperties()!.Location);
+        Assert.Equal((1, 1), (cars.MinCarIndex, cars.MaxCarIndex));
+        Assert.Equal("Hatchback", cars.GetSelectedCarName());
+        Assert.Contains("Every car is disabled", g.Ctx.Log.All);
+    }
+
+    [Fact]
+    public void ADisabledCarIsHiddenAndOutOfTheRange_ButStillCountsInTheComparison_AndASecondCatalogueGoes()
+    {
+        using var g = new ScreenGame(config: """{"armoredvan_car_settings": "{\"enabled\": false}", "sedan_car_settings": "{\"enabled\": false}"}""");
+        var cars = CarsManager.Create(g.World, CarsManager.Placeholders);
+        Assert.Equal((1, 4), (cars.MinCarIndex, cars.MaxCarIndex));
+        Assert.False(cars.GetCarData(4)!.GameObject.ActiveSelf);
+        var health = cars.ComparisonRows(cars.GetCarData(0)!)[0];
+        Assert.Equal(("Body Strength", 100, 100, 240), health);
+        PrefsManager.Instance.SetSelectedCarIndex(2);
+        Assert.Equal("Pickup", cars.GetSelectedCarName()); // the stored car was switched off
+        PrefsManager.Instance.SetSelectedCarIndex(9);
+        Assert.Equal("Muscle", cars.GetSelectedCarName());
+        Assert.Null(cars.InstansiateSelectedCar()); // no model yet: the run goes on without a car
+
+        var second = CarsManager.Create(g.World, CarsManager.Placeholders);
+        g.Frame();
+        Assert.Same(cars, CarsManager.Instance);
+        Assert.False(second.GameObject.IsAlive);
+    }
+
+    [Theory]
+    [InlineData("Big Rig-2", "bigrig2_car_settings")]
+    [InlineData("Armored Van", "armoredvan_car_settings")]
+    public void CarKeysDropSpacesAndHyphens(string name, string key) =>
+        Assert.Equal(key, new CarData { Name = name }.CarSettingsKey);
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1)]
+    [InlineData(1f, 0f, 1f, 5)]
+    [InlineData(0.81f, 0f, 1f, 5)]
+    [InlineData(0.5f, 0.5f, 0.5f, 5)]  // every car equal
+    [InlineData(0.39f, 0f, 1f, 2)]
+    public void ComparisonBars(float rating, float min, float max, int lit)
+    {
+        int shown = Math.Max(1, CarProperty.LitBars(rating, min, max)); // the first bar is always lit
+        Assert.Equal(lit, shown);
+    }
+}

@@ -1,0 +1,119 @@
+using Haulder.Engine;
+using Haulder.Game.Missions;
+using Haulder.Game.Profile;
+using Haulder.Game.Run;
+using Haulder.Game.Services.Audio;
+using Haulder.Game.Tutorial;
+
+namespace Haulder.Tests.Screens;
+
+public class MenuInputTests
+{
+    [Fact]
+    public void BeforeTheConfigurationIsReady_PlayIsDisabled_ButEnterGoesToTheStartScreen_AndPlayOpensAfter30Seconds()
+    {
+        using var g = new ScreenGame(config: null);
+        // A configuration that never answers: its source is a folder that does not exist.
+        g.Ctx.StartConfigFrom("/nonexistent/never/remote-config.json", waitReady: false, timeoutSeconds: 120);
+        g.World.Scenes.LoadSceneNow("MainMenu");
+        g.Frame(5);
+        var menu = g.World.FindObjectOfType<MenuController>()!;
+        if (!Haulder.Game.Services.ConfigManager.IsReady)
+        {
+            Assert.False(menu.PlayEnabled);
+            g.Seconds(30.5f);
+            Assert.True(menu.PlayEnabled);
+        }
+        g.World.Scenes.LoadSceneNow("MainMenu");
+        g.Frame(2);
+        Haulder.Engine.UI.UISystem.For(g.World).EventSystem.SetSelectedGameObject(null);
+        g.Tap(KeyCode.Return);
+        g.Frame();
+        Assert.Equal("MissionSelect", g.Scene);
+    }
+
+    [Fact]
+    public void TheStartScreenAnswersKeysAndPad_AndBackFromTheLocationsAsksToQuit()
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        var panel = MissionPanel.Instance!;
+        Haulder.Engine.UI.UISystem.For(g.World).EventSystem.SetSelectedGameObject(null);
+        g.Tap(KeyCode.RightArrow);
+        Assert.Equal(2, panel.SelectedIndex);
+        g.Input.ConnectGamepad();
+        g.Input.GamepadAxis(GamepadAxis.LeftStickX, -1f);
+        g.Frame(2);
+        g.Input.GamepadAxis(GamepadAxis.LeftStickX, 0f);
+        g.Frame(2);
+        Assert.Equal(1, panel.SelectedIndex);
+        g.Pad(GamepadButton.Start);
+        Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
+        g.Tap(KeyCode.B);
+        Assert.Equal(MissionPanel.Stage.LocationSelect, panel.CurrentStage);
+        g.Tap(KeyCode.Escape);
+        Assert.True(PopUpMessage.Instance!.IsOpen);
+        g.Tap(KeyCode.Escape); // answers Cancel; the same press does not open it again
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        g.Frame(2);
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Equal("MissionSelect", g.Scene);
+    }
+
+    [Fact]
+    public void SettingsStoreQualityBrightnessAndControlMode_AndTheSwitchesMuteTheMixer()
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        var panel = MissionPanel.Instance!;
+        g.Click("MissionSelectCanvas/Main/TopBar/SettingsButton");
+        Assert.True(panel.SettingsShown);
+        panel.QualitySlider!.Value = 0;
+        panel.BrightnessSlider!.Value = 5;
+        panel.ControlModeDropdown!.Value = 3;
+        g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/CloseButton");
+        Assert.Equal((0, 0.5f, "swipe"), (QualityManager.Level, QualityManager.Brightness, PrefsManager.Instance.GetControlModeId()));
+
+        var mixer = AudioManager.Instance!.Mixer;
+        g.Click("MissionSelectCanvas/Main/TopBar/MusicButton");
+        Assert.False(PrefsManager.Instance.GetMusicStatus());
+        Assert.True(mixer.GetFloat("MusicVolume", out float music) && music <= -80f);
+        Assert.True(mixer.GetFloat("SfxVolume", out float sfx) && sfx == 0f);
+        Assert.Same(GameSounds.MenuMusic, AudioManager.Instance.CurrentMusic);
+    }
+
+    [Fact]
+    public void ResetProgressAsksFirst_AndOKClearsTheProfile()
+    {
+        using var g = new ScreenGame();
+        PrefsManager.Instance.AddCash(5000);
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        MissionPanel.Instance!.ShowSettings();
+        g.Frame();
+        int before = PrefsManager.Instance.GetCurrentCash();
+        g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/ResetButton");
+        Assert.Contains("All game progress will be lost!", PopUpMessage.Instance!.Message!.Text);
+        Assert.Contains("F21D1D", PopUpMessage.Instance.Message.Text);
+        Assert.Equal(before, PrefsManager.Instance.GetCurrentCash());
+        g.Click("PopUpCanvas/PopUp/Panel/Box/Buttons/OkButton");
+        Assert.NotEqual(before, PrefsManager.Instance.GetCurrentCash());
+        Assert.Contains(GameSounds.Reset, g.Sounds);
+    }
+
+    [Fact]
+    public void TheRunPlaysItsLocationsMusic_AndPauseTakesThePausedSnapshot()
+    {
+        using var r = new RunOnScreen();
+        Assert.Same(GameSounds.LocationMusic("Park"), AudioManager.Instance!.CurrentMusic);
+        r.Go();
+        r.Gui.Pause();
+        Assert.Equal("Paused", AudioManager.Instance.CurrentSnapshot);
+        r.G.Click(RunOnScreen.Root + "PausePanel/Box/BackButton");
+        r.G.Frame();
+        Assert.Same(GameSounds.MenuMusic, AudioManager.Instance.CurrentMusic);
+        Assert.NotEqual("Paused", AudioManager.Instance.CurrentSnapshot);
+    }
+}

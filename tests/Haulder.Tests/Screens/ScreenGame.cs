@@ -1,0 +1,78 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Content.Screens;
+using Haulder.Game.Customization;
+using Haulder.Game.Run;
+using Haulder.Game.Services.Audio;
+using Haulder.Tests.Run;
+
+namespace Haulder.Tests.Screens;
+
+/// <summary>A clean game on a 1920×1080 (or given) screen with scripted input, the scene chain registered and the sounds recorded.</summary>
+internal sealed class ScreenGame : IDisposable
+{
+    public readonly GameTestContext Ctx = new();
+    public readonly ScriptedInput Input;
+    public readonly List<AudioClip> Sounds = new();
+    public World World => Ctx.World;
+
+    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}")
+    {
+        UIScreen.Reset();
+        UIScreen.SetSize(width, height);
+        Input = new ScriptedInput(World);
+        CarsManager.ClearRegistrations();
+        if (config != null) Ctx.StartConfig(config);
+        SceneChain.Register(World);
+        AudioManager.Ensure(World).OneShotPlayed += Sounds.Add;
+    }
+
+    public void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) World.Step(GameTestContext.Frame);
+    }
+
+    public void Seconds(float s) => Frame((int)MathF.Round(s / GameTestContext.Frame));
+
+    /// <summary>Shown: found along its path with every step active.</summary>
+    public bool IsShown(string path) => World.Find(path) != null;
+
+    public GameObject Get(string path) => World.Find(path) ?? throw new Xunit.Sdk.XunitException("no object at " + path);
+
+    /// <summary>Clicks an element the way a player would: the mouse over its middle, pressed and released.</summary>
+    public void Click(string path)
+    {
+        var go = Get(path);
+        Assert.True(go.ActiveInHierarchy, path + " is not shown");
+        var sel = go.GetComponent<Selectable>();
+        if (sel != null) Assert.True(sel.IsInteractable(), path + " is not usable");
+        var at = go.Rect().ScreenRect.Center;
+        var hit = UISystem.For(World).Raycast(at);
+        Assert.True(hit != null && (hit == go || hit.Transform.IsChildOf(go.Transform)), $"{path} is covered by {hit?.Name ?? "nothing"}");
+        Input.Click(at);
+        Frame(3);
+    }
+
+    public void Tap(KeyCode key)
+    {
+        Input.Tap(key);
+        Frame(2);
+    }
+
+    public void Pad(GamepadButton b)
+    {
+        Input.ConnectGamepad();
+        Input.HoldGamepadButton(b, 1);
+        Frame(2);
+    }
+
+    public string Scene => World.Scenes.ActiveScene.Name;
+
+    public void Dispose()
+    {
+        UIScreen.Reset();
+        CarsManager.ClearRegistrations();
+        Ctx.Dispose();
+    }
+}
