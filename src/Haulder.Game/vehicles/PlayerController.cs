@@ -166,6 +166,10 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
             Log.Warn($"Car {Name} has fuel tank {FuelTankCapacity}; using 100.");
             FuelTankCapacity = 100f;
         }
+        // A new car is whole and full even before a run resets it.
+        currentHealth = Health;
+        fuel = FuelTankCapacity;
+        for (int i = 0; i < totalGears; i++) maxSpeedsPerGear[i] = MaxSpeed / totalGears * (i + 1) * GearRatios[i];
     }
 
     /// <summary>Follows the control-mode controller's active mode (it is chosen when the HUD is set up).</summary>
@@ -247,9 +251,7 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
         float speed = _body.Velocity.Length();
         if (_carSound != null) _carSound.Pitch = speed / MaxSpeed;
 
-        int gear = 1;
-        if (Wheel_RR == null || Wheel_RR.BrakeTorque == 0)
-            gear = Math.Clamp((int)MathF.Round(speed / MaxSpeed * totalGears, MidpointRounding.ToEven), 1, totalGears);
+        int gear = Wheel_RR == null || Wheel_RR.BrakeTorque == 0 ? GearFor(speed, MaxSpeed) : 1;
         if (EngineSound != null)
         {
             EngineSound.Shifting = gear != currentGear;
@@ -257,6 +259,10 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
         }
         currentGear = gear;
     }
+
+    /// <summary>The gear for a speed: its share of the top speed in thirds, rounded half to even, 1 to 3.</summary>
+    internal static int GearFor(float speed, float maxSpeed) =>
+        Math.Clamp((int)MathF.Round(speed / maxSpeed * totalGears, MidpointRounding.ToEven), 1, totalGears);
 
     private void Steer(WheelCollider? wheel, float dt)
     {
@@ -488,6 +494,9 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
     }
 
     // ---- Gauges --------------------------------------------------------------------------------
+
+    /// <summary>Sets the fuel in the tank (tests, and tools that start a car part-empty).</summary>
+    internal void SetFuel(float units) => fuel = Math.Clamp(units, 0f, FuelTankCapacity);
 
     /// <summary>Fuel left as a fraction of a full tank.</summary>
     public float GetRemainingFuel() => fuel / FuelTankCapacity;
