@@ -19,7 +19,7 @@ public static class CarTemplates
         Health = 10, FuelTankCapacity = 100f, MaxMoney = 10000, Mass = 1000f,
         BodySize = new Vector3(1.75f, 0.95f, 3.7f), BodyHeight = 0.88f,
         WheelRadius = 0.35f, WheelWidth = 0.26f, TrackHalf = 0.78f, FrontAxle = 1.2f, RearAxle = -1.2f,
-        Paint = new Color(1f, 0.78f, 0.16f), Accent = new Color(0.97f, 0.97f, 0.95f),
+        Paint = new Color(1f, 0.86f, 0.2f), Accent = new Color(0.97f, 0.97f, 0.95f),
     };
 
     /// <summary>Fast and thirsty, with a long bonnet and racing stripes; carries less.</summary>
@@ -53,7 +53,7 @@ public static class CarTemplates
         Health = 20, FuelTankCapacity = 100f, MaxMoney = 20000, Mass = 1800f, ImpulseDamageThreshold = 200f,
         BodySize = new Vector3(2.0f, 1.5f, 4.5f), BodyHeight = 1.2f,
         WheelRadius = 0.38f, WheelWidth = 0.28f, TrackHalf = 0.86f, FrontAxle = 1.45f, RearAxle = -1.45f,
-        Paint = new Color(1f, 0.5f, 0.1f), Accent = new Color(0.97f, 0.97f, 0.95f),
+        Paint = new Color(1f, 0.45f, 0.08f), Accent = new Color(0.97f, 0.97f, 0.95f),
     };
 
     /// <summary>The quickest car, four-wheel drive, low and light: fragile, a small tank and a small load.</summary>

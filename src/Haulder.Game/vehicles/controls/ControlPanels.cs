@@ -34,6 +34,8 @@ public static class ControlPanels
             Tilt(controls),
         };
         controls.AddComponent(new ControlModeController { ControlModes = modes });
+        // Until the HUD chooses, only the first panel is up: a swipe pad would swallow every touch.
+        for (int i = 1; i < modes.Count; i++) modes[i].GameObject.SetActive(false);
         controls.SetActive(true);
         return controls;
     }
