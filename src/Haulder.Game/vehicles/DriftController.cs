@@ -24,6 +24,8 @@ public sealed class DriftController : Component
     public WheelCollider[] MarkWheels = Array.Empty<WheelCollider>();
     public float MarkInterval = 0.05f;
     public float MarkLifetime = 3f;
+    /// <summary>Idle marks the recycler keeps: enough for a long slide, so marks are reused rather than remade.</summary>
+    public int MarkPoolSize = 160;
 
     private float driftAngle;
     private float driftPeriod;
@@ -33,6 +35,7 @@ public sealed class DriftController : Component
     private bool _drifting;
     private Rigidbody? _body;
     private AudioSource? _squeal;
+    private ObjectRecycler? _sizedPool;
 
     public float DriftAngle => driftAngle;
     public float DriftPeriod => driftPeriod;
@@ -95,6 +98,21 @@ public sealed class DriftController : Component
             var mark = TireMarkTemplate.Reuse(hit.Point + hit.Normal * 0.02f, rotation);
             mark.Recycle(MarkLifetime);
             MarksLaid++;
+        }
+        SizePool();
+    }
+
+    /// <summary>A pool the recycler made on demand keeps one idle copy; marks need many.</summary>
+    private void SizePool()
+    {
+        var recycler = ObjectRecycler.Instance;
+        if (recycler == null || ReferenceEquals(recycler, _sizedPool)) return;
+        _sizedPool = recycler;
+        var pools = recycler.Pools;
+        for (int i = 0; i < pools.Count; i++)
+        {
+            var pool = pools[i];
+            if (pool.Template == TireMarkTemplate && pool.MaxInstances >= 0 && pool.MaxInstances < MarkPoolSize) pool.MaxInstances = MarkPoolSize;
         }
     }
 }
