@@ -51,6 +51,7 @@ public sealed class NearbyCopDetector : Component, IRecyclable
 
     private int CountWithin(float radius, bool stopAtFirst)
     {
+        if (Police is Component gone && !gone.IsAlive) { Police = null; _searchedRegistry = false; }
         if (Police == null && !_searchedRegistry)
         {
             Police = VehicleSeams.Find<IPoliceRegistry>(World);

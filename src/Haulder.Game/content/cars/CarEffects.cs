@@ -32,7 +32,7 @@ public static class CarEffects
             PlayOnAwake = false, Looping = false, Duration = 0.5f, EmissionRate = 0, MaxParticles = 60,
             Bursts = new[] { new ParticleBurst(0f, 45) },
             StartLifetimeMin = 0.35f, StartLifetimeMax = 0.8f, StartSpeedMin = 2f, StartSpeedMax = 6f,
-            StartSizeMin = 0.8f, StartSizeMax = 1.7f, SpreadAngle = 80f, ShapeRadius = 0.6f, Drag = 2f,
+            StartSizeMin = 1.1f, StartSizeMax = 2.2f, SpreadAngle = 80f, ShapeRadius = 0.8f, Drag = 2f,
             StartColor = Color.White, Material = FireMaterial, Additive = true, GravityModifier = -0.15f,
             ColorOverLifetime = new Gradient((0f, new Color(1f, 0.95f, 0.6f)), (0.4f, new Color(1f, 0.45f, 0.1f)), (1f, new Color(0.4f, 0.05f, 0f, 0f))),
             SizeOverLifetime = Curve.Linear(0.6f, 1.4f),
