@@ -66,4 +66,50 @@ public class HeadlessDriveTests
         // Full torque into the wall all along: it was not the brakes that held it.
         Assert.Equal(0f, rig.Player.CurrentBrakingForce);
     }
+
+    [Fact]
+    public void ABustedCarIsRevivedAtAStart_WholeAndFull_AndDrivesAgainAfterTheCountdown()
+    {
+        using var rig = new CarRig(start: new Vector3(0, 0.02f, -50f)).Go();
+        rig.Seconds(2f);
+        rig.Player.Hit(4f);
+        rig.Player.Bust();
+        Assert.False(rig.Player.CanFollow());
+        var engine = rig.Player.EngineSound!;
+        Assert.False(engine.Source!.IsPlaying);
+        rig.Seconds(0.5f);
+
+        rig.Controller.Revive();
+        Assert.True(rig.Player.CanFollow());
+        Assert.Equal(rig.Player.Health, rig.Player.CurrentHealth);
+        Assert.Equal(new Vector3(0, 0.02f, -50f), rig.T.Position);
+        Assert.True(engine.Source.IsPlaying);
+        // No countdown in this scene: "Go" came at once.
+        Assert.Equal(LevelStatus.State.Playing, rig.Status.CurrentState);
+        rig.Seconds(2f);
+        Assert.True(rig.Speed > 4f);
+        Assert.Equal(1, rig.Status.Revived);
+    }
+
+    [Fact]
+    public void TheEngineSoundRevsWithTheSpeedAndTheGears()
+    {
+        using var rig = new CarRig().Go();
+        var engine = rig.Player.EngineSound!;
+        rig.Frames(10);
+        float idle = engine.CurrentPitch;
+        Assert.True(engine.GasPedal);
+        var gears = new HashSet<int>();
+        float highest = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            rig.Frames(1);
+            gears.Add(rig.Player.CurrentGear);
+            highest = MathF.Max(highest, engine.CurrentPitch);
+        }
+        Assert.Equal(new[] { 1, 2, 3 }, gears.OrderBy(g => g));
+        Assert.True(highest > idle + 0.5f, $"pitch {idle:F2} to {highest:F2}");
+        // Top gear at top speed: the revs sit below the limit.
+        Assert.InRange(engine.RPM / engine.MaxRPM, 0.6f, 0.9f);
+    }
 }

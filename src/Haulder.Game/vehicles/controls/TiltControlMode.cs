@@ -6,6 +6,7 @@ namespace Haulder.Game.Vehicles.Controls;
 /// <summary>
 /// Tilt the device to steer (on a desktop the tilt is emulated: Q and E, or a gamepad's right
 /// stick); a button brakes. The steering is not clamped: a high sensitivity steers beyond full lock.
+/// The sensor needs no switching on: the input state always reads it, or its emulation.
 /// </summary>
 public sealed class TiltControlMode : ControlModeBase
 {
@@ -28,9 +29,6 @@ public sealed class TiltControlMode : ControlModeBase
         TryRead(config, "sensitivity", ref Sensitivity);
         TryRead(config, "smooth_speed", ref SmoothSpeed);
     }
-
-    // The accelerometer needs no switching on here: the input state always reads it (or its emulation).
-    public override void Initialize() => base.Initialize();
 
     public void OnBreakDown() => _braking = true;
     public void OnBreakUp() => _braking = false;
