@@ -44,18 +44,18 @@ public sealed class CarScenario : IBenchScenario
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 12000;
         Console.WriteLine("car         us/frame  bytes/frame   tyre marks  state    fuel  health");
         RunOne(CarTemplates.All[0], 12000, print: false); // the first pass only warms the code
-        foreach (var spec in CarTemplates.All) RunOne(spec, frames, print: true);
+        foreach (var tuning in CarTemplates.All) RunOne(tuning, frames, print: true);
         Console.WriteLine("(bytes include the tyre marks made while their pool fills and the refuel texts)");
     }
 
-    private static void RunOne(CarSpec spec, int frames, bool print)
+    private static void RunOne(CarTuning tuning, int frames, bool print)
     {
         const float frame = 1f / 60f;
         PlayerPrefs.Use(SettingsStore.InMemory());
         PrefsManager.ResetForTests();
         var world = new World();
         BuildGround(world);
-        var carObject = CarTemplates.Spawn(spec.Name, new System.Numerics.Vector3(0, 0.02f, 0), System.Numerics.Quaternion.Identity);
+        var carObject = CarTemplates.Spawn(tuning.Name, new System.Numerics.Vector3(0, 0.02f, 0), System.Numerics.Quaternion.Identity);
         var start = new GameObject("PlayerStart", world);
         start.AddComponent(new Haulder.Game.WorldItems.SpawnTarget { Types = { "Player" } });
         CarYardScene.AddFollowCamera(world);
@@ -81,7 +81,7 @@ public sealed class CarScenario : IBenchScenario
         var state = controller.GetLevelStatus()!.CurrentState;
         if (print)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{spec.Name,-10} {sw.Elapsed.TotalMilliseconds * 1000 / frames,9:F1} {(double)bytes / frames,12:F1} {drift.MarksLaid,12} {state,-8} {car.GetRemainingFuel(),5:F2} {car.CurrentHealth,7:F1}"));
+                $"{tuning.Name,-10} {sw.Elapsed.TotalMilliseconds * 1000 / frames,9:F1} {(double)bytes / frames,12:F1} {drift.MarksLaid,12} {state,-8} {car.GetRemainingFuel(),5:F2} {car.CurrentHealth,7:F1}"));
         world.Clear();
     }
 }

@@ -13,19 +13,19 @@ public class CarTemplatesTests
     public void EveryTemplateBuildsACompleteCarWithItsOwnValues(string name)
     {
         using var ctx = new GameTestContext();
-        var spec = CarTemplates.GetSpec(name)!;
+        var tuning = CarTemplates.GetTuning(name)!;
         var car = CarTemplates.Get(name)!.Instantiate(Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal("Player", car.Tag);
         Assert.Equal(LayerMask.Player, car.Layer);
-        Assert.Equal(spec.Mass, car.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(tuning.Mass, car.GetComponent<Rigidbody>()!.Mass);
         Assert.NotNull(car.GetComponent<BoxCollider>());
         var wheels = car.GetComponentsInChildren<WheelCollider>();
         Assert.Equal(4, wheels.Length);
         Assert.All(wheels, w => Assert.NotNull(w.GetComponent<TireController>()));
 
         var p = car.GetComponent<PlayerController>()!;
-        Assert.Equal((spec.MaxSpeed, spec.Acceleration, spec.FourWheelDrive, spec.Health, spec.FuelTankCapacity, spec.MaxMoney),
+        Assert.Equal((tuning.MaxSpeed, tuning.Acceleration, tuning.FourWheelDrive, tuning.Health, tuning.FuelTankCapacity, tuning.MaxMoney),
             (p.MaxSpeed, p.Acceleration, p.FourWheelDrive, p.Health, p.FuelTankCapacity, p.MaxMoney));
         Assert.Equal(4, new[] { p.Wheel_FL, p.Wheel_FR, p.Wheel_RL, p.Wheel_RR }.Distinct().Count(w => w != null));
         Assert.NotNull(p.ExplosionTemplate);
@@ -78,7 +78,7 @@ public class CarTemplatesTests
     [InlineData("Lorry", null)]
     [InlineData("", null)]
     public void CarsAreFoundByNameOrDisplayName_IgnoringCaseSpacesAndDashes(string asked, string? found) =>
-        Assert.Equal(found, CarTemplates.GetSpec(asked)?.Name);
+        Assert.Equal(found, CarTemplates.GetTuning(asked)?.Name);
 
     [Fact]
     public void SpawningAnUnknownCar_MakesTheFirstOne_WithAWarning()

@@ -11,7 +11,7 @@ public class HeadlessDriveTests
     public static TheoryData<string> Cars()
     {
         var data = new TheoryData<string>();
-        foreach (var spec in CarTemplates.All) data.Add(spec.Name);
+        foreach (var car in CarTemplates.All) data.Add(car.Name);
         return data;
     }
 

@@ -6,7 +6,7 @@ using Haulder.Game.Vehicles;
 namespace Haulder.Game.Content.Cars;
 
 /// <summary>
-/// Builds a player car from its <see cref="CarSpec"/>: a rigid body with a box collider on four
+/// Builds a player car from its <see cref="CarTuning"/>: a rigid body with a box collider on four
 /// ray-cast wheels (each with its tyre), the child "Model" with the body, lights and four visible
 /// wheels that follow the physics wheels, the <see cref="PlayerController"/> with the car's values,
 /// the stop and police detectors, the health bar, damage smoke, drift detector with tyre marks,
@@ -23,27 +23,27 @@ public static class CarBuilder
     private static readonly Material TailLight = new(new Color(1f, 0.15f, 0.12f), "TailLight") { EmissionColor = new Color(0.8f, 0.05f, 0.05f) };
     private static readonly Material WheelMaterial = new(Color.White, "Wheel");
 
-    public static void Build(GameObject root, CarSpec spec)
+    public static void Build(GameObject root, CarTuning car)
     {
         root.Tag = "Player";
         root.Layer = LayerMask.Player;
 
-        var body = root.AddComponent(new Rigidbody { Mass = spec.Mass, AngularDrag = AngularDrag });
+        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = AngularDrag });
         // Low, at the wheel centres, so hard corners lean the car without tipping it.
-        body.CenterOfMass = new Vector3(0, spec.WheelRadius, 0);
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, spec.BodyHeight, 0), Size = spec.BodySize });
+        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
         // The car's looping sound player: road and tyre rumble pitched by the speed.
         root.AddComponent(new AudioSource { Clip = CarSounds.RoadLoop, Loop = true, PlayOnAwake = false, Volume = 0.22f });
 
-        float mount = spec.WheelRadius + spec.SuspensionDistance * (1f - TargetPosition);
-        var fl = AddWheel(root, spec, "Wheel_FL", new Vector3(-spec.TrackHalf, mount, spec.FrontAxle));
-        var fr = AddWheel(root, spec, "Wheel_FR", new Vector3(spec.TrackHalf, mount, spec.FrontAxle));
-        var rl = AddWheel(root, spec, "Wheel_RL", new Vector3(-spec.TrackHalf, mount, spec.RearAxle));
-        var rr = AddWheel(root, spec, "Wheel_RR", new Vector3(spec.TrackHalf, mount, spec.RearAxle));
+        float mount = car.WheelRadius + car.SuspensionDistance * (1f - TargetPosition);
+        var fl = AddWheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
+        var fr = AddWheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
+        var rl = AddWheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
+        var rr = AddWheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
 
-        BuildModel(root, spec, fl, fr, rl, rr);
+        BuildModel(root, car, fl, fr, rl, rr);
         BuildHealthBar(root);
-        CarEffects.AddDamageSmoke(root, new Vector3(0, spec.BodyHeight + spec.BodySize.Y * 0.5f, spec.BodySize.Z * 0.3f));
+        CarEffects.AddDamageSmoke(root, new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, car.BodySize.Z * 0.3f));
 
         var sfx = new GameObject("Sfx");
         sfx.Transform.SetParent(root.Transform, false);
@@ -63,22 +63,22 @@ public static class CarBuilder
         root.AddComponent(new NearbyCopDetector());
         root.AddComponent(new PlayerController
         {
-            BustedMode = spec.BustedMode,
+            BustedMode = car.BustedMode,
             ExplosionTemplate = CarEffects.Explosion,
-            ImpulseDamageThreshold = spec.ImpulseDamageThreshold,
-            ImpulseDamageRatio = spec.ImpulseDamageRatio,
-            FuelTankCapacity = spec.FuelTankCapacity,
-            Acceleration = spec.Acceleration,
-            FourWheelDrive = spec.FourWheelDrive,
-            MaxSpeed = spec.MaxSpeed,
-            SteeringForce = spec.SteeringForce,
-            TurnSpeed = spec.TurnSpeed,
-            BrakeForce = spec.BrakeForce,
+            ImpulseDamageThreshold = car.ImpulseDamageThreshold,
+            ImpulseDamageRatio = car.ImpulseDamageRatio,
+            FuelTankCapacity = car.FuelTankCapacity,
+            Acceleration = car.Acceleration,
+            FourWheelDrive = car.FourWheelDrive,
+            MaxSpeed = car.MaxSpeed,
+            SteeringForce = car.SteeringForce,
+            TurnSpeed = car.TurnSpeed,
+            BrakeForce = car.BrakeForce,
             BrakeToReverse = true,
-            MaxMoney = spec.MaxMoney,
-            MaxMoneyAllowedSurplus = spec.MaxMoneyAllowedSurplus,
-            Health = spec.Health,
-            ShowHealth = spec.ShowHealth,
+            MaxMoney = car.MaxMoney,
+            MaxMoneyAllowedSurplus = car.MaxMoneyAllowedSurplus,
+            Health = car.Health,
+            ShowHealth = car.ShowHealth,
             EngineSound = engine,
             EngineStart = CarSounds.EngineStart,
             Wheel_FL = fl, Wheel_FR = fr, Wheel_RL = rl, Wheel_RR = rr,
@@ -89,38 +89,38 @@ public static class CarBuilder
         });
     }
 
-    private static WheelCollider AddWheel(GameObject root, CarSpec spec, string name, Vector3 localPosition)
+    private static WheelCollider AddWheel(GameObject root, CarTuning car, string name, Vector3 localPosition)
     {
         var go = new GameObject(name) { Tag = "Wheel", Layer = root.Layer };
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = localPosition;
-        float tonnes = spec.Mass / 1000f;
+        float tonnes = car.Mass / 1000f;
         var wheel = go.AddComponent(new WheelCollider
         {
-            Radius = spec.WheelRadius,
-            SuspensionDistance = spec.SuspensionDistance,
+            Radius = car.WheelRadius,
+            SuspensionDistance = car.SuspensionDistance,
             SuspensionSpring = new JointSpring(SpringPerTonne * tonnes, DamperPerTonne * tonnes, TargetPosition),
             Mass = 20f,
             ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
-            SidewaysFriction = new WheelFrictionCurve(spec.SidewaysGrip, spec.SidewaysGrip * 0.8f, spec.SidewaysStiffness),
+            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
         });
         CarEffects.AddPopSmoke(go);
         go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
         return wheel;
     }
 
-    private static void BuildModel(GameObject root, CarSpec spec, params WheelCollider[] wheels)
+    private static void BuildModel(GameObject root, CarTuning car, params WheelCollider[] wheels)
     {
-        var meshes = CarModels.For(spec);
+        var meshes = CarModels.For(car);
         var model = new GameObject(PlayerController.ModelName);
         model.Transform.SetParent(root.Transform, false);
 
         var bodyObject = new GameObject("Body");
         bodyObject.Transform.SetParent(model.Transform, false);
-        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMaterial(spec));
+        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMaterial(car));
         // Mount points for the weapons a skin fits (their children carry the power-ups).
-        Mount(bodyObject, "Roof", new Vector3(0, spec.BodyHeight + spec.BodySize.Y * 0.5f + 0.05f, -0.2f));
-        Mount(bodyObject, "Front", new Vector3(0, spec.BodyHeight, spec.BodySize.Z * 0.5f));
+        Mount(bodyObject, "Roof", new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f + 0.05f, -0.2f));
+        Mount(bodyObject, "Front", new Vector3(0, car.BodyHeight, car.BodySize.Z * 0.5f));
 
         var lights = new GameObject("Lights");
         lights.Transform.SetParent(model.Transform, false);
@@ -132,7 +132,7 @@ public static class CarBuilder
         {
             var visual = new GameObject(wheel.Name);
             visual.Transform.SetParent(model.Transform, false);
-            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, spec.SuspensionDistance * TargetPosition, 0);
+            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * TargetPosition, 0);
             bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
             MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMaterial);
             visual.AddComponent(new WheelController { TargetWheel = wheel });
@@ -158,12 +158,12 @@ public static class CarBuilder
         canvas.AddComponent(new CarHealth());
     }
 
-    private static Material BodyMaterial(CarSpec spec)
+    private static Material BodyMaterial(CarTuning car)
     {
         lock (BodyMaterials)
         {
-            if (!BodyMaterials.TryGetValue(spec.Name, out var m))
-                BodyMaterials[spec.Name] = m = new Material(Color.White, spec.Name + "Body");
+            if (!BodyMaterials.TryGetValue(car.Name, out var m))
+                BodyMaterials[car.Name] = m = new Material(Color.White, car.Name + "Body");
             return m;
         }
     }

@@ -26,42 +26,42 @@ internal static class CarModels
 
     private static readonly Dictionary<string, Meshes> Cache = new(StringComparer.Ordinal);
 
-    public static Meshes For(CarSpec spec)
+    public static Meshes For(CarTuning car)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(spec.Name, out var m)) return m;
-            m = Build(spec);
-            Cache[spec.Name] = m;
+            if (Cache.TryGetValue(car.Name, out var m)) return m;
+            m = Build(car);
+            Cache[car.Name] = m;
             return m;
         }
     }
 
-    private static Meshes Build(CarSpec spec)
+    private static Meshes Build(CarTuning car)
     {
         var body = new MeshBuilder();
         var lights = new Lights();
-        switch (spec.Shape)
+        switch (car.Shape)
         {
-            case CarShape.Hatchback: Hatchback(body, lights, spec); break;
-            case CarShape.Muscle: Muscle(body, lights, spec); break;
-            case CarShape.Pickup: Pickup(body, lights, spec); break;
-            case CarShape.Van: Van(body, lights, spec); break;
-            default: Sports(body, lights, spec); break;
+            case CarShape.Hatchback: Hatchback(body, lights, car); break;
+            case CarShape.Muscle: Muscle(body, lights, car); break;
+            case CarShape.Pickup: Pickup(body, lights, car); break;
+            case CarShape.Van: Van(body, lights, car); break;
+            default: Sports(body, lights, car); break;
         }
-        float rearWidth = spec.Shape == CarShape.Muscle ? spec.WheelWidth * 1.25f : spec.WheelWidth;
+        float rearWidth = car.Shape == CarShape.Muscle ? car.WheelWidth * 1.25f : car.WheelWidth;
         return new Meshes
         {
-            Body = body.Build(spec.Name + "Body"),
-            Lights = lights.Build(spec.Name + "Lights"),
-            Wheel = Wheel(spec.WheelRadius, spec.WheelWidth, spec.Name + "Wheel"),
-            RearWheel = Wheel(spec.WheelRadius, rearWidth, spec.Name + "RearWheel"),
+            Body = body.Build(car.Name + "Body"),
+            Lights = lights.Build(car.Name + "Lights"),
+            Wheel = Wheel(car.WheelRadius, car.WheelWidth, car.Name + "Wheel"),
+            RearWheel = Wheel(car.WheelRadius, rearWidth, car.Name + "RearWheel"),
         };
     }
 
     // ---- Shapes (the object's origin is on the ground between the axles; +Z is the front) --------
 
-    private static void Hatchback(MeshBuilder b, Lights l, CarSpec s)
+    private static void Hatchback(MeshBuilder b, Lights l, CarTuning s)
     {
         Box(b, s.Paint, 0, 0.64f, 0, 1.75f, 0.56f, 3.7f);
         Box(b, s.Trim, 0, 0.46f, 1.87f, 1.8f, 0.22f, 0.14f);
@@ -77,7 +77,7 @@ internal static class CarModels
         l.Tail(0.66f, 0.76f, -1.86f, 0.26f, 0.16f);
     }
 
-    private static void Muscle(MeshBuilder b, Lights l, CarSpec s)
+    private static void Muscle(MeshBuilder b, Lights l, CarTuning s)
     {
         Box(b, s.Paint, 0, 0.6f, 0, 1.9f, 0.5f, 4.5f);
         Box(b, Chrome, 0, 0.44f, 2.27f, 1.94f, 0.16f, 0.1f);
@@ -100,7 +100,7 @@ internal static class CarModels
         l.Tail(0.62f, 0.68f, -2.26f, 0.42f, 0.12f);
     }
 
-    private static void Pickup(MeshBuilder b, Lights l, CarSpec s)
+    private static void Pickup(MeshBuilder b, Lights l, CarTuning s)
     {
         Box(b, s.Paint, 0, 0.78f, 0, 1.95f, 0.56f, 4.6f);
         Box(b, s.Trim, 0, 0.56f, 2.32f, 2.0f, 0.3f, 0.16f);
@@ -123,7 +123,7 @@ internal static class CarModels
         l.Tail(0.78f, 1.2f, -2.31f, 0.14f, 0.3f);
     }
 
-    private static void Van(MeshBuilder b, Lights l, CarSpec s)
+    private static void Van(MeshBuilder b, Lights l, CarTuning s)
     {
         Box(b, s.Paint, 0, 1.2f, -0.2f, 2.0f, 1.5f, 4.1f);
         Box(b, s.Paint, 0, 0.74f, 2.0f, 1.96f, 0.58f, 0.5f); // the nose
@@ -144,7 +144,7 @@ internal static class CarModels
         l.Tail(0.88f, 0.9f, -2.26f, 0.14f, 0.34f);
     }
 
-    private static void Sports(MeshBuilder b, Lights l, CarSpec s)
+    private static void Sports(MeshBuilder b, Lights l, CarTuning s)
     {
         Box(b, s.Paint, 0, 0.5f, -0.2f, 1.95f, 0.36f, 3.8f);
         b.Color = s.Paint;

@@ -12,7 +12,7 @@ namespace Haulder.Game.Content.Cars;
 public static class CarTemplates
 {
     /// <summary>A nimble all-rounder: the car a new player starts with.</summary>
-    public static readonly CarSpec Hatchback = new()
+    public static readonly CarTuning Hatchback = new()
     {
         Name = "Hatchback", DisplayName = "Hatchback", Shape = CarShape.Hatchback,
         MaxSpeed = 8f, Acceleration = 500f, SteeringForce = 25f, TurnSpeed = 5f,
@@ -23,7 +23,7 @@ public static class CarTemplates
     };
 
     /// <summary>Fast and thirsty, with a long bonnet and racing stripes; carries less.</summary>
-    public static readonly CarSpec Muscle = new()
+    public static readonly CarTuning Muscle = new()
     {
         Name = "Muscle", DisplayName = "Muscle Car", Shape = CarShape.Muscle,
         MaxSpeed = 10f, Acceleration = 850f, SteeringForce = 24f, TurnSpeed = 5f,
@@ -35,7 +35,7 @@ public static class CarTemplates
     };
 
     /// <summary>Four-wheel drive, tough and roomy: slow off the line but hard to stop.</summary>
-    public static readonly CarSpec Pickup = new()
+    public static readonly CarTuning Pickup = new()
     {
         Name = "Pickup", DisplayName = "Pickup", Shape = CarShape.Pickup,
         MaxSpeed = 7.5f, Acceleration = 480f, FourWheelDrive = true, SteeringForce = 26f, TurnSpeed = 4.5f,
@@ -46,7 +46,7 @@ public static class CarTemplates
     };
 
     /// <summary>A big box that carries the most cash and takes the most punishment; slow and wide.</summary>
-    public static readonly CarSpec Van = new()
+    public static readonly CarTuning Van = new()
     {
         Name = "Van", DisplayName = "Van", Shape = CarShape.Van,
         MaxSpeed = 7f, Acceleration = 800f, SteeringForce = 23f, TurnSpeed = 4f,
@@ -57,7 +57,7 @@ public static class CarTemplates
     };
 
     /// <summary>The quickest car, four-wheel drive, low and light: fragile, a small tank and a small load.</summary>
-    public static readonly CarSpec Sports = new()
+    public static readonly CarTuning Sports = new()
     {
         Name = "Sports", DisplayName = "Sports Car", Shape = CarShape.Sports,
         MaxSpeed = 11f, Acceleration = 420f, FourWheelDrive = true, SteeringForce = 27f, TurnSpeed = 6f,
@@ -68,36 +68,36 @@ public static class CarTemplates
         Paint = new Color(0.56f, 0.27f, 0.95f), Accent = new Color(1f, 0.9f, 0.2f),
     };
 
-    private static readonly CarSpec[] Specs = { Hatchback, Muscle, Pickup, Van, Sports };
+    private static readonly CarTuning[] Tunings = { Hatchback, Muscle, Pickup, Van, Sports };
     private static readonly ObjectTemplate[] TemplatesInOrder = MakeTemplates();
 
     /// <summary>Every car's tuning, in catalogue order.</summary>
-    public static IReadOnlyList<CarSpec> All => Specs;
+    public static IReadOnlyList<CarTuning> All => Tunings;
 
     /// <summary>Every car's template, in catalogue order.</summary>
     public static IReadOnlyList<ObjectTemplate> AllTemplates => TemplatesInOrder;
 
-    public static IEnumerable<string> Names => Specs.Select(s => s.Name);
+    public static IEnumerable<string> Names => Tunings.Select(s => s.Name);
 
     /// <summary>The first car (the default selection).</summary>
     public static ObjectTemplate Default => TemplatesInOrder[0];
 
     private static ObjectTemplate[] MakeTemplates()
     {
-        var list = new ObjectTemplate[Specs.Length];
-        for (int i = 0; i < Specs.Length; i++)
+        var list = new ObjectTemplate[Tunings.Length];
+        for (int i = 0; i < Tunings.Length; i++)
         {
-            var spec = Specs[i];
-            list[i] = Engine.Templates.Register("Car_" + spec.Name, root => CarBuilder.Build(root, spec));
+            var car = Tunings[i];
+            list[i] = Engine.Templates.Register("Car_" + car.Name, root => CarBuilder.Build(root, car));
         }
         return list;
     }
 
     /// <summary>The car's tuning by name or display name (case, spaces and dashes ignored), or null.</summary>
-    public static CarSpec? GetSpec(string? name)
+    public static CarTuning? GetTuning(string? name)
     {
         int i = IndexOf(name);
-        return i < 0 ? null : Specs[i];
+        return i < 0 ? null : Tunings[i];
     }
 
     /// <summary>The car's template by name or display name (case, spaces and dashes ignored), or null.</summary>
@@ -116,7 +116,7 @@ public static class CarTemplates
         var template = Get(name);
         if (template == null)
         {
-            Log.Warn($"No car named \"{name}\"; the {Specs[0].DisplayName} is used. Cars: {string.Join(", ", Names)}.");
+            Log.Warn($"No car named \"{name}\"; the {Tunings[0].DisplayName} is used. Cars: {string.Join(", ", Names)}.");
             template = Default;
         }
         var car = template.Instantiate(position, rotation);
@@ -128,8 +128,8 @@ public static class CarTemplates
     {
         if (string.IsNullOrWhiteSpace(name)) return -1;
         string key = Key(name);
-        for (int i = 0; i < Specs.Length; i++)
-            if (Key(Specs[i].Name) == key || Key(Specs[i].DisplayName) == key) return i;
+        for (int i = 0; i < Tunings.Length; i++)
+            if (Key(Tunings[i].Name) == key || Key(Tunings[i].DisplayName) == key) return i;
         return -1;
     }
 

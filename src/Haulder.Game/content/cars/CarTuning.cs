@@ -10,7 +10,7 @@ public enum CarShape { Hatchback, Muscle, Pickup, Van, Sports }
 /// One car of the catalogue as a designer would tune it: the driving values the player car
 /// takes, the body's physics, and its look. Lengths in metres, masses in kilograms.
 /// </summary>
-public sealed class CarSpec
+public sealed class CarTuning
 {
     public required string Name { get; init; }
     public required string DisplayName { get; init; }
