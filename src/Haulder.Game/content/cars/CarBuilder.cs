@@ -1,0 +1,170 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Vehicles;
+
+namespace Haulder.Game.Content.Cars;
+
+/// <summary>
+/// Builds a player car from its <see cref="CarTuning"/>: a rigid body with a box collider on four
+/// ray-cast wheels (each with its tyre), the child "Model" with the body, lights and four visible
+/// wheels that follow the physics wheels, the <see cref="PlayerController"/> with the car's values,
+/// the stop and police detectors, the health bar, damage smoke, drift detector with tyre marks,
+/// and the engine, road and crash sounds. The object's origin rests on the ground; +Z is its front.
+/// </summary>
+public static class CarBuilder
+{
+    public const float SpringPerTonne = 30000f, DamperPerTonne = 3000f, TargetPosition = 0.5f;
+    public const float AngularDrag = 0.5f;
+    public static readonly Vector3 HealthBarOffset = new(0, 2.6f, 0);
+
+    private static readonly Dictionary<string, Material> BodyMaterials = new(StringComparer.Ordinal);
+    private static readonly Material HeadLight = new(new Color(1f, 0.96f, 0.78f), "HeadLight") { EmissionColor = new Color(0.9f, 0.85f, 0.6f) };
+    private static readonly Material TailLight = new(new Color(1f, 0.15f, 0.12f), "TailLight") { EmissionColor = new Color(0.8f, 0.05f, 0.05f) };
+    private static readonly Material WheelMaterial = new(Color.White, "Wheel");
+
+    public static void Build(GameObject root, CarTuning car)
+    {
+        root.Tag = "Player";
+        root.Layer = LayerMask.Player;
+
+        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = AngularDrag });
+        // Low, at the wheel centres, so hard corners lean the car without tipping it.
+        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
+        // The car's looping sound player: road and tyre rumble pitched by the speed.
+        root.AddComponent(new AudioSource { Clip = CarSounds.RoadLoop, Loop = true, PlayOnAwake = false, Volume = 0.22f });
+
+        float mount = car.WheelRadius + car.SuspensionDistance * (1f - TargetPosition);
+        var fl = AddWheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
+        var fr = AddWheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
+        var rl = AddWheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
+        var rr = AddWheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
+
+        BuildModel(root, car, fl, fr, rl, rr);
+        BuildHealthBar(root);
+        CarEffects.AddDamageSmoke(root, new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, car.BodySize.Z * 0.3f));
+
+        var sfx = new GameObject("Sfx");
+        sfx.Transform.SetParent(root.Transform, false);
+        sfx.AddComponent(new AudioSource { PlayOnAwake = false });
+
+        var engineObject = new GameObject("EngineSound");
+        engineObject.Transform.SetParent(root.Transform, false);
+        engineObject.AddComponent(new AudioSource { Clip = CarSounds.EngineLoop, Loop = true, PlayOnAwake = false });
+        var engine = engineObject.AddComponent(new EngineSound());
+
+        var drift = new GameObject("Drift");
+        drift.Transform.SetParent(root.Transform, false);
+        drift.AddComponent(new AudioSource { Clip = CarSounds.TyreSqueal, PlayOnAwake = false, Volume = 0.6f });
+        drift.AddComponent(new DriftController { Player = root, TireMarkTemplate = CarEffects.TireMark, MarkWheels = new[] { rl, rr } });
+
+        root.AddComponent(new StopDetector { Body = body });
+        root.AddComponent(new NearbyCopDetector());
+        root.AddComponent(new PlayerController
+        {
+            BustedMode = car.BustedMode,
+            ExplosionTemplate = CarEffects.Explosion,
+            ImpulseDamageThreshold = car.ImpulseDamageThreshold,
+            ImpulseDamageRatio = car.ImpulseDamageRatio,
+            FuelTankCapacity = car.FuelTankCapacity,
+            Acceleration = car.Acceleration,
+            FourWheelDrive = car.FourWheelDrive,
+            MaxSpeed = car.MaxSpeed,
+            SteeringForce = car.SteeringForce,
+            TurnSpeed = car.TurnSpeed,
+            BrakeForce = car.BrakeForce,
+            BrakeToReverse = true,
+            MaxMoney = car.MaxMoney,
+            MaxMoneyAllowedSurplus = car.MaxMoneyAllowedSurplus,
+            Health = car.Health,
+            ShowHealth = car.ShowHealth,
+            EngineSound = engine,
+            EngineStart = CarSounds.EngineStart,
+            Wheel_FL = fl, Wheel_FR = fr, Wheel_RL = rl, Wheel_RR = rr,
+            SmallCrashSound = CarSounds.SmallCrash,
+            CrashSound = CarSounds.Crash,
+            BigCrashSound = CarSounds.BigCrash,
+            ExplosionSound = CarSounds.Explosion,
+        });
+    }
+
+    private static WheelCollider AddWheel(GameObject root, CarTuning car, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name) { Tag = "Wheel", Layer = root.Layer };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        float tonnes = car.Mass / 1000f;
+        var wheel = go.AddComponent(new WheelCollider
+        {
+            Radius = car.WheelRadius,
+            SuspensionDistance = car.SuspensionDistance,
+            SuspensionSpring = new JointSpring(SpringPerTonne * tonnes, DamperPerTonne * tonnes, TargetPosition),
+            Mass = 20f,
+            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
+            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
+        });
+        CarEffects.AddPopSmoke(go);
+        go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
+        return wheel;
+    }
+
+    private static void BuildModel(GameObject root, CarTuning car, params WheelCollider[] wheels)
+    {
+        var meshes = CarModels.For(car);
+        var model = new GameObject(PlayerController.ModelName);
+        model.Transform.SetParent(root.Transform, false);
+
+        var bodyObject = new GameObject("Body");
+        bodyObject.Transform.SetParent(model.Transform, false);
+        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMaterial(car));
+        // Mount points for the weapons a skin fits (their children carry the power-ups).
+        Mount(bodyObject, "Roof", new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f + 0.05f, -0.2f));
+        Mount(bodyObject, "Front", new Vector3(0, car.BodyHeight, car.BodySize.Z * 0.5f));
+
+        var lights = new GameObject("Lights");
+        lights.Transform.SetParent(model.Transform, false);
+        var lr = MeshRenderer.AddTo(lights, meshes.Lights, HeadLight);
+        lr.Materials = new[] { HeadLight, TailLight };
+        lr.CastShadows = false;
+
+        foreach (var wheel in wheels)
+        {
+            var visual = new GameObject(wheel.Name);
+            visual.Transform.SetParent(model.Transform, false);
+            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * TargetPosition, 0);
+            bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
+            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMaterial);
+            visual.AddComponent(new WheelController { TargetWheel = wheel });
+        }
+    }
+
+    private static void Mount(GameObject body, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(body.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+    }
+
+    private static void BuildHealthBar(GameObject root)
+    {
+        var canvas = UIFactory.WorldCanvas("HealthBar", root.Transform, new Vector2(124, 16), HealthBarOffset, root.World);
+        var container = UIFactory.Element("Container", canvas);
+        container.Rect().Stretch();
+        container.AddComponent(new Image { Color = new Color(0.05f, 0.05f, 0.06f, 0.75f), RaycastTarget = false });
+        var status = UIFactory.Element("Status", container);
+        status.Rect().Pin(new Vector2(0, 0.5f), new Vector2(118, 10), new Vector2(3, 0));
+        status.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        canvas.AddComponent(new CarHealth());
+    }
+
+    private static Material BodyMaterial(CarTuning car)
+    {
+        lock (BodyMaterials)
+        {
+            if (!BodyMaterials.TryGetValue(car.Name, out var m))
+                BodyMaterials[car.Name] = m = new Material(Color.White, car.Name + "Body");
+            return m;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using Haulder.Engine;
+using Haulder.Game.Run;
+using Haulder.Game.Shared;
+
+namespace Haulder.Game.Vehicles;
+
+/// <summary>
+/// Slow motion for a spectacular moment: the game's time scale drops to a target and eases back
+/// (on real time) over the duration, the effects' pitch glides with it, the mixer moves to its
+/// slow-down snapshot and the camera closes in. One per scene.
+/// While something else has frozen the game (a pause or a pop-up sets the time scale to 0), slow
+/// motion holds where it is and writes no time scale, so it never un-pauses the game; it carries
+/// on when the game is unfrozen.
+/// </summary>
+public sealed class SlowdownController : Component
+{
+    public const string SlowDownSnapshot = "GamePlaySlowDown";
+    public const string NormalSnapshot = "GamePlayMusicOnly";
+    public const float SnapshotSeconds = 0.125f;
+
+    [ThreadStatic] private static SlowdownController? _instance;
+
+    /// <summary>The scene's slow motion (the first one made in the current world).</summary>
+    public static SlowdownController? Instance
+    {
+        get
+        {
+            var s = _instance;
+            if (s == null || !s.IsAlive) return null;
+            return World.HasCurrent && !ReferenceEquals(s.World, World.Current) ? null : s;
+        }
+    }
+
+    public string PitchParameter = "SfxPitch";
+    public ISfxMixer? Mixer;
+    public IRunCamera? CloseUpCamera;
+
+    private float originalTimeScale = 1f, originalPitch = 1f;
+    private bool _hasPitch;
+    private float duration, targetSlowdown, pitchDuration, targetPitch;
+    private float elapsedTime;
+    private bool running;
+    private bool _readOriginals;
+    private float _written = float.NaN;
+
+    public bool IsRunning => running;
+    public float OriginalTimeScale => originalTimeScale;
+    public float ElapsedTime => elapsedTime;
+
+    protected override void Awake()
+    {
+        if (Instance == null) _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_readOriginals) return;
+        _readOriginals = true;
+        Mixer ??= VehicleSeams.Find<ISfxMixer>(World);
+        originalTimeScale = Time.TimeScale;
+        if (originalTimeScale <= 0)
+        {
+            // Made while the game was frozen: the speed to come back to is the normal one.
+            Log.Warn("Slow motion became active while the game was frozen; it will return to time scale 1.");
+            originalTimeScale = 1f;
+        }
+        _hasPitch = Mixer != null && Mixer.TryGetParameter(PitchParameter, out originalPitch);
+        if (!_hasPitch) originalPitch = 1f;
+        End();
+    }
+
+    protected override void OnDisable() => End();
+
+    /// <summary>Slows the game to <paramref name="targetSlowdown"/> and eases it back over <paramref name="duration"/> real seconds.</summary>
+    public void Slowdown(float duration, float targetSlowdown, float pitchDuration, float targetPitch)
+    {
+        if (running) End();
+        this.duration = duration;
+        this.targetSlowdown = targetSlowdown;
+        this.pitchDuration = pitchDuration;
+        this.targetPitch = targetPitch;
+        elapsedTime = 0;
+        running = true;
+        Mixer?.TransitionToSnapshot(SlowDownSnapshot, SnapshotSeconds);
+        FindCamera()?.CloseUp(duration * 0.5f, 0.7f, 0.125f);
+        if (!FrozenByOthers()) Write(targetSlowdown);
+    }
+
+    protected override void Update()
+    {
+        if (!running) return;
+        if (FrozenByOthers()) return;
+        elapsedTime += Time.UnscaledDeltaTime;
+        float t = MathF.Min(elapsedTime, duration);
+        Write(duration > 0 ? TweenFunctions.EaseInCirc(t, targetSlowdown, originalTimeScale, duration) : originalTimeScale);
+        if (_hasPitch && pitchDuration > 0 && elapsedTime <= pitchDuration)
+            Mixer!.SetParameter(PitchParameter, originalPitch + elapsedTime * (targetPitch - originalPitch) / pitchDuration);
+        if (elapsedTime >= duration) End();
+    }
+
+    private void End()
+    {
+        if (running) Mixer?.TransitionToSnapshot(NormalSnapshot, SnapshotSeconds);
+        bool frozen = FrozenByOthers();
+        running = false;
+        elapsedTime = 0;
+        if (_hasPitch) Mixer!.SetParameter(PitchParameter, originalPitch);
+        // The pause that froze the game restores its own time scale when it ends.
+        if (!frozen) Time.TimeScale = originalTimeScale;
+        _written = float.NaN;
+    }
+
+    /// <summary>Time stands still and slow motion did not stop it.</summary>
+    private bool FrozenByOthers() => Time.TimeScale == 0 && _written != 0;
+
+    private void Write(float scale)
+    {
+        Time.TimeScale = scale;
+        _written = Time.TimeScale;
+    }
+
+    private IRunCamera? FindCamera()
+    {
+        if (CloseUpCamera != null) return CloseUpCamera;
+        var main = Camera.Main;
+        return main?.GameObject.GetComponent<IRunCamera>() ?? RunState.Controller(World)?.RunCamera ?? VehicleSeams.Find<IRunCamera>(World);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text.Json;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Services;
+
+namespace Haulder.Game.Vehicles.Controls;
+
+/// <summary>
+/// One way of steering and braking on screen, on its HUD panel: it turns touches or the tilt into
+/// a steering value (−1 left … +1 right; tilt may go beyond) and a brake value (0 … 1) that the
+/// player car reads every frame. Its remote configuration ("{id}_control_mode_config", a JSON
+/// object) is read once per scene object, when it exists.
+/// </summary>
+public abstract class ControlModeBase : Component
+{
+    /// <summary>Icon shown in the settings and the tutorial.</summary>
+    public Sprite? Image;
+
+    private bool _configLoaded;
+
+    /// <summary>Offered in the settings; only the remote configuration switches it on ("enabled").</summary>
+    public bool IsEnabled { get; private set; }
+
+    /// <summary>The stored id of the mode.</summary>
+    public abstract string Id { get; }
+    /// <summary>The label shown to the player (the object's own name stays <c>GameObject.Name</c>).</summary>
+    public new abstract string Name { get; }
+    public abstract string Description { get; }
+
+    public string ConfigKey => Id + "_control_mode_config";
+
+    /// <summary>Loads the configuration; modes add their own set-up.</summary>
+    public virtual void Initialize() => LoadConfiguration();
+
+    /// <summary>Clears held input; the player car passes its steering force as the one property.</summary>
+    public virtual void Reset(IReadOnlyList<string> resetProperties) { }
+
+    public abstract float GetBrakeForce();
+    public abstract float GetSteeringAngle();
+
+    /// <summary>Whether the device can use the mode.</summary>
+    public virtual bool IsSupported() => false;
+
+    public bool IsConfigEnabled()
+    {
+        LoadConfiguration();
+        return IsEnabled;
+    }
+
+    /// <summary>Reads the mode's fields from the configuration text, once it has been found.</summary>
+    protected void LoadConfiguration()
+    {
+        if (_configLoaded) return;
+        Log.Info("Loading configuration for " + Id + " control mode.");
+        string? text = ConfigManager.Get<string?>(ConfigKey, null);
+        if (string.IsNullOrWhiteSpace(text)) return;
+        Log.Info("Found config string for control mode " + Id + ": " + text);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                Log.Warn($"Configuration of control mode {Id} is not a JSON object; defaults kept.");
+            else
+            {
+                bool enabled = IsEnabled;
+                if (TryRead(root, "enabled", ref enabled)) IsEnabled = enabled;
+                ApplyConfig(root);
+            }
+        }
+        catch (JsonException e)
+        {
+            Log.Warn($"Configuration of control mode {Id} could not be read ({e.Message}); defaults kept.");
+        }
+        // A mode outside any scene is a template's copy being built: it reads again when placed.
+        if (GameObject.Scene != null && GameObject.Scene.Name.Length > 0) _configLoaded = true;
+    }
+
+    /// <summary>Takes the mode's own keys from the configuration object; other keys are ignored.</summary>
+    protected virtual void ApplyConfig(JsonElement config) { }
+
+    protected static bool TryRead(JsonElement obj, string key, ref float value)
+    {
+        if (!obj.TryGetProperty(key, out var e)) return false;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f)) { value = f; return true; }
+        if (e.ValueKind == JsonValueKind.String && float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)) { value = f; return true; }
+        Log.Warn($"Control mode setting \"{key}\" is not a number ({e.GetRawText()}); kept {value.ToString(CultureInfo.InvariantCulture)}.");
+        return false;
+    }
+
+    protected static bool TryRead(JsonElement obj, string key, ref bool value)
+    {
+        if (!obj.TryGetProperty(key, out var e)) return false;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
+        Log.Warn($"Control mode setting \"{key}\" is not true or false ({e.GetRawText()}); kept {value}.");
+        return false;
+    }
+
+    /// <summary>Counted fingers: pressed and not over a screen element (power-up buttons do not steer).</summary>
+    protected static bool IsCountedTouch(in Touch touch) =>
+        touch.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary
+        && !EventSystem.Current.IsPointerOverGameObject(touch.FingerId);
+}

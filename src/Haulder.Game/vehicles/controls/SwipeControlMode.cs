@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Text.Json;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+
+namespace Haulder.Game.Vehicles.Controls;
+
+/// <summary>
+/// Swipe on the touch pad (the mode's own panel): sideways from where the finger went down
+/// steers, downwards brakes. Lifting the finger stops braking at once; the steering holds until
+/// no drag has come for the reset delay, then returns to straight from the last finger position.
+/// </summary>
+public sealed class SwipeControlMode : ControlModeBase, IPointerDownHandler, IDragHandler, IPointerUpHandler, IInitializePotentialDragHandler
+{
+    /// <summary>Game seconds without a drag before the steering returns to straight.</summary>
+    public float ResetPositionDelay = 0.5f;
+    public float HorizontalSensitivity = 5f;
+    public float VerticalSensitivity = 4f;
+    public float BrakeThreshold = 0.8f;
+
+    private Vector2 _brakeOrigin, _steeringOrigin, _lastDrag;
+    private float _steering, _brake;
+    private float _lastDragTime;
+    private bool _resetPending;
+
+    public override string Id => "swipe";
+    public override string Name => "Swipe";
+    public override string Description => "Swipe with your finger to steer";
+    public override bool IsSupported() => true;
+
+    protected override void ApplyConfig(JsonElement config)
+    {
+        TryRead(config, "reset_position_delay", ref ResetPositionDelay);
+        TryRead(config, "horizontal_sensitivity", ref HorizontalSensitivity);
+        TryRead(config, "vertical_sensitivity", ref VerticalSensitivity);
+        TryRead(config, "brake_threshold", ref BrakeThreshold);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public void OnPointerDown(PointerEventData eventData) => PointerDown(eventData.Position);
+    public void OnDrag(PointerEventData eventData) => DragTo(eventData.Position);
+    public void OnPointerUp(PointerEventData eventData) => PointerUp();
+
+    public void PointerDown(Vector2 position)
+    {
+        _brakeOrigin = position;
+        _steeringOrigin = position;
+    }
+
+    public void DragTo(Vector2 p)
+    {
+        _lastDrag = p;
+        _lastDragTime = Time.GameTime;
+        _resetPending = true;
+        _steering = Math.Clamp((p.X - _steeringOrigin.X) * HorizontalSensitivity / 1000f, -1f, 1f);
+        float d = (_brakeOrigin.Y - p.Y) * VerticalSensitivity / 1000f;
+        _brake = d > BrakeThreshold ? Math.Clamp((d - BrakeThreshold) / (1f - BrakeThreshold), 0f, 1f) : 0f;
+    }
+
+    public void PointerUp() => _brake = 0;
+
+    protected override void Update()
+    {
+        if (!_resetPending || Time.GameTime - _lastDragTime < ResetPositionDelay) return;
+        _resetPending = false;
+        _steering = 0;
+        _steeringOrigin = _lastDrag;
+    }
+
+    public override void Reset(IReadOnlyList<string> resetProperties)
+    {
+        _brake = 0;
+        _steering = 0;
+        _resetPending = false;
+    }
+
+    public override float GetBrakeForce() => _brake;
+    public override float GetSteeringAngle() => _steering;
+}
