@@ -20,5 +20,6 @@ public sealed class HaulderGame : IGame
         Seed = setup.Seed ?? 1;
         GameRandom.Seed(Seed);
         world.Scenes.Register(DemoScene.Name, scene => DemoScene.Build(scene, Seed));
+        WorldItems.LocationScenes.Register(world.Scenes, WorldItems.LocationScenes.PlaceTestCar);
     }
 }

@@ -12,19 +12,20 @@ public static class RunCameraRig
 {
     public const string Name = "Main Camera";
     /// <summary>Degrees below the horizon the camera looks.</summary>
-    public const float Pitch = 55f;
+    public const float Pitch = 60f;
     /// <summary>How far back along its view the camera stands (orthographic: only the clip range cares).</summary>
     public const float Distance = 120f;
     /// <summary>
     /// Metres ahead of the car where the view's centre meets the ground, so the car sits in the
     /// lower part of the screen and the street ahead gets the room.
     /// </summary>
-    public const float LookAhead = 9f;
+    public const float LookAhead = 12f;
     /// <summary>
     /// Half the view's width in metres. The controller keeps the width across orientations, so
     /// this is the orthographic size on a portrait screen; landscape scales it by height / width.
     /// </summary>
-    public const float ViewHalfWidth = 36f;
+    public const float ViewHalfWidth = 44f;
+
     public const float NearClip = 1f;
     public const float FarClip = 400f;
 
@@ -56,6 +57,7 @@ public static class RunCameraRig
         cam.BackgroundColor = background;
         go.AddComponent<CloseUpCameraController>();
         go.AddComponent<CameraShake>();
+        go.AddComponent<OccluderFader>();
         var controller = go.AddComponent(new CameraController { Offset = DefaultOffset, KeepCameraSize = true });
         return controller;
     }
