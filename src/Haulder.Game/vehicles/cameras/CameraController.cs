@@ -133,8 +133,8 @@ public sealed class CameraController : Component, IRunCamera
         if (CameraMode == CameraModes.Helicopter)
             return MathUtil.LookRotation(followTarget!.Position - Transform.Position, Vector3.UnitY);
 
-        // Only the yaw follows the target, and by at most RotationMaxAngle: a plain turn about the
-        // vertical keeps the horizon level (a shortest-arc turn towards the target would roll it).
+        // Only the yaw follows the target's heading, and by at most RotationMaxAngle: a turn about
+        // the vertical from the start rotation, so pitch and roll stay as the scene set them.
         var start = MathUtil.ToEuler(startCameraRotation);
         var f = followTarget!.Forward;
         if (f.X * f.X + f.Z * f.Z < 1e-8f) return startCameraRotation;

@@ -23,7 +23,8 @@ public sealed class RotateTransformPad : Component, IBeginDragHandler, IDragHand
     {
         _dragging = false;
         if (Target == null || !Target.GameObject.IsAlive) return;
-        _dragStart = eventData.Position;
+        // From the press, not from where the drag threshold was passed, so the whole drag counts.
+        _dragStart = eventData.PressPosition;
         _startRotation = Target.Rotation;
         _dragging = true;
     }
