@@ -51,9 +51,9 @@ public static class LocationScenes
         var lookAt = starts.Length > 0 ? starts[0].Position : map.Bounds.Center;
         var camera = RunCameraRig.Create(LocationPalette.Sky, lookAt);
         var context = new LocationContext(name, map, load.Properties, fallback, geometry, camera);
-        if (compose != null && scene != null)
+        if (compose != null)
         {
-            try { compose(scene, context); }
+            try { compose(scene ?? World.Current.Scenes.ActiveScene, context); }
             catch (Exception e) { Log.Error($"Location {name}: setting up the scene failed: {e}"); }
         }
         return context;
