@@ -42,7 +42,7 @@ public static partial class LocationBuilder
                     Top(b, r.MinX, r.MinZ, r.MaxX, r.MaxZ, 0f, Shade(P.Asphalt, 0.98f + 0.04f * jitter));
                     break;
                 case CellKind.Path:
-                    Top(b, r.MinX, r.MinZ, r.MaxX, r.MaxZ, 0f, Shade(P.PathSand, 0.97f + 0.05f * jitter));
+                    Top(b, r.MinX, r.MinZ, r.MaxX, r.MaxZ, 0f, Shade(P.PathSand, 0.99f + 0.02f * jitter));
                     break;
                 case CellKind.Plaza:
                 {
@@ -67,7 +67,8 @@ public static partial class LocationBuilder
                     break;
                 }
                 case CellKind.Water:
-                    Top(b, r.MinX, r.MinZ, r.MaxX, r.MaxZ, -WaterDepth, Shade(P.Water, 0.98f + 0.04f * jitter));
+                    Top(b, r.MinX, r.MinZ, r.MaxX, r.MaxZ, -WaterDepth, P.Water);
+                    Ripples(b, p, r);
                     break;
                 case CellKind.Building:
                     Top(b, r.MinX, r.MinZ, r.MaxX, r.MaxZ, _kerbH, P.Pavement);
@@ -82,6 +83,20 @@ public static partial class LocationBuilder
                         Top(b, x0, z0, x1, z1, _kerbH + 0.004f, P.Pavement);
                     }
                     break;
+            }
+        }
+
+        /// <summary>A few pale streaks on the water, so a lake reads as water and not as blue paving.</summary>
+        private void Ripples(MeshBuilder b, GridPoint p, WorldRect r)
+        {
+            int n = (int)(Hash(p.Column, p.Row, 77) * 3f);
+            var pale = Color.Lerp(P.Water, Color.White, 0.35f);
+            for (int i = 0; i < n; i++)
+            {
+                float x = r.MinX + 1f + Hash(p.Column + i, p.Row, 78) * (_s - 3.5f);
+                float z = r.MinZ + 1f + Hash(p.Column, p.Row + i, 79) * (_s - 2f);
+                float len = 1.2f + 1.2f * Hash(i, p.Column, 80);
+                Top(b, x, z, x + len, z + 0.18f, -WaterDepth + 0.01f, pale);
             }
         }
 
@@ -126,6 +141,12 @@ public static partial class LocationBuilder
                 if (low >= top) continue;
                 var (a, e) = Edge(r, f);
                 Face(b, a, e, low, top, Dir(f), nk == CellKind.Water ? P.WaterBank : P.Kerb);
+                if (nk == CellKind.Water && !IsRaised(kind))
+                {
+                    // A stone edge along the water.
+                    var (x0, z0, x1, z1) = Strip(r, f, 0.45f);
+                    Top(b, x0, z0, x1, z1, top + 0.005f, P.Stone);
+                }
                 if (IsRaised(kind))
                 {
                     // A light kerb stone along the top edge.
@@ -147,7 +168,8 @@ public static partial class LocationBuilder
         }
 
         /// <summary>A junction the road runs into: a road cell that is not a plain run along the road, met by three roads or more.</summary>
-        private bool IsCrossing(GridPoint p, bool eastWest) => IsRoad(p) && !Runs(p, eastWest) && RoadNeighbours(p) >= 3;
+        private bool IsCrossing(GridPoint p, bool eastWest) =>
+            KindAt(p) == CellKind.Road && !Runs(p, eastWest) && RoadNeighbours(p) >= 3;
 
         /// <summary>Whether a road cell runs straight along one axis (east–west when <paramref name="eastWest"/>).</summary>
         private bool Runs(GridPoint p, bool eastWest)

@@ -164,7 +164,7 @@ public static partial class LocationBuilder
             settings.ShadowDistance = 130f;
 
             var go = Child("Sun");
-            go.Transform.Rotation = MathUtil.FromEuler(50f, 55f, 0f);
+            go.Transform.Rotation = MathUtil.FromEuler(58f, 35f, 0f);
             var light = go.AddComponent<Light>();
             light.Color = new Color(1f, 0.95f, 0.86f);
             light.Intensity = 0.8f;
