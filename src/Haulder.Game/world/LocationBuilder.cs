@@ -40,7 +40,16 @@ public static partial class LocationBuilder
     {
         ArgumentNullException.ThrowIfNull(map);
         var job = new Job(map, properties ?? LocationProperties.CreateDefault("Location", 0), parent);
-        return job.Run();
+        try
+        {
+            return job.Run();
+        }
+        catch
+        {
+            // Leave nothing half-built behind for whoever falls back to another map.
+            GameObject.DestroyImmediate(job.Root);
+            throw;
+        }
     }
 
     private sealed partial class Job
@@ -55,6 +64,8 @@ public static partial class LocationBuilder
         private readonly List<MeshRenderer> _renderers = new();
         private readonly Material _material = new(Color.White, "Location");
         private int _colliderCount;
+
+        public GameObject Root => _root;
 
         public Job(LocationMap map, LocationProperties properties, Transform? parent)
         {

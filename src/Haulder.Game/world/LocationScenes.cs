@@ -41,7 +41,6 @@ public static class LocationScenes
         catch (Exception e)
         {
             Log.Error($"Location {name}: building its map failed ({e.Message}); playing the built-in stand-in map.");
-            foreach (var root in scene?.GetRootGameObjects() ?? new List<GameObject>()) GameObject.DestroyImmediate(root);
             map = LocationLibrary.FallbackMap;
             fallback = true;
             geometry = LocationBuilder.Build(map, load.Properties);

@@ -183,6 +183,40 @@ public class LocationSceneTests
     }
 
     [Fact]
+    public void ACarDrivingAtAKerb_MountsThePavement_AndStopsAtTheBuilding()
+    {
+        const string text = """
+            legend:
+              P player south
+            map:
+            #######
+            #.....#
+            #..P..#
+            #.....#
+            #11111#
+            #######
+            """;
+        var world = new World();
+        var map = LocationMapParser.Parse(text, "test").Map!;
+        LocationBuilder.Build(map, LocationProperties.CreateDefault("Test", 0));
+        var start = map.TargetsOf(TargetKind.Player)[0];
+        var car = TestCarTemplate.Template.Instantiate(start.Position + new Vector3(0, 0.02f, 0), start.Rotation);
+        var driver = car.GetComponent<TestCarDriver>()!;
+        world.Seconds(0.5f);
+        driver.Throttle = 1f;
+        float highestWheel = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step(LocationFixture.Step);
+            if (driver.WheelFL!.GetGroundHit(out var hit)) highestWheel = MathF.Max(highestWheel, hit.Point.Y);
+        }
+        Assert.Equal(map.KerbHeight, highestWheel, 2);
+        var face = map.Buildings[0].Footprint.MaxZ;
+        Assert.InRange(car.Transform.Position.Z, face + TestCarTemplate.BodySize.Z / 2 - 0.3f, face + map.KerbWidth + TestCarTemplate.BodySize.Z / 2);
+        Assert.True(car.Transform.Up.Y > 0.95f);
+    }
+
+    [Fact]
     public void ATallBuildingBetweenCameraAndCar_SinksOutOfTheWay_AndRisesWhenTheCarHasGone()
     {
         const string text = """
