@@ -4,18 +4,20 @@ using System.Globalization;
 namespace Haulder.Bench;
 
 /// <summary>
-/// The desktop host's frame rate on the demo scene: runs the Haulder executable with --fps-log
+/// The desktop host's frame rate on a scene (the demo unless --scene names another): runs the Haulder executable with --fps-log
 /// for a number of seconds (under its own Xvfb when there is no display) and sums up its lines.
 /// </summary>
 public sealed class DesktopScenario : IBenchScenario
 {
     public string Name => "desktop";
-    public string Description => "window frames/s on the demo scene (Xvfb when no display) [seconds] [--no-msaa]";
+    public string Description => "window frames/s on a scene (Xvfb when no display) [seconds] [--no-msaa] [--scene NAME]";
 
     public void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 10;
         bool noMsaa = Array.IndexOf(args, "--no-msaa") >= 0;
+        int sceneAt = Array.IndexOf(args, "--scene");
+        string? scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : null;
         var root = FindRoot();
         var dll = Path.Combine(root, "src", "Haulder.Desktop", "bin", "Release", "net10.0", "Haulder.dll");
         Console.WriteLine("building the desktop host (Release)...");
@@ -25,6 +27,7 @@ public sealed class DesktopScenario : IBenchScenario
         var data = Directory.CreateTempSubdirectory("haulder-bench-");
         var gameArgs = new List<string> { dll, "--fps-log", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName };
         if (noMsaa) gameArgs.Add("--no-msaa");
+        if (scene != null) { gameArgs.Add("--scene"); gameArgs.Add(scene); }
         string file = "dotnet";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -45,7 +48,7 @@ public sealed class DesktopScenario : IBenchScenario
         if (fps.Count == 0) { Console.WriteLine("no fps lines: did the window open?"); return; }
         fps.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"desktop demo: median {fps[fps.Count / 2]:0.0} fps, lowest {fps[0]:0.0}, highest {fps[^1]:0.0} over {fps.Count} s"));
+            $"desktop {scene ?? "demo"}{(noMsaa ? " (no MSAA)" : "")}: median {fps[fps.Count / 2]:0.0} fps, lowest {fps[0]:0.0}, highest {fps[^1]:0.0} over {fps.Count} s"));
         try { data.Delete(true); } catch (IOException) { }
     }
 

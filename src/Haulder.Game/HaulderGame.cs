@@ -22,5 +22,6 @@ public sealed class HaulderGame : IGame
         world.Scenes.Register(DemoScene.Name, scene => DemoScene.Build(scene, Seed));
         Content.TestYard.TestYardScene.RegisterPlayable(world.Scenes);
         Content.Screens.SceneChain.Register(world);
+        WorldItems.LocationScenes.Register(world.Scenes, WorldItems.LocationScenes.PlaceTestCar);
     }
 }

@@ -12,6 +12,7 @@ public sealed class SpawnTargetController : Component, ISpawnTargets
     private static SpawnTargetController? _instance;
     private readonly Dictionary<string, List<Transform>> _byType = new(StringComparer.Ordinal);
     private static readonly Transform[] None = Array.Empty<Transform>();
+    private bool _initialized;
 
     /// <summary>The scene's index (the first one made in the current world).</summary>
     public static SpawnTargetController? Instance =>
@@ -22,6 +23,12 @@ public sealed class SpawnTargetController : Component, ISpawnTargets
         if (Instance == null) _instance = this;
     }
 
+    // A scene without a game controller (a location tried out on its own) still gets its index.
+    protected override void Start()
+    {
+        if (!_initialized) Initialize();
+    }
+
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
@@ -29,6 +36,7 @@ public sealed class SpawnTargetController : Component, ISpawnTargets
 
     public void Initialize()
     {
+        _initialized = true;
         _byType.Clear();
         foreach (var target in World.FindObjectsOfType<SpawnTarget>())
         {

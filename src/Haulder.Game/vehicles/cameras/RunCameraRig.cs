@@ -1,0 +1,64 @@
+using System.Numerics;
+using Haulder.Engine;
+
+namespace Haulder.Game.Vehicles.Cameras;
+
+/// <summary>
+/// The run's main camera as a location scene has it: orthographic, from above and behind,
+/// with the follow controller, the close-up zoom and the shake. The numbers frame a 4.5 m car
+/// large enough to read while showing two to three blocks ahead of it on a 1280×720 screen.
+/// </summary>
+public static class RunCameraRig
+{
+    public const string Name = "Main Camera";
+    /// <summary>Degrees below the horizon the camera looks.</summary>
+    public const float Pitch = 60f;
+    /// <summary>How far back along its view the camera stands (orthographic: only the clip range cares).</summary>
+    public const float Distance = 120f;
+    /// <summary>
+    /// Metres ahead of the car where the view's centre meets the ground, so the car sits in the
+    /// lower part of the screen and the street ahead gets the room.
+    /// </summary>
+    public const float LookAhead = 12f;
+    /// <summary>
+    /// Half the view's width in metres. The controller keeps the width across orientations, so
+    /// this is the orthographic size on a portrait screen; landscape scales it by height / width.
+    /// </summary>
+    public const float ViewHalfWidth = 44f;
+
+    public const float NearClip = 1f;
+    public const float FarClip = 400f;
+
+    /// <summary>The camera's place relative to the car it follows.</summary>
+    public static Vector3 DefaultOffset
+    {
+        get
+        {
+            float p = Pitch * MathUtil.Deg2Rad;
+            return new Vector3(0f, Distance * MathF.Sin(p), LookAhead - Distance * MathF.Cos(p));
+        }
+    }
+
+    public static Quaternion DefaultRotation => MathUtil.FromEuler(Pitch, 0f, 0f);
+
+    /// <summary>Makes the camera object, looking at <paramref name="lookAt"/> as if a car stood there.</summary>
+    public static CameraController Create(Color background, Vector3 lookAt, Transform? parent = null)
+    {
+        var go = new GameObject(Name) { Tag = Camera.MainCameraTag };
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.Position = lookAt + DefaultOffset;
+        go.Transform.Rotation = DefaultRotation;
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = ViewHalfWidth;
+        cam.NearClipPlane = NearClip;
+        cam.FarClipPlane = FarClip;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+        go.AddComponent<CloseUpCameraController>();
+        go.AddComponent<CameraShake>();
+        go.AddComponent<OccluderFader>();
+        var controller = go.AddComponent(new CameraController { Offset = DefaultOffset, KeepCameraSize = true });
+        return controller;
+    }
+}
