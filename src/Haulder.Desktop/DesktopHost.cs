@@ -64,6 +64,7 @@ internal sealed class DesktopHost
         inputState.Feeder = input;
 
         bool fixedFrames = _options.Screenshot != null;
+        using var quality = new QualitySettings(renderer, world, controlsFrameRate: !fixedFrames);
         int frameLimit = _options.Screenshot != null ? _options.Frames ?? CommandLineOptions.DefaultScreenshotFrame : _options.Frames ?? int.MaxValue;
         double secondsLimit = _options.Seconds ?? double.PositiveInfinity;
         bool screenshotSaved = false;

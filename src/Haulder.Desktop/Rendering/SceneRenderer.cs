@@ -36,13 +36,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Uniform locations of the lit shader.
     private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
         _locShadowMap, _locLightVP, _locShadowOn, _locShadowStrength, _locShadowTexel, _locShadowOffset,
-        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform;
+        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform, _locGammaExp;
 
     /// <summary>Meshes and textures on the GPU, shared with the screens' painter.</summary>
     public GpuResources Gpu => _gpu;
     public int ShadowMapSize { get; }
     public int DrawCalls { get; private set; }
     public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>The player's brightness correction, -1 (darker) to 1 (brighter); 0 leaves the colours as they are.</summary>
+    public float Brightness { get; set; }
 
     public SceneRenderer(int shadowMapSize = 2048)
     {
@@ -59,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locCameraPosition = Loc("cameraPosition"); _locCameraForward = Loc("cameraForward");
         _locFogOn = Loc("fogOn"); _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange");
         _locUvTransform = Loc("uvTransform");
+        _locGammaExp = Loc("gammaExp");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -211,6 +215,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locAmbientGround, ToVec3(settings.AmbientGroundColor));
         SetFloat(_locShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f);
         SetFloat(_locShadowTexel, 1f / ShadowMapSize);
+        // A gamma curve on the mid-tones: brightness 1 halves the exponent, -1 doubles it.
+        SetFloat(_locGammaExp, MathF.Pow(2f, -Math.Clamp(Brightness, -1f, 1f)));
         SetFloat(_locShadowOffset, texelWorld * 1.5f);
         SetVec3(_locCameraPosition, cam.Transform.Position);
         SetVec3(_locCameraForward, cam.Transform.Forward);

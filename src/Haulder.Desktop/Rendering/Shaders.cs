@@ -60,6 +60,7 @@ internal static class Shaders
         uniform float fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float gammaExp;       // brightness: 1 leaves the picture alone, below 1 lifts the mid-tones
 
         out vec4 finalColor;
 
@@ -104,6 +105,7 @@ internal static class Shaders
                 float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 color = mix(color, fogColor, f);
             }
+            color = pow(max(color, vec3(0.0)), vec3(gammaExp));
             finalColor = vec4(color, base.a);
         }
         """;
