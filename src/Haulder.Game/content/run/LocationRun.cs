@@ -68,7 +68,8 @@ public static class LocationRun
         controls.GetComponent<ControlModeController>()!.SelectActive(controls);
         // One fuel gauge on screen: the car's, which blinks and beeps as the tank runs dry.
         hud.Find("Fuel")?.SetActive(false);
-        FuelGauge.Build(hud, new Vector2(40, -205));
+        var gauge = FuelGauge.Build(hud, new Vector2(46, -212));
+        GamePlayScreen.Backing(gauge.GameObject, 16, 10);
 
         gui.GameObject.AddComponent<HudCarEffects>();
         if (audio.GameObject.GetComponent<AudioMixerSeam>() == null) audio.GameObject.AddComponent<AudioMixerSeam>();
