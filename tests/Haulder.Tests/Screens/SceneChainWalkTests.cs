@@ -125,8 +125,20 @@ public class RealRunWalkTests
         Assert.False(gui.GameObject.Find("Hud/Fuel")!.ActiveSelf);             // one gauge: the car's
         Assert.NotNull(gui.GameObject.Find("Hud/FuelGauge")!.GetComponent<FuelController>());
         Assert.Single(gui.GameObject.Find("Hud")!.GetComponentsInChildren<ControlModeController>(true));
-        Assert.IsType<HudCarEffects>(VehicleSeams.Find<ICarHudEffects>(g.World));
-        Assert.IsType<AudioMixerSeam>(VehicleSeams.Find<ISfxMixer>(g.World));
+        var hudEffects = VehicleSeams.Find<ICarHudEffects>(g.World);
+        Assert.IsType<HudCarEffects>(hudEffects);
+        hudEffects!.SetBrokenGlassOpacity(0.5f);
+        Assert.True(gui.GameObject.Find("Hud/BrokenGlass")!.ActiveSelf);
+        hudEffects.SetBrokenGlassOpacity(0f);
+        hudEffects.PlayOverlay(VehicleSeams.DamageFlash, 0.3f, OverlayTypes.Full);
+        Assert.True(gui.Overlay!.IsPlaying);
+        var mixer = VehicleSeams.Find<ISfxMixer>(g.World);
+        Assert.IsType<AudioMixerSeam>(mixer);
+        g.Frame();                                                  // the seam adds slow motion's snapshots when it starts
+        mixer!.TransitionToSnapshot(SlowdownController.SlowDownSnapshot, 0f);
+        Assert.Equal(SlowdownController.SlowDownSnapshot, AudioManager.Instance!.CurrentSnapshot);
+        mixer.TransitionToSnapshot(SlowdownController.NormalSnapshot, 0f);
+        Assert.Same(AudioManager.Instance.Normal, AudioManager.Instance.Mixer.TargetSnapshot);
         Assert.IsType<AudioManager>(gc.Audio);
         Assert.IsType<CameraController>(gc.RunCamera);
 

@@ -19,22 +19,20 @@ public sealed class HudCarEffects : Component, ICarHudEffects
 /// <summary>The audio manager's mixer as slow motion sees it: snapshots by name and exposed parameters.</summary>
 public sealed class AudioMixerSeam : Component, ISfxMixer
 {
-    private AudioMixer? Mixer => (GetComponent<AudioManager>() ?? AudioManager.Instance)?.Mixer;
+    private AudioManager? Manager => GetComponent<AudioManager>() ?? AudioManager.Instance;
+    private AudioMixer? Mixer => Manager?.Mixer;
 
-    // Slow motion asks for these two; the manager's mixer knows only its menu and pause states.
+    // Slow motion's muffled state; its way back ("GamePlayMusicOnly") is the manager's normal state.
     protected override void Start()
     {
         var mixer = Mixer;
-        if (mixer == null) return;
-        if (mixer.FindSnapshot(SlowdownController.SlowDownSnapshot) == null)
+        if (mixer != null && mixer.FindSnapshot(SlowdownController.SlowDownSnapshot) == null)
             mixer.AddSnapshot(SlowdownController.SlowDownSnapshot).SetVolume("Music", -8f).SetVolume("Sfx", -3f);
-        if (mixer.FindSnapshot(SlowdownController.NormalSnapshot) == null)
-            mixer.AddSnapshot(SlowdownController.NormalSnapshot);
     }
 
     public void TransitionToSnapshot(string snapshot, float seconds)
     {
-        var s = Mixer?.FindSnapshot(snapshot);
+        var s = Mixer?.FindSnapshot(snapshot) ?? (snapshot == SlowdownController.NormalSnapshot ? Manager?.Normal : null);
         if (s == null) { Log.Warn($"The mixer has no snapshot \"{snapshot}\"."); return; }
         s.TransitionTo(seconds);
     }
