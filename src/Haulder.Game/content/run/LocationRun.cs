@@ -52,6 +52,8 @@ public static class LocationRun
     public static void Compose(Scene scene, LocationContext context)
     {
         var world = scene.World;
+        // Started on a location by name (no menu before it), the run still gets its services.
+        MenuScreens.EnsureServices(world);
         LevelManager.Ensure(world);
         var cars = CarsManager.Ensure(world);
         var gui = GamePlayScreen.EnsureIn(world);
