@@ -4,13 +4,13 @@ using System.Globalization;
 namespace Haulder.Bench;
 
 /// <summary>
-/// The desktop host's frame rate on a scene (the demo unless --scene names another): runs the Haulder executable with --fps-log
+/// The desktop host's frame rate on a scene (the main menu unless --scene names another; --car drives a car there): runs the Haulder executable with --fps-log
 /// for a number of seconds (under its own Xvfb when there is no display) and sums up its lines.
 /// </summary>
 public sealed class DesktopScenario : IBenchScenario
 {
     public string Name => "desktop";
-    public string Description => "window frames/s on a scene (Xvfb when no display) [seconds] [--no-msaa] [--scene NAME]";
+    public string Description => "window frames/s on a scene (Xvfb when no display) [seconds] [--no-msaa] [--scene NAME] [--car NAME]";
 
     public void Run(string[] args)
     {
@@ -18,6 +18,8 @@ public sealed class DesktopScenario : IBenchScenario
         bool noMsaa = Array.IndexOf(args, "--no-msaa") >= 0;
         int sceneAt = Array.IndexOf(args, "--scene");
         string? scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : null;
+        int carAt = Array.IndexOf(args, "--car");
+        string? car = carAt >= 0 && carAt + 1 < args.Length ? args[carAt + 1] : null;
         var root = FindRoot();
         var dll = Path.Combine(root, "src", "Haulder.Desktop", "bin", "Release", "net10.0", "Haulder.dll");
         Console.WriteLine("building the desktop host (Release)...");
@@ -28,6 +30,7 @@ public sealed class DesktopScenario : IBenchScenario
         var gameArgs = new List<string> { dll, "--fps-log", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName };
         if (noMsaa) gameArgs.Add("--no-msaa");
         if (scene != null) { gameArgs.Add("--scene"); gameArgs.Add(scene); }
+        if (car != null) { gameArgs.Add("--car"); gameArgs.Add(car); }
         string file = "dotnet";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -48,7 +51,7 @@ public sealed class DesktopScenario : IBenchScenario
         if (fps.Count == 0) { Console.WriteLine("no fps lines: did the window open?"); return; }
         fps.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"desktop {scene ?? "demo"}{(noMsaa ? " (no MSAA)" : "")}: median {fps[fps.Count / 2]:0.0} fps, lowest {fps[0]:0.0}, highest {fps[^1]:0.0} over {fps.Count} s"));
+            $"desktop {scene ?? "main menu"}{(car != null ? " with " + car : "")}{(noMsaa ? " (no MSAA)" : "")}: median {fps[fps.Count / 2]:0.0} fps, lowest {fps[0]:0.0}, highest {fps[^1]:0.0} over {fps.Count} s"));
         try { data.Delete(true); } catch (IOException) { }
     }
 

@@ -13,6 +13,7 @@ internal sealed class CommandLineOptions
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
     public string? Scene { get; private set; }
+    public string? Car { get; private set; }
     public int? Seed { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -38,6 +39,7 @@ internal sealed class CommandLineOptions
         new("--screenshot", "FILE", $"Save frame --frames (default {DefaultScreenshotFrame}) as a PNG file and exit; frames are a fixed 1/60 s so pictures repeat."),
         new("--data-dir", "DIR", "Keep the profile, logs and captures in DIR (also: HAULDER_DATA_DIR)."),
         new("--scene", "NAME", "Start in scene NAME instead of the first one."),
+        new("--car", "NAME", "Select car NAME (\"Muscle Car\" or \"Muscle\"); with --scene <location> drive it there at once."),
         new("--seed", "N", "Seed the game's random numbers."),
         new("--width", "W", "Window width in pixels (default 1280)."),
         new("--height", "H", "Window height in pixels (default 720)."),
@@ -126,6 +128,9 @@ internal sealed class CommandLineOptions
                 case "--scene":
                     if (string.IsNullOrWhiteSpace(value)) { error = "--scene needs a name"; return null; }
                     o.Scene = value; break;
+                case "--car":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--car needs a name"; return null; }
+                    o.Car = value; break;
                 case "--remote-config":
                     if (string.IsNullOrWhiteSpace(value)) { error = "--remote-config needs an address or a file"; return null; }
                     o.RemoteConfig = value; break;

@@ -27,7 +27,7 @@ public static class Program
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
-            var game = new HaulderGame();
+            var game = new HaulderGame { Car = options.Car };
             return options.Headless ? RunHeadless(game, options) : new DesktopHost(game, options).Run();
         }
         catch (Exception e)

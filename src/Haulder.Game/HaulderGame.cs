@@ -1,27 +1,60 @@
 using Haulder.Engine;
 using Haulder.Game.Content;
+using Haulder.Game.Content.Cars;
+using Haulder.Game.Content.Run;
+using Haulder.Game.Maps;
+using Haulder.Game.Profile;
 
 namespace Haulder.Game;
 
 /// <summary>
-/// The game as its hosts see it. Until the real scenes exist it starts in the demo scene,
-/// a small toy city that exercises the renderer, the lights and the particles.
+/// The game as its hosts see it: it opens on the main menu; the locations are runs with the car
+/// chosen on the start screen. The demo, the test yard, the car yard and the showroom stay as
+/// scenes to try the pieces by name.
 /// </summary>
 public sealed class HaulderGame : IGame
 {
     public string Name => "Haulder";
-    public string FirstScene => DemoScene.Name;
+    public string FirstScene => Run.MenuController.SceneName;
 
     /// <summary>The seed the host was given, or a fixed one so runs repeat.</summary>
     public int Seed { get; private set; }
+
+    /// <summary>
+    /// A car to select (by name, as on the start screen or its short name) before the first scene;
+    /// when the first scene is a location, the run there starts at once.
+    /// </summary>
+    public string? Car { get; init; }
 
     public void Register(World world, GameSetup setup)
     {
         Seed = setup.Seed ?? 1;
         GameRandom.Seed(Seed);
+        LocationRun.RegisterCars();
         world.Scenes.Register(DemoScene.Name, scene => DemoScene.Build(scene, Seed));
         Content.TestYard.TestYardScene.RegisterPlayable(world.Scenes);
+        CarYardScene.Register(world.Scenes, () => Car);
+        CarShowroomScene.Register(world.Scenes);
         Content.Screens.SceneChain.Register(world);
-        WorldItems.LocationScenes.Register(world.Scenes, WorldItems.LocationScenes.PlaceTestCar);
+        WorldItems.LocationScenes.Register(world.Scenes, LocationRun.Compose);
+        if (Car != null) SelectCar(Car, setup.Scene);
+    }
+
+    /// <summary>Stores the car (and the location of a location scene) as the start screen would.</summary>
+    private static void SelectCar(string car, string? scene)
+    {
+        int index = CarTemplates.IndexOf(car);
+        if (index < 0)
+        {
+            Log.Warn($"No car named \"{car}\"; the selection is kept. Cars: {string.Join(", ", CarTemplates.Names)}.");
+            return;
+        }
+        PrefsManager.Instance.SetSelectedCarIndex(index + 1);
+        int location = -1;
+        var shipped = LocationLibrary.ShippedLocations;
+        for (int i = 0; i < shipped.Count; i++) if (shipped[i] == scene) location = i;
+        if (location < 0) return;
+        PrefsManager.Instance.SetSelectedLocationIndex(location + 1);
+        LocationRun.DriveAtOnce = true;
     }
 }

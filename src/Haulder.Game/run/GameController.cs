@@ -88,8 +88,12 @@ public sealed class GameController : Component
     {
         ResolveSeams();
         SpawnTargets?.Initialize();
-        var car = Cars?.InstansiateSelectedCar();
-        if (car != null) Player = car;
+        // A scene that placed the player's car already is not given a second one.
+        if (!Player.Alive())
+        {
+            var car = Cars?.InstansiateSelectedCar();
+            if (car != null) Player = car;
+        }
         ResetScene();
         Analytics.LogScreenVisit(GamePlayScreen);
     }

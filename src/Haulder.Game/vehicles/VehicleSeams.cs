@@ -8,13 +8,6 @@ namespace Haulder.Game.Vehicles;
 // component in its world (or a world service of that type, or an explicit assignment on the
 // component), and when none exists the call is skipped, so a car drives in an empty scene.
 
-/// <summary>Everything that explosions, fire and shots can damage.</summary>
-public interface IHitTarget
-{
-    /// <summary>Takes <paramref name="damage"/> health points.</summary>
-    void Hit(float damage);
-}
-
 /// <summary>Picture of a full-screen flash.</summary>
 public enum OverlayTypes { Gradient = 0, LightGradient = 1, Full = 2 }
 

@@ -1,4 +1,12 @@
+using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game.Content.Cars;
+using Haulder.Game.Content.Run;
+using Haulder.Game.Customization;
+using Haulder.Game.Services.Audio;
+using Haulder.Game.Vehicles;
+using Haulder.Game.Vehicles.Cameras;
+using Haulder.Game.Vehicles.Controls;
 using Haulder.Game.Missions;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -76,6 +84,81 @@ public class SceneChainWalkTests
         g.Frame();
         Assert.Equal("MissionSelect", g.Scene);
         Assert.Equal(1f, g.World.Time.TimeScale);
+    }
+}
+
+public class RealRunWalkTests
+{
+    [Fact]
+    public void ThePlayerPicksParkAndACar_DrivesIt_RunsDry_AndIsBackOnTheStartScreen()
+    {
+        using var g = new ScreenGame(locations: true);
+        g.World.Scenes.LoadSceneNow("MainMenu");
+        g.Frame(3);
+        g.Click("MainMenuCanvas/Menu/PlayButton");
+        g.Frame();
+        var panel = MissionPanel.Instance!;
+        Assert.Equal(1, panel.SelectedIndex);                       // Park
+        g.Click("MissionSelectCanvas/Main/GoButton");
+        Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
+        var cars = CarsManager.Instance!;
+        Assert.Equal(CarTemplates.All.Select(t => t.DisplayName), cars.Cars.Select(c => c.Name));
+        var muscle = cars.Cars[1];
+        var speed = cars.ComparisonRows(muscle)[1];
+        Assert.Equal(("Speed", 100, 70, 110), speed);               // from the tuning: 10, 7 and 11 m/s
+        g.Click("MissionSelectCanvas/Main/NextButton");
+        Assert.Equal(2, panel.SelectedIndex);
+        g.Click("MissionSelectCanvas/Main/GoButton");
+        g.Frame();
+        Assert.Equal("GameLoader", g.Scene);
+        Assert.Equal(2, PrefsManager.Instance.GetSelectedCarIndex());
+        for (int i = 0; i < 60 * 8 && g.Scene == "GameLoader"; i++) g.Frame();
+        Assert.Equal("Park", g.Scene);
+        g.Frame(2);
+
+        var gc = GameController.Instance!;
+        var car = gc.Player!.GetComponent<PlayerController>()!;
+        Assert.Single(g.World.FindObjectsOfType<PlayerController>());
+        Assert.Equal(CarTemplates.Muscle.FuelTankCapacity, car.FuelTankCapacity);
+        var gui = GuiController.Instance!;
+        Assert.True(gui.IsInBriefMode());
+        Assert.False(gui.GameObject.Find("Hud/Fuel")!.ActiveSelf);             // one gauge: the car's
+        Assert.NotNull(gui.GameObject.Find("Hud/FuelGauge")!.GetComponent<FuelController>());
+        Assert.Single(gui.GameObject.Find("Hud")!.GetComponentsInChildren<ControlModeController>(true));
+        var hudEffects = VehicleSeams.Find<ICarHudEffects>(g.World);
+        Assert.IsType<HudCarEffects>(hudEffects);
+        hudEffects!.SetBrokenGlassOpacity(0.5f);
+        Assert.True(gui.GameObject.Find("Hud/BrokenGlass")!.ActiveSelf);
+        hudEffects.SetBrokenGlassOpacity(0f);
+        hudEffects.PlayOverlay(VehicleSeams.DamageFlash, 0.3f, OverlayTypes.Full);
+        Assert.True(gui.Overlay!.IsPlaying);
+        var mixer = VehicleSeams.Find<ISfxMixer>(g.World);
+        Assert.IsType<AudioMixerSeam>(mixer);
+        g.Frame();                                                  // the seam adds slow motion's snapshots when it starts
+        mixer!.TransitionToSnapshot(SlowdownController.SlowDownSnapshot, 0f);
+        Assert.Equal(SlowdownController.SlowDownSnapshot, AudioManager.Instance!.CurrentSnapshot);
+        mixer.TransitionToSnapshot(SlowdownController.NormalSnapshot, 0f);
+        Assert.Same(AudioManager.Instance.Normal, AudioManager.Instance.Mixer.TargetSnapshot);
+        Assert.IsType<AudioManager>(gc.Audio);
+        Assert.IsType<CameraController>(gc.RunCamera);
+
+        g.Click("GamePlayCanvas/GamePlay/Brief/Popup/GoButton");
+        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
+        var start = car.Transform.Position;
+        g.Seconds(2f);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) > 5f, "the car drives off");
+        Assert.True(car.Fuel < car.FuelTankCapacity);
+        Assert.True(g.IsShown("GamePlayCanvas/GamePlay/Hud/FuelGauge/Container"));
+
+        car.SetFuel(0.3f);                                          // nearly dry: a few metres left
+        for (int i = 0; i < 60 * 10 && !gc.IsStopped(); i++) g.Frame();
+        Assert.Equal(LevelStatus.GameOverReason.Fuel, gc.GetLevelStatus()!.EndReason);
+        g.Seconds(3f);
+        Assert.True(g.Get("GamePlayCanvas/GamePlay/GameOver").ActiveSelf);
+        g.Click("GamePlayCanvas/GamePlay/GameOver/RetryPanel/BackButton");
+        g.Frame();
+        Assert.Equal("MissionSelect", g.Scene);
     }
 }
 

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Engine.UI;
+using Haulder.Game.Content.Run;
 using Haulder.Game.Content.Screens;
 using Haulder.Game.Customization;
 using Haulder.Game.Run;
 using Haulder.Game.Services.Audio;
+using Haulder.Game.WorldItems;
 using Haulder.Tests.Run;
 
 namespace Haulder.Tests.Screens;
@@ -17,7 +19,8 @@ internal sealed class ScreenGame : IDisposable
     public readonly List<AudioClip> Sounds = new();
     public World World => Ctx.World;
 
-    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}")
+    /// <param name="locations">Registers the real location scenes with the run composer and the five cars.</param>
+    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false)
     {
         UIScreen.Reset();
         UIScreen.SetSize(width, height);
@@ -25,6 +28,11 @@ internal sealed class ScreenGame : IDisposable
         CarsManager.ClearRegistrations();
         if (config != null) Ctx.StartConfig(config);
         SceneChain.Register(World);
+        if (locations)
+        {
+            LocationRun.RegisterCars();
+            LocationScenes.Register(World.Scenes, LocationRun.Compose);
+        }
         AudioManager.Ensure(World).OneShotPlayed += Sounds.Add;
     }
 

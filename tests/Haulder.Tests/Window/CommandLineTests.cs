@@ -27,6 +27,8 @@ public class CommandLineTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--headless extra", "unknown option 'extra'")]
     [InlineData("--seconds", "--seconds needs a value")]
+    [InlineData("--car", "--car needs a value")]
+    [InlineData("--car= ", "--car needs a name")]
     [InlineData("--seconds -1", "positive number")]
     [InlineData("--seconds nan", "positive number")]
     [InlineData("--frames 0", "at least 1")]

@@ -49,16 +49,16 @@ public class HostTests
         try
         {
             var host = new HeadlessHost(new HaulderGame(), new GameSetup { Scene = "NoSuchPlace" });
-            Assert.Equal(DemoScene.Name, host.World.Scenes.ActiveScene.Name);
+            Assert.Equal("MainMenu", host.World.Scenes.ActiveScene.Name);
         }
         finally { Log.LineWritten -= Listen; }
-        Assert.Contains(errors, e => e.Contains("NoSuchPlace") && e.Contains(DemoScene.Name));
+        Assert.Contains(errors, e => e.Contains("NoSuchPlace") && e.Contains("MainMenu"));
     }
 
     [Fact]
     public void DemoScene_RunsHeadless_WithItsCameraLightCarAndSmoke()
     {
-        var host = new HeadlessHost(new HaulderGame(), new GameSetup { Seed = 3 });
+        var host = new HeadlessHost(new HaulderGame(), new GameSetup { Seed = 3, Scene = DemoScene.Name });
         var world = host.World;
         var registry = RenderRegistry.Of(world);
         var car = world.Find("Toy Car")!;

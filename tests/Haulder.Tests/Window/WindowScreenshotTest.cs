@@ -75,7 +75,7 @@ public sealed class WindowRun : IDisposable
     /// <summary>The same scene stepped the same frames headless: where the engine says things are.</summary>
     public static HeadlessHost Headless()
     {
-        var host = new HeadlessHost(new HaulderGame(), new GameSetup(), HeadlessHost.DefaultFrameTime, Width, Height);
+        var host = new HeadlessHost(new HaulderGame(), new GameSetup { Scene = DemoScene.Name }, HeadlessHost.DefaultFrameTime, Width, Height);
         host.StepFrames(Frames);
         return host;
     }
@@ -91,7 +91,7 @@ public sealed class WindowRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--screenshot", png, "--frames", Frames.ToString(), "--data-dir", dataDir, "--width", Width.ToString(), "--height", Height.ToString() })
+        foreach (var a in new[] { dll, "--scene", DemoScene.Name, "--screenshot", png, "--frames", Frames.ToString(), "--data-dir", dataDir, "--width", Width.ToString(), "--height", Height.ToString() })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -124,7 +124,8 @@ public static class CarTemplates
         return car;
     }
 
-    private static int IndexOf(string? name)
+    /// <summary>The catalogue position of a car by its name or display name (spaces, dashes and case ignored); −1 when unknown.</summary>
+    public static int IndexOf(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return -1;
         string key = Key(name);

@@ -123,6 +123,7 @@ public static class GamePlayScreen
         ScreenKit.Pin(Progress(time, "BestTimeProgress", new Vector2(440, 16), P.GetColor(P.ColorNames.Blue), P.GetColor(P.ColorNames.Yellow), true), Bottom, new Vector2(440, 16), new Vector2(0, 18));
 
         var mult = ScreenKit.Pin(UIFactory.Element("Multiplier", hud), TopLeft, new Vector2(360, 170), new Vector2(30, -20));
+        Backing(mult, 16, 12);
         ScreenKit.Pin(ScreenKit.Label(mult, "CurrentMultiplier", "1x", 96, TextAnchor.MiddleLeft, new Vector2(200, 110), ScreenKit.Accent), TopLeft, new Vector2(200, 110), Vector2.Zero);
         ScreenKit.Pin(ScreenKit.Label(mult, "NextMultiplier", "2x", ScreenKit.BodySize, TextAnchor.MiddleRight, new Vector2(120, 50), ScreenKit.DimText), TopLeft, new Vector2(120, 50), new Vector2(230, -110));
         ScreenKit.Pin(Progress(mult, "NextMultiplierProgress", new Vector2(220, 20), P.GetColor(P.ColorNames.Orange), P.GetColor(P.ColorNames.Yellow), false), TopLeft, new Vector2(220, 20), new Vector2(0, -126));
@@ -131,12 +132,14 @@ public static class GamePlayScreen
         pause.RectTransform.Pin(TopRight, new Vector2(110, 110), new Vector2(-30, -20));
 
         var run = ScreenKit.Pin(UIFactory.Element("CashAndRep", hud), TopRight, new Vector2(420, 130), new Vector2(-175, -20));
+        Backing(run, 16, 4);
         var cash = ScreenKit.Pin(UIFactory.Element("Cash", run), TopRight, new Vector2(420, 64), Vector2.Zero);
         Counter(cash, "CashValue", AnimatedNumber.FormatTypes.Currency, 56, TextAnchor.MiddleRight, new Vector2(420, 64), P.GetColor(P.ColorNames.Green, 0));
         var rep = ScreenKit.Pin(UIFactory.Element("Reputation", run), TopRight, new Vector2(420, 56), new Vector2(0, -66));
         Counter(rep, "ReputationValue", AnimatedNumber.FormatTypes.Reputation, 44, TextAnchor.MiddleRight, new Vector2(420, 56), P.GetColor(P.ColorNames.Blue, 2));
 
         var total = ScreenKit.Pin(UIFactory.Element("TotalCashAndRep", hud), TopRight, new Vector2(420, 80), new Vector2(-175, -150));
+        Backing(total, 16, 4);
         var tcash = ScreenKit.Pin(UIFactory.Element("Cash", total), TopRight, new Vector2(420, 38), Vector2.Zero);
         Counter(tcash, "CashValue", AnimatedNumber.FormatTypes.Currency, ScreenKit.SmallSize, TextAnchor.MiddleRight, new Vector2(420, 38), ScreenKit.DimText);
         var trep = ScreenKit.Pin(UIFactory.Element("Reputation", total), TopRight, new Vector2(420, 38), new Vector2(0, -40));
@@ -149,6 +152,16 @@ public static class GamePlayScreen
 
         var controls = UIFactory.Element("Controls", hud);
         controls.Rect().Stretch();
+    }
+
+    /// <summary>A dark translucent sheet behind a HUD group, so its text reads over grass and sand alike.</summary>
+    public static Image Backing(GameObject group, float padX, float padY)
+    {
+        var back = UIFactory.Image(group, "Back", Vector2.Zero, P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.55f));
+        back.RectTransform.Stretch(-padX, -padY, -padX, -padY);
+        back.RaycastTarget = false;
+        back.Transform.SetAsFirstSibling();
+        return back;
     }
 
     private static void BuildAnnouncement(GameObject root)

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Content.Cars;
+using Haulder.Game.Content.Screens;
+using Haulder.Game.Customization;
+using Haulder.Game.Pool;
+using Haulder.Game.Run;
+using Haulder.Game.Run.UI;
+using Haulder.Game.Services.Audio;
+using Haulder.Game.Vehicles;
+using Haulder.Game.Vehicles.Controls;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Game.Content.Run;
+
+/// <summary>
+/// Turns a built location into a playable run: the car selected in the profile (made by the car
+/// catalogue when the run's controller starts), the recycler, slow motion, the game-play screens with the car's control panels and
+/// fuel gauge in the HUD, the seams the car calls (HUD effects, audio, mixer) and the game controller.
+/// Pass <see cref="Compose"/> to <see cref="LocationScenes.Register"/>.
+/// </summary>
+public static class LocationRun
+{
+    /// <summary>When set, the next location scene skips the briefing and drives at once (the host's --car).</summary>
+    public static bool DriveAtOnce;
+
+    /// <summary>Weapons each car carries, in catalogue order (the tuning has no weapons yet).</summary>
+    private static readonly int[] WeaponsCapacity = { 1, 2, 2, 3, 1 };
+
+    /// <summary>Offers the five cars to the catalogue with their real tuning; does nothing when cars with models are registered.</summary>
+    public static void RegisterCars()
+    {
+        foreach (var r in CarsManager.Registrations) if (r.Template != null) return;
+        for (int i = 0; i < CarTemplates.All.Count; i++)
+        {
+            var t = CarTemplates.All[i];
+            CarsManager.Register(new CarData { Name = t.DisplayName, Stats = StatsOf(t, WeaponsCapacity[Math.Min(i, WeaponsCapacity.Length - 1)]) }, CarTemplates.AllTemplates[i]);
+        }
+    }
+
+    /// <summary>The start screen's comparison values of a car, from its tuning.</summary>
+    public static CarStats StatsOf(CarTuning t, int weapons) => new(
+        t.Health,
+        (int)MathF.Round(t.MaxSpeed * 10f),
+        (int)MathF.Round(t.SteeringForce * t.TurnSpeed),
+        (int)MathF.Round(t.FuelTankCapacity),
+        t.MaxMoney,
+        weapons);
+
+    /// <summary>The composer of every location scene.</summary>
+    public static void Compose(Scene scene, LocationContext context)
+    {
+        var world = scene.World;
+        // Started on a location by name (no menu before it), the run still gets its services.
+        MenuScreens.EnsureServices(world);
+        LevelManager.Ensure(world);
+        var cars = CarsManager.Ensure(world);
+        var gui = GamePlayScreen.EnsureIn(world);
+        var audio = AudioManager.Ensure(world);
+
+        new GameObject("Recycler", world).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        new GameObject("SlowMotion", world).AddComponent<SlowdownController>();
+
+        var hud = gui.GameObject.Find("Hud")!;
+        // The HUD's placeholder controls element gives way to the car's panels.
+        var placeholder = hud.Find(ControlPanels.PanelName);
+        if (placeholder != null) { placeholder.Transform.SetParent(null, false); GameObject.Destroy(placeholder); }
+        var controls = ControlPanels.Build(hud);
+        controls.GetComponent<ControlModeController>()!.SelectActive(controls);
+        // One fuel gauge on screen: the car's, which blinks and beeps as the tank runs dry.
+        hud.Find("Fuel")?.SetActive(false);
+        var gauge = FuelGauge.Build(hud, new Vector2(46, -212));
+        GamePlayScreen.Backing(gauge.GameObject, 16, 10);
+
+        gui.GameObject.AddComponent<HudCarEffects>();
+        if (audio.GameObject.GetComponent<AudioMixerSeam>() == null) audio.GameObject.AddComponent<AudioMixerSeam>();
+
+        // The controller makes the selected car through the catalogue when it starts (the
+        // scene's objects wake only once the scene is built) and puts it on a player start.
+        context.Camera.SetTarget(null, true);
+
+        var go = new GameObject("GameController", world);
+        go.SetActive(false);
+        go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
+        go.AddComponent(new GameController { Cars = cars });
+        if (DriveAtOnce)
+        {
+            DriveAtOnce = false;
+            go.AddComponent<GoAtOnce>();
+        }
+        go.SetActive(true);
+    }
+
+    /// <summary>Presses Go on the briefing on the first frame it is offered.</summary>
+    private sealed class GoAtOnce : Component
+    {
+        protected override void Update()
+        {
+            var gui = GuiController.Instance;
+            if (gui == null || !gui.IsInBriefMode()) return;
+            gui.Go();
+            Enabled = false;
+        }
+    }
+}
