@@ -194,3 +194,18 @@ internal sealed class WorldScope : IDisposable
     public readonly World World = new();
     public void Dispose() { }
 }
+
+public sealed class DrivingThroughPickupsTests
+{
+    [Fact]
+    public void The_car_driving_through_a_pile_and_a_drop_zone_collects_and_delivers()
+    {
+        using var rig = new PickupRig();
+        var pile = rig.Place<Suitcase>(PickupTemplates.CashPiles[2], new Vector3(0, 0, 12));
+        var zone = rig.Place<DropZone>(PickupTemplates.DropZone, new Vector3(0, 0, 40));
+        Assert.True(rig.Car.Until(() => pile.IsCollected(), 6f));
+        Assert.Equal(1000, rig.Player.GetTotalCollectedCash());
+        Assert.True(rig.Car.Until(() => zone.IsCollected(), 8f));
+        Assert.Equal(1000, rig.Car.Status.Cash);
+    }
+}
