@@ -95,6 +95,22 @@ public sealed class CollectablesTests
     }
 
     [Fact]
+    public void The_gauge_is_hidden_when_empty_and_shows_the_load_with_the_multiplier()
+    {
+        using var rig = new PickupRig();
+        var gauge = CashCapacity.AttachTo(rig.Car.Car);
+        Assert.Same(gauge, CashCapacity.AttachTo(rig.Car.Car));
+        Assert.Same(gauge, rig.Player.CashCapacity);
+        rig.Car.Frames(2);
+        Assert.False(gauge.IsTextShown);
+        rig.Car.Status.MoneyMultiplier = 3;
+        Assert.True(rig.Touch(rig.Pile(1500)));
+        rig.Car.Seconds(1.2f);
+        Assert.True(gauge.IsTextShown);
+        Assert.Equal("$1,500<size=50%><color=#F2C53D>x3</color></size>", gauge.MoneyAnimatedText!.ShownText);
+    }
+
+    [Fact]
     public void An_empty_car_at_a_drop_zone_is_only_repaired()
     {
         using var rig = new PickupRig();
@@ -207,5 +223,32 @@ public sealed class DrivingThroughPickupsTests
         Assert.Equal(1000, rig.Player.GetTotalCollectedCash());
         Assert.True(rig.Car.Until(() => zone.IsCollected(), 8f));
         Assert.Equal(1000, rig.Car.Status.Cash);
+    }
+}
+
+public sealed class PowerUpBoxFreeSpaceTests
+{
+    [Theory]
+    // The first step is the horizontal part of the unit vector from the block's centre, which
+    // points up and out (0.447 m); then whole metres. A 4 m block: clear of it past x = 3.
+    [InlineData(4f, 3.947f)]
+    // A block too big to leave: ten steps and no more.
+    [InlineData(60f, 9.947f)]
+    public void A_box_dropped_into_a_wall_steps_out_one_metre_at_a_time_onto_the_ground(float wallSize, float endX)
+    {
+        var world = new World();
+        PhysicsWorld.For(world);
+        var ground = new GameObject("Ground", world) { Tag = "Ground" };
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
+        var wall = new GameObject("Wall", world);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(wallSize, 4, wallSize) });
+        world.Step(1 / 60f);
+
+        var box = PickupTemplates.PowerUpBox.Instantiate(new Vector3(0.5f, 1f, 0), Quaternion.Identity).GetComponent<PowerUpBox>()!;
+        box.Initialize(null);
+        Assert.Equal(endX, box.Transform.Position.X, 3);
+        Assert.Equal(0f, box.Transform.Position.Y);
+        Assert.Equal(0f, box.Transform.Position.Z, 3);
     }
 }

@@ -57,6 +57,8 @@ public sealed class CashCapacity : Component, ICashCapacityGauge, IRecyclable
     {
         if (UICanvas != null && Camera.Main != null) UICanvas.WorldCamera = Camera.Main;
         SetCapacity(0, 1, 1);
+        // Nothing to count down from: hidden now rather than showing "$0" until the first pick-up.
+        if (MoneyAnimatedText == null || !MoneyAnimatedText.IsAnimating) ShowText(false);
     }
 
     public void Recycle() { }
