@@ -252,3 +252,27 @@ public sealed class PowerUpBoxFreeSpaceTests
         Assert.Equal(0f, box.Transform.Position.Z, 3);
     }
 }
+
+public sealed class PickupTemplateTests
+{
+    [Theory]
+    [InlineData("CashPileSmall", 250)]
+    [InlineData("CashPile", 500)]
+    [InlineData("CashPileMedium", 1000)]
+    [InlineData("CashBag", 2500)]
+    [InlineData("CashBagLarge", 5000)]
+    [InlineData("FuelTank", -1)]
+    [InlineData("PowerUpBox", -1)]
+    [InlineData("DropZone", -1)]
+    public void Every_name_the_locations_use_builds_a_trigger_collectable(string name, int money)
+    {
+        var world = new World();
+        PhysicsWorld.For(world);
+        PickupTemplates.EnsureRegistered();
+        var go = Templates.Get(name)!.Instantiate();
+        Assert.NotNull(go.GetComponent<Collectable>());
+        Assert.True(go.GetComponent<Collider>()!.IsTrigger);
+        Assert.Equal(1, WorldItemsUtils.For(world).GetCount(name));
+        if (money >= 0) Assert.Equal(money, go.GetComponent<Suitcase>()!.Money);
+    }
+}
