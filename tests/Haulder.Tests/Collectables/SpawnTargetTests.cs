@@ -134,3 +134,21 @@ public sealed class SpawnTargetTests
         Assert.Empty(CollectablesSetup.AddTo(rig.World, props));
     }
 }
+
+public sealed class LocationCollectablesTests
+{
+    [Theory]
+    [MemberData(nameof(Haulder.Tests.Locations.LocationFixture.Names), MemberType = typeof(Haulder.Tests.Locations.LocationFixture))]
+    public void Every_collectable_marker_of_a_shipped_location_gets_a_target_with_its_items(string name)
+    {
+        var world = new World();
+        List<CollectablesSpawnTarget>? added = null;
+        var context = Haulder.Tests.Locations.LocationFixture.Load(world, name, (_, c) => added = CollectablesSetup.AddTo(c));
+        int markers = 0;
+        foreach (var kind in CollectablesSetup.Kinds) markers += context.Map.TargetsOf(kind).Length;
+        Assert.NotNull(added);
+        Assert.Equal(markers, added!.Count);
+        Assert.All(added, t => Assert.NotEmpty(t.Items));
+        Assert.Contains(added, t => t.Kind == "DropZone" && t.InitialProbability == 100f);
+    }
+}

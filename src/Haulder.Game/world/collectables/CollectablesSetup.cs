@@ -51,6 +51,9 @@ public static class CollectablesSetup
         return added;
     }
 
+    /// <summary>The same for a location scene being composed (its objects may still be inactive).</summary>
+    public static List<CollectablesSpawnTarget> AddTo(LocationContext context) => AddTo(context.Root.World, context.Properties);
+
     private static bool HasTargetFor(GameObject marker, string type)
     {
         foreach (var t in marker.GetComponents<CollectablesSpawnTarget>())
