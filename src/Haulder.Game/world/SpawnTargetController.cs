@@ -52,6 +52,6 @@ public sealed class SpawnTargetController : Component, ISpawnTargets
     public Transform[] GetTargetsByType(string type) =>
         _byType.TryGetValue(type, out var list) ? list.ToArray() : None;
 
-    /// <summary>Collectable targets join with the collectables; until then there is nothing to clear.</summary>
-    public void ClearCashPiles() { }
+    /// <summary>Empties every collectable spawn target and re-arms its first attempt (the run reset).</summary>
+    public void ClearCashPiles() => CollectablesSetup.ClearAll(World);
 }

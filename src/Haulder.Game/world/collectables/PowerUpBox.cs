@@ -1,0 +1,100 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Run;
+
+namespace Haulder.Game.WorldItems;
+
+/// <summary>A power-up's model to show in a box, for power-ups that have one.</summary>
+public interface IPowerUpSampleModel
+{
+    ObjectTemplate? SampleModel { get; }
+}
+
+/// <summary>
+/// A crate holding one power-up: a destroyed police car drops it with a power-up (Initialize),
+/// and the player car hands that power-up to the run. A box placed on a spawn target without
+/// one gives a random power-up of the car at pick-up.
+/// </summary>
+public sealed class PowerUpBox : Collectable, IPowerUpBox
+{
+    public const int SampleLayer = 4;
+    public const int MaxFreeSpacePasses = 10;
+
+    public ObjectTemplate? PowerUpEffect;
+    /// <summary>Where the power-up's model is shown; "SampleContainer" when not set.</summary>
+    public Transform? SampleContainer;
+
+    private GameObject? powerUpTemplate;
+    private readonly List<Collider> _overlaps = new();
+
+    public GameObject? GetPowerUpTemplate() => powerUpTemplate;
+
+    GameObject? IPowerUpBox.PowerUp => powerUpTemplate;
+
+    protected override void Awake() => SampleContainer ??= GameObject.Find("SampleContainer")?.Transform;
+
+    public void Initialize(GameObject? template)
+    {
+        powerUpTemplate = template;
+        if (SampleContainer != null)
+        {
+            var children = SampleContainer.Children;
+            for (int i = children.Count - 1; i >= 0; i--) Destroy(children[i].GameObject);
+            var sample = template?.GetComponent<IPowerUpSampleModel>()?.SampleModel;
+            if (sample != null)
+            {
+                var copy = sample.Instantiate(SampleContainer.Position, Quaternion.Identity, SampleContainer);
+                SetLayer(copy, SampleLayer);
+            }
+        }
+        MoveToFreeSpace();
+    }
+
+    private static void SetLayer(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetLayer(children[i].GameObject, layer);
+    }
+
+    /// <summary>Steps out of whatever the box was dropped into, 1 m at a time, onto the ground plane.</summary>
+    public void MoveToFreeSpace()
+    {
+        for (int pass = 0; pass < MaxFreeSpacePasses; pass++)
+        {
+            var position = Transform.Position;
+            _overlaps.Clear();
+            Physics.OverlapSphere(position, 1f, _overlaps, Physics.AllLayers, QueryTriggerInteraction.Collide);
+            Collider? blocker = null;
+            for (int i = 0; i < _overlaps.Count; i++)
+            {
+                var c = _overlaps[i];
+                // The box's own trigger does not push it.
+                if (c.GameObject == GameObject || c.Transform.IsChildOf(Transform)) continue;
+                if (c.CompareTag("Ground") || c.CompareTag("Water")) continue;
+                if (c.IsTrigger && !c.CompareTag("PowerUp")) continue;
+                blocker = c;
+                break;
+            }
+            if (blocker == null) return;
+            var away = position - blocker.Transform.Position;
+            away = away.LengthSquared() > 0 ? Vector3.Normalize(away) : Vector3.Zero;
+            Transform.Position = new Vector3(position.X + away.X, 0f, position.Z + away.Z);
+        }
+    }
+
+    public override void Reuse()
+    {
+        base.Reuse();
+        powerUpTemplate = null;
+    }
+
+    protected override void OnCollected(GameObject other)
+    {
+        PlayEffect(PowerUpEffect, Transform.Position, -1f, 2f);
+        var controller = Controller;
+        if (powerUpTemplate == null && controller != null)
+            powerUpTemplate = controller.GetRandomPowerUp(controller.GetLevelStatus()?.ElapsedTime ?? 0f);
+        GameCar(other)?.CollectPowerUp(GameObject);
+    }
+}
