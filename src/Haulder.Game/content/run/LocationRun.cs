@@ -80,16 +80,34 @@ public static class LocationRun
         // scene's objects wake only once the scene is built) and puts it on a player start.
         context.Camera.SetTarget(null, true);
 
+        // Cash, fuel, power-up boxes and drop zones on the location's markers.
+        CollectablesSetup.AddTo(context);
+
         var go = new GameObject("GameController", world);
         go.SetActive(false);
         go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
-        go.AddComponent(new GameController { Cars = cars });
+        var controller = go.AddComponent(new GameController { Cars = cars });
+        go.AddComponent(new CashGaugeMount { Controller = controller });
         if (DriveAtOnce)
         {
             DriveAtOnce = false;
             go.AddComponent<GoAtOnce>();
         }
         go.SetActive(true);
+    }
+
+    /// <summary>Puts the cash gauge over the run's car once the controller has made it.</summary>
+    private sealed class CashGaugeMount : Component
+    {
+        public GameController? Controller;
+
+        protected override void Update()
+        {
+            var car = Controller?.Player;
+            if (!car.Alive()) return;
+            if (car!.GetComponentInChildren<CashCapacity>(includeInactive: true) == null) CashCapacity.AttachTo(car);
+            Enabled = false;
+        }
     }
 
     /// <summary>Presses Go on the briefing on the first frame it is offered.</summary>
