@@ -1,3 +1,4 @@
+using Haulder.Game.WorldItems;
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Content.Cars;
@@ -141,6 +142,9 @@ public class RealRunWalkTests
         Assert.Same(AudioManager.Instance.Normal, AudioManager.Instance.Mixer.TargetSnapshot);
         Assert.IsType<AudioManager>(gc.Audio);
         Assert.IsType<CameraController>(gc.RunCamera);
+        // The location's markers carry their pick-ups, and the cash gauge rides on the car.
+        Assert.Contains(g.World.FindObjectsOfType<CollectablesSpawnTarget>(), t => t.GetComponent<SpawnTarget>()!.Types.Contains("DropZone"));
+        Assert.NotNull(car.GetComponentInChildren<CashCapacity>(includeInactive: true));
 
         g.Click("GamePlayCanvas/GamePlay/Brief/Popup/GoButton");
         for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
