@@ -192,15 +192,15 @@ public static partial class LocationBuilder
             var controller = parent.AddComponent<SpawnTargetController>();
             var list = new List<SpawnTarget>(_map.Targets.Count);
             var counts = new Dictionary<TargetKind, int>();
-            foreach (var spec in _map.Targets)
+            foreach (var entry in _map.Targets)
             {
-                counts.TryGetValue(spec.Kind, out int n);
-                counts[spec.Kind] = n + 1;
-                var go = Child($"{spec.TypeName} {n + 1}", parent.Transform);
-                go.Transform.Position = spec.Position;
-                go.Transform.Rotation = spec.Rotation;
+                counts.TryGetValue(entry.Kind, out int n);
+                counts[entry.Kind] = n + 1;
+                var go = Child($"{entry.TypeName} {n + 1}", parent.Transform);
+                go.Transform.Position = entry.Position;
+                go.Transform.Rotation = entry.Rotation;
                 var target = go.AddComponent<SpawnTarget>();
-                target.Types.Add(spec.TypeName);
+                target.Types.Add(entry.TypeName);
                 list.Add(target);
             }
             return (controller, list);

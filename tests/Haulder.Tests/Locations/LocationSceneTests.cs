@@ -25,11 +25,11 @@ public class LocationSceneTests
         Assert.Equal(map.Targets.Count, context.Geometry.Targets.Count);
         for (int i = 0; i < map.Targets.Count; i++)
         {
-            var spec = map.Targets[i];
+            var entry = map.Targets[i];
             var marker = context.Geometry.Targets[i];
-            Assert.Equal(new[] { spec.TypeName }, marker.Types);
-            Assert.True(Vector3.Distance(spec.Position, marker.Transform.Position) < 1e-4f);
-            Assert.True(MathUtil.QuaternionAngle(spec.Rotation, marker.Transform.Rotation) < 0.01f);
+            Assert.Equal(new[] { entry.TypeName }, marker.Types);
+            Assert.True(Vector3.Distance(entry.Position, marker.Transform.Position) < 1e-4f);
+            Assert.True(MathUtil.QuaternionAngle(entry.Rotation, marker.Transform.Rotation) < 0.01f);
         }
         // The index is built without a game controller, and lists every kind the map places.
         var index = SpawnTargetController.Instance!;
