@@ -138,16 +138,27 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
         var to = aim - from;
         float dist = to.Length();
         if (dist < 1e-3f) return true;
-        if (!Physics.Raycast(from, to / dist, out var hit, dist, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return true;
+        if (!Physics.Raycast(from, to / dist, out var hit, dist, LineOfSightMask, QueryTriggerInteraction.Ignore)) return true;
         var hitObj = hit.Transform?.GameObject;
         return hitObj == shooter.GameObject || hitObj == GameObject || hitObj == target || hit.Collider.GameObject == target;
     }
 
+    /// <summary>
+    /// The target's aim point; a car without a <see cref="HitPointDetector"/> is aimed at the middle
+    /// of its body box, not at its origin on the road, which a low gun could not see past the kerb.
+    /// </summary>
     public static Vector3 AimPoint(GameObject target)
     {
         var hp = target.GetComponent<HitPointDetector>();
-        return hp != null ? hp.GetHitPoint() : target.Transform.Position;
+        if (hp != null) return hp.GetHitPoint();
+        var cs = target.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Collider c && c is not WheelCollider && !c.IsTrigger) return c.Bounds.Center;
+        return target.Transform.Position;
     }
+
+    /// <summary>What can stand between a gun and its target: scenery and cars, not the road it aims along.</summary>
+    public const int LineOfSightMask = Physics.DefaultRaycastLayers & ~(1 << LayerMask.Ground);
 
     public override void Shoot(AutoShooter shooter, GameObject target)
     {
