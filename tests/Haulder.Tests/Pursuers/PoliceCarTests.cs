@@ -116,4 +116,31 @@ public class PoliceCarTests
         cop.Hit(50f);
         Assert.Equal(cop.Health - 50f, cop.CurrentHealth);
     }
+
+    [Fact]
+    public void InARun_APatrolCarCatchesTheParkedPlayerCar_AndShovesIt()
+    {
+        var (rig, car, cop) = Run("Patrol");
+        using var _ = rig;
+        var start = rig.T.Position;
+        car.Transform.SetPositionAndRotation(start + new Vector3(3f, 0.05f, -30f), Quaternion.Identity);
+        car.GetComponent<AutoDriver>()!.Launch();
+        bool shoved = rig.Until(() => rig.Status.CurrentState != LevelStatus.State.Playing || (rig.T.Position - start).Length() > 0.5f, 20f);
+        Assert.True(shoved, $"the police car ended {Vector3.Distance(car.Transform.Position, rig.T.Position):F1} m from the player, which never moved");
+        Assert.False(cop.IsDead());
+    }
+
+    [Fact]
+    public void ACarStuckFarFromThePlayer_RemovesItselfWithoutReward()
+    {
+        var (rig, car, cop) = Run("Patrol");
+        using var _ = rig;
+        var wall = new GameObject("Wall", rig.World) { Layer = LayerMask.Obstacle };
+        wall.Transform.Position = car.Transform.Position + new Vector3(0, 1f, 3.2f);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(12f, 2f, 0.5f) });
+        car.GetComponent<AutoDriver>()!.CanReverse = false;
+        int before = rig.Status.Reputation;
+        Assert.True(rig.Until(() => cop.IsDead(), 6f), "a stuck police car stayed");
+        Assert.Equal(before, rig.Status.Reputation);
+    }
 }
