@@ -193,7 +193,11 @@ public static class PoliceTemplates
 
         var model = Model(root, car, fl, fr, rl, rr);
         float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
-        LightBar(model, roof);
+        // The bar sits on the cabin's roof, which rises above the collision box on most shapes.
+        var cabin = CarModels.For(car).Body.Bounds;
+        float cabinTop = MathF.Max(roof, cabin.Max.Y);
+        float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
+        LightBar(model, cabinTop, barZ);
         CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
 
         // Sensors just outside the body, so the rays start clear of the car's own box.
@@ -299,11 +303,11 @@ public static class PoliceTemplates
         return model;
     }
 
-    private static void LightBar(GameObject model, float roof)
+    private static void LightBar(GameObject model, float roof, float z)
     {
         var siren = new GameObject("PoliceSiren");
         siren.Transform.SetParent(model.Transform, false);
-        siren.Transform.LocalPosition = new Vector3(0, roof + 0.08f, 0.1f);
+        siren.Transform.LocalPosition = new Vector3(0, roof + 0.06f, z);
         MeshRenderer.AddTo(siren, MeshBuilder.Box(new Vector3(1.2f, 0.12f, 0.3f)), BarMat);
         var red = new GameObject(PoliceLights.RedName);
         red.Transform.SetParent(siren.Transform, false);
