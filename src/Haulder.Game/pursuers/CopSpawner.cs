@@ -187,7 +187,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Position {0} is not clear. going to hit {1} colliders: {2}. skip spawning.", pos, n, string.Join(", ", names)));
             return null;
         }
-        var kind = WorldItemsUtils.GetRandomItem(_kinds);
+        var kind = WorldItemsUtils.For(World).GetRandomItem(_kinds);
         if (kind?.Template == null) return null;
         spawnedCops++;
         var car = kind.Template.Reuse(pos, point.Rotation, Transform);

@@ -9,7 +9,7 @@ public class WeightedChoiceTests
     private static ObjectTemplate Kind(string id)
     {
         var t = new ObjectTemplate("T_" + id, _ => { });
-        WorldItemsUtils.RegisterTemplateId(t, id);
+        ItemIdentifier.Declare(t, id);
         return t;
     }
 
@@ -26,11 +26,11 @@ public class WeightedChoiceTests
     public void AKindAtItsCap_SharesItsChanceWithTheOthers(string capped, int draw, string expected)
     {
         using var ctx = new GameTestContext();
-        new GameObject("Items", ctx.World).AddComponent<WorldItemsUtils>();
+        var utils = new GameObject("Items", ctx.World).AddComponent<WorldItemsUtils>();
         var items = new List<WorldItem> { new(Kind("A"), 30, 1), new(Kind("B"), 30, 1), new(Kind("C"), 40, 1) };
         if (capped != "") new GameObject("live", ctx.World).AddComponent(new ItemIdentifier { Id = capped });
         ctx.World.Step(1f / 60f);
-        var pick = WorldItemsUtils.GetRandomItem(items, new HashSet<string>(), draw);
+        var pick = utils.Choose(items, new HashSet<string>(), draw);
         Assert.Equal(expected, pick?.GetId());
     }
 
@@ -38,21 +38,23 @@ public class WeightedChoiceTests
     public void EveryKindCapped_GivesNone_AndARecycledCopyStopsCounting()
     {
         using var ctx = new GameTestContext();
-        new GameObject("Items", ctx.World).AddComponent<WorldItemsUtils>();
+        var utils = new GameObject("Items", ctx.World).AddComponent<WorldItemsUtils>();
         var items = new List<WorldItem> { new(Kind("A"), 50, 1), new(Kind("B"), 50, 1) };
         var a = new GameObject("a", ctx.World); a.AddComponent(new ItemIdentifier { Id = "A" });
         var b = new GameObject("b", ctx.World); b.AddComponent(new ItemIdentifier { Id = "B" });
         ctx.World.Step(1f / 60f);
-        for (int r = 0; r < 100; r += 33) Assert.Null(WorldItemsUtils.GetRandomItem(items, new HashSet<string>(), r));
+        for (int r = 0; r < 100; r += 33) Assert.Null(utils.Choose(items, new HashSet<string>(), r));
         a.SetActive(false);
-        Assert.Equal("A", WorldItemsUtils.GetRandomItem(items, new HashSet<string>(), 70)?.GetId());
+        Assert.Equal("A", utils.Choose(items, new HashSet<string>(), 70)?.GetId());
     }
 
     [Fact]
     public void ProbabilitiesBelowAHundred_LeaveHighDrawsWithNone()
     {
+        using var ctx = new GameTestContext();
+        var utils = WorldItemsUtils.For(ctx.World);
         var items = new List<WorldItem> { new(Kind("A"), 20), new(Kind("B"), 30) };
-        Assert.Equal("B", WorldItemsUtils.GetRandomItem(items, new HashSet<string>(), 49)?.GetId());
-        Assert.Null(WorldItemsUtils.GetRandomItem(items, new HashSet<string>(), 50));
+        Assert.Equal("B", utils.Choose(items, new HashSet<string>(), 49)?.GetId());
+        Assert.Null(utils.Choose(items, new HashSet<string>(), 50));
     }
 }

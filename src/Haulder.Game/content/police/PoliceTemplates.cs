@@ -81,7 +81,7 @@ public static class PoliceTemplates
         {
             if (ById.TryGetValue(kind.Id, out var t)) return t;
             t = Templates.Register("Police_" + kind.Id, go => Build(go, kind));
-            WorldItemsUtils.RegisterTemplateId(t, kind.Id);
+            ItemIdentifier.Declare(t, kind.Id);
             ById[kind.Id] = t;
             return t;
         }
