@@ -165,6 +165,13 @@ public static class PoliceTemplates
         go.AddComponent(new DroppedPowerUpBox());
     });
 
+    /// <summary>
+    /// The box police cars drop; the collectables' power-up box template can be set here (before
+    /// any police car is made), otherwise the stand-in <see cref="PowerUpBox"/> is used. The box
+    /// is handed its power-up by the by-name message "Initialize" with the power-up template.
+    /// </summary>
+    public static ObjectTemplate? DropBoxTemplate { get; set; }
+
     // ---- The car ----------------------------------------------------------------------------------
 
     private static readonly Material BodyMat = new(Color.White, "PoliceBody");
@@ -251,7 +258,7 @@ public static class PoliceTemplates
             Health = kind.Health,
             ImpulseDamageThreshold = kind.ImpulseDamageThreshold,
             PowerUpProbability = kind.PowerUpProbability,
-            PowerUpBoxTemplate = PowerUpBox,
+            PowerUpBoxTemplate = DropBoxTemplate ?? PowerUpBox,
             ExplosionTemplate = CarEffects.Explosion,
             CopSounds = new List<AudioClip>(Horns),
             AerialRoofMarkingText = new TextLabelRef(),
