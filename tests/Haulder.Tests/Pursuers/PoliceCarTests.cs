@@ -143,4 +143,28 @@ public class PoliceCarTests
         Assert.True(rig.Until(() => cop.IsDead(), 6f), "a stuck police car stayed");
         Assert.Equal(before, rig.Status.Reputation);
     }
+
+    [Theory]
+    [InlineData(false, 1, 0)]   // no power-up to give: never a box, whatever the chance
+    [InlineData(true, 1, 1)]    // crash with another police car: paid, and a box at road height
+    [InlineData(true, 0, 1)]    // rammed by the player or a wall: a box, no pay
+    public void ACrashThatDestroysTheCar_PaysOnlyForPoliceOnPolice_AndDropsABoxOnlyWithAPowerUp(bool withPowerUp, int reward, int boxes)
+    {
+        var (rig, car, cop) = Run("Patrol");
+        using var _ = rig;
+        cop.PowerUpProbability = 100;
+        cop.PowerUpTemplate = withPowerUp ? new GameObject("SomePowerUp", rig.World) : null;
+        int before = rig.Status.Reputation;
+        cop.ApplyCollisionDamage(400f, 150f, reward);
+        rig.Frames(1);
+        Assert.True(cop.IsDead());
+        Assert.Equal(reward * cop.Value * rig.Status.MoneyMultiplier, rig.Status.Reputation - before);
+        var dropped = rig.World.FindObjectsOfType<DroppedPowerUpBox>();
+        Assert.Equal(boxes, dropped.Length);
+        if (boxes > 0)
+        {
+            Assert.Equal(0f, dropped[0].Transform.Position.Y, 3);
+            Assert.Same(cop.PowerUpTemplate, ((IPowerUpBox)dropped[0]).PowerUp);
+        }
+    }
 }
