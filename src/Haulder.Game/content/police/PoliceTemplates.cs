@@ -1,0 +1,346 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Content.Cars;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Services.Audio;
+using Haulder.Game.Vehicles;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Game.Content.Police;
+
+/// <summary>
+/// The police kinds and their pooled templates ("Police_" + id): a patrol car, a fast interceptor,
+/// a heavy armoured van and an armed pickup with a roof gun. Each carries an <see cref="AutoDriver"/>
+/// chasing the player, a <see cref="CopController"/>, a flashing light bar with a siren, and its
+/// <see cref="ItemIdentifier"/> so the spawner can cap kinds.
+/// </summary>
+public static class PoliceTemplates
+{
+    private static readonly Color Black = new(0.07f, 0.07f, 0.09f);
+    private static readonly Color White = new(0.96f, 0.96f, 0.97f);
+    private static readonly Color Blue = new(0.12f, 0.25f, 0.7f);
+    private static readonly Color Navy = new(0.08f, 0.12f, 0.3f);
+
+    public static readonly PoliceKind Patrol = new()
+    {
+        Id = "Patrol",
+        Body = new CarTuning
+        {
+            Name = "Police_Patrol", DisplayName = "Patrol Car", Shape = CarShape.Muscle, Mass = 1200f,
+            BodySize = new Vector3(1.85f, 0.85f, 4.4f), BodyHeight = 0.85f, WheelRadius = 0.36f, TrackHalf = 0.82f,
+            FrontAxle = 1.4f, RearAxle = -1.35f, Paint = Black, Accent = White,
+        },
+        MaxSpeed = 10f, MotorTorque = 650f, Health = 100f, Value = 1, PowerUpProbability = 30,
+    };
+
+    public static readonly PoliceKind Interceptor = new()
+    {
+        Id = "Interceptor",
+        Body = new CarTuning
+        {
+            Name = "Police_Interceptor", DisplayName = "Interceptor", Shape = CarShape.Sports, Mass = 1100f,
+            BodySize = new Vector3(1.85f, 0.7f, 4.3f), BodyHeight = 0.72f, WheelRadius = 0.34f, TrackHalf = 0.82f,
+            FrontAxle = 1.4f, RearAxle = -1.35f, SidewaysGrip = 1.2f, Paint = Blue, Accent = White,
+        },
+        MaxSpeed = 13f, MotorTorque = 800f, TurningSpeed = 6f, InitialSpeed = 6f, Health = 70f, Value = 2, PowerUpProbability = 40,
+    };
+
+    public static readonly PoliceKind Armoured = new()
+    {
+        Id = "Armoured",
+        Body = new CarTuning
+        {
+            Name = "Police_Armoured", DisplayName = "Armoured Van", Shape = CarShape.Van, Mass = 2400f,
+            BodySize = new Vector3(2.0f, 1.5f, 4.8f), BodyHeight = 1.15f, WheelRadius = 0.42f, TrackHalf = 0.9f,
+            FrontAxle = 1.6f, RearAxle = -1.5f, Paint = Navy, Accent = White,
+        },
+        MaxSpeed = 8f, MotorTorque = 1500f, TurningSpeed = 4f, InitialSpeed = 3f, Health = 300f, Value = 3,
+        ImpulseDamageThreshold = 350f, PowerUpProbability = 60,
+    };
+
+    public static readonly PoliceKind Gunner = new()
+    {
+        Id = "Gunner",
+        Body = new CarTuning
+        {
+            Name = "Police_Gunner", DisplayName = "Armed Pickup", Shape = CarShape.Pickup, Mass = 1600f,
+            BodySize = new Vector3(1.9f, 1.0f, 4.6f), BodyHeight = 0.95f, WheelRadius = 0.4f, TrackHalf = 0.85f,
+            FrontAxle = 1.5f, RearAxle = -1.45f, Paint = White, Accent = Black,
+        },
+        MaxSpeed = 9f, MotorTorque = 950f, Health = 120f, Value = 4, PowerUpProbability = 50, Armed = true,
+    };
+
+    public static IReadOnlyList<PoliceKind> Kinds { get; } = new[] { Patrol, Interceptor, Armoured, Gunner };
+
+    private static readonly Dictionary<string, ObjectTemplate> ById = new(StringComparer.Ordinal);
+
+    /// <summary>Kind id → its template, made and registered once.</summary>
+    public static ObjectTemplate Get(PoliceKind kind)
+    {
+        lock (ById)
+        {
+            if (ById.TryGetValue(kind.Id, out var t)) return t;
+            t = Templates.Register("Police_" + kind.Id, go => Build(go, kind));
+            ItemIdentifier.Declare(t, kind.Id);
+            ById[kind.Id] = t;
+            return t;
+        }
+    }
+
+    public static ObjectTemplate? Get(string id)
+    {
+        for (int i = 0; i < Kinds.Count; i++) if (Kinds[i].Id == id) return Get(Kinds[i]);
+        return null;
+    }
+
+    /// <summary>Every kind's template, in <see cref="Kinds"/> order.</summary>
+    public static IReadOnlyDictionary<string, ObjectTemplate> All
+    {
+        get
+        {
+            var d = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal);
+            foreach (var k in Kinds) d[k.Id] = Get(k);
+            return d;
+        }
+    }
+
+    /// <summary>
+    /// A location's weighted police kinds (percent, live cap): calm streets send mostly patrol
+    /// cars, the city more interceptors and guns.
+    /// </summary>
+    public static List<WorldItem> KindsFor(string? location) => location switch
+    {
+        "Park" => new() { new(Get(Patrol), 60), new(Get(Interceptor), 25), new(Get(Armoured), 10, 2), new(Get(Gunner), 5, 1) },
+        "Neighborhood" => new() { new(Get(Patrol), 50), new(Get(Interceptor), 25), new(Get(Armoured), 15, 3), new(Get(Gunner), 10, 2) },
+        "City" => new() { new(Get(Patrol), 35), new(Get(Interceptor), 30), new(Get(Armoured), 15, 4), new(Get(Gunner), 20, 3) },
+        _ => new() { new(Get(Patrol), 50), new(Get(Interceptor), 25), new(Get(Armoured), 15, 3), new(Get(Gunner), 10, 2) },
+    };
+
+    // ---- Sounds, shots and the dropped box -----------------------------------------------------
+
+    private const int Rate = 22050;
+    private static AudioClip? _hornA, _hornB;
+    /// <summary>Two short horn blasts, a fifth apart.</summary>
+    public static IReadOnlyList<AudioClip> Horns => new[]
+    {
+        _hornA ??= Horn("CopHornLow", 330f), _hornB ??= Horn("CopHornHigh", 440f),
+    };
+
+    private static AudioClip Horn(string name, float f)
+    {
+        var a = AudioSynth.Tone(f, 0.35f, Waveform.Square, 0.18f, Rate);
+        var b = AudioSynth.Tone(f * 1.26f, 0.35f, Waveform.Square, 0.12f, Rate);
+        for (int i = 0; i < a.Length; i++) a[i] += b[i];
+        return AudioSynth.ToClip(name, AudioSynth.Envelope(a, 0.01f, 0.3f, 0.6f, 0.05f, Rate), Rate);
+    }
+
+    private static AudioClip? _shotSound, _reloadSound;
+    public static AudioClip ShotSound => _shotSound ??= AudioSynth.ToClip("CopShot",
+        AudioSynth.Envelope(AudioSynth.Noise(0.08f, 0.4f, 3, Rate), 0.001f, 0.07f, 0f, 0.01f, Rate), Rate);
+    public static AudioClip ReloadSound => _reloadSound ??= AudioSynth.ToClip("CopReload",
+        AudioSynth.Envelope(AudioSynth.Concat(AudioSynth.Tone(180f, 0.05f, Waveform.Square, 0.2f, Rate), AudioSynth.Tone(120f, 0.08f, Waveform.Square, 0.2f, Rate)), 0.001f, 0.12f, 0f, 0.01f, Rate), Rate);
+
+    private static readonly Material ShotMaterial = new(new Color(1f, 0.85f, 0.3f), "CopShot") { EmissionColor = new Color(1f, 0.7f, 0.2f), Unlit = true };
+    private static Mesh? _shotMesh;
+
+    public static readonly ObjectTemplate Shot = Templates.Register("CopShot", go =>
+    {
+        MeshRenderer.AddTo(go, _shotMesh ??= MeshBuilder.Box(new Vector3(0.08f, 0.08f, 0.5f)), ShotMaterial).CastShadows = false;
+        go.AddComponent(new CopShot());
+    });
+
+    private static readonly Material BoxMaterial = new(new Color(0.95f, 0.6f, 0.1f), "PowerUpBox") { EmissionColor = new Color(0.3f, 0.15f, 0f) };
+    private static Mesh? _boxMesh;
+
+    /// <summary>A stand-in power-up box until the pick-ups bring theirs: a glowing crate the player drives through.</summary>
+    public static readonly ObjectTemplate PowerUpBox = Templates.Register("CopPowerUpBox", go =>
+    {
+        go.Tag = "PowerUp";
+        go.Layer = LayerMask.PowerUp;
+        var model = new GameObject("Model");
+        model.Transform.SetParent(go.Transform, false);
+        model.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        MeshRenderer.AddTo(model, _boxMesh ??= MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f)), BoxMaterial);
+        go.AddComponent(new BoxCollider { Center = new Vector3(0, 0.5f, 0), Size = new Vector3(1.4f, 1f, 1.4f), IsTrigger = true });
+        go.AddComponent(new DroppedPowerUpBox());
+    });
+
+    /// <summary>
+    /// The box police cars drop; the collectables' power-up box template can be set here (before
+    /// any police car is made), otherwise the stand-in <see cref="PowerUpBox"/> is used. The box
+    /// is handed its power-up by the by-name message "Initialize" with the power-up template.
+    /// </summary>
+    public static ObjectTemplate? DropBoxTemplate { get; set; }
+
+    // ---- The car ----------------------------------------------------------------------------------
+
+    private static readonly Material BodyMat = new(Color.White, "PoliceBody");
+    private static readonly Material WheelMat = new(Color.White, "PoliceWheel");
+    private static readonly Material BarMat = new(new Color(0.15f, 0.15f, 0.17f), "LightBar");
+    private static readonly Material RedMat = new(new Color(1f, 0.1f, 0.1f), "PoliceRed") { EmissionColor = new Color(1f, 0.05f, 0.05f), Unlit = true };
+    private static readonly Material BlueMat = new(new Color(0.15f, 0.35f, 1f), "PoliceBlue") { EmissionColor = new Color(0.1f, 0.3f, 1f), Unlit = true };
+    private static readonly Material GunMat = new(new Color(0.2f, 0.2f, 0.22f), "PoliceGun");
+
+    private static void Build(GameObject root, PoliceKind kind)
+    {
+        var car = kind.Body;
+        root.Tag = "Cop";
+        root.Layer = LayerMask.Cop;
+        root.AddComponent(new ItemIdentifier { Id = kind.Id });
+        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = CarBuilder.AngularDrag });
+        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
+        root.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.6f });
+
+        float mount = car.WheelRadius + car.SuspensionDistance * (1f - CarBuilder.TargetPosition);
+        var fl = Wheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
+        var fr = Wheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
+        var rl = Wheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
+        var rr = Wheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
+
+        var model = Model(root, car, fl, fr, rl, rr);
+        float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
+        // The bar sits on the cabin's roof, which rises above the collision box on most shapes.
+        var cabin = CarModels.For(car).Body.Bounds;
+        float cabinTop = MathF.Max(roof, cabin.Max.Y);
+        float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
+        LightBar(model, cabinTop, barZ);
+        CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
+
+        // Sensors just outside the body, so the rays start clear of the car's own box.
+        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = car.BodyHeight;
+        var fs = Point(root, "Sensor_Front", new Vector3(0, y, hl));
+        var fls = Point(root, "Sensor_FrontLeft", new Vector3(-hw, y, hl));
+        var frs = Point(root, "Sensor_FrontRight", new Vector3(hw, y, hl));
+        var bs = Point(root, "Sensor_Back", new Vector3(0, y, -hl));
+        var bls = Point(root, "Sensor_BackLeft", new Vector3(-hw, y, -hl));
+        var brs = Point(root, "Sensor_BackRight", new Vector3(hw, y, -hl));
+
+        root.AddComponent(new StopDetector { Body = body });
+        root.AddComponent(new HitPointDetector());
+        var strategy = root.AddComponent(new CopFollowStrategy());
+        root.AddComponent(new AutoDriver
+        {
+            FollowStrategy = strategy,
+            MaxMotorTorque = kind.MotorTorque,
+            MaxBrakeTorque = kind.MotorTorque,
+            MaxSpeed = kind.MaxSpeed,
+            TurningSpeed = kind.TurningSpeed,
+            InitialSpeed = kind.InitialSpeed,
+            WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
+            FrontSensor = fs, FrontLeftSensor = fls, FrontRightSensor = frs,
+            BackSensor = bs, BackLeftSensor = bls, BackRightSensor = brs,
+        });
+
+        if (kind.Armed)
+        {
+            var pivot = new GameObject("Gun");
+            pivot.Transform.SetParent(model.Transform, false);
+            pivot.Transform.LocalPosition = new Vector3(0, roof + 0.35f, -0.6f);
+            var barrel = new GameObject("Barrel");
+            barrel.Transform.SetParent(pivot.Transform, false);
+            barrel.Transform.LocalPosition = new Vector3(0, 0, 0.35f);
+            MeshRenderer.AddTo(barrel, MeshBuilder.Box(new Vector3(0.16f, 0.16f, 0.9f)), GunMat);
+            pivot.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.5f });
+            var weapon = pivot.AddComponent(new AutoCarWeapon
+            {
+                MachineGun = pivot.Transform, ShotTemplate = Shot, ShotDamage = kind.ShotDamage,
+                FireRate = kind.FireRate, AmountBeforeReload = kind.AmountBeforeReload, ReloadTime = kind.ReloadTime,
+                ShotSound = ShotSound, ReloadSound = ReloadSound,
+            });
+            var aim = root.AddComponent(new CopShootingStrategy());
+            root.AddComponent(new AutoShooter { ShootingStrategy = aim, AutoWeapons = { weapon } });
+        }
+
+        root.AddComponent(new CopController
+        {
+            Value = kind.Value,
+            Health = kind.Health,
+            ImpulseDamageThreshold = kind.ImpulseDamageThreshold,
+            PowerUpProbability = kind.PowerUpProbability,
+            PowerUpBoxTemplate = DropBoxTemplate ?? PowerUpBox,
+            ExplosionTemplate = CarEffects.Explosion,
+            CopSounds = new List<AudioClip>(Horns),
+            AerialRoofMarkingText = new TextLabelRef(),
+        });
+    }
+
+    private static Transform Point(GameObject root, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+
+    private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
+    {
+        var go = new GameObject(name) { Tag = "CopWheel", Layer = root.Layer };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = local;
+        float tonnes = car.Mass / 1000f;
+        return go.AddComponent(new WheelCollider
+        {
+            Radius = car.WheelRadius,
+            SuspensionDistance = car.SuspensionDistance,
+            SuspensionSpring = new JointSpring(CarBuilder.SpringPerTonne * tonnes, CarBuilder.DamperPerTonne * tonnes, CarBuilder.TargetPosition),
+            Mass = 20f,
+            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
+            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
+        });
+    }
+
+    private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
+    {
+        var meshes = CarModels.For(car);
+        var model = new GameObject(PlayerController.ModelName);
+        model.Transform.SetParent(root.Transform, false);
+        var bodyObject = new GameObject("Body");
+        bodyObject.Transform.SetParent(model.Transform, false);
+        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMat);
+        foreach (var wheel in wheels)
+        {
+            var visual = new GameObject(wheel.Name);
+            visual.Transform.SetParent(model.Transform, false);
+            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * CarBuilder.TargetPosition, 0);
+            bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
+            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMat);
+            visual.AddComponent(new WheelController { TargetWheel = wheel });
+        }
+        return model;
+    }
+
+    private static void LightBar(GameObject model, float roof, float z)
+    {
+        var siren = new GameObject("PoliceSiren");
+        siren.Transform.SetParent(model.Transform, false);
+        siren.Transform.LocalPosition = new Vector3(0, roof + 0.06f, z);
+        MeshRenderer.AddTo(siren, MeshBuilder.Box(new Vector3(1.2f, 0.12f, 0.3f)), BarMat);
+        var red = new GameObject(PoliceLights.RedName);
+        red.Transform.SetParent(siren.Transform, false);
+        red.Transform.LocalPosition = new Vector3(-0.32f, 0.1f, 0);
+        MeshRenderer.AddTo(red, MeshBuilder.Box(new Vector3(0.5f, 0.14f, 0.26f)), RedMat).CastShadows = false;
+        var blue = new GameObject(PoliceLights.BlueName);
+        blue.Transform.SetParent(siren.Transform, false);
+        blue.Transform.LocalPosition = new Vector3(0.32f, 0.1f, 0);
+        MeshRenderer.AddTo(blue, MeshBuilder.Box(new Vector3(0.5f, 0.14f, 0.26f)), BlueMat).CastShadows = false;
+        siren.AddComponent(new AudioSource { Clip = GameSounds.Siren, Loop = true, PlayOnAwake = false, Volume = 0.35f });
+        siren.AddComponent(new PoliceLights());
+    }
+}
+
+/// <summary>The box a destroyed police car leaves: driving through it hands its power-up to the run.</summary>
+public sealed class DroppedPowerUpBox : Component, Run.IPowerUpBox
+{
+    public GameObject? PowerUp { get; private set; }
+
+    public void Initialize(GameObject powerUp) => PowerUp = powerUp;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var player = other.GetComponentInParent<PlayerController>() ?? other.AttachedRigidbody?.GetComponent<PlayerController>();
+        if (player == null) return;
+        player.CollectPowerUp(GameObject);
+        Pool.ObjectRecyclerExtension.Recycle(GameObject);
+    }
+}

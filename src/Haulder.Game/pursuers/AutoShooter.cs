@@ -1,0 +1,232 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.Vehicles;
+
+namespace Haulder.Game.Pursuers;
+
+/// <summary>Fires a car's weapons at whatever its shooting strategy picks from the driver's target.</summary>
+public sealed class AutoShooter : Component, IRecyclable
+{
+    public new bool Enabled = true;
+    public List<AutoWeapon> AutoWeapons = new();
+    public ShootingStrategy? ShootingStrategy;
+    /// <summary>Real seconds between target look-ups.</summary>
+    public float TargetLookupInterval = 1f;
+
+    private float lastTargetLookup;
+    private bool lookedUp;
+    private GameObject? target;
+    private AutoDriver? _driver;
+
+    public GameObject? Target => target;
+
+    protected override void Awake()
+    {
+        _driver = GetComponent<AutoDriver>();
+        ShootingStrategy ??= GetComponent<ShootingStrategy>();
+    }
+
+    void IRecyclable.Reuse() { lookedUp = false; target = null; }
+    void IRecyclable.Recycle() { }
+
+    protected override void Update()
+    {
+        if (!Enabled) return;
+        _driver ??= GetComponent<AutoDriver>();
+        if (_driver == null) return;
+        float now = Time.UnscaledTime;
+        if (!lookedUp || now - lastTargetLookup > TargetLookupInterval)
+        {
+            lookedUp = true;
+            lastTargetLookup = now;
+            target = ShootingStrategy?.FindTarget(this, _driver.GetFollowedTarget());
+        }
+        if (!target.Alive() || !target!.ActiveInHierarchy) return;
+        for (int i = 0; i < AutoWeapons.Count; i++)
+        {
+            var w = AutoWeapons[i];
+            if (w.CanShoot(this, target)) w.Shoot(this, target);
+        }
+    }
+}
+
+public abstract class AutoWeapon : Component
+{
+    public abstract void Shoot(AutoShooter shooter, GameObject target);
+    public abstract bool CanShoot(AutoShooter shooter, GameObject target);
+}
+
+public abstract class ShootingStrategy : Component
+{
+    public abstract GameObject? FindTarget(AutoShooter shooter, GameObject? followedObject);
+}
+
+/// <summary>Shoots at the followed car when it is ahead within the angle and range.</summary>
+public sealed class CopShootingStrategy : ShootingStrategy
+{
+    public float MaxShootingAngle = 45f;
+    public float MaxLookupDistance = 25f;
+
+    public override GameObject? FindTarget(AutoShooter shooter, GameObject? followed)
+    {
+        if (followed == null) return null;
+        var to = followed.Transform.Position - Transform.Position;
+        float a = MathF.Abs(CopsContainer.SignedAngleLeft(Transform.Forward, to));
+        return a < MaxShootingAngle && to.Length() < MaxLookupDistance ? followed : null;
+    }
+}
+
+/// <summary>A roof gun: fire rate, magazine and reload, and a clear line to the aim point before each shot.</summary>
+public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
+{
+    /// <summary>The gun's pivot, turned towards the target; shots leave from it.</summary>
+    public Transform? MachineGun;
+    public ObjectTemplate? ShotTemplate;
+    public float ShotDamage = 1f;
+    public float ShotSpeed = 60f;
+    public AudioClip? ShotSound;
+    public AudioClip? ReloadSound;
+    public float ReloadTime = 2f;
+    public int AmountBeforeReload = 6;
+    public float FireRate = 0.25f;
+
+    private float lastShootTime = float.NegativeInfinity;
+    private int usages;
+    private float reloadStartTime;
+    private bool reloading;
+    private AudioSource? _source;
+
+    public int Usages => usages;
+    public bool Reloading => reloading;
+    /// <summary>Shots fired over the weapon's life (tests read it).</summary>
+    public int ShotsFired { get; private set; }
+
+    protected override void Awake() => _source = GetComponent<AudioSource>();
+
+    void IRecyclable.Reuse()
+    {
+        lastShootTime = float.NegativeInfinity;
+        usages = 0;
+        reloading = false;
+        reloadStartTime = 0;
+    }
+    void IRecyclable.Recycle() { }
+
+    public override bool CanShoot(AutoShooter shooter, GameObject target)
+    {
+        if (RunState.ControllerSaysStopped(World)) return false;
+        float now = Time.GameTime;
+        if (FireRate > 0 && AmountBeforeReload > 0 && usages >= AmountBeforeReload)
+        {
+            if (!reloading)
+            {
+                reloading = true;
+                reloadStartTime = now;
+                if (ReloadSound != null && _source != null && _source.IsActiveAndEnabled) _source.PlayOneShot(ReloadSound, 0.75f);
+                return false;
+            }
+            if (now - reloadStartTime < ReloadTime) return false;
+            usages = 0;
+            reloading = false;
+        }
+        if (now - lastShootTime <= FireRate) return false;
+
+        var pivot = MachineGun ?? Transform;
+        var aim = AimPoint(target);
+        var from = pivot.Position;
+        var to = aim - from;
+        float dist = to.Length();
+        if (dist < 1e-3f) return true;
+        if (!Physics.Raycast(from, to / dist, out var hit, dist, LineOfSightMask, QueryTriggerInteraction.Ignore)) return true;
+        var hitObj = hit.Transform?.GameObject;
+        return hitObj == shooter.GameObject || hitObj == GameObject || hitObj == target || hit.Collider.GameObject == target;
+    }
+
+    /// <summary>
+    /// The target's aim point; a car without a <see cref="HitPointDetector"/> is aimed at the middle
+    /// of its body box, not at its origin on the road, which a low gun could not see past the kerb.
+    /// </summary>
+    public static Vector3 AimPoint(GameObject target)
+    {
+        var hp = target.GetComponent<HitPointDetector>();
+        if (hp != null) return hp.GetHitPoint();
+        var cs = target.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Collider c && c is not WheelCollider && !c.IsTrigger) return c.Bounds.Center;
+        return target.Transform.Position;
+    }
+
+    /// <summary>What can stand between a gun and its target: scenery and cars, not the road it aims along.</summary>
+    public const int LineOfSightMask = Physics.DefaultRaycastLayers & ~(1 << LayerMask.Ground);
+
+    public override void Shoot(AutoShooter shooter, GameObject target)
+    {
+        lastShootTime = Time.GameTime;
+        usages++;
+        ShotsFired++;
+        var pivot = MachineGun ?? Transform;
+        var dir = AimPoint(target) - pivot.Position;
+        if (dir.LengthSquared() > 1e-6f) dir = Vector3.Normalize(dir);
+        else dir = pivot.Forward;
+        if (MachineGun != null) MachineGun.LookAt(MachineGun.Position + dir);
+        if (ShotSound != null && _source != null && _source.IsActiveAndEnabled) _source.PlayOneShot(ShotSound, 0.5f);
+        if (ShotTemplate == null) return;
+        var shot = ShotTemplate.Reuse(pivot.Position + dir * 0.6f, Quaternion.Identity);
+        shot.GetComponent<CopShot>()?.Fire(shooter.GameObject, dir * ShotSpeed, ShotDamage);
+    }
+}
+
+/// <summary>A police bullet: flies straight, hurts the first car it meets through IHitTarget, then goes back to the pool.</summary>
+public sealed class CopShot : Component, IRecyclable
+{
+    public float LifeTime = 1.5f;
+    /// <summary>What a shot can hit: cars and scenery (pick-up triggers are ignored).</summary>
+    public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Player) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+
+    private Vector3 velocity;
+    private float damage;
+    private float age;
+    private GameObject? owner;
+    private bool flying;
+
+    public bool Flying => flying;
+
+    void IRecyclable.Reuse() { flying = false; age = 0; }
+    void IRecyclable.Recycle() { flying = false; owner = null; }
+
+    public void Fire(GameObject owner, Vector3 velocity, float damage)
+    {
+        this.owner = owner;
+        this.velocity = velocity;
+        this.damage = damage;
+        age = 0;
+        flying = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!flying) return;
+        float dt = Time.FixedDeltaTime;
+        age += dt;
+        var step = velocity * dt;
+        float len = step.Length();
+        var pos = Transform.Position;
+        if (len > 0 && Physics.Raycast(pos, step / len, out var hit, len, ShotMask, QueryTriggerInteraction.Ignore)
+            && hit.Transform?.GameObject != owner)
+        {
+            flying = false;
+            var target = hit.Transform?.GameObject.GetComponent<IHitTarget>() ?? hit.Collider.GameObject.GetComponentInParent<IHitTarget>();
+            target?.Hit(damage);
+            GameObject.Recycle();
+            return;
+        }
+        Transform.Position = pos + step;
+        if (velocity.LengthSquared() > 0) Transform.LookAt(Transform.Position + velocity);
+        if (age >= LifeTime)
+        {
+            flying = false;
+            GameObject.Recycle();
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.Run;
+using Haulder.Game.Vehicles;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Game.Pursuers;
+
+/// <summary>
+/// Keeps the location's police up to a limit that starts at the location's minimum and grows per
+/// stage of play up to its maximum; every few seconds it tops up the missing cars at "Cop" spawn
+/// targets far from the player, with kinds by weighted choice and a higher top speed each stage.
+/// </summary>
+public sealed class CopSpawner : Component, IPoliceSpawner
+{
+    public const string CopTargetType = "Cop";
+    /// <summary>Layers the clearance check looks at: not the ground (the road under the point) and not ray-ignoring volumes.</summary>
+    public const int ClearanceMask = ~((1 << LayerMask.Ground) | (1 << LayerMask.IgnoreRaycast));
+    public const float ClearanceRadius = 2f;
+
+    public bool DebugEnabled;
+    /// <summary>Game seconds between top-up checks.</summary>
+    public float SpawnCheckInterval = 5f;
+    /// <summary>Metres from the player car within which no police car appears (out of its sight).</summary>
+    public float MinSpawnDistance = 30f;
+    /// <summary>Set to use these instead of the game controller's location (test grounds, tools).</summary>
+    public WorldProperties? Properties;
+
+    private WorldProperties? worldProperties;
+    private int lastStage;
+    private float elapsedTime;
+    private int spawnedCops;
+    private float spawnedCopsTime;
+    private int maxCops;
+    private float _checkTimer;
+    private bool _initialized;
+    private readonly List<WorldItem> _kinds = new();
+    private readonly List<Transform> _points = new();
+    private readonly Collider[] _overlaps = new Collider[16];
+
+    public int MaxCops => maxCops;
+    public int LastStage => lastStage;
+    public int SpawnedCops => spawnedCops;
+    public IReadOnlyList<WorldItem> Kinds => _kinds;
+
+    public void Initialize()
+    {
+        lastStage = 0; elapsedTime = 0; spawnedCops = 0; spawnedCopsTime = 0;
+        Container()?.Clear();
+        worldProperties = Properties ?? RunState.Controller(World)?.GetProperties() ?? World.FindObjectOfType<WorldProperties>();
+        _kinds.Clear();
+        if (worldProperties != null) PoliceSetup.FillKinds(worldProperties);
+        if (worldProperties != null)
+            foreach (var o in worldProperties.CopTemplates)
+            {
+                if (o is WorldItem w) _kinds.Add(w);
+                else Log.Warn($"Police spawner: location {worldProperties.Location} lists {o} among its police kinds; skipped.");
+            }
+        if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
+        maxCops = worldProperties?.MinimumCops ?? 0;
+        WarmPools();
+        _checkTimer = 0;
+        _initialized = true;
+    }
+
+    private CopsContainer? Container() => CopsContainer.For(World);
+
+    private void WarmPools()
+    {
+        for (int i = 0; i < _kinds.Count; i++)
+        {
+            var k = _kinds[i];
+            if (k.Template == null) continue;
+            ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * maxCops / 100f));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_initialized || worldProperties == null) return;
+        bool playing = RunState.IsPlaying(World) || (RunState.Controller(World) == null && Properties != null);
+        float dt = Time.DeltaTime;
+        if (playing)
+        {
+            elapsedTime += dt;
+            spawnedCopsTime += dt;
+            int interval = worldProperties.CopLevelIncreaseInterval;
+            int stage = interval > 0 ? (int)(elapsedTime / interval) : 0;
+            if (stage > lastStage)
+            {
+                RaiseLimit();
+                lastStage = stage;
+            }
+        }
+        _checkTimer += dt;
+        if (SpawnCheckInterval > 0 && _checkTimer >= SpawnCheckInterval)
+        {
+            _checkTimer -= SpawnCheckInterval;
+            if (playing) TopUp();
+        }
+    }
+
+    /// <summary>
+    /// One stage's growth: the limit times the rate, but at least one more car while below the
+    /// maximum, so a small limit with a mild rate (3 × 1.25) still grows.
+    /// </summary>
+    public static int NextLimit(int current, float rate, int maximum)
+    {
+        int next = (int)(rate * current);
+        if (rate > 1f && next <= current) next = current + 1;
+        return Math.Min(next, maximum);
+    }
+
+    /// <summary>A kind's top speed at a stage: its own × rate^stage, never above the location's maximum.</summary>
+    public static float StageSpeed(float templateSpeed, float rate, int stage, float maximum) =>
+        MathF.Min(templateSpeed * MathF.Pow(rate, stage), maximum);
+
+    private void RaiseLimit()
+    {
+        maxCops = Math.Max(maxCops, NextLimit(maxCops, worldProperties!.CopIncreaseRate, worldProperties.MaximumCops));
+        if (DebugEnabled) Log.Info("Increasing total cops to " + maxCops.ToString(CultureInfo.InvariantCulture));
+        WarmPools();
+    }
+
+    /// <summary>The periodic check: spawns the missing cars at far-away targets.</summary>
+    public void TopUp()
+    {
+        var container = Container();
+        int current = container?.GetTotalCops() ?? 0;
+        int missing = maxCops - current;
+        if (missing <= 0) return;
+        if (DebugEnabled)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "About to spawn {0} cops ({1} in currently in scene, max count = {2}, cops per second = {3:#.#0})",
+                missing, current, maxCops, spawnedCopsTime > 0 ? spawnedCops / spawnedCopsTime : 0f));
+        var player = PlayerCar();
+        var origin = player?.Transform.Position ?? Vector3.Zero;
+        GetRandomSpawnPoints(origin, MinSpawnDistance, missing, _points);
+        for (int i = 0; i < _points.Count; i++) SpawnAt(_points[i], player);
+    }
+
+    private GameObject? PlayerCar()
+    {
+        var g = RunState.Controller(World);
+        if (g != null && g.Player.Alive()) return g.Player;
+        return World.FindWithTag("Player");
+    }
+
+    public List<Transform> GetRandomSpawnPoints(Vector3 origin, float minDistance, int amount)
+    {
+        var list = new List<Transform>();
+        GetRandomSpawnPoints(origin, minDistance, amount, list);
+        return list;
+    }
+
+    /// <summary>Up to <paramref name="amount"/> "Cop" targets at least <paramref name="minDistance"/> from <paramref name="origin"/>, shuffled.</summary>
+    public void GetRandomSpawnPoints(Vector3 origin, float minDistance, int amount, List<Transform> results)
+    {
+        results.Clear();
+        var targets = SpawnTargetController.Instance?.GetTargetsByType(CopTargetType);
+        if (targets != null)
+            for (int i = 0; i < targets.Length; i++)
+                if (targets[i].GameObject.Alive() && Vector3.Distance(targets[i].Position, origin) >= minDistance) results.Add(targets[i]);
+        if (results.Count == 0)
+        {
+            Log.Warn("No far enough spawn target for cop. ");
+            return;
+        }
+        for (int i = results.Count - 1; i > 0; i--)
+        {
+            int j = GameRandom.Range(0, i + 1);
+            (results[i], results[j]) = (results[j], results[i]);
+        }
+        if (results.Count > amount) results.RemoveRange(amount, results.Count - amount);
+    }
+
+    /// <summary>Spawns one car at a target when it is clear; the car made, or null.</summary>
+    public GameObject? SpawnAt(Transform point, GameObject? player)
+    {
+        var pos = point.Position;
+        int n = Physics.OverlapSphereNonAlloc(pos, ClearanceRadius, _overlaps, ClearanceMask, QueryTriggerInteraction.Ignore);
+        if (n > 0)
+        {
+            var names = new string[Math.Min(n, _overlaps.Length)];
+            for (int i = 0; i < names.Length; i++) names[i] = _overlaps[i].Name;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Position {0} is not clear. going to hit {1} colliders: {2}. skip spawning.", pos, n, string.Join(", ", names)));
+            return null;
+        }
+        var kind = WorldItemsUtils.For(World).GetRandomItem(_kinds);
+        if (kind?.Template == null) return null;
+        spawnedCops++;
+        var car = kind.Template.Reuse(pos, point.Rotation, Transform);
+
+        var cop = car.GetComponent<CopController>();
+        if (cop != null)
+        {
+            cop.CopNumber = spawnedCops;
+            var g = RunState.Controller(World);
+            cop.PowerUpTemplate = g?.GetRandomPowerUp(g.GetLevelStatus()?.ElapsedTime ?? 0f);
+            if (player != null)
+            {
+                var to = player.Transform.Position - pos;
+                to.Y = 0;
+                if (to.LengthSquared() > 1e-4f) car.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(to.X, to.Z), 0, 0);
+            }
+            cop.Reset();
+        }
+        var driver = car.GetComponent<AutoDriver>();
+        if (driver != null)
+        {
+            driver.MaxSpeed = StageSpeed(driver.TemplateMaxSpeed, worldProperties!.CopSpeedIncreaseRate, lastStage, worldProperties.MaximumCopSpeed);
+            // Placed and turned now: the start speed follows the final heading.
+            driver.Launch();
+        }
+        return car;
+    }
+}

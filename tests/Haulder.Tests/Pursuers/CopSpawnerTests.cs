@@ -1,0 +1,103 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Content.Police;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Run;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Tests.Pursuers;
+
+public class CopSpawnerTests
+{
+    [Theory]
+    [InlineData(2, 1.5f, 6, new[] { 3, 4, 6, 6 })]
+    // 3 × 1.25 truncates to 3: without a floor of one more car the limit would never grow.
+    [InlineData(3, 1.25f, 6, new[] { 4, 5, 6, 6 })]
+    [InlineData(10, 1.25f, 30, new[] { 12, 15, 18, 22 })]
+    [InlineData(4, 1f, 9, new[] { 4, 4 })]
+    public void TheLimitGrowsPerStage_UpToTheMaximum(int minimum, float rate, int maximum, int[] stages)
+    {
+        int limit = minimum;
+        foreach (int expected in stages)
+        {
+            limit = CopSpawner.NextLimit(limit, rate, maximum);
+            Assert.Equal(expected, limit);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 10f)]
+    [InlineData(1, 11f)]
+    [InlineData(2, 12.1f)]
+    [InlineData(6, 15f)]
+    [InlineData(40, 15f)]
+    public void TopSpeedGrowsPerStage_NeverAboveTheLocationsMaximum(int stage, float expected) =>
+        Assert.Equal(expected, CopSpawner.StageSpeed(10f, 1.1f, stage, 15f), 3);
+
+    private static (PoliceRig rig, CopSpawner spawner, GameObject player) Ground(Action<WorldProperties> configure, params Vector3[] targets)
+    {
+        var rig = new PoliceRig();
+        var props = new GameObject("Props", rig.World).AddComponent(new WorldProperties { Location = "Test" });
+        configure(props);
+        var player = rig.Target(Vector3.Zero);
+        foreach (var t in targets)
+        {
+            var go = new GameObject("CopSpawn", rig.World);
+            go.Transform.Position = t;
+            go.AddComponent(new SpawnTarget { Types = { "Cop" } });
+        }
+        new GameObject("SpawnTargets", rig.World).AddComponent<SpawnTargetController>();
+        var spawner = new GameObject("Spawner", rig.World).AddComponent(new CopSpawner { Properties = props, SpawnCheckInterval = 1f });
+        rig.Frames(1);
+        spawner.Initialize();
+        return (rig, spawner, player);
+    }
+
+    [Fact]
+    public void TopUps_UseOnlyFarTargets_OnTheRoad_SkippingOnesBlockedByScenery_AndTheLimitGrowsWithPlay()
+    {
+        static void Configure(WorldProperties p)
+        {
+            p.MinimumCops = 2; p.MaximumCops = 3; p.CopLevelIncreaseInterval = 4; p.CopIncreaseRate = 1.25f;
+            p.CopSpeedIncreaseRate = 1.1f; p.MaximumCopSpeed = 100f;
+            p.CopTemplates.Add(new WorldItem(PoliceTemplates.Get(PoliceTemplates.Patrol), 100));
+        }
+        var near = new Vector3(0, 0.02f, 12f);
+        var blocked = new Vector3(-60f, 0.02f, 0);
+        var far1 = new Vector3(60f, 0.02f, 0);
+        var far2 = new Vector3(0, 0.02f, -60f);
+        var far3 = new Vector3(0, 0.02f, 80f);
+        var (rig, spawner, _) = Ground(Configure, near, blocked, far1, far2, far3);
+        using var _rig = rig;
+        var wall = new GameObject("Wall", rig.World) { Layer = LayerMask.Obstacle };
+        wall.Transform.Position = blocked + new Vector3(1.5f, 1f, 0);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 6f) });
+
+        Assert.Equal(2, spawner.MaxCops);
+        for (int round = 0; round < 3 && rig.Cops.GetTotalCops() < 2; round++) rig.Seconds(1.05f);
+        Assert.True(2 == rig.Cops.GetTotalCops(), $"{rig.Cops.GetTotalCops()} cars: " + string.Join(",", rig.Cops.GetAliveCops().Select(c => c.Name + c.GameObject.ActiveInHierarchy + c.Transform.Position)) + " log: " + string.Join(" | ", rig.Ctx.Log.Lines.Select(l => l.Text)));
+        foreach (var cop in rig.Cops.GetAliveCops())
+        {
+            var spawnedAt = cop.GetComponent<AutoDriver>()!;
+            Assert.True(cop.Transform.Position.Length() > 30f, $"a police car appeared {cop.Transform.Position.Length():F1} m from the player");
+            Assert.True(Vector3.Distance(cop.Transform.Position, blocked) > 10f, "a police car appeared inside the blocked target");
+            Assert.Equal(10f, spawnedAt.MaxSpeed, 3);
+        }
+        // Two stages of play: 2 → 3 (rate × 2 truncates to 2, at least one more), then capped at 3.
+        rig.Seconds(8.5f);
+        Assert.Equal(3, spawner.MaxCops);
+        Assert.Equal(2, spawner.LastStage);
+        Assert.Equal(3, rig.Cops.GetTotalCops());
+        Assert.Equal(3, spawner.SpawnedCops);
+    }
+
+    [Fact]
+    public void NoTargetFarEnough_SpawnsNothing()
+    {
+        var (rig, spawner, _) = Ground(p => { p.MinimumCops = 3; p.MaximumCops = 3; }, new Vector3(0, 0.02f, 20f));
+        using var _rig = rig;
+        rig.Seconds(2.5f);
+        Assert.Equal(0, rig.Cops.GetTotalCops());
+        Assert.Empty(spawner.GetRandomSpawnPoints(Vector3.Zero, 30f, 3));
+    }
+}
