@@ -1,3 +1,4 @@
+using Haulder.Game.Shared;
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Pool;

@@ -56,7 +56,7 @@ public class PoliceGunTests
         foreach (var shot in rig.World.FindObjectsOfType<CopShot>(true)) Assert.False(shot.Flying && shot.GameObject.ActiveSelf && shot.Transform.Position.Length() > 60f);
     }
 
-    private sealed class CountingTarget : Component, Haulder.Game.Vehicles.IHitTarget
+    private sealed class CountingTarget : Component, Haulder.Game.Shared.IHitTarget
     {
         public float Damage;
         public void Hit(float damage) => Damage += damage;

@@ -330,7 +330,7 @@ public static class PoliceTemplates
 }
 
 /// <summary>The box a destroyed police car leaves: driving through it hands its power-up to the run.</summary>
-public sealed class DroppedPowerUpBox : Component, Run.IPowerUpBox
+public sealed class DroppedPowerUpBox : Component, Haulder.Game.Run.IPowerUpBox
 {
     public GameObject? PowerUp { get; private set; }
 
