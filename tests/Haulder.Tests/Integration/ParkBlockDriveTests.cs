@@ -17,6 +17,14 @@ public class ParkBlockDriveTests
     [InlineData(2)] // Muscle Car
     public void TheCarIsSteeredRoundTheParkAndBack_WithoutAGameOver_AndBurnsFuel(int carIndex)
     {
+        // Quiet streets: this is about the car and the map, not the chase.
+        Haulder.Game.Content.Run.LocationRun.WithPolice = false;
+        try { DriveRound(carIndex); }
+        finally { Haulder.Game.Content.Run.LocationRun.WithPolice = true; }
+    }
+
+    private static void DriveRound(int carIndex)
+    {
         using var g = new ScreenGame(locations: true);
         PrefsManager.Instance.SetSelectedCarIndex(carIndex);
         PrefsManager.Instance.SetSelectedLocationIndex(1);

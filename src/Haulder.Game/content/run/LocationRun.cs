@@ -85,8 +85,9 @@ public static class LocationRun
 
         var go = new GameObject("GameController", world);
         go.SetActive(false);
-        go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
+        var properties = go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
         var controller = go.AddComponent(new GameController { Cars = cars });
+        if (WithPolice) Pursuers.PoliceSetup.AddTo(world, properties);
         go.AddComponent(new CashGaugeMount { Controller = controller });
         if (DriveAtOnce)
         {
@@ -95,6 +96,9 @@ public static class LocationRun
         }
         go.SetActive(true);
     }
+
+    /// <summary>False leaves the police out of the locations (a drive on quiet streets).</summary>
+    public static bool WithPolice = true;
 
     /// <summary>Puts the cash gauge over the run's car once the controller has made it.</summary>
     private sealed class CashGaugeMount : Component
