@@ -1,2 +1,23 @@
+using System.Reflection;
+using Haulder.Engine;
+using Xunit.Sdk;
+
 // The game keeps process-wide singletons (as its engine model does), so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test starts from the same random numbers, whatever ran before it.
+[assembly: Haulder.Tests.FixedRandomSeed]
+
+namespace Haulder.Tests;
+
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class FixedRandomSeedAttribute : BeforeAfterTestAttribute
+{
+    public const int Seed = 20261223;
+    public static int Applied;
+
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        GameRandom.Seed(Seed);
+        Applied++;
+    }
+}

@@ -62,6 +62,8 @@ public class CopSpawnerTests
             p.CopSpeedIncreaseRate = 1.1f; p.MaximumCopSpeed = 100f;
             p.CopTemplates.Add(new WorldItem(PoliceTemplates.Get(PoliceTemplates.Patrol), 100));
         }
+        // The spawner draws its targets at random: a fixed seed keeps the draw the same in any test order.
+        GameRandom.Seed(7);
         var near = new Vector3(0, 0.02f, 12f);
         var blocked = new Vector3(-60f, 0.02f, 0);
         var far1 = new Vector3(60f, 0.02f, 0);
