@@ -55,7 +55,7 @@ public class ParkBlockDriveTests
             driven += Flat(car.Transform.Position - last).Length();
             last = car.Transform.Position;
         }
-        Assert.False(gc.IsStopped(), $"car {carIndex}: game over ({gc.GetLevelStatus()?.EndReason}) at {car.Transform.Position}, cell {next} of {route.Count}");
+        Assert.False(gc.IsStopped(), $"car {carIndex}: game over ({gc.GetLevelStatus()?.EndReason}) at {car.Transform.Position}, cell {next} of {route.Count}, heading for {map.CellCenter(route[Math.Min(next, route.Count - 1)])}, facing {car.Transform.Forward}, speed {car.Speed:F1}");
         Assert.True(next >= route.Count, $"stuck at {car.Transform.Position} heading for {route[Math.Min(next, route.Count - 1)]} ({next} of {route.Count} cells)");
         Assert.True(driven > 0.9f * (route.Count - 1) * map.CellSize, $"drove {driven} m for a route of {route.Count} cells");
         Assert.True(car.Fuel < fuelAtStart - 1f, $"fuel {fuelAtStart} → {car.Fuel}");
@@ -96,9 +96,12 @@ public class ParkBlockDriveTests
         float angle = (MathF.Atan2(d.X, d.Z) - MathF.Atan2(f.X, f.Z)) * 180f / MathF.PI;
         if (angle > 180) angle -= 360;
         if (angle < -180) angle += 360;
-        Key(input, KeyCode.RightArrow, angle > 4f);
-        Key(input, KeyCode.LeftArrow, angle < -4f);
-        Key(input, KeyCode.DownArrow, MathF.Abs(angle) > 50f && car.Speed > 4f);
+        // Nose against a wall with the target off to the side: back out, turning the other way, as a player would.
+        bool backOut = MathF.Abs(angle) > 30f && car.Speed < 1.5f;
+        float turn = backOut ? -angle : angle;
+        Key(input, KeyCode.RightArrow, turn > 4f);
+        Key(input, KeyCode.LeftArrow, turn < -4f);
+        Key(input, KeyCode.DownArrow, backOut || (MathF.Abs(angle) > 50f && car.Speed > 4f));
     }
 
     private static void Key(ScriptedInput input, KeyCode key, bool down)

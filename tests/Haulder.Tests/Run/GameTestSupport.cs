@@ -69,7 +69,13 @@ internal sealed class GameTestContext : IDisposable
         var manager = go.AddComponent(new ConfigManager { AutoInitialize = false });
         go.SetActive(true);
         manager.Initialize();
-        if (waitReady) Assert.True(StepUntil(() => ConfigManager.IsReady, 15), "configuration never became ready\n" + Log.All);
+        if (waitReady)
+        {
+            Assert.True(StepUntil(() => ConfigManager.IsReady, 15), "configuration never became ready\n" + Log.All);
+            // How many frames the wait took depends on the machine's load; start the physics steps
+            // from the same phase every time so what follows plays out the same.
+            World.Time.Accumulator = 0f;
+        }
         return manager;
     }
 

@@ -21,9 +21,9 @@ public sealed class WindowRun : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("haulder-window-");
         Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
-            string? display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display))
             {
                 string? xvfbPath = FindOnPath("Xvfb");
@@ -40,11 +40,7 @@ public sealed class WindowRun : IDisposable
         }
         finally
         {
-            if (xvfb != null)
-            {
-                try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
-                xvfb.Dispose();
-            }
+            if (xvfb != null) StopXvfb(xvfb, display);
             try { dir.Delete(true); } catch (IOException) { }
         }
     }
@@ -109,11 +105,53 @@ public sealed class WindowRun : IDisposable
         return (game.ExitCode, stdout.Result + stderr.Result);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Asks Xvfb to quit (so it removes its lock and socket), then makes sure it is gone.</summary>
+    internal static void StopXvfb(Process xvfb, string? display)
+    {
+        try
+        {
+            if (!xvfb.HasExited)
+            {
+                SendSignal(xvfb.Id, 15);
+                if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
+        if (display != null && int.TryParse(display.TrimStart(':'), out int n)) RemoveStaleDisplay(n);
+    }
+
+    /// <summary>A display is taken only while the server named in its lock file still runs.</summary>
+    private static bool DisplayInUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return true;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+        RemoveStaleDisplay(n);
+        return false;
+    }
+
+    private static void RemoveStaleDisplay(int n)
+    {
+        foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+        {
+            try { if (File.Exists(f)) File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     internal static (Process, string) StartXvfb(string path)
     {
         for (int n = 90; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
