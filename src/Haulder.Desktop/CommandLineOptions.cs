@@ -19,6 +19,7 @@ internal sealed class CommandLineOptions
     public int Height { get; private set; } = 720;
     public bool FullScreen { get; private set; }
     public bool FpsLog { get; private set; }
+    public bool Autopilot { get; private set; }
     public bool NoMsaa { get; private set; }
     public string? RemoteConfig { get; private set; }
     public int? RunCoreDemoSeconds { get; private set; }
@@ -44,6 +45,7 @@ internal sealed class CommandLineOptions
         new("--width", "W", "Window width in pixels (default 1280)."),
         new("--height", "H", "Window height in pixels (default 720)."),
         new("--fullscreen", null, "Start full screen (F11 or Alt+Enter switches)."),
+        new("--autopilot", null, "Let the autopilot drive the run (F8 switches it in the window); headless runs print a run record at exit."),
         new("--fps-log", null, "Print the frame rate every second."),
         new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
         new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
@@ -102,6 +104,7 @@ internal sealed class CommandLineOptions
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--fps-log": o.FpsLog = true; break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--no-msaa": o.NoMsaa = true; break;
                 case "--seconds":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)

@@ -206,7 +206,12 @@ internal sealed class DesktopInput : IInputFeeder
     internal static void ApplyKeys(InputState input, Func<KeyboardKey, bool> isDown)
     {
         var keys = KeyMap;
-        for (int i = 0; i < keys.Length; i++) input.SetKey(keys[i].Key, isDown(keys[i].Raylib));
+        for (int i = 0; i < keys.Length; i++)
+        {
+            // The autopilot holds the arrows while it drives; the keyboard keeps the rest.
+            if (Haulder.Game.Autopilot.Autopilot.IsDriving && Haulder.Game.Autopilot.Autopilot.Drives(keys[i].Key)) continue;
+            input.SetKey(keys[i].Key, isDown(keys[i].Raylib));
+        }
     }
 
     /// <summary>

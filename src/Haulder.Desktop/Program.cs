@@ -27,6 +27,7 @@ public static class Program
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
+            Haulder.Game.Autopilot.Autopilot.SwitchedOn = options.Autopilot;
             var game = new HaulderGame { Car = options.Car };
             return options.Headless ? RunHeadless(game, options) : new DesktopHost(game, options).Run();
         }
@@ -42,6 +43,18 @@ public static class Program
         }
     }
 
+    /// <summary>One line about the run just played: time, state, end reason, cash delivered.</summary>
+    internal static string RunRecord()
+    {
+        var gc = Haulder.Game.Run.GameController.Instance;
+        var status = gc.Alive() ? gc!.GetLevelStatus() : null;
+        if (status == null) return "run: none";
+        var car = gc!.Player.Alive() ? gc.Player!.GetComponent<Haulder.Game.Vehicles.PlayerController>() : null;
+        int carried = car == null ? 0 : car.MaxMoney - car.GetAvailableCashCapacity();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"run: time {status.ElapsedTime:F1} s, state {status.CurrentState}, end {(gc!.IsStopped() ? status.EndReason.ToString() : "-")}, cash delivered {status.Cash}, carried {carried}");
+    }
+
     private static int RunHeadless(IGame game, CommandLineOptions options)
     {
         var setup = new GameSetup { Scene = options.Scene, Seed = options.Seed, Headless = true };
@@ -51,6 +64,7 @@ public static class Program
         host.StepFrames(frames);
         host.World.SendApplicationQuit();
         Console.WriteLine(host.Summary());
+        if (options.Autopilot) Console.WriteLine(RunRecord());
         return 0;
     }
 }

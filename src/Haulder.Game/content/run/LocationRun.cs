@@ -89,6 +89,8 @@ public static class LocationRun
         var controller = go.AddComponent(new GameController { Cars = cars });
         if (WithPolice) Pursuers.PoliceSetup.AddTo(world, properties);
         go.AddComponent(new CashGaugeMount { Controller = controller });
+        // Off unless the host switched it on; F8 toggles it in the run.
+        go.AddComponent(new Haulder.Game.Autopilot.Autopilot { Map = context.Map });
         if (DriveAtOnce)
         {
             DriveAtOnce = false;
