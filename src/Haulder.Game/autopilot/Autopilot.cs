@@ -38,6 +38,12 @@ public sealed class Autopilot : Component
     private float _stuckTime, _backOutTime;
     private bool _found;
 
+    /// <summary>What it drives to now (null: nothing worth going for).</summary>
+    public Collectable? Goal => _goal;
+    /// <summary>Road cells of the current route and the next one to reach.</summary>
+    public IReadOnlyList<GridPoint> Route => _route;
+    public int NextCell => _next;
+
     protected override void Start() => Active = SwitchedOn;
 
     protected override void Update()
@@ -62,7 +68,7 @@ public sealed class Autopilot : Component
         var at = car.Transform.Position;
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
-        bool wantsDrop = carried > 0 && (carried >= car.MaxMoney / 2 || car.GetAvailableCashCapacity() <= 0);
+        bool wantsDrop = carried > 0 && (carried >= car.MaxMoney / 4 || car.GetAvailableCashCapacity() <= 0);
         Collectable? best = null;
         float bestCost = float.MaxValue;
         for (int pass = 0; pass < 2 && best == null; pass++)
@@ -83,7 +89,7 @@ public sealed class Autopilot : Component
                 if (cost < bestCost) { bestCost = cost; best = c; }
             }
         }
-        if (best != _goal || _route.Count == 0) { _goal = best; Route(at); }
+        if (best != _goal || _route.Count == 0) { _goal = best; PlanRoute(at); }
     }
 
     private bool AnyPile(PlayerController car)
@@ -102,13 +108,29 @@ public sealed class Autopilot : Component
         return penalty;
     }
 
-    private void Route(Vector3 at)
+    private void PlanRoute(Vector3 at)
     {
         _route.Clear();
         _next = 0;
         if (_goal == null || Map == null) return;
-        if (Map.TryGetCell(at, out var from) && Map.TryGetCell(_goal.Transform.Position, out var to))
+        if (Map.TryGetCell(at, out var from) && Map.TryGetCell(_goal.Transform.Position, out var to)
+            && NearestDrivable(Map.Roads, ref from) && NearestDrivable(Map.Roads, ref to))
             Map.Roads.FindRoute(from, to, _route);
+    }
+
+    /// <summary>Moves a cell onto the nearest road within two cells (pick-ups stand beside the road too).</summary>
+    private static bool NearestDrivable(RoadGrid roads, ref GridPoint cell)
+    {
+        if (roads.IsDrivable(cell)) return true;
+        for (int r = 1; r <= 2; r++)
+            for (int dr = -r; dr <= r; dr++)
+                for (int dc = -r; dc <= r; dc++)
+                {
+                    if (Math.Abs(dr) != r && Math.Abs(dc) != r) continue;
+                    var p = new GridPoint(cell.Column + dc, cell.Row + dr);
+                    if (roads.IsDrivable(p)) { cell = p; return true; }
+                }
+        return false;
     }
 
     private void Drive(PlayerController car)
@@ -129,11 +151,14 @@ public sealed class Autopilot : Component
         angle += CopDodge(at, f);
 
         float dt = Time.DeltaTime;
-        _stuckTime = car.Speed < 1f ? _stuckTime + dt : 0f;
-        if (_stuckTime > 1.5f) { _backOutTime = 1.2f; _stuckTime = 0f; }
-        if (_backOutTime > 0f) _backOutTime -= dt;
-        // Nose against a wall, or the target well off to the side at a standstill: back out, steering the other way.
-        bool backOut = _backOutTime > 0f || (MathF.Abs(angle) > 30f && car.Speed < 1.5f);
+        bool backOut = _backOutTime > 0f;
+        if (backOut) _backOutTime -= dt;
+        else
+        {
+            // Slow for a while going forwards: nose against a wall or a car. Back out, steering the other way.
+            _stuckTime = car.Speed < 1f ? _stuckTime + dt : 0f;
+            if (_stuckTime > 0.8f) { _backOutTime = 1.2f; _stuckTime = 0f; backOut = true; }
+        }
         float turn = backOut ? -angle : angle;
         Press(KeyCode.RightArrow, turn > 4f);
         Press(KeyCode.LeftArrow, turn < -4f);

@@ -1,0 +1,59 @@
+using Haulder.Engine;
+using Haulder.Game.Profile;
+using Haulder.Game.Run;
+using Haulder.Game.Vehicles;
+using Haulder.Tests.Screens;
+using Xunit.Abstractions;
+
+namespace Haulder.Tests.Autopilot;
+
+/// <summary>Whole runs played by the autopilot through the keys, with police, on every location.</summary>
+public class AutopilotRunTests
+{
+    private readonly ITestOutputHelper _out;
+    public AutopilotRunTests(ITestOutputHelper output) => _out = output;
+
+    [Theory]
+    [InlineData("Park", 1)]
+    [InlineData("Neighborhood", 2)]
+    [InlineData("City", 3)]
+    public void ARunPlaysToAGameOverForARealReason_DrivingAndPickingUp(string location, int locationIndex)
+    {
+        const int MaxFrames = 60 * 600;
+        GameRandom.Seed(20261223);
+        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+        try
+        {
+            using var g = new ScreenGame(locations: true);
+            PrefsManager.Instance.SetSelectedCarIndex(1);
+            PrefsManager.Instance.SetSelectedLocationIndex(locationIndex);
+            g.World.Scenes.LoadSceneNow(location);
+            g.Frame(2);
+            var gc = GameController.Instance!;
+            // The autopilot presses Go on the briefing itself.
+            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+            Assert.False(gc.IsStopped(), "the autopilot did not start the run");
+            var car = gc.Player!.GetComponent<PlayerController>()!;
+            var start = car.Transform.Position;
+            float fuelAtStart = car.Fuel, farthest = 0;
+            int frames = 0, mostCarried = 0;
+            while (!gc.IsStopped() && frames < MaxFrames)
+            {
+                g.Frame();
+                frames++;
+                if (!car.IsAlive) break;
+                farthest = MathF.Max(farthest, (car.Transform.Position - start).Length());
+                mostCarried = Math.Max(mostCarried, car.MaxMoney - car.GetAvailableCashCapacity());
+            }
+            var status = gc.GetLevelStatus()!;
+            _out.WriteLine($"{location}: {frames} frames, {status.ElapsedTime:F1} s, {status.CurrentState} ({status.EndReason}), delivered {status.Cash}, most carried {mostCarried}, farthest {farthest:F0} m, fuel {fuelAtStart:F0} -> {car.Fuel:F0}");
+            Assert.True(gc.IsStopped(), $"{location}: no game over in {frames} frames");
+            Assert.Equal(LevelStatus.State.Lose, status.CurrentState);
+            Assert.True(Enum.IsDefined(status.EndReason));
+            Assert.True(farthest > 30f, $"{location}: the car got only {farthest:F0} m from its start");
+            Assert.True(mostCarried > 0, $"{location}: no cash picked up");
+            Assert.True(status.Cash >= 0);
+        }
+        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+    }
+}
