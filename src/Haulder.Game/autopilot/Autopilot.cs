@@ -25,6 +25,8 @@ public sealed class Autopilot : Component
     public const KeyCode ToggleKey = KeyCode.F8;
     public const float LowFuelShare = 0.35f;
     public const float CopAvoidRadius = 18f;
+    /// <summary>Carried cash worth a trip to a drop zone: small loads often, as runs are short.</summary>
+    public const int DropAt = 1000;
 
     public bool Active;
     public LocationMap? Map;
@@ -68,7 +70,7 @@ public sealed class Autopilot : Component
         var at = car.Transform.Position;
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
-        bool wantsDrop = carried > 0 && (carried >= car.MaxMoney / 4 || car.GetAvailableCashCapacity() <= 0);
+        bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0);
         Collectable? best = null;
         float bestCost = float.MaxValue;
         for (int pass = 0; pass < 2 && best == null; pass++)
@@ -162,7 +164,7 @@ public sealed class Autopilot : Component
         float turn = backOut ? -angle : angle;
         Press(KeyCode.RightArrow, turn > 4f);
         Press(KeyCode.LeftArrow, turn < -4f);
-        Press(KeyCode.DownArrow, backOut || (MathF.Abs(angle) > 50f && car.Speed > 4f));
+        Press(KeyCode.DownArrow, backOut || (MathF.Abs(angle) > 35f && car.Speed > 5f));
         IsDriving = true;
     }
 
