@@ -56,4 +56,36 @@ public class AutopilotRunTests
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
     }
+
+    [Fact]
+    public void OffUnlessSwitchedOn_F8TogglesIt_AndLetsTheArrowsGoWhenOff()
+    {
+        GameRandom.Seed(20261223);
+        using var g = new ScreenGame(locations: true);
+        PrefsManager.Instance.SetSelectedCarIndex(1);
+        PrefsManager.Instance.SetSelectedLocationIndex(1);
+        g.World.Scenes.LoadSceneNow("Park");
+        g.Frame(2);
+        var gc = GameController.Instance!;
+        Haulder.Game.Run.UI.GuiController.Instance!.Go();
+        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
+        var input = InputState.For(g.World);
+        bool Steering() => input.IsRawKeyDown(KeyCode.LeftArrow) || input.IsRawKeyDown(KeyCode.RightArrow) || input.IsRawKeyDown(KeyCode.DownArrow);
+
+        Assert.False(ap.Active);
+        bool steered = false;
+        for (int i = 0; i < 120; i++) { g.Frame(); steered |= Steering(); }
+        Assert.False(steered, "the autopilot pressed keys while off");
+
+        g.Input.Tap(KeyCode.F8);
+        for (int i = 0; i < 240 && !steered && !gc.IsStopped(); i++) { g.Frame(); steered |= Steering(); }
+        Assert.True(ap.Active);
+        Assert.True(steered, "the autopilot never steered once on");
+
+        g.Input.Tap(KeyCode.F8);
+        g.Frame(3);
+        Assert.False(ap.Active);
+        Assert.False(Steering(), "the arrows stayed down after the autopilot went off");
+    }
 }
