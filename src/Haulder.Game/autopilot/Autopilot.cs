@@ -34,6 +34,7 @@ public sealed class Autopilot : Component
     private readonly List<CollectablesSpawnTarget> _targets = new();
     private readonly List<GridPoint> _route = new();
     private readonly List<Transform> _cops = new();
+    private CopsContainer? _police;
     private int _next;
     private Collectable? _goal;
     private int _replanIn;
@@ -67,6 +68,8 @@ public sealed class Autopilot : Component
     private void Plan(PlayerController car)
     {
         _replanIn = 30;
+        // Looked up at each plan, not each frame: a run without police would scan the world every frame.
+        _police = CopsContainer.For(World);
         var at = car.Transform.Position;
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
@@ -187,7 +190,8 @@ public sealed class Autopilot : Component
     private List<Transform> Cops()
     {
         _cops.Clear();
-        ((IPoliceRegistry?)CopsContainer.For(World))?.GetAliveCops(_cops);
+        if (_police == null || !_police.IsAlive) _police = null;
+        ((IPoliceRegistry?)_police)?.GetAliveCops(_cops);
         return _cops;
     }
 
