@@ -14,9 +14,8 @@ public sealed class PowerUpQueue
 
 /// <summary>
 /// The run's counts of power-up uses, one queue per power-up name, filled from the profile when
-/// the run record is made and written back with <see cref="Persist"/>. This is the part the run
-/// core needs (adding, using, counting, persisting); fire-rate and magazine gating belong to the
-/// power-up framework.
+/// the run record is made and written back with <see cref="Persist"/>. It also gates each kind by
+/// its fire rate, magazine and reload.
 /// </summary>
 public sealed class PowerUpsContainer
 {
@@ -53,11 +52,58 @@ public sealed class PowerUpsContainer
         _dirty = true;
     }
 
+    private static float Now => World.HasCurrent ? World.Current.Time.GameTime : 0f;
+
+    /// <summary>
+    /// Whether the power-up may be used now. It is also the clock of the reload: the first query
+    /// after the magazine is spent starts it, the first after the reload time completes it.
+    /// </summary>
+    public bool CanShoot(IPowerUp powerUp)
+    {
+        if (World.HasCurrent && Haulder.Game.Vehicles.RunState.ControllerSaysStopped(World.Current)) return false;
+        if (!_powerUps.TryGetValue(powerUp.GetName(), out var queue) || queue.Queue.Count == 0) return false;
+        float fireRate = powerUp.GetFireRate();
+        if (fireRate == 0) return true;
+        float now = Now;
+        if (!(now - queue.LastShot > fireRate)) return false;
+        float magazine = powerUp.GetAmountBeforeReload();
+        if (magazine <= 0 || queue.Shots < magazine) return true;
+        if (queue.ReloadStartTime == 0)
+        {
+            queue.ReloadStartTime = now;
+            var sound = powerUp.GetReloadSound();
+            if (sound != null) Haulder.Game.Services.Audio.AudioManager.Instance?.PlayOneShot(sound, 1f);
+            return false;
+        }
+        if (now - queue.ReloadStartTime >= powerUp.GetReloadTime())
+        {
+            queue.ReloadStartTime = 0;
+            queue.Shots = 0;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Progress of the reload under way (unclamped), 0 when none.</summary>
+    public float GetReloadPercentage(IPowerUp powerUp)
+    {
+        if (!_powerUps.TryGetValue(powerUp.GetName(), out var queue) || queue.ReloadStartTime == 0) return 0f;
+        return (Now - queue.ReloadStartTime) / powerUp.GetReloadTime();
+    }
+
+    /// <summary>Fraction of the magazine left; 1 for a kind without a magazine.</summary>
+    public float GetMagazinePercentageLeft(IPowerUp powerUp)
+    {
+        float magazine = powerUp.GetAmountBeforeReload();
+        if (!_powerUps.TryGetValue(powerUp.GetName(), out var queue) || magazine <= 0) return 1f;
+        return 1f - queue.Shots / magazine;
+    }
+
     /// <summary>Records one use; true when a use was taken from the queue (never for an infinite kind).</summary>
     public bool Remove(IPowerUp powerUp)
     {
         if (!_powerUps.TryGetValue(powerUp.GetName(), out var queue)) return false;
-        queue.LastShot = World.HasCurrent ? World.Current.Time.GameTime : 0;
+        queue.LastShot = Now;
         queue.ReloadStartTime = 0;
         queue.Shots += 1;
         if (powerUp.IsInfinite() || queue.Queue.Count == 0) return false;
