@@ -268,4 +268,28 @@ public class GameControllerTests
         ctx.World.SendApplicationFocus(false);
         Assert.Contains("Pause", run.Hud.Calls);
     }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("focus")]
+    [InlineData("disable")]
+    public void ThePowerUpStockIsWrittenBackWhenPlayIsInterrupted(string how)
+    {
+        using var ctx = new GameTestContext();
+        var grenade = FakePowerUp.Make(ctx.World, "Grenade");
+        var run = new RunScene(ctx, 60, grenade);
+        run.DriveToPlaying(ctx);
+        var box = new GameObject("Box", ctx.World);
+        box.AddComponent(new Box { PowerUp = grenade });
+        int before = run.Status.PowerUps.GetTypeCount("Grenade");
+        run.Controller.AddPowerUpFromBox(box);
+        switch (how)
+        {
+            case "pause": ctx.World.SendApplicationPause(true); break;
+            case "focus": ctx.World.SendApplicationFocus(false); break;
+            default: run.Controller.Enabled = false; break;
+        }
+        Assert.Equal(before + 1, PrefsManager.Instance.GetPowerUpStatus().Single(p => p.Name == "Grenade").Amount);
+        Assert.False(run.Status.PowerUps.IsDirty);
+    }
 }
