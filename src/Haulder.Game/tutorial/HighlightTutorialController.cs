@@ -135,7 +135,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
         if (Text != null && box != null)
         {
             Text.Transform.SetParent(box.Transform, false);
-            Text.RectTransform.Stretch(12, 8, 12, 8);
+            Text.RectTransform.Stretch(16, 44, 16, 8);
             Text.Alignment = useLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
             Text.Text = text;
         }
@@ -194,10 +194,10 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
             if (text == null)
             {
                 text = UIFactory.Label(box.GameObject, "Text", "", 34, TextAnchor.MiddleRight, null, P.GetColor(P.ColorNames.LightGray, 2));
-                text.RectTransform.Stretch(12, 8, 12, 8);
+                text.RectTransform.Stretch(16, 44, 16, 8);
             }
-            var hint = UIFactory.Label(box.GameObject, "Dismiss", "click / Enter / A", 24, TextAnchor.LowerRight, null, P.GetColor(P.ColorNames.Yellow, 0));
-            hint.RectTransform.Stretch(12, 4, 12, 4);
+            var hint = UIFactory.Label(box.GameObject, "Dismiss", "OK: click, Enter or A", 28, anchor.X == 0 ? TextAnchor.LowerRight : TextAnchor.LowerLeft, null, P.GetColor(P.ColorNames.Yellow, 0));
+            hint.RectTransform.Stretch(16, 8, 16, 8);
         }
         var c = panel.AddComponent(new HighlightTutorialController { Panel = panel, Mask = mask, Text = text });
         // The controller sits on the sheet so the sheet's clicks reach it.

@@ -76,7 +76,7 @@ public class HighlightTests
         var hole = focus.Mask!.Rect().ScreenRect;
         var button = s.Button(1).GameObject.Rect().ScreenRect;
         Assert.True(hole.Contains(button.Center));
-        Assert.True(focus.Mask.Find("LeftTextContainer")!.ActiveSelf);
+        Assert.True(focus.Mask!.Find("LeftTextContainer")!.ActiveSelf);
         Assert.False(focus.Mask.Find("RightTextContainer")!.ActiveSelf);
         s.G.Pad(GamepadButton.A);
         Assert.False(focus.IsOpen);

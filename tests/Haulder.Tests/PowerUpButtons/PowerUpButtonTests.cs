@@ -2,7 +2,9 @@ using System.Numerics;
 using Haulder.Engine;
 using Haulder.Engine.UI;
 using Haulder.Game.PowerUps;
+using Haulder.Game.Profile;
 using Haulder.Game.Run.UI.PowerUps;
+using Haulder.Game.Tutorial;
 
 namespace Haulder.Tests.PowerUpButtons;
 
@@ -196,5 +198,35 @@ public class PowerUpButtonTests
         Assert.True(s.Gui.Overlay.IsPlaying);
         Assert.Equal(0, s.Status.PowerUps.GetTypeCount("Fire Shield"));
         Assert.False(s.Button(1).CountText!.GameObject.ActiveSelf);
+    }
+}
+
+public class PowerUpHudPictureTests
+{
+    /// <summary>The HUD with a full row of buttons, then the first-use highlight over it (pictures when HAULDER_SCREENSHOTS names a folder).</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheRowAndTheHighlightFitOnScreen(int w, int h)
+    {
+        using var s = new PowerUpHudScene(world => new[]
+        {
+            TestKind.Make(world, "Gun", priority: 0, infinite: true, burst: true),
+            TestKind.Make(world, "Machine Gun", priority: 1, infinite: true, fireRate: 0.1f, magazine: 10, reload: 2f),
+            TestKind.Make(world, "Grenade", priority: 2),
+            TestKind.Make(world, "Road Spikes", priority: 3, hint: "Drop spikes behind you: police cars that drive over them are wrecked."),
+            TestKind.Make(world, "Missile", priority: 4),
+        }, counts: new[] { ("Grenade", 0), ("Road Spikes", 5), ("Missile", 12) }, cash: 5000, width: w, height: h);
+        Screens.ScreenShotTests.Shoot(s.G, "powerups-1-brief", w, h);
+        s.Drive();
+        HighlightTutorialController.Instance!.DismissFocus();
+        for (int i = 0; i < 7; i++) { s.G.Tap(KeyCode.Alpha2); s.G.Frame(6); }
+        s.G.Tap(KeyCode.Alpha5);
+        Screens.ScreenShotTests.Shoot(s.G, "powerups-2-hud", w, h);
+        s.Controller.ResetScene();
+        PrefsManager.Instance.GetPowerUpStatus().Single(p => p.Name == "Road Spikes").HintShown = false;
+        s.Drive();
+        Assert.True(HighlightTutorialController.Instance!.IsOpen);
+        Screens.ScreenShotTests.Shoot(s.G, "powerups-3-highlight", w, h);
     }
 }

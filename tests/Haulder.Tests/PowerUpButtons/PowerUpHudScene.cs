@@ -54,9 +54,9 @@ internal sealed class PowerUpHudScene : IDisposable
     public readonly GameObject Car;
     public readonly TestKind[] Kinds;
 
-    public PowerUpHudScene(Func<World, TestKind[]> makeKinds, (string Name, int Amount)[]? counts = null, int cash = 0, bool hintsShown = false)
+    public PowerUpHudScene(Func<World, TestKind[]> makeKinds, (string Name, int Amount)[]? counts = null, int cash = 0, bool hintsShown = false, int width = 1920, int height = 1080)
     {
-        G = new ScreenGame();
+        G = new ScreenGame(width, height);
         var world = G.World;
         var kinds = Kinds = makeKinds(world);
         var prefs = PrefsManager.Instance;
