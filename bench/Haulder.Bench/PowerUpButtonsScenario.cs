@@ -42,7 +42,9 @@ public sealed class PowerUpButtonsScenario : IBenchScenario
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 12000;
         Console.WriteLine("case              us/frame  bytes/frame  uses");
-        RunOne("warm-up", frames / 4, withKinds: true, holdFire: true, print: false);
+        // Two passes only warm the code (tiered compilation settles after a few thousand frames).
+        RunOne("warm-up", frames, withKinds: true, holdFire: true, print: false);
+        RunOne("warm-up", frames, withKinds: false, holdFire: false, print: false);
         RunOne("five, idle", frames, withKinds: true, holdFire: false, print: true);
         RunOne("five, firing", frames, withKinds: true, holdFire: true, print: true);
         RunOne("no power-ups", frames, withKinds: false, holdFire: false, print: true);
