@@ -124,7 +124,7 @@ public class BoosterTests
             Assert.Equal(("PowerUp", (object)"RoadSpikes"), (p[0].Name, p[0].Value));
             Assert.Equal(("Location", (object)"Downtown"), (p[1].Name, p[1].Value));
         }
-        s.Drive();
+        // The HUD's button shows it already, before the drive.
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Button(2).CountText!.Text);
     }
 
