@@ -161,6 +161,7 @@ public class PowerUpButtonTests
         s.G.Seconds(0.6f);
         Assert.True(mg.UseControl.Interactable);
         Assert.Equal(0f, mg.ReloadGauge.FillAmount);
+        Assert.Equal(1f, mg.MagazineGauge.FillAmount); // full again before the next shot
         s.G.Tap(KeyCode.Alpha1);
         Assert.Equal(0.75f, mg.MagazineGauge.FillAmount, 3);
         Assert.Equal(5, s.Kinds[0].Activations);

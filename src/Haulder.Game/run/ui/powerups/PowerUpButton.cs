@@ -169,6 +169,8 @@ public sealed class PowerUpButton : Component
         {
             p.RefreshAvailability(usable);
             lastUsable = usable;
+            // A finished reload shows a full magazine at once, not at the next shot.
+            if (_hasMagazine && PowerUpsContainer != null) magazineCapacity = PowerUpsContainer.GetMagazinePercentageLeft(p);
         }
         if (_use != null) _use.Interactable = usable;
         var tint = usable ? EnabledColor : DisabledColor;
