@@ -33,9 +33,12 @@ public class HighlightTests
         // Marked at once, so a crash during the highlight does not show it again.
         Assert.True(PrefsManager.Instance.IsHintShown(s.Kinds[0]));
 
-        // While it is up the game stands still and the digit keys fire nothing.
+        // While it is up the game stands still, the digit keys fire nothing and Escape does not pause behind it.
         s.G.Tap(KeyCode.Alpha2);
         Assert.Equal(0, s.Kinds[1].Activations);
+        s.G.Tap(KeyCode.Escape);
+        Assert.False(s.Gui.PausePanel!.IsFrozen);
+        Assert.True(focus.IsOpen);
 
         s.G.Input.Click(new Vector2(200, 200)); // anywhere dismisses
         s.G.Frame(3);
