@@ -25,6 +25,13 @@ public class PowerUpButtonTests
         Assert.Equal(new[] { "Gun", "Grenade", "Road Spikes" }, buttons.Take(3).Select(b => b.PowerUp!.GetName()).ToArray());
         Assert.Equal(new[] { true, true, true, false, false }, buttons.Select(b => b.GameObject.ActiveSelf).ToArray());
         Assert.Same(s.Status.PowerUps, buttons[0].PowerUpsContainer);
+
+        // A retry hands the same panel the new run's stock; no second row appears.
+        var panel = s.Panel;
+        s.Controller.ResetScene();
+        Assert.Same(panel, s.Panel);
+        Assert.Equal(5, s.Panel.Buttons.Count);
+        Assert.Same(s.Status.PowerUps, s.Button(3).PowerUpsContainer);
     }
 
     [Theory]
