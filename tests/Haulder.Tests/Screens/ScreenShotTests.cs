@@ -42,7 +42,7 @@ public class ScreenShotTests
         return sb.ToString();
     }
 
-    private static void Shoot(ScreenGame g, string name, int w, int h)
+    internal static void Shoot(ScreenGame g, string name, int w, int h)
     {
         g.Frame(40); // let show animations settle
         var list = new List<UIDrawCommand>();

@@ -3,6 +3,7 @@ using Haulder.Engine;
 using Haulder.Engine.UI;
 using Haulder.Game.PowerUps;
 using Haulder.Game.Profile;
+using Haulder.Game.Run.UI.PowerUps;
 
 namespace Haulder.Game.Run.UI;
 
@@ -12,6 +13,8 @@ public sealed class BriefGui : Component
     public AnimatedNumber? CashText, ReputationText;
     public TextLabel? LevelName;
     public GameObject? BoostersList;
+    /// <summary>The row made for each booster (a <see cref="BoosterItem"/>); the built-in look when none.</summary>
+    public ObjectTemplate? BoosterItemTemplate;
 
     private bool _subscribed;
 
@@ -22,21 +25,50 @@ public sealed class BriefGui : Component
     {
         ClearRows();
         int added = 0;
-        if (powerUps != null)
+        if (powerUps != null && levelStatus != null)
         {
+            // Numbered among all the car's power-ups (infinite ones too): the number picks the pad control.
             for (int i = 0; i < powerUps.Count; i++)
             {
                 var p = powerUps[i].Alive() ? powerUps[i].GetComponent<IPowerUp>() : null;
                 if (p == null || p.IsInfinite()) continue;
-                int count = levelStatus?.PowerUps.GetTypeCount(p.GetName()) ?? 0;
-                AddRow("Booster" + (i + 1), string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}  <color=#F2C53D>x{1}</color>  <size=70%>(pad button {2})</size>", p.GetName(), count, i + 1));
-                added++;
+                if (AddBooster("Booster" + (i + 1), levelStatus, powerUps[i], PowerUpButton.GetGamepadButtonFromIndex(i + 1))) added++;
             }
         }
         if (added == 0) AddRow("NoBoosters", "<color=#B3B3B3>No boosters for this car</color>");
         Refresh();
         Popup?.SetActive(true);
     }
+
+    /// <summary>The booster rows on the list, in order.</summary>
+    public List<BoosterItem> Boosters()
+    {
+        var list = new List<BoosterItem>();
+        if (BoostersList == null) return list;
+        foreach (var c in BoostersList.Transform.Children)
+            if (c.GameObject.GetComponent<BoosterItem>() is { } b) list.Add(b);
+        return list;
+    }
+
+    private bool AddBooster(string name, LevelStatus levelStatus, GameObject template, GamepadButton? pad)
+    {
+        if (BoostersList == null) return false;
+        var row = (BoosterItemTemplate ?? BoosterItem.Template).Instantiate(BoostersList.Transform);
+        row.Name = name;
+        var item = row.GetComponent<BoosterItem>();
+        if (item == null)
+        {
+            Log.Warn($"The booster row template {row.Name} has no BoosterItem; the row is left out.");
+            Destroy(row);
+            row.Transform.SetParent(null, false);
+            return false;
+        }
+        item.Set(levelStatus, template, pad);
+        item.Consumed += OnBoosterConsumed;
+        return true;
+    }
+
+    private void OnBoosterConsumed(object? sender, EventArgs e) => Refresh();
 
     public void EnterGameMode()
     {

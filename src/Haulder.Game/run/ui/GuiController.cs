@@ -7,6 +7,8 @@ using Haulder.Game.Services;
 using Haulder.Game.Services.Audio;
 using Haulder.Game.Shared;
 using Haulder.Game.Tutorial;
+using Haulder.Game.Run.UI.PowerUps;
+using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Game.Run.UI;
 
@@ -35,6 +37,8 @@ public sealed class GuiController : Component, IGameHud
     public PauseController? PausePanel;
     public Button? PauseButton;
     public Image? BrokenGlass;
+    /// <summary>The power-up buttons of the run's control mode (its "PowerUps" area), found at each reset.</summary>
+    public PowerUpsPanel? PowerUps;
 
     private bool announcedBestTime;
     private bool _subscribed;
@@ -96,6 +100,7 @@ public sealed class GuiController : Component, IGameHud
     public void ResetGui()
     {
         announcedBestTime = false;
+        SetPowerUpButtons();
         Announcements?.GameObject.SetActive(true);
         RunCash?.Reset(0, 0);
         RunReputation?.Reset(0, 0);
@@ -125,6 +130,7 @@ public sealed class GuiController : Component, IGameHud
 
     public void SetGameOverMode(string message, bool isNewRecord)
     {
+        PowerUps?.StopAll();
         Announcements?.Clear();
         var status = Game?.GetLevelStatus();
         if (GameOverPanel != null && status != null)
@@ -149,7 +155,17 @@ public sealed class GuiController : Component, IGameHud
     public void ShowHud() => Hud?.SetActive(true);
     public void HideHud() => Hud?.SetActive(false);
     public bool IsInBriefMode() => Brief != null && Brief.GameObject.ActiveSelf && Brief.Popup?.ActiveSelf == true;
-    public void ShowPowerUpHighlights() { }
+    public void ShowPowerUpHighlights() => PowerUps?.Highlight();
+
+    /// <summary>The buttons go on the run's control mode's "PowerUps" area and take the car's power-ups and the run's stock.</summary>
+    private void SetPowerUpButtons()
+    {
+        var place = ControlModeController.Instance?.PowerUpsPlace;
+        if (place.Alive()) PowerUps = PowerUpsHud.EnsurePanel(place!);
+        if (PowerUps == null) return;
+        var game = Game;
+        PowerUps.SetButtons(PowerUpsPanel.PowerUpsOf(game?.Player), game?.GetLevelStatus()?.PowerUps);
+    }
 
     // ---- HUD updates --------------------------------------------------------------------------
 
@@ -184,6 +200,7 @@ public sealed class GuiController : Component, IGameHud
 
     public void RefreshRewards()
     {
+        PowerUps?.Refresh();
         var s = Game?.GetLevelStatus();
         if (s != null)
         {
@@ -307,7 +324,7 @@ public sealed class GuiController : Component, IGameHud
 
     protected override void Update()
     {
-        if (PopUpMessage.BlocksInput) return;
+        if (PopUpMessage.BlocksInput || HighlightTutorialController.BlocksInput) return;
         var s = Game?.GetLevelStatus();
         if (s == null) return;
         bool nothingSelected = UISystem.For(World).EventSystem.CurrentSelectedGameObject == null;
