@@ -99,13 +99,18 @@ public sealed class PrefsManager
     private void StartFirstRun(MissionsStatus record)
     {
         FirstRunPending = true;
+        // A run can start before the configuration answers: it gets the built-in stock at once
+        // and the remote counts move it by the difference when they come.
+        if (record.PowerUps == null || record.PowerUps.Length == 0)
+            record.PowerUps = DefaultPowerUpCounts.Select(d => new PowerUpStatus(d.Name, d.Amount)).ToArray();
         ConfigManager.InvokeWhenReady(FirstRunConfigWaitSeconds, _ => ApplyFirstRun(record));
     }
 
     /// <summary>
     /// Puts the remote first-run values into the new record. The record has been in use while we
     /// waited, so cash and reputation move by the difference from the built-in start (nothing
-    /// earned meanwhile is lost) and only kinds the stock does not hold yet are added. A record
+    /// earned meanwhile is lost); the power-up counts likewise move by the difference from the
+    /// built-in stock the record started with (nothing used meanwhile comes back). A record
     /// replaced in the meantime (a reset) is left alone.
     /// </summary>
     private void ApplyFirstRun(MissionsStatus record)
@@ -119,10 +124,22 @@ public sealed class PrefsManager
         record.LastChallengeCash = cash;
         record.LastChallengeReputation = reputation;
 
-        var stock = ReadInitialPowerUps();
+        var remote = ReadInitialPowerUps();
         var merged = (record.PowerUps ?? Array.Empty<PowerUpStatus>()).ToList();
-        foreach (var s in stock)
-            if (!merged.Any(m => m.Name == s.Name)) merged.Add(s);
+        var names = DefaultPowerUpCounts.Select(d => d.Name).Concat(remote.Select(r => r.Name)).Distinct(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            var wanted = remote.FirstOrDefault(r => r.Name == name);
+            int delta = (wanted?.Amount ?? 0) - DefaultPowerUpCounts.Where(d => d.Name == name).Select(d => d.Amount).FirstOrDefault();
+            var held = merged.FirstOrDefault(m => m.Name == name);
+            if (held == null)
+            {
+                if (wanted != null) merged.Add(new PowerUpStatus(name, Math.Max(0, delta), wanted.HintShown));
+                continue;
+            }
+            held.Amount = Math.Max(0, held.Amount + delta);
+            if (wanted != null) held.HintShown |= wanted.HintShown;
+        }
         record.PowerUps = merged.ToArray();
         SaveMissionStatus();
     }

@@ -251,12 +251,13 @@ public class GameControllerTests
         var run = new RunScene(ctx, 60, grenade);
         var box = new GameObject("Box", ctx.World);
         box.AddComponent(new Box { PowerUp = grenade });
+        int start = run.Status.PowerUps.GetTypeCount("Grenade");
         run.Controller.AddPowerUpFromBox(box);
         run.Controller.AddPowerUpFromBox(box);
-        Assert.Equal(2, run.Status.PowerUps.GetTypeCount("Grenade"));
+        Assert.Equal(start + 2, run.Status.PowerUps.GetTypeCount("Grenade"));
         run.Controller.ResetScene();
-        Assert.Equal(2, PrefsManager.Instance.GetPowerUpStatus().Single(p => p.Name == "Grenade").Amount);
-        Assert.Equal(2, run.Status.PowerUps.GetTypeCount("Grenade")); // the new run starts from the stock
+        Assert.Equal(start + 2, PrefsManager.Instance.GetPowerUpStatus().Single(p => p.Name == "Grenade").Amount);
+        Assert.Equal(start + 2, run.Status.PowerUps.GetTypeCount("Grenade")); // the new run starts from the stock
     }
 
     [Fact]
