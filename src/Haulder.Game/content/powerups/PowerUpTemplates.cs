@@ -20,6 +20,7 @@ public static class PowerUpTemplates
     public const string Roof = "Roof", Back = "Back";
     private static readonly PowerUpConstraints OnRoof = new(new[] { Roof });
     private static readonly PowerUpConstraints AtBack = new(new[] { Back });
+    private static readonly PowerUpConstraints Anywhere = new(new[] { Roof, Back });
 
     private const int Rate = 22050;
     /// <summary>Two dry clicks: the magazine out, the magazine in.</summary>
@@ -71,7 +72,7 @@ public static class PowerUpTemplates
         Name = "Missile", Cost = 400, MinTime = 30, FireRate = 1f, Priority = 1, PlayOverlay = true,
         OverlayColor = Pal.GetColor(Pal.ColorNames.Orange), OverlayType = Haulder.Game.Run.UI.GuiOverlay.OverlayTypes.LightGradient,
         UsageHint = "Tap to launch a homing missile", Icon = Icons.Missile, SampleModel = Samples.Missile,
-        Constraints = OnRoof, MissileLauncherTemplate = WeaponTemplates.MissileLauncher,
+        Constraints = Anywhere, MissileLauncherTemplate = WeaponTemplates.MissileLauncher,
     })));
 
     public static readonly ObjectTemplate Grenade = Register("Grenade", go => go.AddComponent(Shared(new GrenadePowerUp
