@@ -37,7 +37,13 @@ public class FireShieldPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     public virtual void Recycle() => ReturnShield();
 
     // The shield lives outside the car: a car destroyed with the scene must not leave it behind.
-    protected override void OnDestroy() => ReturnShield();
+    protected override void OnDestroy()
+    {
+        // At a scene's end the recycler may be gone already; the shield then simply goes too.
+        if (Shield.Alive() && ObjectRecycler.Instance == null) Destroy(Shield!.GameObject);
+        else ReturnShield();
+        Shield = null;
+    }
 
     private void ReturnShield()
     {
