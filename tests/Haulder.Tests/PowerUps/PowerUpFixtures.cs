@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Pool;
 using Haulder.Game.PowerUps;
+using Haulder.Tests.Run;
 
 namespace Haulder.Tests.PowerUps;
 
@@ -25,28 +26,29 @@ internal sealed class TestKind : PowerUpBase
 internal sealed class CopyProbe : Component, IRecyclable
 {
     public int Reuses, Recycles;
+    /// <summary>Game time of the latest hand-out and put-back.</summary>
+    public float EnabledAt, DisabledAt = -1f;
     public void Reuse() => Reuses++;
     public void Recycle() => Recycles++;
+    protected override void OnEnable() => EnabledAt = World.Time.GameTime;
+    protected override void OnDisable() => DisabledAt = World.Time.GameTime;
 }
 
-/// <summary>A world with a recycler as the runs have it, and a few helpers to step it.</summary>
+/// <summary>A clean game (profile, log, world) with a recycler as the runs have it, and helpers to step it.</summary>
 internal sealed class PowerUpWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
-    public readonly World World = new();
+    public readonly GameTestContext Ctx = new();
+    public World World => Ctx.World;
     public readonly ObjectRecycler Recycler;
-    public readonly List<(LogLevel Level, string Text)> Lines = new();
 
     public PowerUpWorld()
     {
-        Log.LineWritten += OnLine;
         var go = new GameObject("Recycler", World);
         Recycler = go.AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false, DefaultMaxInstances = -1 });
     }
 
-    private void OnLine(LogLevel level, string text) => Lines.Add((level, text));
-
-    public bool Logged(string text) => Lines.Exists(l => l.Text.Contains(text, StringComparison.Ordinal));
+    public List<(LogLevel Level, string Text)> Lines => Ctx.Log.Lines;
     public int CountLogged(string text) => Lines.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
 
     public void Step(float seconds)
@@ -63,20 +65,34 @@ internal sealed class PowerUpWorld : IDisposable
         go.AddComponent(new CopyProbe());
     });
 
-    /// <summary>A stand-in for the player's car: a body with a collider, facing <paramref name="yaw"/> degrees.</summary>
+    /// <summary>A stand-in for the player's car: a kinematic body with a box and a child collider, facing <paramref name="yaw"/> degrees.</summary>
     public GameObject Car(Vector3 position, float yaw = 0f)
     {
         var go = new GameObject("Car", World) { Tag = "Player" };
         go.Transform.Position = position;
-        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        go.Transform.Rotation = Yaw(yaw);
         go.AddComponent(new Rigidbody { Mass = 1000f, IsKinematic = true });
         go.AddComponent(new BoxCollider { Size = new Vector3(2, 1.5f, 4), Center = new Vector3(0, 0.75f, 0) });
+        var wheel = new GameObject("Wheel", World);
+        wheel.Transform.SetParent(go.Transform, false);
+        wheel.AddComponent(new SphereCollider { Radius = 0.3f });
         return go;
     }
 
-    public void Dispose()
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>A part of <paramref name="car"/> at a local position.</summary>
+    public GameObject Part(GameObject car, string name, Vector3 local)
     {
-        Log.LineWritten -= OnLine;
-        World.Clear();
+        var part = new GameObject(name, World);
+        part.Transform.SetParent(car.Transform, false);
+        part.Transform.LocalPosition = local;
+        return part;
     }
+
+    /// <summary>Active copies of <paramref name="template"/> in the world (their objects carry a <see cref="CopyProbe"/>).</summary>
+    public List<GameObject> Copies(ObjectTemplate template) =>
+        World.FindObjectsOfType<CopyProbe>().Select(p => p.GameObject).Where(g => g.Template == template).ToList();
+
+    public void Dispose() => Ctx.Dispose();
 }
