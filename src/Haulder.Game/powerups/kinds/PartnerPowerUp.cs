@@ -78,13 +78,23 @@ public class PartnerPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
 
     private IEnumerator Search()
     {
+        float due = World.Time.GameTime;
         while (PendingUses > 0)
         {
             bool served = Attempt();
             if (PendingUses == 0) break;
-            // The next use starts at once; a failed attempt waits its second.
-            if (served) yield return null;
-            else yield return new WaitForSeconds(AttemptInterval);
+            // The next use starts on the next frame; a failed attempt waits for its second, counted
+            // from the first attempt so that frame rounding does not add up over the five.
+            if (served)
+            {
+                yield return null;
+                due = World.Time.GameTime;
+            }
+            else
+            {
+                due += AttemptInterval;
+                yield return new WaitForSeconds(due - World.Time.GameTime);
+            }
         }
         _search = null;
     }
