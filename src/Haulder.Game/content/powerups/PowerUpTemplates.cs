@@ -138,6 +138,14 @@ public static class PowerUpTemplates
         return null;
     }
 
+    /// <summary>The stock key of a kind's template; empty for a template that is not one of the ten.</summary>
+    public static string NameOf(ObjectTemplate template)
+    {
+        for (int i = 0; i < All.Count; i++)
+            if (ReferenceEquals(All[i], template)) return Names[i];
+        return "";
+    }
+
     private static ObjectTemplate Register(string kind, Action<GameObject> build) => Templates.Register("PowerUp." + kind, build);
 
     private static T Shared<T>(T kind) where T : PowerUpBase
