@@ -113,7 +113,8 @@ public static class PowerUpTemplates
 
     public static readonly ObjectTemplate Partner = Register("Partner", go => go.AddComponent(Shared(new PartnerPowerUp
     {
-        Name = "Partner", Cost = 800, MinTime = 60, FireRate = 3f, Priority = 7,
+        // Streets are 8 m wall to wall: a free radius of 5 m would find no point on any of them.
+        Name = "Partner", Cost = 800, MinTime = 60, FireRate = 3f, Priority = 7, SafeDistance = 3,
         UsageHint = "Tap to call a friend to ram the police", Icon = Icons.Partner, SampleModel = Samples.Partner,
         Constraints = AtBack, PartnerTemplate = PartnerTemplates.Partner, ShowUpEffectTemplate = PartnerTemplates.ShowUpEffect,
     })));
