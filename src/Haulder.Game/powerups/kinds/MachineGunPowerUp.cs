@@ -8,6 +8,8 @@ public class MachineGunPowerUp : GunPowerUp
 {
     public const string StandName = "MachineGunStand";
 
+    private Material? _paint;
+
     public override void ApplySkin(ISkinManager? skinManager)
     {
         var texture = skinManager?.CurrentColorsTexture;
@@ -15,10 +17,14 @@ public class MachineGunPowerUp : GunPowerUp
         if (texture == null || stand == null) return;
         var renderer = stand.GetComponent<MeshRenderer>();
         if (renderer == null) return;
-        // A copy of the material, so painting one car's stand leaves the template's shared one alone.
-        var material = renderer.Material.Clone();
-        material.MainTexture = texture;
-        renderer.Material = material;
+        // Our own copy of the material (made once per stand), so painting one car's stand leaves
+        // the template's shared one alone.
+        if (!ReferenceEquals(renderer.Material, _paint))
+        {
+            _paint = renderer.Material.Clone();
+            renderer.Material = _paint;
+        }
+        _paint.MainTexture = texture;
     }
 
     /// <summary>The stand: a descendant named <see cref="StandName"/> two levels below the gun's "Pivot".</summary>
