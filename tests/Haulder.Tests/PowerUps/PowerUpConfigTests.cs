@@ -24,10 +24,10 @@ public class PowerUpConfigTests : IDisposable
         Assert.Equal(key, PowerUpBase.ConfigKey(name));
 
     [Fact]
-    public void RoadSpikes_TakeTheirRemoteValues_ButNeverARemoteName_AndAFireRateOfOneGatesThemOnceASecond()
+    public void RoadSpikes_TakeTheirRemoteValues_ButNeverARemoteNameTagOrSwitch_AndAFireRateOfOneGatesThemOnceASecond()
     {
         _w.Ctx.StartConfig("""
-        { "road_spikes_power_up_config": "{\"fire_rate\": 1, \"amount\": 7, \"lifetime\": 2.5, \"name\": \"Free Money\", \"Name\": \"Gun\", \"infinite\": false, \"no_such_member\": 3}" }
+        { "road_spikes_power_up_config": "{\"fire_rate\": 1, \"amount\": 7, \"lifetime\": 2.5, \"name\": \"Free Money\", \"Name\": \"Gun\", \"infinite\": false, \"no_such_member\": 3, \"enabled\": false, \"Tag\": \"PowerUp\"}" }
         """);
         var go = PowerUpTemplates.RoadSpikes.Instantiate();
         var spikes = go.GetComponent<RoadSpikesPowerUp>()!;
@@ -35,6 +35,9 @@ public class PowerUpConfigTests : IDisposable
         spikes.LoadConfig();
 
         Assert.Equal("Road Spikes", spikes.GetName());
+        // Neither switched off nor tagged as a loose pick-up (which a scene reset would take off the car).
+        Assert.True(spikes.Enabled);
+        Assert.Equal("Untagged", go.Tag);
         Assert.Equal((1f, 7, 2.5f), (spikes.GetFireRate(), spikes.Amount, spikes.Lifetime));
         Assert.Equal(10f, spikes.MaxThrowForce);             // absent members keep the template's value
 
