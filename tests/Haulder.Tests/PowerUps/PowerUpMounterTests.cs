@@ -102,4 +102,15 @@ public class PowerUpMounterTests : IDisposable
         Assert.NotNull(barrelKind.NextBarrel);
         Assert.Same(back, barrelKind.ThrowPart);
     }
+
+    [Fact]
+    public void TheShowRoom_ParksEveryCarArmed_AndLaysOutEveryKind()
+    {
+        using var room = new Run.GameTestContext();
+        PowerUpShowroomScene.Build(room.World);
+        var mounters = room.World.FindObjectsOfType<PowerUpMounter>();
+        Assert.Equal(CarTemplates.All.Count, mounters.Length);
+        Assert.All(mounters, m => Assert.InRange(m.MountedCount, 7, 8));
+        Assert.Equal(PowerUpTemplates.All.Count, room.World.FindObjectsOfType<MeshRenderer>().Count(r => r.GameObject.Name.StartsWith("Icon ", StringComparison.Ordinal)));
+    }
 }
