@@ -42,6 +42,12 @@ public static class CarBuilder
         var rr = AddWheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
 
         BuildModel(root, car, fl, fr, rl, rr);
+        // -- power-ups: a rear part for the consumables (a carried barrel rides on the rear deck) and
+        // the car's default loadout, fitted when the car wakes in a run.
+        Mount(root.Find(PlayerController.ModelName + "/Body")!, PowerUps.PowerUpTemplates.Back,
+            new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, -car.BodySize.Z * 0.5f + 0.35f));
+        root.AddComponent(new Haulder.Game.PowerUps.PowerUpMounter { Loadout = PowerUps.PowerUpLoadouts.For(car.Name) });
+        // -- end power-ups
         BuildHealthBar(root);
         CarEffects.AddDamageSmoke(root, new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, car.BodySize.Z * 0.3f));
 
@@ -59,9 +65,6 @@ public static class CarBuilder
         drift.AddComponent(new AudioSource { Clip = CarSounds.TyreSqueal, PlayOnAwake = false, Volume = 0.6f });
         drift.AddComponent(new DriftController { Player = root, TireMarkTemplate = CarEffects.TireMark, MarkWheels = new[] { rl, rr } });
 
-        // -- power-ups: the car's default loadout, fitted when the car wakes in a run.
-        root.AddComponent(new Haulder.Game.PowerUps.PowerUpMounter { Loadout = PowerUps.PowerUpLoadouts.For(car.Name) });
-        // -- end power-ups
         root.AddComponent(new StopDetector { Body = body });
         root.AddComponent(new NearbyCopDetector());
         root.AddComponent(new PlayerController
@@ -124,9 +127,6 @@ public static class CarBuilder
         // Mount points for the weapons a skin fits (their children carry the power-ups).
         Mount(bodyObject, "Roof", new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f + 0.05f, -0.2f));
         Mount(bodyObject, "Front", new Vector3(0, car.BodyHeight, car.BodySize.Z * 0.5f));
-        // -- power-ups: the rear part the consumables ride on (a carried barrel sits on the rear deck).
-        Mount(bodyObject, PowerUps.PowerUpTemplates.Back, new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, -car.BodySize.Z * 0.5f + 0.35f));
-        // -- end power-ups
 
         var lights = new GameObject("Lights");
         lights.Transform.SetParent(model.Transform, false);
