@@ -98,14 +98,28 @@ public sealed class CopsContainer : Component, IPoliceRegistry
             float d = to.Length();
             float a = SignedAngleLeft(forward, to);
             if (a > maxAngle || d > bestDistance || (maxLookupDistance != 0 && d >= maxLookupDistance) || a < minAngle) continue;
-            if (shotBulletRadius > 0 && d > 0 &&
-                Physics.SphereCast(origin, shotBulletRadius, to / d, out var hit, d, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) &&
-                !IsCarOrShot(hit))
+            if (shotBulletRadius > 0 && d > 0 && !ClearLine(origin, cop, shotBulletRadius))
                 continue;
             best = cop;
             bestDistance = d;
         }
         return best;
+    }
+
+    /// <summary>
+    /// Whether a sphere of <paramref name="radius"/> gets from <paramref name="origin"/> to the car's
+    /// body. The sweep ends at the middle of the body, not at the car's origin: the origin rests on
+    /// the ground, and a sweep down to it meets the road just short of the car.
+    /// </summary>
+    private static bool ClearLine(Vector3 origin, CopController cop, float radius)
+    {
+        var body = cop.GetComponent<Collider>();
+        var aim = body != null && body.Enabled ? body.Bounds.Center : cop.Transform.Position;
+        var to = aim - origin;
+        float d = to.Length();
+        if (d <= 0) return true;
+        return !Physics.SphereCast(origin, radius, to / d, out var hit, d, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            || IsCarOrShot(hit);
     }
 
     private static bool IsCarOrShot(RaycastHit hit)

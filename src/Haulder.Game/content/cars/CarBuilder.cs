@@ -42,6 +42,12 @@ public static class CarBuilder
         var rr = AddWheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
 
         BuildModel(root, car, fl, fr, rl, rr);
+        // -- power-ups: a rear part for the consumables (a carried barrel rides on the rear deck) and
+        // the car's default loadout, fitted when the car wakes in a run.
+        Mount(root.Find(PlayerController.ModelName + "/Body")!, PowerUps.PowerUpTemplates.Back,
+            new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, -car.BodySize.Z * 0.5f + 0.35f));
+        root.AddComponent(new Haulder.Game.PowerUps.PowerUpMounter { Loadout = PowerUps.PowerUpLoadouts.For(car.Name) });
+        // -- end power-ups
         BuildHealthBar(root);
         CarEffects.AddDamageSmoke(root, new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f, car.BodySize.Z * 0.3f));
 

@@ -1,0 +1,59 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Game.PowerUps.Kinds;
+
+/// <summary>Scatters a handful of road spikes around the car's back, each gone after a while.</summary>
+public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
+{
+    /// <summary>All the spikes of one use leave within this many seconds.</summary>
+    public const float MaxThrowDelay = 0.5f;
+
+    [JsonIgnore] public ObjectTemplate? SpikeTemplate;
+    [JsonPropertyName("amount")] public int Amount = 15;
+    [JsonPropertyName("min_throw_force")] public float MinThrowForce = 1f;
+    [JsonPropertyName("max_throw_force")] public float MaxThrowForce = 10f;
+    [JsonPropertyName("max_throw_angle")] public float MaxThrowAngle = 180f;
+    [JsonPropertyName("lifetime")] public float Lifetime = 5f;
+
+    [JsonIgnore] public Transform? ThrowPart { get; private set; }
+
+    ObjectTemplate? IPowerUpSampleModel.SampleModel => SampleModel;
+
+    /// <summary>The push of one spike: <paramref name="force"/> along the car's back turned by <paramref name="angle"/> degrees about its up axis, flat.</summary>
+    public static Vector3 ThrowImpulse(Transform car, float force, float angle)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(car.Up, angle * MathF.PI / 180f);
+        var d = Vector3.Transform(-car.Forward, turn);
+        return new Vector3(force * d.X, 0f, force * d.Z);
+    }
+
+    public override void Initialize(GameObject? player, Transform target) => ThrowPart = target;
+
+    public override void Activate(GameObject player)
+    {
+        if (SpikeTemplate == null) { Log.Warn($"Power-up {Name}: no spike template set."); return; }
+        for (int i = 0; i < Amount; i++) StartCoroutine(ThrowOne(player, GameRandom.Range(0f, MaxThrowDelay)));
+    }
+
+    private IEnumerator ThrowOne(GameObject player, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (SpikeTemplate == null || !player.Alive()) yield break;
+        var from = ThrowPart ?? Transform;
+        var spike = SpikeTemplate.Reuse(from.Position, player.Transform.Rotation);
+        KindSupport.IgnorePlayer(spike, player);
+        spike.Recycle(Lifetime);
+        float force = GameRandom.Range(MinThrowForce, MaxThrowForce);
+        float angle = GameRandom.Range(-MaxThrowAngle, MaxThrowAngle);
+        KindSupport.Push(spike, ThrowImpulse(player.Transform, force, angle));
+    }
+
+    public virtual void Reuse() { }
+
+    public virtual void Recycle() => ThrowPart = null;
+}
