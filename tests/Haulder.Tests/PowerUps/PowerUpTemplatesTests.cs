@@ -34,7 +34,8 @@ public class PowerUpTemplatesTests : IDisposable
         Assert.Equal(name, kind.GetName());
         Assert.Same(PowerUpTemplates.All[index], PowerUpTemplates.ByName(name));
         Assert.IsAssignableFrom<IRecyclable>(kind);
-        Assert.False(string.IsNullOrWhiteSpace(kind.GetUsageHint()));
+        // Only the roof weapons explain themselves on a first drive: one or two highlights, not eight.
+        Assert.Equal(kind is GunPowerUp or DoubleShotgunPowerUp or MissilePowerUp, !string.IsNullOrWhiteSpace(kind.GetUsageHint()));
         Assert.NotEqual("PowerUp", go.Tag);                   // a scene reset clears "PowerUp" objects; a mounted kind must stay
 
         // The box shows the model through its own interface.

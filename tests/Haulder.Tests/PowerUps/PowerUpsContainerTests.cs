@@ -146,7 +146,8 @@ public class PowerUpsContainerTests : IDisposable
     {
         var (grenade, g) = TestKind.Make(World, "Grenade");
         var (gunGo, _) = TestKind.Make(World, "Gun", k => k.Infinite = true);
-        PrefsManager.Instance.UpdatePowerUpStatus(new[] { new PowerUpStatus("Grenade", 9) { HintShown = true } });
+        PrefsManager.Instance.UpdatePowerUpStatus(new[] { new PowerUpStatus("Grenade", 9) });
+        PrefsManager.Instance.GetMissionsStatus().SetPowerUpHintShown("Grenade");
         var c = new PowerUpsContainer();
         c.Persist();
         Assert.DoesNotContain(_ctx.Log.Lines, l => l.Text == "Saved power ups status.");

@@ -22,6 +22,8 @@ public class PowerUpsInARunTests
             // A profile that has played before: its stock is there from the first frame.
             Haulder.Game.Profile.PrefsManager.Instance.UpdatePowerUpStatus(Haulder.Game.Profile.PrefsManager.DefaultPowerUpCounts
                 .Select(c => new Haulder.Game.Profile.PowerUpStatus(c.Name, c.Amount)).ToArray());
+            foreach (var name in Haulder.Game.Content.PowerUps.PowerUpTemplates.Names)
+                Haulder.Game.Profile.PrefsManager.Instance.GetMissionsStatus().SetPowerUpHintShown(name);
             var host = new HeadlessHost(new HaulderGame { Car = car }, new GameSetup { Scene = location });
             host.StepFrames(60 * 4);
             var gc = GameController.Instance!;

@@ -1,3 +1,4 @@
+using Haulder.Game.Profile;
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Engine.UI;
@@ -20,7 +21,8 @@ internal sealed class ScreenGame : IDisposable
     public World World => Ctx.World;
 
     /// <param name="locations">Registers the real location scenes with the run composer and the five cars.</param>
-    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false)
+    /// <param name="hintsSeen">With locations: the profile has seen every first-use highlight, so runs are not held by one.</param>
+    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false, bool hintsSeen = true)
     {
         UIScreen.Reset();
         UIScreen.SetSize(width, height);
@@ -32,6 +34,9 @@ internal sealed class ScreenGame : IDisposable
         {
             LocationRun.RegisterCars();
             LocationScenes.Register(World.Scenes, LocationRun.Compose);
+            if (hintsSeen)
+                foreach (var name in Haulder.Game.Content.PowerUps.PowerUpTemplates.Names)
+                    PrefsManager.Instance.GetMissionsStatus().SetPowerUpHintShown(name);
         }
         AudioManager.Ensure(World).OneShotPlayed += Sounds.Add;
     }

@@ -47,7 +47,7 @@ public static class PowerUpTemplates
     public static readonly ObjectTemplate Gun = Register("Gun", go => go.AddComponent(Shared(new GunPowerUp
     {
         Name = "Gun", Infinite = true, AllowBurst = true, FireRate = 0.3f, AmountBeforeReload = 12, ReloadTime = 1.5f,
-        UsageHint = "Tap to fire at the police car ahead", Icon = Icons.Gun, SampleModel = Samples.Gun,
+        UsageHint = "Click or hold it, or hold Space, to fire at the police car ahead", Icon = Icons.Gun, SampleModel = Samples.Gun,
         Constraints = OnRoof, GunTemplate = WeaponTemplates.Gun,
     })));
 
@@ -55,7 +55,7 @@ public static class PowerUpTemplates
     {
         Name = "Machine Gun", Infinite = true, AllowBurst = true, FireRate = 0.1f, AmountBeforeReload = 30, ReloadTime = 2.5f,
         UnlockCash = 15000, UnlockMinReputation = 2000,
-        UsageHint = "Hold to keep firing", Icon = Icons.MachineGun, SampleModel = Samples.MachineGun,
+        UsageHint = "Hold it, or hold Space, to keep firing at the police car ahead", Icon = Icons.MachineGun, SampleModel = Samples.MachineGun,
         Constraints = OnRoof, GunTemplate = WeaponTemplates.MachineGun,
     })));
 
@@ -63,7 +63,7 @@ public static class PowerUpTemplates
     {
         Name = "Double Shotgun", Infinite = true, FireRate = 0.8f, AmountBeforeReload = 4, ReloadTime = 2f,
         UnlockCash = 25000, UnlockMinReputation = 5000,
-        UsageHint = "Tap to fire both barrels", Icon = Icons.DoubleShotgun, SampleModel = Samples.DoubleShotgun,
+        UsageHint = "Click it, or press Space, to fire both barrels at the police car ahead", Icon = Icons.DoubleShotgun, SampleModel = Samples.DoubleShotgun,
         Constraints = OnRoof, ShotgunTemplate = WeaponTemplates.Shotgun,
     })));
 
@@ -71,35 +71,35 @@ public static class PowerUpTemplates
     {
         Name = "Missile", Cost = 400, MinTime = 30, FireRate = 1f, Priority = 1, PlayOverlay = true,
         OverlayColor = Pal.GetColor(Pal.ColorNames.Orange), OverlayType = Haulder.Game.Run.UI.GuiOverlay.OverlayTypes.LightGradient,
-        UsageHint = "Tap to launch a homing missile", Icon = Icons.Missile, SampleModel = Samples.Missile,
+        UsageHint = "Click it, or press its key, to launch a homing missile", Icon = Icons.Missile, SampleModel = Samples.Missile,
         Constraints = Anywhere, MissileLauncherTemplate = WeaponTemplates.MissileLauncher,
     })));
 
     public static readonly ObjectTemplate Grenade = Register("Grenade", go => go.AddComponent(Shared(new GrenadePowerUp
     {
         Name = "Grenade", Cost = 150, FireRate = 0.5f, Priority = 2, ThrowForce = 20f, VerticalThrowDistance = 0.5f,
-        UsageHint = "Tap to throw a grenade behind you", Icon = Icons.Grenade, SampleModel = Samples.Grenade,
+        Icon = Icons.Grenade, SampleModel = Samples.Grenade,
         Constraints = AtBack, BombTemplate = WeaponTemplates.Grenade,
     })));
 
     public static readonly ObjectTemplate MolotovCocktail = Register("MolotovCocktail", go => go.AddComponent(Shared(new MolotovCocktailPowerUp
     {
         Name = "Molotov Cocktail", Cost = 200, FireRate = 0.5f, Priority = 3, ThrowForce = 12f, VerticalThrowDistance = 3f,
-        UsageHint = "Tap to leave a wall of fire behind you", Icon = Icons.MolotovCocktail, SampleModel = Samples.MolotovCocktail,
+        Icon = Icons.MolotovCocktail, SampleModel = Samples.MolotovCocktail,
         Constraints = AtBack, CocktailTemplate = WeaponTemplates.MolotovCocktail,
     })));
 
     public static readonly ObjectTemplate Barrel = Register("Barrel", go => go.AddComponent(Shared(new BarrelPowerUp
     {
         Name = "Barrel", Cost = 250, FireRate = 1f, Priority = 4, ThrowForce = 10f,
-        UsageHint = "Tap to drop an explosive barrel", Icon = Icons.Barrel, SampleModel = Samples.Barrel,
+        Icon = Icons.Barrel, SampleModel = Samples.Barrel,
         Constraints = AtBack, BarrelTemplate = PropTemplates.Barrel,
     })));
 
     public static readonly ObjectTemplate RoadSpikes = Register("RoadSpikes", go => go.AddComponent(Shared(new RoadSpikesPowerUp
     {
         Name = "Road Spikes", Cost = 200, FireRate = 2f, Priority = 5,
-        UsageHint = "Tap to scatter spikes that burst police tyres", Icon = Icons.RoadSpikes, SampleModel = Samples.RoadSpikes,
+        Icon = Icons.RoadSpikes, SampleModel = Samples.RoadSpikes,
         Constraints = AtBack, SpikeTemplate = WeaponTemplates.RoadSpike,
     })));
 
@@ -107,7 +107,7 @@ public static class PowerUpTemplates
     {
         Name = "Fire Shield", Cost = 500, MinTime = 20, FireRate = 1f, Priority = 6, EffectPeriod = 5f, PlayOverlay = true,
         OverlayColor = Pal.GetColor(Pal.ColorNames.Red), OverlayDuration = 0.3f,
-        UsageHint = "Tap to burn the police cars around you", Icon = Icons.FireShield, SampleModel = Samples.FireShield,
+        Icon = Icons.FireShield, SampleModel = Samples.FireShield,
         Constraints = AtBack, FireShieldTemplate = WeaponTemplates.FireShield,
     })));
 
@@ -115,7 +115,7 @@ public static class PowerUpTemplates
     {
         // Streets are 8 m wall to wall: a free radius of 5 m would find no point on any of them.
         Name = "Partner", Cost = 800, MinTime = 60, FireRate = 3f, Priority = 7, SafeDistance = 3,
-        UsageHint = "Tap to call a friend to ram the police", Icon = Icons.Partner, SampleModel = Samples.Partner,
+        Icon = Icons.Partner, SampleModel = Samples.Partner,
         Constraints = AtBack, PartnerTemplate = PartnerTemplates.Partner, ShowUpEffectTemplate = PartnerTemplates.ShowUpEffect,
     })));
 
