@@ -63,12 +63,12 @@ internal static class WeaponFx
         return body != null && body.GameObject.CompareTag(tag);
     }
 
-    /// <summary>Where a gun or a homing shot aims: the target's hit point, else its position.</summary>
-    public static Vector3 AimPoint(GameObject target)
-    {
-        var hp = target.GetComponent<HitPointDetector>();
-        return hp != null ? hp.GetHitPoint() : target.Transform.Position;
-    }
+    /// <summary>
+    /// Where a gun or a homing shot aims: the target's hit point; a car without one is aimed at
+    /// the middle of its body, as the police guns do, not at its origin on the road, which would
+    /// send a homing missile into the ground in front of it.
+    /// </summary>
+    public static Vector3 AimPoint(GameObject target) => AutoCarWeapon.AimPoint(target);
 
     /// <summary>Makes the collisions between every collider of <paramref name="shooter"/> and <paramref name="own"/> be ignored.</summary>
     public static void IgnoreShooter(GameObject? shooter, List<Collider> own, List<Collider> scratch)
