@@ -37,6 +37,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     private Explosion? _explosion;
     private readonly List<Collider> _own = new(2);
     private readonly List<Collider> _scratch = new(8);
+    private readonly List<(Collider, Collider)> _ignored = new(8);
 
     public bool Exploded => exploded;
     public float Elapsed => elapsed;
@@ -74,9 +75,18 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
 
     private void IgnoreShooter()
     {
+        // Pairs noted in an earlier use belong to colliders that have since left the world.
+        _ignored.Clear();
         _own.Clear();
         GameObject.GetComponentsInChildren(true, _own);
-        WeaponFx.IgnoreShooter(Shooter, _own, _scratch);
+        WeaponFx.IgnoreShooter(Shooter, _own, _scratch, _ignored);
+    }
+
+    /// <summary>Back to the recycler, lifting the shooter's ignores first.</summary>
+    private void PutAway()
+    {
+        WeaponFx.ForgetIgnored(_ignored);
+        GameObject.Recycle();
     }
 
     public virtual void Shoot(GameObject shooter, GameObject? target) => SetTarget(shooter, target);
@@ -115,7 +125,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
         t.SetPositionAndRotation(position, rotation);
 
         if (Vector3.Distance(position, startPosition) > maximumDistance || position.Y > HeightLimit || position.Y < -HeightLimit)
-            GameObject.Recycle();
+            PutAway();
     }
 
     private void TurnToTarget(float dt)
@@ -150,7 +160,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
         if (exploded || !IsBurstingOn(other)) return;
         exploded = true;
         _explosion?.Explode(other.GameObject, Radius, Damage);
-        GameObject.Recycle();
+        PutAway();
     }
 
     /// <summary>Bodies burst it; decorations, pick-ups, other trigger volumes and its own shooter do not.</summary>

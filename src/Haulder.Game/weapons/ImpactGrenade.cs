@@ -18,6 +18,7 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
     private Explosion? _explosion;
     private readonly List<Collider> _own = new(2);
     private readonly List<Collider> _scratch = new(8);
+    private readonly List<(Collider, Collider)> _ignored = new(8);
 
     public bool Exploded => exploded;
 
@@ -44,9 +45,10 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
 
     public virtual void Shoot(GameObject shooter, GameObject? target)
     {
+        _ignored.Clear();
         _own.Clear();
         GameObject.GetComponentsInChildren(true, _own);
-        WeaponFx.IgnoreShooter(shooter, _own, _scratch);
+        WeaponFx.IgnoreShooter(shooter, _own, _scratch, _ignored);
         var forward = Transform.Forward;
         if (forward.LengthSquared() > 1e-8f) _body?.AddForce(Vector3.Normalize(forward) * ThrowForce, ForceMode.Impulse);
     }
@@ -56,6 +58,7 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
         if (exploded) return;
         exploded = true;
         _explosion?.Explode(null, Radius, Damage);
+        WeaponFx.ForgetIgnored(_ignored);
         GameObject.Recycle();
     }
 }

@@ -70,8 +70,13 @@ internal static class WeaponFx
     /// </summary>
     public static Vector3 AimPoint(GameObject target) => AutoCarWeapon.AimPoint(target);
 
-    /// <summary>Makes the collisions between every collider of <paramref name="shooter"/> and <paramref name="own"/> be ignored.</summary>
-    public static void IgnoreShooter(GameObject? shooter, List<Collider> own, List<Collider> scratch)
+    /// <summary>
+    /// Makes the collisions between every collider of <paramref name="shooter"/> and <paramref name="own"/>
+    /// be ignored, noting each pair in <paramref name="ignored"/> so that <see cref="ForgetIgnored"/> can
+    /// undo them: a pooled copy's colliders come back under new identities, so pairs left behind
+    /// would pile up in the physics world with every shot.
+    /// </summary>
+    public static void IgnoreShooter(GameObject? shooter, List<Collider> own, List<Collider> scratch, List<(Collider, Collider)> ignored)
     {
         // A shooter that is gone (destroyed, or back in its pool) has no colliders to ignore.
         if (!shooter.Alive() || !shooter!.ActiveInHierarchy) return;
@@ -84,9 +89,22 @@ internal static class WeaponFx
             for (int k = 0; k < own.Count; k++)
             {
                 var b = own[k];
-                if (b.IsActiveAndEnabled) Physics.IgnoreCollision(a, b);
+                if (!b.IsActiveAndEnabled || Physics.GetIgnoreCollision(a, b)) continue;
+                Physics.IgnoreCollision(a, b);
+                ignored.Add((a, b));
             }
         }
         scratch.Clear();
+    }
+
+    /// <summary>Lifts the ignores noted by <see cref="IgnoreShooter"/> while both colliders are still in the world.</summary>
+    public static void ForgetIgnored(List<(Collider, Collider)> ignored)
+    {
+        for (int i = 0; i < ignored.Count; i++)
+        {
+            var (a, b) = ignored[i];
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) Physics.IgnoreCollision(a, b, false);
+        }
+        ignored.Clear();
     }
 }
