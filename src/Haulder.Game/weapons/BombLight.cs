@@ -7,7 +7,7 @@ namespace Haulder.Game.Weapons;
 public sealed class BombLight : Component, IRecyclable
 {
     public float FadeSeconds = 0.35f;
-    public Color Glow = new(1f, 0.8f, 0.45f, 0.9f);
+    public Color Glow = new(1f, 0.72f, 0.28f, 0.85f);
 
     private MeshRenderer? _renderer;
     private Material? _material;

@@ -20,6 +20,7 @@ public class FireShieldController : Component, IRecyclable
     public GameObject? Player;
 
     private float elapsed;
+    private bool _activated;
     private AudioSource? _audio;
     private readonly List<ParticleSystem> _particles = new(4);
     private readonly List<Transform> _cops = new(16);
@@ -31,7 +32,9 @@ public class FireShieldController : Component, IRecyclable
     {
         _audio = GetComponent<AudioSource>();
         GameObject.GetComponentsInChildren(true, _particles);
-        GameObject.SetActive(false);
+        // Made off; but one switched on before it first woke (set up in a scene still being
+        // built) stays on.
+        if (!_activated) GameObject.SetActive(false);
     }
 
     public virtual void Reuse()
@@ -46,6 +49,8 @@ public class FireShieldController : Component, IRecyclable
     /// <summary>Switches the shield on for <paramref name="period"/> seconds, or lengthens it by that much.</summary>
     public virtual void Activate(float period)
     {
+        _activated = true;
+        if (_particles.Count == 0) GameObject.GetComponentsInChildren(true, _particles);
         var controller = WeaponFx.Controller(World);
         if (controller?.Player.Alive() == true) Player = controller.Player;
         if (GameObject.ActiveSelf) Duration += period;

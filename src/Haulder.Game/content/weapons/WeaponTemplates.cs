@@ -28,11 +28,11 @@ public static class WeaponTemplates
     private static readonly Material FlashYellow = new(new Color(1f, 0.85f, 0.4f), "MuzzleFlash") { Unlit = true };
     private static readonly Material TrailSmoke = new(new Color(0.75f, 0.75f, 0.75f), "MissileSmoke");
     private static readonly Material Flame = new(new Color(1f, 0.55f, 0.15f), "Flame") { Unlit = true };
-    private static readonly Material FireSmoke = new(new Color(0.25f, 0.23f, 0.22f), "FireSmoke");
+    private static readonly Material FireSmoke = new(new Color(0.42f, 0.4f, 0.38f), "FireSmoke");
     private static readonly Material ShieldFlame = new(new Color(1f, 0.45f, 0.1f), "ShieldFlame") { Unlit = true };
-    private static readonly Material LightBall = new(new Color(1f, 0.85f, 0.5f, 0.9f), "BombLight") { Unlit = true, EmissionColor = new Color(1f, 0.8f, 0.45f) };
+    private static readonly Material LightBall = new(new Color(1f, 0.72f, 0.28f, 0.85f), "BombLight") { Unlit = true, EmissionColor = new Color(1f, 0.6f, 0.2f) };
     private static readonly Material Fireball = new(new Color(1f, 0.6f, 0.2f), "Fireball") { Unlit = true };
-    private static readonly Material BlastSmoke = new(new Color(0.3f, 0.29f, 0.28f), "BlastSmoke");
+    private static readonly Material BlastSmoke = new(new Color(0.5f, 0.48f, 0.46f), "BlastSmoke");
 
     private static readonly Gradient FadeOut = new((0f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
     private static readonly Gradient FlameFade = new((0f, new Color(1f, 0.95f, 0.6f)), (0.5f, new Color(1f, 0.45f, 0.1f)), (1f, new Color(0.5f, 0.1f, 0f, 0f)));
@@ -123,7 +123,7 @@ public static class WeaponTemplates
             PlayOnAwake = true, Looping = false, Duration = 0.5f, EmissionRate = 0, MaxParticles = 30,
             Bursts = new[] { new ParticleBurst(0.05f, 22) },
             StartLifetimeMin = 1.2f, StartLifetimeMax = 2f, StartSpeedMin = 1f, StartSpeedMax = 3f,
-            StartSizeMin = 1f, StartSizeMax = 2f, SpreadAngle = 60f, ShapeRadius = 0.6f, Drag = 1f,
+            StartSizeMin = 0.7f, StartSizeMax = 1.4f, SpreadAngle = 60f, ShapeRadius = 0.6f, Drag = 1f,
             Material = BlastSmoke, GravityModifier = -0.12f, StartSpin = 40f,
             ColorOverLifetime = new Gradient((0f, new Color(1, 1, 1, 0.85f)), (1f, new Color(1, 1, 1, 0f))),
             SizeOverLifetime = Curve.Linear(0.7f, 1.8f),
@@ -379,7 +379,7 @@ public static class WeaponTemplates
         {
             Looping = false, Duration = 5f, EmissionRate = 160f, MaxParticles = 300,
             StartLifetimeMin = 0.35f, StartLifetimeMax = 0.7f, StartSpeedMin = 1.5f, StartSpeedMax = 3f,
-            StartSizeMin = 0.5f, StartSizeMax = 1f, SpreadAngle = 10f, ShapeRadius = 3.2f,
+            StartSizeMin = 0.35f, StartSizeMax = 0.75f, SpreadAngle = 10f, ShapeRadius = 2.8f,
             Material = ShieldFlame, Additive = true, GravityModifier = -0.2f, ColorOverLifetime = FlameFade,
             SimulationSpace = ParticleSimulationSpace.Local,
         });
