@@ -53,7 +53,15 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
 
     public virtual void Reuse() => ResetUse();
 
-    public virtual void Recycle() => target = null;
+    /// <summary>
+    /// The use is over: the shooter goes too. Kept, the next Reuse would ignore that car again,
+    /// and a police car put back and sent out anew would be one the next owner's shot flies through.
+    /// </summary>
+    public virtual void Recycle()
+    {
+        target = null;
+        Shooter = null;
+    }
 
     private void ResetUse()
     {

@@ -91,26 +91,38 @@ public class ProjectileTests
     }
 
     /// <summary>
-    /// A pooled shot still names the car that fired it last; when that car is gone by the time
-    /// the shot is handed out again, the shot skips it quietly and works as new.
+    /// A shot fired by a police car goes back to its pool, and so does the car, which is then sent
+    /// out again. Handed out to the player, the shot must burst on that car, not fly through it
+    /// as the car that fired it last; and a last shooter destroyed meanwhile is skipped quietly.
     /// </summary>
-    [Fact]
-    public void AShotReusedAfterItsLastShooterWasDestroyed_SkipsThatShooter()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AShotReusedByANewShooter_IgnoresOnlyTheNewOne(bool lastShooterDestroyed)
     {
-        using var rig = new WeaponRig(playerAt: new Vector3(40, 0, 0));
-        var gunner = new GameObject("Gunner", rig.World) { Tag = "Cop" };
-        gunner.AddComponent(new Rigidbody { IsKinematic = true });
-        gunner.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 4) });
+        using var rig = new WeaponRig(playerAt: new Vector3(0, 0, -3f));
+        var gunner = rig.Cop(new Vector3(0, 0, 12f), health: 1000f);
         rig.Frames(1);
-        var shot = Fire(rig, WeaponTemplates.Bullet, new Vector3(0, 1f, 0), Quaternion.Identity, gunner);
+        var shot = Fire(rig, WeaponTemplates.Bullet, new Vector3(0, 1f, 12f), Quaternion.Identity, gunner.GameObject);
         shot.GameObject.Recycle();
-        GameObject.Destroy(gunner);
+        if (lastShooterDestroyed)
+        {
+            GameObject.Destroy(gunner.GameObject);
+            rig.Frames(1);
+            gunner = rig.Cop(new Vector3(0, 0, 12f), health: 1000f);
+        }
+        else
+        {
+            gunner.GameObject.Recycle();
+            Assert.Same(gunner, rig.Cop(new Vector3(0, 0, 12f), health: 1000f));
+        }
         rig.Frames(1);
 
-        var again = WeaponTemplates.Bullet.Reuse(new Vector3(0, 1f, 0), Quaternion.Identity).GetComponent<ForciblyPropelled>()!;
+        var again = Fire(rig, WeaponTemplates.Bullet, new Vector3(0, 1f, 0), Quaternion.Identity, rig.Player);
         Assert.Same(shot, again);
         Assert.False(again.Exploded);
-        Assert.Equal(0f, again.Elapsed);
+        Assert.True(rig.Until(() => again.Exploded, 2f), $"the shot flew on to {again.Transform.Position}");
+        Assert.Equal(1000f - again.Damage, gunner.CurrentHealth, 2);
         Assert.False(rig.Ctx.Log.Has(LogLevel.Warning, "IgnoreCollision"), rig.Ctx.Log.All);
         Assert.False(rig.Ctx.Log.Has(LogLevel.Error, "Exception"), rig.Ctx.Log.All);
     }
