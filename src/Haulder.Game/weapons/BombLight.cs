@@ -12,6 +12,7 @@ public sealed class BombLight : Component, IRecyclable
     private MeshRenderer? _renderer;
     private Material? _material;
     private float _age;
+    private readonly List<ParticleSystem> _particles = new(2);
 
     protected override void Awake()
     {
@@ -22,6 +23,7 @@ public sealed class BombLight : Component, IRecyclable
             _material = _renderer.Material.Clone("BombLight");
             _renderer.Material = _material;
         }
+        GameObject.GetComponentsInChildren(true, _particles);
         Restart();
     }
 
@@ -32,6 +34,12 @@ public sealed class BombLight : Component, IRecyclable
     {
         _age = 0f;
         Apply(1f);
+        // A burst plays by itself only when first made; a reused flash starts it again.
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            _particles[i].Stop(true);
+            _particles[i].Play();
+        }
     }
 
     protected override void Update()

@@ -38,6 +38,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     private readonly List<Collider> _own = new(2);
     private readonly List<Collider> _scratch = new(8);
     private readonly List<(Collider, Collider)> _ignored = new(8);
+    private readonly List<ParticleSystem> _trails = new(2);
 
     public bool Exploded => exploded;
     public float Elapsed => elapsed;
@@ -48,10 +49,20 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     {
         _body = GetComponent<Rigidbody>();
         _explosion = GetComponent<Explosion>();
+        GameObject.GetComponentsInChildren(true, _trails);
         ResetUse();
     }
 
-    public virtual void Reuse() => ResetUse();
+    public virtual void Reuse()
+    {
+        // The trail of the last flight stays where it was left; start a fresh one here.
+        for (int i = 0; i < _trails.Count; i++)
+        {
+            _trails[i].Stop(true);
+            _trails[i].Play();
+        }
+        ResetUse();
+    }
 
     /// <summary>
     /// The use is over: the shooter goes too. Kept, the next Reuse would ignore that car again,

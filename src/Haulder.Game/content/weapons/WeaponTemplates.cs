@@ -41,6 +41,8 @@ public static class WeaponTemplates
 
     /// <summary>The explosion's flash: a glowing ball, a fireball burst and smoke, fading in half a second.</summary>
     public static readonly ObjectTemplate BombLight = Templates.Register("Weapon.BombLight", BuildBombLight);
+    /// <summary>The small flash of a bullet's burst: a spark ball and a few sparks.</summary>
+    public static readonly ObjectTemplate ShotSpark = Templates.Register("Weapon.ShotSpark", BuildShotSpark);
 
     // ---- Shots ---------------------------------------------------------------------------
 
@@ -53,6 +55,15 @@ public static class WeaponTemplates
     {
         Speed = 35f, AccelerationDuration = 0.1f, Radius = 1.2f, Damage = 25f, SoundClip = WeaponSounds.ShotgunBlast, SoundVolume = 0.45f,
     }, 0.3f, ShellModel));
+
+    /// <summary>
+    /// The police gun's bullet: weak (the car sets its damage per shot), homing gently on the
+    /// player, no camera kick or sound of its own (the police gun plays its shot), a small spark.
+    /// </summary>
+    public static readonly ObjectTemplate CopBullet = Templates.Register("Weapon.CopBullet", go => BuildShot(go, new Bullet
+    {
+        Speed = 40f, AccelerationDuration = 0.1f, Radius = 1.2f, Damage = 1f, ShakeCamera = false, RotateToTarget = true,
+    }, 0.2f, BulletModel, ShotSpark));
 
     public static readonly ObjectTemplate Missile = Templates.Register("Weapon.Missile", go => BuildShot(go, new Missile
     {
@@ -83,7 +94,7 @@ public static class WeaponTemplates
     public const string MuzzleFlashName = "MuzzleFlash";
     public const string MachineGunStandName = "MachineGunStand";
 
-    private static Mesh? _bulletMesh, _shellMesh, _missileMesh, _lightMesh, _grenadeMesh, _bottleMesh, _spikeMesh, _barrelMesh;
+    private static Mesh? _sparkMesh, _bulletMesh, _shellMesh, _missileMesh, _lightMesh, _grenadeMesh, _bottleMesh, _spikeMesh, _barrelMesh;
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
     {
@@ -131,6 +142,22 @@ public static class WeaponTemplates
         root.AddComponent(new BombLight());
     }
 
+    private static void BuildShotSpark(GameObject root)
+    {
+        root.Layer = LayerMask.IgnoreRaycast;
+        var ball = Child(root, "Light", Vector3.Zero);
+        MeshRenderer.AddTo(ball, _sparkMesh ??= MeshBuilder.Sphere(0.35f, 8, 6), LightBall).CastShadows = false;
+        Particles(root, "Sparks", Vector3.Zero, new ParticleSystem
+        {
+            PlayOnAwake = true, Looping = false, Duration = 0.2f, EmissionRate = 0, MaxParticles = 16,
+            Bursts = new[] { new ParticleBurst(0f, 10) },
+            StartLifetimeMin = 0.15f, StartLifetimeMax = 0.35f, StartSpeedMin = 3f, StartSpeedMax = 6f,
+            StartSizeMin = 0.06f, StartSizeMax = 0.14f, SpreadAngle = 90f, GravityModifier = 1f,
+            Material = FlashYellow, Additive = true, ColorOverLifetime = FadeOut,
+        });
+        root.AddComponent(new BombLight { FadeSeconds = 0.15f });
+    }
+
     private static void BulletModel(GameObject model)
     {
         var b = new MeshBuilder();
@@ -176,14 +203,20 @@ public static class WeaponTemplates
         });
     }
 
-    private static void BuildShot(GameObject root, ForciblyPropelled shot, float triggerRadius, Action<GameObject> model)
+    private static void BuildShot(GameObject root, ForciblyPropelled shot, float triggerRadius, Action<GameObject> model, ObjectTemplate? flash = null)
     {
         root.Tag = "Missile";
         root.Layer = LayerMask.IgnoreRaycast;
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = triggerRadius });
         model(Child(root, "Model", Vector3.Zero));
-        AddExplosion(root, shot is Missile ? 0.8f : 0.35f);
+        var explosion = AddExplosion(root, shot is Missile ? 0.8f : 0.35f);
+        if (flash != null)
+        {
+            // A small burst: its own flash and no bang (the gun's shot is heard already).
+            explosion.BombLightTemplate = flash;
+            explosion.BombSound = null;
+        }
         root.AddComponent(shot);
     }
 
