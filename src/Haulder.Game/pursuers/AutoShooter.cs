@@ -83,6 +83,8 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
 {
     /// <summary>The gun's pivot, turned towards the target; shots leave from it.</summary>
     public Transform? MachineGun;
+    /// <summary>When set, the mounted gun that turns and fires the game's own ammunition instead of <see cref="ShotTemplate"/>.</summary>
+    public Weapons.CarWeapon? Gun;
     public ObjectTemplate? ShotTemplate;
     public float ShotDamage = 1f;
     public float ShotSpeed = 60f;
@@ -172,6 +174,15 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
         else dir = pivot.Forward;
         if (MachineGun != null) MachineGun.LookAt(MachineGun.Position + dir);
         if (ShotSound != null && _source != null && _source.IsActiveAndEnabled) _source.PlayOneShot(ShotSound, 0.5f);
+        // ---- Weapons: a mounted CarWeapon turns itself and fires a bullet that bursts in an explosion (begin). ----
+        if (Gun != null)
+        {
+            Gun.Shoot(shooter.GameObject, target);
+            var fired = Gun.LastShot?.GetComponent<Weapons.ForciblyPropelled>();
+            if (fired != null) fired.Damage = ShotDamage;
+            return;
+        }
+        // ---- (end) ----
         if (ShotTemplate == null) return;
         var shot = ShotTemplate.Reuse(pivot.Position + dir * 0.6f, Quaternion.Identity);
         shot.GetComponent<CopShot>()?.Fire(shooter.GameObject, dir * ShotSpeed, ShotDamage);

@@ -234,17 +234,30 @@ public static class PoliceTemplates
 
         if (kind.Armed)
         {
-            var pivot = new GameObject("Gun");
-            pivot.Transform.SetParent(model.Transform, false);
-            pivot.Transform.LocalPosition = new Vector3(0, roof + 0.35f, -0.6f);
+            // ---- Weapons: the roof gun is a CarWeapon firing the game's own bullets, which burst
+            // in the same explosions as the player's (begin). ----
+            var gunMount = new GameObject("Gun");
+            gunMount.Transform.SetParent(model.Transform, false);
+            gunMount.Transform.LocalPosition = new Vector3(0, roof + 0.35f, -0.6f);
+            var pivot = new GameObject(Content.Weapons.WeaponTemplates.PivotName);
+            pivot.Transform.SetParent(gunMount.Transform, false);
             var barrel = new GameObject("Barrel");
             barrel.Transform.SetParent(pivot.Transform, false);
             barrel.Transform.LocalPosition = new Vector3(0, 0, 0.35f);
             MeshRenderer.AddTo(barrel, MeshBuilder.Box(new Vector3(0.16f, 0.16f, 0.9f)), GunMat);
-            pivot.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.5f });
-            var weapon = pivot.AddComponent(new AutoCarWeapon
+            var muzzle = new GameObject(Content.Weapons.WeaponTemplates.ShootingSourceName);
+            muzzle.Transform.SetParent(pivot.Transform, false);
+            muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.9f);
+            gunMount.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.5f });
+            var gun = gunMount.AddComponent(new Haulder.Game.Weapons.CarWeapon
             {
-                MachineGun = pivot.Transform, ShotTemplate = Shot, ShotDamage = kind.ShotDamage,
+                GunPivot = pivot.Transform, ShootingSource = muzzle.Transform, RotationSpeed = 15f,
+                BulletTemplate = Content.Weapons.WeaponTemplates.CopBullet,
+            });
+            // ---- (end) ----
+            var weapon = gunMount.AddComponent(new AutoCarWeapon
+            {
+                MachineGun = pivot.Transform, Gun = gun, ShotTemplate = Shot, ShotDamage = kind.ShotDamage,
                 FireRate = kind.FireRate, AmountBeforeReload = kind.AmountBeforeReload, ReloadTime = kind.ReloadTime,
                 ShotSound = ShotSound, ReloadSound = ReloadSound,
             });

@@ -1,16 +1,76 @@
-// Placeholder shape of the explosive barrel; the props work replaces it with the real component.
+using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Pool;
+using Haulder.Game.Weapons;
 
 namespace Haulder.Game.WorldItems.Props;
 
-/// <summary>An explosive barrel: bursts against police cars, shots, other barrels and (once landed) the player.</summary>
+/// <summary>
+/// An explosive barrel: bursts against police cars, shots, other barrels and, once it has landed,
+/// the player's car (so one dropped from the car does not go off against it on the way down).
+/// </summary>
 public class Barrel : Component, IRecyclable
 {
     public float ExplosionRadius = 5f;
     public float Damage = 100f;
+    /// <summary>The knock of the drum against anything.</summary>
+    public AudioClip? Sound;
 
-    public virtual void Explode(GameObject? other) { }
-    public virtual void Reuse() { }
+    private bool isExploded;
+    private bool touchedGround;
+    private Rigidbody? _body;
+    private Explosion? _explosion;
+
+    public bool IsExploded => isExploded;
+    public bool TouchedGround => touchedGround;
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _explosion = GetComponent<Explosion>();
+        ResetUse();
+    }
+
+    public virtual void Reuse() => ResetUse();
     public virtual void Recycle() { }
+
+    private void ResetUse()
+    {
+        if (_body != null)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+        isExploded = false;
+        touchedGround = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (isExploded) return;
+        var other = collision.Collider;
+        if (WeaponFx.IsTagged(other, "Player"))
+        {
+            if (!touchedGround) return;
+        }
+        else touchedGround = true;
+
+        WeaponFx.PlayAt(Sound, Transform.Position, 1f, GameRandom.Range(0.8f, 1.2f));
+        if (WeaponFx.IsTagged(other, "Cop") || WeaponFx.IsTagged(other, "CopWheel") || WeaponFx.IsTagged(other, "Missile")
+            || WeaponFx.IsTagged(other, "Barrel") || WeaponFx.IsTagged(other, "Player"))
+            Explode(other.AttachedRigidbody?.GameObject ?? other.GameObject);
+    }
+
+    /// <summary>Bursts once, with <paramref name="other"/> as the object struck; later calls do nothing.</summary>
+    public virtual void Explode(GameObject? other)
+    {
+        if (isExploded) return;
+        isExploded = true;
+        var recycler = ObjectRecycler.Instance;
+        // A barrel the recycler did not hand out (placed by a scene) is simply put away.
+        if (recycler != null && recycler.IsHandedOut(GameObject)) GameObject.Recycle();
+        else GameObject.SetActive(false);
+        if (_explosion != null) _explosion.Explode(other, ExplosionRadius, Damage);
+        else Log.Warn($"Barrel {Name} has no explosion to burst with.");
+    }
 }

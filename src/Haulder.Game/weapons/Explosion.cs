@@ -1,0 +1,210 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Shared;
+using Haulder.Game.Vehicles;
+using Haulder.Game.WorldItems.Props;
+
+namespace Haulder.Game.Weapons;
+
+/// <summary>
+/// Bursts: hurts every hit target in the radius with a steep fall-off, sets off barrels (whose
+/// bursts join this one's chain), pushes loose bodies, and, for the outermost burst of a chain
+/// only, pays for every police car the chain destroyed with one multiplier, advances the kill
+/// missions and may ask for slow motion and a screen capture.
+/// </summary>
+public class Explosion : Component
+{
+    public const int MaxMultiplier = 5;
+    public const float SlowMotionDistance = 25f;
+
+    public float ExplosionVolume = 0.75f;
+    public AudioClip? BombSound;
+    public ObjectTemplate? BombLightTemplate;
+
+    // The chain being resolved. Static because a chain spans the explosions of many objects;
+    // safe because everything runs on the main thread.
+    private static bool explosionStarted;
+    private static readonly List<CopController> explodedCops = new(16);
+
+    // Query buffers, one set per nesting depth: an inner explosion runs while the outer one
+    // still walks its own lists.
+    private static readonly List<Buffers> BuffersByDepth = new();
+    private static int depth;
+
+    private sealed class Buffers
+    {
+        public readonly List<Collider> Colliders = new(32);
+        public readonly List<Rigidbody> Bodies = new(16);
+        public readonly List<Barrel> Barrels = new(16);
+    }
+
+    /// <summary>True while a chain is being resolved.</summary>
+    public static bool ChainInProgress => explosionStarted;
+    /// <summary>Police cars destroyed so far in the chain being resolved.</summary>
+    public static IReadOnlyList<CopController> ExplodedCops => explodedCops;
+
+    /// <summary>Damage factor at <paramref name="distance"/>: 0.9 at the centre, 0 at the edge.</summary>
+    public static float GetImpact(float radius, float distance) =>
+        Math.Clamp(1f - MathF.Pow(10f, distance / radius) / 10f, 0f, 1f);
+
+    /// <summary>The chain multiplier for that many police cars destroyed.</summary>
+    public static int MultiplierFor(int kills) => Math.Clamp(kills, 1, MaxMultiplier);
+
+    /// <summary>The kill mission a chain of <paramref name="kills"/> advances, or null for none.</summary>
+    public static string? KillMission(int kills) => kills switch
+    {
+        <= 0 => null,
+        1 => "single_kill",
+        2 => "double_kill",
+        3 => "triple_kill",
+        _ => "mega_kill",
+    };
+
+    /// <summary>Slow-motion length for a chain of <paramref name="kills"/> (two or more).</summary>
+    public static float SlowMotionSeconds(int kills) => Math.Clamp(kills * 0.25f, 0.4f, 2f);
+
+    /// <summary>Bursts here; <paramref name="target"/> is what was struck directly, or none.</summary>
+    public virtual void Explode(GameObject? target, float radius, float damage)
+    {
+        bool outermost = !explosionStarted;
+        if (outermost)
+        {
+            explosionStarted = true;
+            explodedCops.Clear();
+        }
+        var buffers = EnterDepth();
+        try
+        {
+            var position = Transform.Position;
+            ShowLight(position, radius);
+            if (BombSound != null) WeaponFx.PlayAt(BombSound, position, ExplosionVolume, 1f);
+
+            var cops = CopsContainer.For(World);
+            int aliveBefore = cops?.GetTotalAliveCops() ?? 0;
+
+            HitTargets(target, position, radius, damage, buffers.Colliders);
+            SetOffBarrels(target, position, radius, buffers.Barrels);
+
+            if (outermost) Settle(cops, aliveBefore, position, radius);
+            if (radius > 1f) Push(position, radius, buffers);
+            WeaponFx.ShakeCamera(radius / 3f, radius, 0f, 1.5f, new Vector3(0.25f), new Vector3(radius * 0.25f, 1f, 1f));
+        }
+        finally
+        {
+            depth--;
+            // Also after an exception: a mark left set would make every later explosion an
+            // inner one that never pays.
+            if (outermost)
+            {
+                explodedCops.Clear();
+                explosionStarted = false;
+            }
+        }
+    }
+
+    private static Buffers EnterDepth()
+    {
+        if (depth == BuffersByDepth.Count) BuffersByDepth.Add(new Buffers());
+        return BuffersByDepth[depth++];
+    }
+
+    private void ShowLight(Vector3 position, float radius)
+    {
+        if (BombLightTemplate == null) return;
+        var light = BombLightTemplate.Reuse(position, Quaternion.Identity);
+        light.Transform.LocalScale = new Vector3(MathF.Max(radius / 10f, 1f));
+        light.Recycle(5f);
+    }
+
+    private void HitTargets(GameObject? target, Vector3 position, float radius, float damage, List<Collider> colliders)
+    {
+        var struck = target != null ? WeaponFx.HitTargetOf(target) : null;
+        if (struck != null) HitOne(struck, damage);
+        if (radius < 1f) return;
+        var struckObject = (struck as Component)?.GameObject ?? target;
+        Physics.OverlapSphere(position, radius, colliders, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var hit = WeaponFx.HitTargetOf(colliders[i]);
+            if (hit is not Component c || c.GameObject == struckObject) continue;
+            float distance = Vector3.Distance(position, c.Transform.Position);
+            if (distance <= radius) HitOne(hit, damage * GetImpact(radius, distance));
+        }
+        colliders.Clear();
+    }
+
+    private void HitOne(IHitTarget hit, float damage)
+    {
+        WeaponFx.Mission(World, "damage", damage);
+        var cop = hit as CopController;
+        // Only the hit that destroys a car enters it in the chain: a car met again through
+        // another of its colliders, or one already dead before this burst, is not paid twice.
+        bool wasDead = cop != null && cop.IsDead();
+        hit.Hit(damage);
+        if (cop != null && !wasDead && cop.IsDead() && !explodedCops.Contains(cop)) explodedCops.Add(cop);
+    }
+
+    private void SetOffBarrels(GameObject? target, Vector3 position, float radius, List<Barrel> barrels)
+    {
+        var struckBarrel = target != null ? target.GetComponent<Barrel>() ?? target.GetComponentInParent<Barrel>() : null;
+        struckBarrel?.Explode(null);
+        if (radius < 1f) return;
+        barrels.Clear();
+        World.FindObjectsOfType(barrels);
+        for (int i = 0; i < barrels.Count; i++)
+        {
+            var b = barrels[i];
+            if (b == struckBarrel || !b.CompareTag("Barrel")) continue;
+            if (Vector3.Distance(position, b.Transform.Position) <= radius) b.Explode(null);
+        }
+        barrels.Clear();
+    }
+
+    private void Settle(CopsContainer? cops, int aliveBefore, Vector3 position, float radius)
+    {
+        // Counted from the container, so a car destroyed anywhere in the chain counts; without
+        // one, the list of cars the chain destroyed is all there is.
+        int kills = cops != null ? aliveBefore - cops.GetTotalAliveCops() : explodedCops.Count;
+        if (kills < explodedCops.Count) kills = explodedCops.Count;
+        int multiplier = MultiplierFor(kills);
+        var controller = WeaponFx.Controller(World);
+        if (controller != null)
+            for (int i = 0; i < explodedCops.Count; i++) controller.RewardCop(explodedCops[i], multiplier);
+
+        var player = controller?.Player;
+        float distance = player.Alive() ? Vector3.Distance(position, player!.Transform.Position) : 0f;
+        if (kills <= 0) return;
+        VehicleSeams.Find<IScreenCaptureRequests>(World)?.Capture(ScreenCaptureTypes.Exploded, (SlowMotionDistance - distance) / SlowMotionDistance * MathF.Pow(10f, kills), 0.2f);
+        WeaponFx.Mission(World, KillMission(kills)!, 1f);
+        if (kills >= 2 && radius >= 1f && distance < SlowMotionDistance)
+        {
+            float d = SlowMotionSeconds(kills);
+            SlowdownController.Instance?.Slowdown(d, 0.25f, d, 0.25f);
+        }
+    }
+
+    private static void Push(Vector3 position, float radius, Buffers buffers)
+    {
+        var colliders = buffers.Colliders;
+        var bodies = buffers.Bodies;
+        Physics.OverlapSphere(position, radius, colliders, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        bodies.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var body = colliders[i].AttachedRigidbody;
+            if (body == null || body.IsKinematic || bodies.Contains(body)) continue;
+            bodies.Add(body);
+        }
+        colliders.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var go = body.GameObject;
+            if (go.CompareTag("Player") || go.CompareTag("PowerUp") || go.GetComponent<Explosion>() != null) continue;
+            body.AddExplosionForce(body.Mass * 100f, position, radius, 0f, ForceMode.Force);
+        }
+        bodies.Clear();
+    }
+}

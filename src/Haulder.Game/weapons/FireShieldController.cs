@@ -1,0 +1,111 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Vehicles;
+
+namespace Haulder.Game.Weapons;
+
+/// <summary>
+/// A ring of fire round the player's car that burns the police cars within <see cref="Range"/>
+/// by <see cref="Damage"/> every physics step while it lasts. A further activation while it is
+/// on adds its period to what is left.
+/// </summary>
+public class FireShieldController : Component, IRecyclable
+{
+    public float Damage = 1f;
+    public float Range = 5f;
+    public float Duration;
+    /// <summary>The car it surrounds; when unset, the run's player car at activation.</summary>
+    public GameObject? Player;
+
+    private float elapsed;
+    private bool _activated;
+    private AudioSource? _audio;
+    private readonly List<ParticleSystem> _particles = new(4);
+    private readonly List<Transform> _cops = new(16);
+
+    public float Elapsed => elapsed;
+    public bool IsOn => GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        _audio = GetComponent<AudioSource>();
+        GameObject.GetComponentsInChildren(true, _particles);
+        // Made off; but one switched on before it first woke (set up in a scene still being
+        // built) stays on.
+        if (!_activated) GameObject.SetActive(false);
+    }
+
+    public virtual void Reuse()
+    {
+        elapsed = 0f;
+        Duration = 0f;
+        GameObject.SetActive(false);
+    }
+
+    public virtual void Recycle() => _audio?.Stop();
+
+    /// <summary>Switches the shield on for <paramref name="period"/> seconds, or lengthens it by that much.</summary>
+    public virtual void Activate(float period)
+    {
+        _activated = true;
+        if (_particles.Count == 0) GameObject.GetComponentsInChildren(true, _particles);
+        var controller = WeaponFx.Controller(World);
+        if (controller?.Player.Alive() == true) Player = controller.Player;
+        if (GameObject.ActiveSelf) Duration += period;
+        else
+        {
+            Duration = period;
+            elapsed = 0f;
+            GameObject.SetActive(true);
+        }
+        FollowPlayer();
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            p.Stop();
+            p.Duration = MathF.Max(Duration - p.StartLifetimeMax, 0.05f);
+            p.Play();
+        }
+        if (_audio != null && _audio.IsActiveAndEnabled)
+        {
+            _audio.Loop = true;
+            _audio.Play();
+        }
+        WeaponFx.ShakeCamera(2f, 4f, 0.25f, 1f, Vector3.Zero, new Vector3(2f));
+    }
+
+    protected override void Update()
+    {
+        elapsed += Time.DeltaTime;
+        FollowPlayer();
+        if (elapsed > Duration)
+        {
+            _audio?.Stop();
+            GameObject.SetActive(false);
+        }
+    }
+
+    private void FollowPlayer()
+    {
+        if (Player.Alive()) Transform.Position = Player!.Transform.Position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!Player.Alive() || CopsContainer.For(World) is not IPoliceRegistry registry) return;
+        var centre = Player!.Transform.Position;
+        float rangeSq = Range * Range;
+        _cops.Clear();
+        registry.GetAliveCops(_cops);
+        for (int i = 0; i < _cops.Count; i++)
+        {
+            var t = _cops[i];
+            if (Vector3.DistanceSquared(t.Position, centre) > rangeSq) continue;
+            // Through the car's own hit: it may drop a box, and the shield pays for it at once.
+            t.GameObject.GetComponent<CopController>()?.Hit(true, 1, 1f, Damage);
+        }
+        _cops.Clear();
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Game.Weapons;
+
+/// <summary>
+/// A shot or missile that flies on its own: eases from 8 units per second up to its cruising
+/// speed, spins about its axis, may home on a target, and bursts on the first body its trigger
+/// meets. Removed after 200 units of travel or outside the height band of ±10.
+/// </summary>
+public class ForciblyPropelled : Component, IRecyclable, IAmmo
+{
+    public const float LaunchSpeed = 8f;
+    public const float HeightLimit = 10f;
+    /// <summary>Homing turn rate, radians per second.</summary>
+    public const float TurnRate = MathF.PI / 2f;
+
+    public GameObject? Shooter;
+    public AudioClip? SoundClip;
+    public float SoundVolume = 1f;
+    public bool ShakeCamera = true;
+    public float Speed = 20f;
+    public float Radius = 3f;
+    public float Damage;
+    public float AccelerationDuration = 0.5f;
+    public bool RotateToTarget;
+
+    private float elapsed;
+    private int maximumDistance = 200;
+    private Vector3 startPosition;
+    private GameObject? target;
+    private bool exploded;
+
+    private Rigidbody? _body;
+    private Explosion? _explosion;
+    private readonly List<Collider> _own = new(2);
+    private readonly List<Collider> _scratch = new(8);
+    private readonly List<(Collider, Collider)> _ignored = new(8);
+    private readonly List<ParticleSystem> _trails = new(2);
+
+    public bool Exploded => exploded;
+    public float Elapsed => elapsed;
+    /// <summary>The speed of the last physics step.</summary>
+    public float CurrentSpeed { get; private set; }
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _explosion = GetComponent<Explosion>();
+        GameObject.GetComponentsInChildren(true, _trails);
+        ResetUse();
+    }
+
+    public virtual void Reuse()
+    {
+        // The trail of the last flight stays where it was left; start a fresh one here.
+        for (int i = 0; i < _trails.Count; i++)
+        {
+            _trails[i].Stop(true);
+            _trails[i].Play();
+        }
+        ResetUse();
+    }
+
+    /// <summary>
+    /// The use is over: the shooter goes too. Kept, the next Reuse would ignore that car again,
+    /// and a police car put back and sent out anew would be one the next owner's shot flies through.
+    /// </summary>
+    public virtual void Recycle()
+    {
+        target = null;
+        Shooter = null;
+    }
+
+    private void ResetUse()
+    {
+        IgnoreShooter();
+        if (_body != null)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+        target = null;
+        exploded = false;
+        startPosition = Transform.Position;
+        elapsed = 0f;
+        CurrentSpeed = LaunchSpeed;
+        maximumDistance = 200;
+        if (ShakeCamera) AddCameraShake();
+        WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);
+    }
+
+    private void IgnoreShooter()
+    {
+        // Pairs noted in an earlier use belong to colliders that have since left the world.
+        _ignored.Clear();
+        _own.Clear();
+        GameObject.GetComponentsInChildren(true, _own);
+        WeaponFx.IgnoreShooter(Shooter, _own, _scratch, _ignored);
+    }
+
+    /// <summary>Back to the recycler, lifting the shooter's ignores first.</summary>
+    private void PutAway()
+    {
+        WeaponFx.ForgetIgnored(_ignored);
+        GameObject.Recycle();
+    }
+
+    public virtual void Shoot(GameObject shooter, GameObject? target) => SetTarget(shooter, target);
+
+    public void SetTarget(GameObject shooter, GameObject? target)
+    {
+        Shooter = shooter;
+        IgnoreShooter();
+        this.target = target;
+    }
+
+    public GameObject? GetTarget() => target;
+
+    /// <summary>The kind's camera shake when the projectile is spawned.</summary>
+    public virtual void AddCameraShake() { }
+
+    /// <summary>Speed after <paramref name="elapsed"/> seconds: an ease-in from 8 to <paramref name="speed"/> over <paramref name="accelerationDuration"/>.</summary>
+    public static float SpeedAt(float elapsed, float speed, float accelerationDuration)
+    {
+        if (elapsed >= accelerationDuration) return speed;
+        return LaunchSpeed + (speed - LaunchSpeed) * (1f - MathF.Cos(elapsed / accelerationDuration * MathF.PI / 2f));
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (exploded) return;
+        float dt = Time.DeltaTime;
+        if (target != null) TurnToTarget(dt);
+        elapsed += dt;
+        float speed = SpeedAt(elapsed, Speed, AccelerationDuration);
+        CurrentSpeed = speed;
+        var t = Transform;
+        var rotation = t.Rotation;
+        var position = t.Position + Vector3.Transform(Vector3.UnitZ, rotation) * (speed * dt);
+        rotation = Quaternion.Normalize(rotation * MathUtil.AngleAxis(speed * dt * 10f, Vector3.UnitZ));
+        t.SetPositionAndRotation(position, rotation);
+
+        if (Vector3.Distance(position, startPosition) > maximumDistance || position.Y > HeightLimit || position.Y < -HeightLimit)
+            PutAway();
+    }
+
+    private void TurnToTarget(float dt)
+    {
+        if (!RotateToTarget) return;
+        if (!target.Alive() || !target!.ActiveInHierarchy)
+        {
+            // A target switched off (destroyed, back in its pool) is dropped; the shot flies on straight.
+            target = null;
+            return;
+        }
+        var t = Transform;
+        var to = WeaponFx.AimPoint(target) - t.Position;
+        if (to.LengthSquared() < 1e-8f) return;
+        var forward = t.Forward;
+        var desired = Vector3.Normalize(to);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(forward, desired), -1f, 1f));
+        float max = dt * TurnRate;
+        Vector3 next;
+        if (angle <= max) next = desired;
+        else
+        {
+            var axis = Vector3.Cross(forward, desired);
+            if (axis.LengthSquared() < 1e-10f) axis = t.Up;
+            next = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), max));
+        }
+        t.Rotation = MathUtil.LookRotation(next);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (exploded || !IsBurstingOn(other)) return;
+        exploded = true;
+        _explosion?.Explode(other.GameObject, Radius, Damage);
+        PutAway();
+    }
+
+    /// <summary>Bodies burst it; decorations, pick-ups, other trigger volumes and its own shooter do not.</summary>
+    private bool IsBurstingOn(Collider other)
+    {
+        if (other.IsTrigger) return false;
+        var go = other.GameObject;
+        if (go.CompareTag("Decoration") || go.CompareTag("PowerUp")) return false;
+        if (go.GetComponentInParent<Collectable>(true) != null) return false;
+        if (Shooter != null)
+        {
+            var body = other.AttachedRigidbody;
+            if (go == Shooter || (body != null && body.GameObject == Shooter)) return false;
+        }
+        return true;
+    }
+}
