@@ -17,7 +17,11 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     public const float Padding = 14f;
     private static readonly Color Dim = new(0f, 0f, 0f, 0.7f);
 
-    public static HighlightTutorialController? Instance { get; private set; }
+    private static HighlightTutorialController? _instance;
+
+    /// <summary>The current world's highlight screen; one left over in another world does not count.</summary>
+    public static HighlightTutorialController? Instance =>
+        _instance.Alive() && World.HasCurrent && ReferenceEquals(_instance!.World, World.Current) ? _instance : null;
 
     /// <summary>The dimmed sheet: "Top", "Bottom", "Left", "Right" around the hole, and "Mask" on it.</summary>
     public GameObject? Panel;
@@ -40,20 +44,20 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        if (!_instance.Alive() || _instance!.World != World) _instance = this;
         originalTimeScale = World.Time.TimeScale;
     }
 
     protected override void OnDestroy()
     {
         if (_open) World.Time.TimeScale = originalTimeScale;
-        if (Instance == this) Instance = null;
+        if (_instance == this) _instance = null;
     }
 
     /// <summary>The world's highlight screen, built on first use.</summary>
     public static HighlightTutorialController Ensure(World world)
     {
-        if (Instance.Alive() && Instance!.World == world) return Instance;
+        if (_instance.Alive() && _instance!.World == world) return _instance;
         return world.FindObjectOfType<HighlightTutorialController>(true) ?? Build(world);
     }
 
