@@ -11,7 +11,7 @@ namespace Haulder.Tests.PowerUpButtons;
 public class PowerUpButtonTests
 {
     [Fact]
-    public void ThreePowerUpsOnFiveButtons_TheFirstThreeInPriorityOrder_TheRestHidden()
+    public void ThreePowerUpsOnEightButtons_TheFirstThreeInPriorityOrder_TheRestHidden()
     {
         // The car lists them out of order; priority decides.
         using var s = new PowerUpHudScene(w => new[]
@@ -21,16 +21,16 @@ public class PowerUpButtonTests
             TestKind.Make(w, "Grenade", priority: 3),
         });
         var buttons = s.Panel.Buttons;
-        Assert.Equal(5, buttons.Count);
+        Assert.Equal(8, buttons.Count);
         Assert.Equal(new[] { "Gun", "Grenade", "Road Spikes" }, buttons.Take(3).Select(b => b.PowerUp!.GetName()).ToArray());
-        Assert.Equal(new[] { true, true, true, false, false }, buttons.Select(b => b.GameObject.ActiveSelf).ToArray());
+        Assert.Equal(new[] { true, true, true, false, false, false, false, false }, buttons.Select(b => b.GameObject.ActiveSelf).ToArray());
         Assert.Same(s.Status.PowerUps, buttons[0].PowerUpsContainer);
 
         // A retry hands the same panel the new run's stock; no second row appears.
         var panel = s.Panel;
         s.Controller.ResetScene();
         Assert.Same(panel, s.Panel);
-        Assert.Equal(5, s.Panel.Buttons.Count);
+        Assert.Equal(8, s.Panel.Buttons.Count);
         Assert.Same(s.Status.PowerUps, s.Button(3).PowerUpsContainer);
     }
 

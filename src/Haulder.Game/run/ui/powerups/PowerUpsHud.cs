@@ -14,10 +14,12 @@ namespace Haulder.Game.Run.UI.PowerUps;
 /// </summary>
 public static class PowerUpsHud
 {
-    public const int DefaultButtons = 5;
+    // A car carries a roof weapon and seven consumables: eight slots, packed in two staggered
+    // columns so they stay clear of the counters above.
+    public const int DefaultButtons = 8;
     public const float ButtonSize = 112f;
-    public const float Rise = 105f;
-    public const float Sway = 55f;
+    public const float Rise = 64f;
+    public const float Sway = 68f;
     public const float Lift = 40f;
 
     /// <summary>The panel on a control mode's "PowerUps" area, with its buttons made when it has none.</summary>
