@@ -19,6 +19,7 @@ public sealed class LeavesEffect : Component, IRecyclable
     public List<AudioClip> Clips = new();
 
     private int touches;
+    private PoolSize _burstPool;
 
     public int Touches => touches;
 
@@ -36,6 +37,7 @@ public sealed class LeavesEffect : Component, IRecyclable
         if (EffectTemplate != null)
         {
             var effect = EffectTemplate.Reuse(Transform.Position, BurstRotation);
+            _burstPool.AtLeast(EffectTemplate, 4);
             var sound = effect.GetComponentInChildren<AudioSource>();
             if (sound != null && Clips.Count > 0)
             {

@@ -13,6 +13,10 @@ public sealed class RewardEffects : Component, IRewardEffects
     public const float Distance = 3f;
 
     public ObjectTemplate? Template;
+    /// <summary>Idle copies the pool keeps: a chain of kills shows several texts at once.</summary>
+    public int IdleCopies = 8;
+
+    private PoolSize _pool;
 
     /// <summary>The text made last (tests and tools).</summary>
     public RewardEffect? Last { get; private set; }
@@ -22,6 +26,7 @@ public sealed class RewardEffects : Component, IRewardEffects
         var template = Template ?? RunState.Controller(World)?.RewardEffectTemplate;
         if (template == null) return;
         var go = template.Reuse(position, Quaternion.Identity);
+        _pool.AtLeast(template, IdleCopies);
         var effect = go.GetComponent<RewardEffect>();
         if (effect == null)
         {

@@ -19,6 +19,8 @@ public sealed class WaterController : Component, IRecyclable
     public bool DestroyOnHit;
     public ObjectTemplate? WaterSplashTemplate;
 
+    private PoolSize _splashPool;
+
     private WaterContents Contents => WaterContents.For(World);
 
     protected override void Awake() => Contents.Clear();
@@ -37,6 +39,7 @@ public sealed class WaterController : Component, IRecyclable
         if (WaterSplashTemplate != null)
         {
             var splash = WaterSplashTemplate.Reuse(t.Position, Quaternion.Identity);
+            _splashPool.AtLeast(WaterSplashTemplate, 4);
             splash.Transform.LocalScale = t.LocalScale;
             splash.Recycle(SplashSeconds);
         }
