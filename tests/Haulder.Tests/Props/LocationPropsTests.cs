@@ -78,4 +78,25 @@ public sealed class LocationPropsTests
 
         static LocationMap map(LocationContext c) => c.Map;
     }
+
+    [Theory]
+    [InlineData(new[] { "RoadBarrier", "NoSuchBarrier" }, 1, true)]
+    [InlineData(new[] { "NoSuchBarrier" }, 0, true)]
+    [InlineData(new string[0], 0, false)]
+    public void Unknown_barrier_kinds_are_logged_and_left_out_and_a_location_without_any_gets_no_barrier_targets(string[] items, int kinds, bool warned)
+    {
+        using var rig = new PropsRig();
+        var marker = new GameObject("Barrier 1", rig.World);
+        marker.AddComponent(new SpawnTarget { Types = { "Barrier" } });
+        var properties = new LocationProperties { Location = "Test" };
+        properties.Spawning[TargetKind.Barrier] = new TargetSpawnSettings { Items = new List<string>(items), ClearAfter = 5 };
+
+        var props = PropsSetup.AddTo(rig.World, properties);
+        Assert.Equal(kinds > 0 ? 1 : 0, props.BarrierTargets.Count);
+        if (kinds > 0) Assert.Equal(kinds, props.BarrierTargets[0].Barriers.Count);
+        Assert.Equal(warned, rig.Ctx.Log.All.Contains("no barrier template \"NoSuchBarrier\""));
+        // Set up twice, the marker keeps its one target.
+        PropsSetup.AddTo(rig.World, properties);
+        Assert.Equal(kinds > 0 ? 1 : 0, marker.GetComponents<Haulder.Game.Pursuers.Barriers.BarrierSpawningTarget>().Length);
+    }
 }

@@ -28,7 +28,8 @@ public sealed class BarrierSpawningTarget : Component, IRecyclable
     /// <summary>True while a barrier of this target stands (one taken away by anyone else does not count).</summary>
     public bool HasBarrier => !barrier.IsEmpty && barrier.IsCurrent;
 
-    public bool IsFree() => !HasBarrier && !IsPlayerNear();
+    /// <summary>No barrier here and the player away; a target with no kinds to place is never free.</summary>
+    public bool IsFree() => Barriers.Count > 0 && !HasBarrier && !IsPlayerNear();
 
     public bool IsPlayerNear()
     {

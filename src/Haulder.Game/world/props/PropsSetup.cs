@@ -25,7 +25,7 @@ public static class PropsSetup
     /// <summary>
     /// Adds the props to <paramref name="world"/>: markers that already carry theirs, and a world
     /// that has a spawner, reward texts or water controllers already, keep them. Barrier kinds no
-    /// template has are logged and left out.
+    /// template has are logged and left out; with none left the location has no barrier targets.
     /// </summary>
     public static Result AddTo(World world, LocationProperties? properties)
     {
@@ -41,7 +41,7 @@ public static class PropsSetup
         foreach (var marker in markers)
         {
             var go = marker.GameObject;
-            if (marker.Types.Contains(MapKinds.TypeName(TargetKind.Barrier)) && go.GetComponent<BarrierSpawningTarget>() == null)
+            if (kinds.Count > 0 && marker.Types.Contains(MapKinds.TypeName(TargetKind.Barrier)) && go.GetComponent<BarrierSpawningTarget>() == null)
             {
                 barrierTargets.Add(go.AddComponent(new BarrierSpawningTarget
                 {
