@@ -129,7 +129,10 @@ public sealed class LeavesAndLoosePropsTests
         var ground = new GameObject("Ground", rig.World) { Tag = "Ground", Layer = LayerMask.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
+        // A row handed out again stands asleep at its new place; a car still knocks it over.
+        AmbientProps.RoadBlockCones.Reuse(new Vector3(0, 0, 60), Quaternion.Identity, null).Recycle();
         var cones = AmbientProps.RoadBlockCones.Reuse(new Vector3(0, 0, 10), Quaternion.Identity, null);
+        Assert.True(cones.GetComponent<LoosePieces>()!.Bodies[3].IsSleeping);
         var can = AmbientProps.TrashCan.Reuse(new Vector3(6, 0, 10), Quaternion.Identity, null);
         var crate = Body(rig, "Untagged", new Vector3(6, 0.6f, 12.5f), mass: 20f);
         var car = Body(rig, "Cop", new Vector3(0, 0.6f, 0));

@@ -21,6 +21,7 @@ public sealed class BarrierSpawningTarget : Component, IRecyclable
     public int MinDistanceFromPlayer = 25;
 
     private PropHandle barrier;
+    private PoolSize _pool;
 
     /// <summary>The barrier standing here, or null.</summary>
     public GameObject? Barrier => HasBarrier ? barrier.Object : null;
@@ -44,6 +45,8 @@ public sealed class BarrierSpawningTarget : Component, IRecyclable
         var template = Barriers[GameRandom.Range(0, Barriers.Count)];
         if (template == null) return;
         barrier = new PropHandle(template.Reuse(Transform.Position, Transform.Rotation, Transform));
+        // A run reset takes every barrier back at once; a pool of one would destroy all but one.
+        _pool.AtLeast(template, 8);
         if (ClearAfter > 0) InvokeRepeating(nameof(CheckClear), ClearAfter, 1f);
     }
 
