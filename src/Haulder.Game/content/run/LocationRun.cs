@@ -83,6 +83,10 @@ public static class LocationRun
         // Cash, fuel, power-up boxes and drop zones on the location's markers.
         CollectablesSetup.AddTo(context);
 
+        // Props: barrier targets and their spawner, trash cans, barrels, leaf piles, splashing
+        // water, the floating reward texts and the reset of loose props.
+        Haulder.Game.WorldItems.Props.PropsSetup.AddTo(context);
+
         var go = new GameObject("GameController", world);
         go.SetActive(false);
         var properties = go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
