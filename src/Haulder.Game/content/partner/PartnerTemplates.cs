@@ -33,7 +33,9 @@ public static class PartnerTemplates
     // Driving: quicker than the fastest player car (11 m/s), so it can always catch up.
     public const float MaxSpeed = 13f;
     public const float MotorTorque = 1150f;
-    public const float TargetLookupInterval = 1f;
+    public const float TargetLookupInterval = 0.5f;
+    /// <summary>Low rays, just over the kerbs, so the low sides of ramps and props register too.</summary>
+    public const float SensorHeight = 0.6f;
 
     /// <summary>What the partner's rounds meet: scenery, the road and police cars, never the player car.</summary>
     public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
@@ -81,7 +83,7 @@ public static class PartnerTemplates
         CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
 
         // Sensors just outside the body, so the rays start clear of the car's own box.
-        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = car.BodyHeight;
+        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = SensorHeight;
         var fs = Point(root, "Sensor_Front", new Vector3(0, y, hl));
         var fls = Point(root, "Sensor_FrontLeft", new Vector3(-hw, y, hl));
         var frs = Point(root, "Sensor_FrontRight", new Vector3(hw, y, hl));
@@ -105,6 +107,8 @@ public static class PartnerTemplates
             InitialSpeed = 6f,
             TargetLookupInterval = TargetLookupInterval,
             SensorLength = 6f,
+            // Ramps are ground, and from their tall end a wall the partner would push at for ever.
+            SensorLayers = AutoDriver.SensorMask | (1 << LayerMask.Ground),
             WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
             FrontSensor = fs, FrontLeftSensor = fls, FrontRightSensor = frs,
             BackSensor = bs, BackLeftSensor = bls, BackRightSensor = brs,

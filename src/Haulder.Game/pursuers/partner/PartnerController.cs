@@ -14,6 +14,7 @@ namespace Haulder.Game.Pursuers.Partner;
 public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPartnerCar
 {
     public const string MissileTag = "Missile";
+    public const string WaterTag = "Water";
 
     public ObjectTemplate? DieEffect;
     public float Health = 1000f;
@@ -70,6 +71,12 @@ public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPar
         if (other.Tag == MissileTag || otherBody?.Tag == MissileTag) return;
         float m = collision.Impulse.Length() * Time.FixedDeltaTime;
         ApplyCollisionDamage(m, collision.RelativeVelocity.Length());
+    }
+
+    // The sensors do not see water (a trigger); a partner that drives in goes under in a puff.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!isDead && other.CompareTag(WaterTag) && !RunState.ControllerSaysStopped(World)) End(0f);
     }
 
     /// <summary>The collision rule for an impact value and a relative speed (the contact call-back's arithmetic).</summary>

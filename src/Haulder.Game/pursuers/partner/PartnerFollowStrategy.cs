@@ -19,13 +19,48 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     /// <summary>Set to follow something other than the run's player car (test grounds).</summary>
     public GameObject? Target;
 
+    /// <summary>
+    /// While close (no target) the driver's top speed eases to the player car's speed plus this
+    /// (m/s), at least <see cref="MinCruiseSpeed"/>, so the partner does not shoot off down the
+    /// street it happens to face; 0 or less: always the driver's own top speed.
+    /// </summary>
+    public float CruiseMargin = 1.5f;
+    public float MinCruiseSpeed = 4f;
+
+    private bool following;
+    private AutoDriver? _driver;
+    private Rigidbody? _playerBody;
+    private GameObject? _player;
+    private float _catchUpSpeed = -1f;
+
+    /// <summary>Whether the last look-up sent the partner after the player.</summary>
+    public bool Following => following;
+
     public override GameObject? FindTarget(AutoDriver autoDriver)
     {
         var player = Player();
+        following = false;
         if (player == null) return null;
         float min = MinDistanceBetweenPlayerAndPartner;
         var here = autoDriver != null ? autoDriver.Transform.Position : Transform.Position;
-        return (player.Transform.Position - here).LengthSquared() > min * min ? player : null;
+        following = (player.Transform.Position - here).LengthSquared() > min * min;
+        return following ? player : null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        _driver ??= GetComponent<AutoDriver>();
+        if (_driver == null) return;
+        if (_catchUpSpeed < 0) _catchUpSpeed = _driver.MaxSpeed;
+        if (following || CruiseMargin <= 0)
+        {
+            _driver.MaxSpeed = _catchUpSpeed;
+            return;
+        }
+        var player = Player();
+        if (!ReferenceEquals(player, _player)) { _player = player; _playerBody = player?.GetComponent<Rigidbody>(); }
+        float pace = _playerBody != null ? _playerBody.Velocity.Length() : 0f;
+        _driver.MaxSpeed = Math.Clamp(pace + CruiseMargin, MinCruiseSpeed, _catchUpSpeed);
     }
 
     public override bool ShouldAvoid(GameObject obj) => obj.Tag != CopTag;
