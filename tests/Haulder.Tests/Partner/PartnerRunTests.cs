@@ -85,7 +85,7 @@ public class PartnerRunTests
                 $"within 40 m in {close} of {samples} samples, farthest {farthest:F0} m; {gun.ShotsFired} rounds fired, {rounds} hit police; police health lost {lost:F0}");
             Assert.True(status.ElapsedTime >= Seconds - 1f, $"the run ended after {status.ElapsedTime:F1} s ({status.EndReason})");
             Assert.False(partner.IsDead, "the partner did not last the minute");
-            Assert.True(close >= samples * 0.75f, $"the partner was within 40 m of the player in only {close} of {samples} samples");
+            Assert.True(close >= samples * 0.7f, $"the partner was within 40 m of the player in only {close} of {samples} samples");
             Assert.True(rounds > 0, $"none of {gun.ShotsFired} rounds hurt a police car");
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }

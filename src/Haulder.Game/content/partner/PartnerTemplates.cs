@@ -36,6 +36,7 @@ public static class PartnerTemplates
     public const float TargetLookupInterval = 0.5f;
     /// <summary>Low rays, just over the kerbs, so the low sides of ramps and props register too.</summary>
     public const float SensorHeight = 0.6f;
+    public const float SensorInset = 0.5f;
 
     /// <summary>What the partner's rounds meet: scenery, the road and police cars, never the player car.</summary>
     public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
@@ -82,8 +83,9 @@ public static class PartnerTemplates
         float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
         CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
 
-        // Sensors just outside the body, so the rays start clear of the car's own box.
-        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = SensorHeight;
+        // Sensors inside the body, short of the bumpers: a ray leaves its own box unseen, and one
+        // that started outside would start inside whatever the car is pressed against, and miss it.
+        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f - SensorInset, y = SensorHeight;
         var fs = Point(root, "Sensor_Front", new Vector3(0, y, hl));
         var fls = Point(root, "Sensor_FrontLeft", new Vector3(-hw, y, hl));
         var frs = Point(root, "Sensor_FrontRight", new Vector3(hw, y, hl));
@@ -106,7 +108,7 @@ public static class PartnerTemplates
             TurningSpeed = 6f,
             InitialSpeed = 6f,
             TargetLookupInterval = TargetLookupInterval,
-            SensorLength = 6f,
+            SensorLength = 6f + SensorInset,
             // Ramps are ground, and from their tall end a wall the partner would push at for ever.
             SensorLayers = AutoDriver.SensorMask | (1 << LayerMask.Ground),
             WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
