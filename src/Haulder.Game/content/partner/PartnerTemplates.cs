@@ -59,7 +59,8 @@ public static class PartnerTemplates
     private static readonly Material WheelMat = new(Color.White, "PartnerWheel");
     private static readonly Material HeadLight = new(new Color(1f, 0.96f, 0.78f), "PartnerHeadLight") { EmissionColor = new Color(0.9f, 0.85f, 0.6f) };
     private static readonly Material TailLight = new(new Color(1f, 0.15f, 0.12f), "PartnerTailLight") { EmissionColor = new Color(0.8f, 0.05f, 0.05f) };
-    private static readonly Material GunMat = new(new Color(0.12f, 0.12f, 0.14f), "PartnerGun");
+    // Gunmetal, lighter than the black bed, so the turret reads from above.
+    private static readonly Material GunMat = new(new Color(0.5f, 0.52f, 0.56f), "PartnerGun");
     private static readonly Material BeaconMat = new(Stripe, "PartnerBeacon") { EmissionColor = new Color(0.9f, 0.1f, 0.5f), Unlit = true };
     private static readonly Material PuffMaterial = new(new Color(0.92f, 0.95f, 0.96f), "PartnerPuff");
 
@@ -143,8 +144,8 @@ public static class PartnerTemplates
         MeshRenderer.AddTo(housing, MeshBuilder.Box(new Vector3(0.45f, 0.3f, 0.5f)), GunMat);
         var barrel = new GameObject("Barrel");
         barrel.Transform.SetParent(pivot.Transform, false);
-        barrel.Transform.LocalPosition = new Vector3(0, 0.02f, 0.55f);
-        MeshRenderer.AddTo(barrel, MeshBuilder.Box(new Vector3(0.12f, 0.12f, 0.9f)), GunMat);
+        barrel.Transform.LocalPosition = new Vector3(0, 0.02f, 0.65f);
+        MeshRenderer.AddTo(barrel, MeshBuilder.Box(new Vector3(0.16f, 0.16f, 1.1f)), GunMat);
         pivot.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.5f });
         return pivot.AddComponent(new AutoCarWeapon
         {
