@@ -85,6 +85,35 @@ public class PartnerCarTests
         Assert.Equal(cop, seen);
     }
 
+    /// <summary>
+    /// What a partner pressed against must still be seen, or it never backs off: a knee-high ramp
+    /// side (ground layer) and a tree trunk the bumper touches, each dead ahead with the player beyond.
+    /// </summary>
+    [Theory]
+    [InlineData("ramp")]
+    [InlineData("tree")]
+    public void PressedAgainstARampSideOrATree_ItBacksOff(string what)
+    {
+        using var rig = Rig(new Vector3(0, 0.02f, 80f));
+        var thing = new GameObject(what, rig.World);
+        if (what == "ramp")
+        {
+            thing.Layer = LayerMask.Ground;
+            thing.Tag = "Ground";
+            thing.Transform.Position = new Vector3(0, 0.4f, 6f);
+            thing.AddComponent(new BoxCollider { Size = new Vector3(8f, 0.8f, 2f) });
+        }
+        else
+        {
+            thing.Layer = LayerMask.Obstacle;
+            thing.Transform.Position = new Vector3(0, 2f, 3.4f);
+            thing.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 4f, 0.8f) });
+        }
+        var (car, _) = Place(rig, new Vector3(0, 0.05f, 0));
+        var driver = car.GetComponent<AutoDriver>()!;
+        Assert.True(rig.Until(() => driver.Reversing, 3f), $"it pushed at the {what} without backing off");
+    }
+
     /// <summary>Police cars at (x, z) around a partner at the origin facing +Z, in the order they join the container.</summary>
     public static TheoryData<string, float[], int> Targets() => new()
     {
