@@ -269,30 +269,22 @@ public class PartnerCarTests
         Assert.False(car.ActiveSelf);
     }
 
-    /// <summary>Close to the player (no target) it keeps to the player's pace; far behind it drives flat out.</summary>
+    /// <summary>Close to the player (no target) it prowls at its cruise speed; far behind it drives flat out.</summary>
     [Theory]
-    [InlineData(10f, 0f, 4f)]      // the player stands: the slowest cruise
-    [InlineData(10f, 8f, 9.5f)]    // the player's speed and a little more
-    [InlineData(40f, 0f, 13f)]     // catching up: the car's own top speed
-    public void ItsTopSpeed_FollowsThePlayersPaceWhileClose(float distance, float playerSpeed, float topSpeed)
+    [InlineData(10f, 6f)]
+    [InlineData(40f, 14.5f)]
+    public void ItsTopSpeed_IsACruiseWhileClose_AndFlatOutToCatchUp(float distance, float topSpeed)
     {
         using var rig = Rig(new Vector3(0, 0.02f, -300f));
         var mate = new GameObject("Mate", rig.World);
         mate.Transform.Position = new Vector3(0, 0.5f, 0);
-        var mateBody = mate.AddComponent(new Rigidbody { Mass = 1000f });
-        mate.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1f, 4f) });
         var (car, _) = Place(rig, new Vector3(distance, 0.05f, 0));
         car.GetComponent<PartnerFollowStrategy>()!.Target = mate;
         var driver = car.GetComponent<AutoDriver>()!;
         driver.BeginUse(); // looks the new target up at once
-        for (int i = 0; i < 3; i++)
-        {
-            // Held in place, so the distance and the pace stay as set.
-            mate.Transform.Position = new Vector3(0, 0.5f, 0);
-            mateBody.Velocity = new Vector3(0, 0, playerSpeed);
-            car.Transform.SetPositionAndRotation(new Vector3(distance, 0.05f, 0), Quaternion.Identity);
-            rig.Frames(1);
-        }
+        // Held in place, so the distance stays as set.
+        car.Transform.SetPositionAndRotation(new Vector3(distance, 0.05f, 0), Quaternion.Identity);
+        rig.Frames(2);
         Assert.Equal(topSpeed, driver.MaxSpeed, 2);
     }
 

@@ -30,8 +30,8 @@ public static class PartnerTemplates
         Paint = Paint, Trim = new Color(0.06f, 0.06f, 0.07f), Accent = Stripe,
     };
 
-    // Driving: quicker than the fastest player car (11 m/s), so it can always catch up.
-    public const float MaxSpeed = 13f;
+    // Driving: well over the fastest player car (11 m/s), so it catches up after prowling near the player.
+    public const float MaxSpeed = 14.5f;
     public const float MotorTorque = 1150f;
     public const float TargetLookupInterval = 0.5f;
     /// <summary>Low rays, just over the kerbs, so the low sides of ramps and props register too.</summary>

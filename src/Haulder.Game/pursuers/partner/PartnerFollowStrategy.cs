@@ -20,17 +20,14 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     public GameObject? Target;
 
     /// <summary>
-    /// While close (no target) the driver's top speed eases to the player car's speed plus this
-    /// (m/s), at least <see cref="MinCruiseSpeed"/>, so the partner does not shoot off down the
-    /// street it happens to face; 0 or less: always the driver's own top speed.
+    /// m/s; the driver's top speed while close (no target), so the partner prowls near the player
+    /// instead of racing off down whatever street it faces, and races only to catch up.
+    /// 0 or less: always the driver's own top speed.
     /// </summary>
-    public float CruiseMargin = 1.5f;
-    public float MinCruiseSpeed = 4f;
+    public float CruiseSpeed = 6f;
 
     private bool following;
     private AutoDriver? _driver;
-    private Rigidbody? _playerBody;
-    private GameObject? _player;
     private float _catchUpSpeed = -1f;
 
     /// <summary>Whether the last look-up sent the partner after the player.</summary>
@@ -52,15 +49,7 @@ public sealed class PartnerFollowStrategy : FollowStrategy
         _driver ??= GetComponent<AutoDriver>();
         if (_driver == null) return;
         if (_catchUpSpeed < 0) _catchUpSpeed = _driver.MaxSpeed;
-        if (following || CruiseMargin <= 0)
-        {
-            _driver.MaxSpeed = _catchUpSpeed;
-            return;
-        }
-        var player = Player();
-        if (!ReferenceEquals(player, _player)) { _player = player; _playerBody = player?.GetComponent<Rigidbody>(); }
-        float pace = _playerBody != null ? _playerBody.Velocity.Length() : 0f;
-        _driver.MaxSpeed = Math.Clamp(pace + CruiseMargin, MinCruiseSpeed, _catchUpSpeed);
+        _driver.MaxSpeed = following || CruiseSpeed <= 0 ? _catchUpSpeed : MathF.Min(CruiseSpeed, _catchUpSpeed);
     }
 
     public override bool ShouldAvoid(GameObject obj) => obj.Tag != CopTag;
