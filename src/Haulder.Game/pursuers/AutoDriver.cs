@@ -45,6 +45,8 @@ public sealed class AutoDriver : Component, IRecyclable
     public Transform? FrontSensor, FrontLeftSensor, FrontRightSensor, BackSensor, BackLeftSensor, BackRightSensor;
     public float FrontSensorAngle = 30f;
     public bool DebugMode;
+    /// <summary>The layers this car's rays see; a car that should treat ramps and kerbs as walls adds the ground.</summary>
+    public int SensorLayers = SensorMask;
 
     /// <summary>The template's own top speed, kept before the spawner raises <see cref="MaxSpeed"/> for a stage.</summary>
     public float TemplateMaxSpeed { get; private set; }
@@ -263,7 +265,7 @@ public sealed class AutoDriver : Component, IRecyclable
     private int Cast(Vector3 origin, Vector3 dir, float length, out float distance, out GameObject? seen)
     {
         distance = -1; seen = null;
-        if (!Physics.Raycast(origin, dir, out var hit, length, SensorMask, QueryTriggerInteraction.Ignore)) return 0;
+        if (!Physics.Raycast(origin, dir, out var hit, length, SensorLayers, QueryTriggerInteraction.Ignore)) return 0;
         if (_body != null && ReferenceEquals(hit.Rigidbody, _body)) return 0;
         var obj = hit.Transform?.GameObject;
         if (obj == null) return 0;

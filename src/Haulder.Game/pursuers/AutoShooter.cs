@@ -195,6 +195,8 @@ public sealed class CopShot : Component, IRecyclable
     public float LifeTime = 1.5f;
     /// <summary>What a shot can hit: cars and scenery (pick-up triggers are ignored).</summary>
     public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Player) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+    /// <summary>The layers this template's shots meet; an allied gun leaves out the player and takes in the police.</summary>
+    public int Mask = ShotMask;
 
     private Vector3 velocity;
     private float damage;
@@ -224,7 +226,7 @@ public sealed class CopShot : Component, IRecyclable
         var step = velocity * dt;
         float len = step.Length();
         var pos = Transform.Position;
-        if (len > 0 && Physics.Raycast(pos, step / len, out var hit, len, ShotMask, QueryTriggerInteraction.Ignore)
+        if (len > 0 && Physics.Raycast(pos, step / len, out var hit, len, Mask, QueryTriggerInteraction.Ignore)
             && hit.Transform?.GameObject != owner)
         {
             flying = false;

@@ -1,12 +1,226 @@
-// Placeholder of the partner car template, so the partner power-up can name it; the partner
-// work replaces the build with the real car, driver, shooter and controller.
+using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game.Content.Cars;
+using Haulder.Game.Content.Police;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Pursuers.Partner;
+using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Content.Partner;
 
+/// <summary>
+/// The partner car: an electric-cyan pickup with a magenta stripe and a gun turret in its bed, a
+/// colour no player car or police livery wears, so it reads as the ally at a glance. It drives
+/// itself a little faster than the quickest player car, shoots police cars ahead of it and rams
+/// them; its rounds fly through the player car. <see cref="ShowUpEffect"/> is the puff where it arrives.
+/// </summary>
 public static class PartnerTemplates
 {
-    public static readonly ObjectTemplate Partner = Templates.Register("Partner.Car", go => go.Tag = "Partner");
-    /// <summary>The puff shown where a partner arrives.</summary>
-    public static readonly ObjectTemplate ShowUpEffect = Templates.Register("Partner.ShowUp", _ => { });
+    public const string Tag = "Partner";
+
+    public static readonly Color Paint = new(0.08f, 0.88f, 0.95f);
+    public static readonly Color Stripe = new(1f, 0.18f, 0.62f);
+
+    /// <summary>The body: shapes and physics of a pickup, in the ally's colours.</summary>
+    public static readonly CarTuning Body = new()
+    {
+        Name = "Partner_Pickup", DisplayName = "Partner", Shape = CarShape.Pickup, Mass = 1500f,
+        BodySize = new Vector3(1.9f, 1.0f, 4.6f), BodyHeight = 0.95f, WheelRadius = 0.4f, TrackHalf = 0.85f,
+        FrontAxle = 1.5f, RearAxle = -1.45f, SidewaysGrip = 1.15f,
+        Paint = Paint, Trim = new Color(0.06f, 0.06f, 0.07f), Accent = Stripe,
+    };
+
+    // Driving: well over the fastest player car (11 m/s), so it catches up after prowling near the player.
+    public const float MaxSpeed = 14.5f;
+    public const float MotorTorque = 1150f;
+    public const float TargetLookupInterval = 0.5f;
+    /// <summary>Low rays, just over the kerbs, so the low sides of ramps and props register too.</summary>
+    public const float SensorHeight = 0.6f;
+    public const float SensorInset = 0.5f;
+
+    /// <summary>What the partner's rounds meet: scenery, the road and police cars, never the player car.</summary>
+    public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+
+    public static readonly ObjectTemplate Partner = Templates.Register("Partner.Car", Build);
+
+    /// <summary>The puff shown where a partner arrives; it goes back to the pool by itself after two seconds.</summary>
+    public static readonly ObjectTemplate ShowUpEffect = Templates.Register("Partner.ShowUp", BuildShowUp);
+
+    private static readonly Material ShotMaterial = new(new Color(0.4f, 1f, 0.95f), "PartnerShot") { EmissionColor = new Color(0.2f, 0.9f, 1f), Unlit = true };
+    private static Mesh? _shotMesh;
+
+    public static readonly ObjectTemplate Shot = Templates.Register("Partner.Shot", go =>
+    {
+        MeshRenderer.AddTo(go, _shotMesh ??= MeshBuilder.Box(new Vector3(0.09f, 0.09f, 0.55f)), ShotMaterial).CastShadows = false;
+        go.AddComponent(new CopShot { Mask = ShotMask });
+    });
+
+    private static readonly Material BodyMat = new(Color.White, "PartnerBody");
+    private static readonly Material WheelMat = new(Color.White, "PartnerWheel");
+    private static readonly Material HeadLight = new(new Color(1f, 0.96f, 0.78f), "PartnerHeadLight") { EmissionColor = new Color(0.9f, 0.85f, 0.6f) };
+    private static readonly Material TailLight = new(new Color(1f, 0.15f, 0.12f), "PartnerTailLight") { EmissionColor = new Color(0.8f, 0.05f, 0.05f) };
+    // Gunmetal, lighter than the black bed, so the turret reads from above.
+    private static readonly Material GunMat = new(new Color(0.5f, 0.52f, 0.56f), "PartnerGun");
+    private static readonly Material BeaconMat = new(Stripe, "PartnerBeacon") { EmissionColor = new Color(0.9f, 0.1f, 0.5f), Unlit = true };
+    private static readonly Material PuffMaterial = new(new Color(0.92f, 0.95f, 0.96f), "PartnerPuff");
+
+    private static void Build(GameObject root)
+    {
+        var car = Body;
+        root.Tag = Tag;
+        // The default layer: police rays see it as a car to steer round, police rounds can hit it.
+        root.Layer = LayerMask.Default;
+        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = CarBuilder.AngularDrag });
+        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
+
+        float mount = car.WheelRadius + car.SuspensionDistance * (1f - CarBuilder.TargetPosition);
+        var fl = Wheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
+        var fr = Wheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
+        var rl = Wheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
+        var rr = Wheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
+        var model = Model(root, car, fl, fr, rl, rr);
+
+        float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
+        CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
+
+        // Sensors inside the body, short of the bumpers: a ray leaves its own box unseen, and one
+        // that started outside would start inside whatever the car is pressed against, and miss it.
+        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f - SensorInset, y = SensorHeight;
+        var fs = Point(root, "Sensor_Front", new Vector3(0, y, hl));
+        var fls = Point(root, "Sensor_FrontLeft", new Vector3(-hw, y, hl));
+        var frs = Point(root, "Sensor_FrontRight", new Vector3(hw, y, hl));
+        var bs = Point(root, "Sensor_Back", new Vector3(0, y, -hl));
+        var bls = Point(root, "Sensor_BackLeft", new Vector3(-hw, y, -hl));
+        var brs = Point(root, "Sensor_BackRight", new Vector3(hw, y, -hl));
+
+        // Stuck for a good while (reversing gets it out of most jams first) before it gives up.
+        root.AddComponent(new StopDetector { Body = body, StoppedTimeThreshold = 2.5f });
+        // Wide enough to count a police car it is pinning against a wall.
+        root.AddComponent(new NearbyCopDetector { NearByCopRadius = 7f });
+        root.AddComponent(new HitPointDetector());
+        var strategy = root.AddComponent(new PartnerFollowStrategy());
+        root.AddComponent(new AutoDriver
+        {
+            FollowStrategy = strategy,
+            MaxMotorTorque = MotorTorque,
+            MaxBrakeTorque = MotorTorque,
+            MaxSpeed = MaxSpeed,
+            TurningSpeed = 6f,
+            InitialSpeed = 6f,
+            TargetLookupInterval = TargetLookupInterval,
+            SensorLength = 6f + SensorInset,
+            // Ramps are ground, and from their tall end a wall the partner would push at for ever.
+            SensorLayers = AutoDriver.SensorMask | (1 << LayerMask.Ground),
+            WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
+            FrontSensor = fs, FrontLeftSensor = fls, FrontRightSensor = frs,
+            BackSensor = bs, BackLeftSensor = bls, BackRightSensor = brs,
+        });
+
+        var weapon = Turret(model, roof);
+        var aim = root.AddComponent(new PartnerShootingStrategy());
+        root.AddComponent(new AutoShooter { ShootingStrategy = aim, AutoWeapons = { weapon }, TargetLookupInterval = 0.5f });
+
+        root.AddComponent(new PartnerController { DieEffect = CarEffects.Explosion });
+    }
+
+    /// <summary>A gun on a post in the bed, above the cab so it clears the roof when it swings forward.</summary>
+    private static AutoCarWeapon Turret(GameObject model, float roof)
+    {
+        var post = new GameObject("TurretPost");
+        post.Transform.SetParent(model.Transform, false);
+        post.Transform.LocalPosition = new Vector3(0, roof + 0.25f, -1.2f);
+        MeshRenderer.AddTo(post, MeshBuilder.Box(new Vector3(0.22f, 0.5f, 0.22f)), GunMat);
+        var beacon = new GameObject("Beacon");
+        beacon.Transform.SetParent(model.Transform, false);
+        beacon.Transform.LocalPosition = new Vector3(0, 1.8f, 0.55f);
+        MeshRenderer.AddTo(beacon, MeshBuilder.Box(new Vector3(0.5f, 0.1f, 0.3f)), BeaconMat).CastShadows = false;
+
+        var pivot = new GameObject("Gun");
+        pivot.Transform.SetParent(model.Transform, false);
+        pivot.Transform.LocalPosition = new Vector3(0, roof + 0.6f, -1.2f);
+        var housing = new GameObject("Housing");
+        housing.Transform.SetParent(pivot.Transform, false);
+        MeshRenderer.AddTo(housing, MeshBuilder.Box(new Vector3(0.45f, 0.3f, 0.5f)), GunMat);
+        var barrel = new GameObject("Barrel");
+        barrel.Transform.SetParent(pivot.Transform, false);
+        barrel.Transform.LocalPosition = new Vector3(0, 0.02f, 0.65f);
+        MeshRenderer.AddTo(barrel, MeshBuilder.Box(new Vector3(0.16f, 0.16f, 1.1f)), GunMat);
+        pivot.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.5f });
+        return pivot.AddComponent(new AutoCarWeapon
+        {
+            MachineGun = pivot.Transform, ShotTemplate = Shot, ShotDamage = 10f, ShotSpeed = 60f,
+            FireRate = 0.2f, AmountBeforeReload = 8, ReloadTime = 1.5f,
+            ShotSound = PoliceTemplates.ShotSound, ReloadSound = PoliceTemplates.ReloadSound,
+        });
+    }
+
+    private static void BuildShowUp(GameObject root)
+    {
+        root.AddComponent(new AudioSource { PlayOnAwake = false, SpatialBlend = 0.6f, MinDistance = 8f });
+        var puff = new GameObject("Puff");
+        puff.Transform.SetParent(root.Transform, false);
+        puff.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        puff.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Looping = false, Duration = 0.5f, EmissionRate = 0, MaxParticles = 48,
+            Bursts = new[] { new ParticleBurst(0f, 36) },
+            StartLifetimeMin = 0.6f, StartLifetimeMax = 1.2f, StartSpeedMin = 2f, StartSpeedMax = 4.5f,
+            StartSizeMin = 0.8f, StartSizeMax = 1.6f, SpreadAngle = 85f, ShapeRadius = 1.4f, Drag = 3f,
+            Material = PuffMaterial, GravityModifier = -0.1f, StartSpin = 40f,
+            ColorOverLifetime = new Gradient((0f, new Color(1, 1, 1, 0.95f)), (1f, new Color(1, 1, 1, 0f))),
+            SizeOverLifetime = Curve.Linear(0.6f, 1.8f),
+        });
+        root.AddComponent(new ShowUpPuff { Sound = CarSounds.Poof });
+    }
+
+    private static Transform Point(GameObject root, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+
+    private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
+    {
+        var go = new GameObject(name) { Layer = root.Layer };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = local;
+        float tonnes = car.Mass / 1000f;
+        return go.AddComponent(new WheelCollider
+        {
+            Radius = car.WheelRadius,
+            SuspensionDistance = car.SuspensionDistance,
+            SuspensionSpring = new JointSpring(CarBuilder.SpringPerTonne * tonnes, CarBuilder.DamperPerTonne * tonnes, CarBuilder.TargetPosition),
+            Mass = 20f,
+            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
+            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
+        });
+    }
+
+    private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
+    {
+        var meshes = CarModels.For(car);
+        var model = new GameObject(PlayerController.ModelName);
+        model.Transform.SetParent(root.Transform, false);
+        var bodyObject = new GameObject("Body");
+        bodyObject.Transform.SetParent(model.Transform, false);
+        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMat);
+        var lights = new GameObject("Lights");
+        lights.Transform.SetParent(model.Transform, false);
+        var lr = MeshRenderer.AddTo(lights, meshes.Lights, HeadLight);
+        lr.Materials = new[] { HeadLight, TailLight };
+        lr.CastShadows = false;
+        foreach (var wheel in wheels)
+        {
+            var visual = new GameObject(wheel.Name);
+            visual.Transform.SetParent(model.Transform, false);
+            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * CarBuilder.TargetPosition, 0);
+            bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
+            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMat);
+            visual.AddComponent(new WheelController { TargetWheel = wheel });
+        }
+        return model;
+    }
 }

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Content.Partner;
+using Haulder.Game.Pool;
+using Haulder.Game.Profile;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Pursuers.Partner;
+using Haulder.Game.Run;
+using Haulder.Game.Vehicles;
+using Haulder.Tests.Screens;
+using Xunit.Abstractions;
+
+namespace Haulder.Tests.Partner;
+
+/// <summary>Partners in real City runs with police, beside a player car the autopilot drives.</summary>
+public class PartnerRunTests
+{
+    private readonly ITestOutputHelper _out;
+    public PartnerRunTests(ITestOutputHelper output) => _out = output;
+
+    private const float Minute = 60f;
+    // A round's damage no crash would give, so police health lost to the partner's gun can be told apart.
+    private const float RoundDamage = 7.25f;
+
+    private sealed record Outcome(int Seed, float Played, bool Lasted, int Close, int Samples, float Farthest, int Fired, int Hits);
+
+    /// <summary>
+    /// A run is chaotic: the physics engine orders bodies by how many were made before, so one seed
+    /// plays out differently after other tests. So several runs are judged together: at least half the
+    /// partners last the minute, they stay within 40 m of the player most of the time, and their rounds hurt police.
+    /// </summary>
+    [Fact]
+    public void InCityRuns_PartnersKeepUpWithTheAutopilotForAMinute_AndHurtThePolice()
+    {
+        var outcomes = new List<Outcome>();
+        foreach (int seed in new[] { 5, 2, 12, 7 }) outcomes.Add(PlayAMinute(seed));
+        int lasted = 0, close = 0, samples = 0, hits = 0;
+        foreach (var o in outcomes)
+        {
+            _out.WriteLine($"seed {o.Seed}: {o.Played:F1} s, partner {(o.Lasted ? "lasted" : "ended")}; within 40 m in {o.Close} of {o.Samples} samples, farthest {o.Farthest:F0} m; {o.Fired} rounds fired, {o.Hits} hurt police");
+            Assert.True(o.Played >= Minute - 1f || !o.Lasted, $"seed {o.Seed}: the run itself ended after {o.Played:F1} s");
+            if (o.Lasted) lasted++;
+            close += o.Close;
+            samples += o.Samples;
+            hits += o.Hits;
+        }
+        // Bars a partner that never came back (it would be far off most of the time) or that kept
+        // vanishing, with room for the spread of chaotic runs (about 1 in 12 goes in a puff, and the
+        // share within 40 m runs from a third to all of a run).
+        Assert.True(lasted * 2 >= outcomes.Count, $"only {lasted} of {outcomes.Count} partners lasted the minute");
+        Assert.True(close >= samples * 0.5f, $"partners were within 40 m of the player in only {close} of {samples} samples");
+        Assert.True(hits > 0, "no round hurt a police car");
+    }
+
+    private Outcome PlayAMinute(int seed)
+    {
+        GameRandom.Seed(seed);
+        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+        try
+        {
+            using var g = new ScreenGame(locations: true);
+            PrefsManager.Instance.SetSelectedCarIndex(2); // the Muscle Car, among the quickest
+            PrefsManager.Instance.SetSelectedLocationIndex(3);
+            g.World.Scenes.LoadSceneNow("City");
+            g.Frame(2);
+            var gc = GameController.Instance!;
+            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+            Assert.False(gc.IsStopped(), "the autopilot did not start the run");
+            var player = gc.Player!.GetComponent<PlayerController>()!;
+            // The partner is on trial, not the driver: the player car neither wears out nor gets busted.
+            player.Health = 1_000_000;
+            player.ResetHealth();
+            player.BustedMode = BustedModes.Stop;
+            player.GetComponent<StopDetector>()!.StoppedTimeThreshold = float.MaxValue;
+
+            var pt = player.Transform;
+            var at = pt.Position - pt.Forward * 9f + new Vector3(0, 0.05f, 0);
+            PartnerTemplates.ShowUpEffect.Reuse(at, pt.Rotation);
+            var car = PartnerTemplates.Partner.Reuse(at, pt.Rotation);
+            var partner = car.GetComponent<PartnerController>()!;
+            var gun = car.GetComponentInChildren<AutoCarWeapon>()!;
+            gun.ShotDamage = RoundDamage;
+
+            var health = new Dictionary<CopController, float>();
+            int frames = (int)(Minute * 60), samples = 0, close = 0, hits = 0;
+            float farthest = 0;
+            for (int f = 0; f < frames && !gc.IsStopped() && !partner.IsDead; f++)
+            {
+                var cops = CopsContainer.Instance!.GetAliveCops();
+                foreach (var c in cops) if (!health.ContainsKey(c)) health[c] = c.CurrentHealth;
+                g.Frame();
+                foreach (var c in cops)
+                {
+                    float now = c.IsDead() || !c.GameObject.ActiveSelf ? 0f : c.CurrentHealth;
+                    float drop = health[c] - now;
+                    health[c] = now;
+                    float n = MathF.Round(drop / RoundDamage);
+                    if (n >= 1 && MathF.Abs(drop - n * RoundDamage) < 1e-3f) hits += (int)n;
+                }
+                if (f % 30 == 0 && f >= 300)
+                {
+                    float d = Vector3.Distance(car.Transform.Position, pt.Position);
+                    farthest = MathF.Max(farthest, d);
+                    samples++;
+                    if (d <= 40f) close++;
+                }
+            }
+            var played = gc.GetLevelStatus()!.ElapsedTime;
+            return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits);
+        }
+        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+    }
+}
