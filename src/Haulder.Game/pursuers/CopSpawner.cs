@@ -25,6 +25,11 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     public float SpawnCheckInterval = 5f;
     /// <summary>Metres from the player car within which no police car appears (out of its sight).</summary>
     public float MinSpawnDistance = 30f;
+    /// <summary>
+    /// Share of the screen's size, on every side, that still counts as in view: a car whose
+    /// centre stands just off the edge already shows its bonnet.
+    /// </summary>
+    public float SightMargin = 0.08f;
     /// <summary>Set to use these instead of the game controller's location (test grounds, tools).</summary>
     public WorldProperties? Properties;
 
@@ -154,14 +159,18 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         return list;
     }
 
-    /// <summary>Up to <paramref name="amount"/> "Cop" targets at least <paramref name="minDistance"/> from <paramref name="origin"/>, shuffled.</summary>
+    /// <summary>
+    /// Up to <paramref name="amount"/> "Cop" targets at least <paramref name="minDistance"/> from
+    /// <paramref name="origin"/> and out of the main camera's view, shuffled.
+    /// </summary>
     public void GetRandomSpawnPoints(Vector3 origin, float minDistance, int amount, List<Transform> results)
     {
         results.Clear();
         var targets = SpawnTargetController.Instance?.GetTargetsByType(CopTargetType);
         if (targets != null)
             for (int i = 0; i < targets.Length; i++)
-                if (targets[i].GameObject.Alive() && Vector3.Distance(targets[i].Position, origin) >= minDistance) results.Add(targets[i]);
+                if (targets[i].GameObject.Alive() && Vector3.Distance(targets[i].Position, origin) >= minDistance && !IsInSight(targets[i].Position))
+                    results.Add(targets[i]);
         if (results.Count == 0)
         {
             Log.Warn("No far enough spawn target for cop. ");
@@ -173,6 +182,21 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             (results[i], results[j]) = (results[j], results[i]);
         }
         if (results.Count > amount) results.RemoveRange(amount, results.Count - amount);
+    }
+
+    /// <summary>
+    /// Whether a point shows on the main camera: in front of it and inside its screen rect grown by
+    /// <see cref="SightMargin"/>. No camera (a headless tool ground): nothing is in view.
+    /// </summary>
+    public bool IsInSight(Vector3 point)
+    {
+        var camera = Camera.FindMain(World);
+        if (camera == null || !camera.IsActiveAndEnabled) return false;
+        var p = camera.WorldToScreenPoint(point);
+        if (!(p.Z > 0f)) return false;
+        var r = camera.PixelRect;
+        float mx = r.Width * SightMargin, my = r.Height * SightMargin;
+        return p.X >= r.X - mx && p.X <= r.X + r.Width + mx && p.Y >= r.Y - my && p.Y <= r.Y + r.Height + my;
     }
 
     /// <summary>Spawns one car at a target when it is clear; the car made, or null.</summary>
