@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game.Content.Pickups;
+using Haulder.Game.Maps;
 using Haulder.Game.Pool;
 using Haulder.Game.Run;
 using Haulder.Game.Vehicles;
@@ -30,6 +32,11 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     /// centre stands just off the edge already shows its bonnet.
     /// </summary>
     public float SightMargin = 0.08f;
+    /// <summary>
+    /// The box destroyed police cars drop: when not set, the one the location's power-up targets
+    /// place (looked up at <see cref="Initialize"/>), else the streets' crate.
+    /// </summary>
+    public ObjectTemplate? PowerUpBoxTemplate;
     /// <summary>Set to use these instead of the game controller's location (test grounds, tools).</summary>
     public WorldProperties? Properties;
 
@@ -65,12 +72,22 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             }
         if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
         maxCops = worldProperties?.MinimumCops ?? 0;
+        PowerUpBoxTemplate ??= StreetsBox(World);
         WarmPools();
         _checkTimer = 0;
         _initialized = true;
     }
 
     private CopsContainer? Container() => CopsContainer.For(World);
+
+    /// <summary>The crate the scene's power-up targets place; the shipped crate when none does.</summary>
+    public static ObjectTemplate StreetsBox(World world)
+    {
+        string type = MapKinds.TypeName(TargetKind.PowerUp);
+        foreach (var t in world.FindObjectsOfType<CollectablesSpawnTarget>(true))
+            if (t.Kind == type && t.Items.Count > 0 && t.Items[0] != null) return t.Items[0];
+        return PickupTemplates.PowerUpBox;
+    }
 
     private void WarmPools()
     {
@@ -220,6 +237,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         if (cop != null)
         {
             cop.CopNumber = spawnedCops;
+            if (PowerUpBoxTemplate != null) cop.PowerUpBoxTemplate = PowerUpBoxTemplate;
             var g = RunState.Controller(World);
             cop.PowerUpTemplate = g?.GetRandomPowerUp(g.GetLevelStatus()?.ElapsedTime ?? 0f);
             if (player != null)
