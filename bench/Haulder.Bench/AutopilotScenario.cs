@@ -79,6 +79,7 @@ public sealed class AutopilotScenario : IBenchScenario
                 stopped = stop?.StoppedElapsed ?? 0;
                 if (_trace && i % 30 == 0 && ap != null)
                 {
+                    if (i < 200) Console.WriteLine("   route " + string.Join(" ", ap.Route.Select(c => $"{c.Column},{c.Row}")) + $" goal {ap.Goal?.Transform.Position}  fwd {car.Transform.Forward}");
                     var p = car.Transform.Position;
                     var input = InputState.For(host.World);
                     Console.WriteLine(string.Create(Inv, $"{i / 60f,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {car.Speed,4:0.0} fuel {car.Fuel,3:0} hp {car.CurrentHealth,4:0.0} goal {ap.Goal?.GetType().Name ?? "-",-9} route {ap.NextCell}/{ap.Route.Count} keys {(input.IsRawKeyDown(KeyCode.LeftArrow) ? "L" : "")}{(input.IsRawKeyDown(KeyCode.RightArrow) ? "R" : "")}{(input.IsRawKeyDown(KeyCode.DownArrow) ? "D" : "")} cops {CopsContainer.Instance?.GetTotalAliveCops()} near {Nearest(car):0.0}"));
@@ -90,7 +91,7 @@ public sealed class AutopilotScenario : IBenchScenario
             if (status.EndReason == LevelStatus.GameOverReason.Busted && gc.IsStopped())
             {
                 bool hit = probe.LastCopImpact > PlayerController.CopHitBustImpact && status.ElapsedTime - probe.LastCopTime < 0.2f;
-                end += hit ? " (rammed)" : stopped > 0.5f ? " (stood)" : " (other)";
+                end += hit ? " (rammed)" : probe.Water ? " (water)" : stopped > 0.5f ? " (stood)" : " (other)";
                 note = string.Create(Inv, $"speed {car.Speed:0.0}, cop impact {probe.LastCopImpact:0} at {probe.LastCopTime:0.0}, near {Nearest(car):0.0} m");
             }
             return new Result(status.ElapsedTime, end, status.Cash, note);
@@ -111,6 +112,12 @@ public sealed class AutopilotScenario : IBenchScenario
     private sealed class ContactProbe : Component
     {
         public float LastCopImpact, LastCopTime;
+        public bool Water;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.CompareTag("Water")) Water = true;
+        }
 
         protected override void OnCollisionEnter(Collision collision)
         {

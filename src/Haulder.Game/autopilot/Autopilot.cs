@@ -26,6 +26,7 @@ public sealed class Autopilot : Component
     /// <summary>Below this share of the tank it heads for fuel: a tank lasts about 100 s at full speed.</summary>
     public const float LowFuelShare = 0.5f;
     public const float CopAvoidRadius = 18f;
+    public const float ArmedAvoidRadius = 30f;
     /// <summary>Carried cash worth a trip to a drop zone: small loads often, as runs are short.</summary>
     public const int DropAt = 1000;
     /// <summary>A police car this close, ahead or behind, is worth a power-up.</summary>
@@ -40,8 +41,6 @@ public sealed class Autopilot : Component
     private const int PlanEvery = 12;
     /// <summary>Obstacles the look-ahead and the feelers see: buildings, walls, trees, barriers and props.</summary>
     private const int WallMask = (1 << LayerMask.Obstacle) | (1 << LayerMask.Default);
-    /// <summary>The same and water (a trigger that busts): never aim across it.</summary>
-    private const int SightMask = WallMask | (1 << LayerMask.WaterLayer);
     private const float CornerSpeed = 5f;
     private const float BrakeDecel = 6f;
 
@@ -111,7 +110,9 @@ public sealed class Autopilot : Component
         var at = car.Transform.Position;
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
-        bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0);
+        // Deliver from DropAt on, or any load when a drop zone is nearer than the next pile.
+        bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0
+            || Nearest<DropZone>(at) < Nearest<Suitcase>(at));
         Collectable? best = null;
         float bestCost = float.MaxValue;
         for (int pass = 0; pass < 2 && best == null; pass++)
@@ -138,6 +139,16 @@ public sealed class Autopilot : Component
         PlanRoute(at);
     }
 
+    /// <summary>Straight-line distance to the nearest placed collectable of a kind (MaxValue: none).</summary>
+    private float Nearest<T>(Vector3 at) where T : Collectable
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < _targets.Count; i++)
+            if (_targets[i].Current is T c && c.IsAlive && !c.IsCollected() && c.GameObject.ActiveInHierarchy)
+                best = MathF.Min(best, Flat(c.Transform.Position - at).Length());
+        return best;
+    }
+
     private bool AnyPile(PlayerController car)
     {
         for (int i = 0; i < _targets.Count; i++)
@@ -149,7 +160,12 @@ public sealed class Autopilot : Component
     {
         float penalty = 0f;
         for (int i = 0; i < _cops.Count; i++)
-            if (Flat(_cops[i].Position - p).Length() < CopAvoidRadius) penalty += IsArmed(_cops[i]) ? 120f : 60f;
+        {
+            float d = Flat(_cops[i].Position - p).Length();
+            // Armed police hit from 25 m: keep goals out of their reach.
+            if (IsArmed(_cops[i])) { if (d < ArmedAvoidRadius) penalty += 150f; }
+            else if (d < CopAvoidRadius) penalty += 60f;
+        }
         return penalty;
     }
 
@@ -182,7 +198,7 @@ public sealed class Autopilot : Component
             var cop = _cops[i];
             Block(cop.Position, 0);
             Block(cop.Position + Flat(cop.Forward) * (Map.CellSize * 0.9f), 0);
-            if (avoid > 1) Block(cop.Position, IsArmed(cop) ? 2 : 1);
+            if (avoid > 1) Block(cop.Position, IsArmed(cop) ? 3 : 1);
         }
         int start = from.Row * cols + from.Column, goal = to.Row * cols + to.Column;
         _blocked[start] = false;
@@ -260,9 +276,19 @@ public sealed class Autopilot : Component
 
         var target = Aim(at, f, speed, out float cornerDistance);
         float angle = SignedAngle(f, Flat(target - at));
-        angle += Feelers(at, f, speed);
-        float dodge = CopDodge(at, f, out bool headOn);
-        angle += dodge;
+        // The way lies behind: turn round towards the side with more room, not into the nearer wall.
+        if (MathF.Abs(angle) > 100f)
+        {
+            float left = Room(at, Turn(f, -90f)), right = Room(at, Turn(f, 90f));
+            if (angle > 0 && left > right + 2f) angle = -180f;
+            else if (angle < 0 && right > left + 2f) angle = 180f;
+        }
+        angle += Feelers(at, f, speed, out float leftRoom, out float rightRoom);
+        float dodge = CopDodge(at, f, out _);
+        // Swerve only to a side with room: a dodge into a wall or the water is worse than a bump.
+        if ((dodge < 0 && leftRoom > 0.7f) || (dodge > 0 && rightRoom > 0.7f)) angle += dodge;
+        // Water just ahead: brake now, the feelers turn away.
+        bool waterAhead = Map != null && forwardSpeed > 1.5f && !Drivable(at + f * (2.5f + forwardSpeed * 0.45f));
 
         float dt = Time.DeltaTime;
         bool backOut = _backOutTime > 0f;
@@ -296,7 +322,7 @@ public sealed class Autopilot : Component
             float vCorner = CornerSpeed;
             bool tooFastForCorner = cornerDistance < float.MaxValue && speed > vCorner
                 && cornerDistance - 3f < (speed * speed - vCorner * vCorner) / (2f * BrakeDecel);
-            brake = (tooFastForCorner || (MathF.Abs(angle) > 50f && speed > 4f)) && forwardSpeed > 2f;
+            brake = (tooFastForCorner || (MathF.Abs(angle) > 50f && speed > 4f)) && forwardSpeed > 2f || waterAhead;
         }
         Steer(turn);
         Press(KeyCode.DownArrow, brake);
@@ -346,22 +372,50 @@ public sealed class Autopilot : Component
             var to = Flat(p - at);
             float dist = to.Length();
             if (dist < 0.1f) return p;
-            if (!Physics.SphereCast(eye, 1.1f, to / dist, out _, dist, SightMask, QueryTriggerInteraction.Collide)) return p;
+            if (OnRoad(at, to / dist, dist) && !Physics.SphereCast(eye, 1.1f, to / dist, out _, dist, WallMask, QueryTriggerInteraction.Ignore)) return p;
         }
         return _next == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[_next]);
     }
 
-    /// <summary>Degrees to add to the heading to keep the car's nose off walls seen by two slanted rays.</summary>
-    private static float Feelers(Vector3 at, Vector3 forward, float speed)
+    /// <summary>
+    /// Whether a strip as wide as a car, from <paramref name="from"/> along <paramref name="dir"/>,
+    /// keeps off water (it sits below the ray casts, so the map tells).
+    /// </summary>
+    private bool OnRoad(Vector3 from, Vector3 dir, float length)
+    {
+        var side = new Vector3(dir.Z, 0, -dir.X) * 1.3f;
+        for (float t = 1f; t <= length; t += 1.5f)
+        {
+            var p = from + dir * t;
+            if (!Drivable(p) || !Drivable(p + side) || !Drivable(p - side)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Not water (solid cells are left to the ray casts: a kerb may be cut).</summary>
+    private bool Drivable(Vector3 p) => !Map!.TryGetCell(p, out var c) || Map[c].Kind != CellKind.Water;
+
+    /// <summary>Degrees to add to the heading to keep the car's nose off walls and water seen by two slanted feelers.</summary>
+    private float Feelers(Vector3 at, Vector3 forward, float speed, out float leftRoom, out float rightRoom)
     {
         var eye = at + new Vector3(0, 0.5f, 0);
         float len = 3f + speed * 0.5f;
-        var left = Turn(forward, -28f);
-        var right = Turn(forward, 28f);
-        float push = 0f;
-        if (Physics.Raycast(eye, left, out var hl, len, SightMask, QueryTriggerInteraction.Collide)) push += (1f - hl.Distance / len) * 35f;
-        if (Physics.Raycast(eye, right, out var hr, len, SightMask, QueryTriggerInteraction.Collide)) push -= (1f - hr.Distance / len) * 35f;
-        return push;
+        leftRoom = Feel(eye, Turn(forward, -28f), len) / len;
+        rightRoom = Feel(eye, Turn(forward, 28f), len) / len;
+        return (1f - leftRoom) * 35f - (1f - rightRoom) * 35f;
+    }
+
+    /// <summary>Free distance (up to 12 m) beside the car in one direction.</summary>
+    private float Room(Vector3 at, Vector3 dir) => Feel(at + new Vector3(0, 0.5f, 0), dir, 12f);
+
+    /// <summary>Distance to the first wall or water along a feeler, or its length when clear.</summary>
+    private float Feel(Vector3 eye, Vector3 dir, float len)
+    {
+        float d = Physics.Raycast(eye, dir, out var hit, len, WallMask, QueryTriggerInteraction.Ignore) ? hit.Distance : len;
+        if (Map == null) return d;
+        for (float t = 1.5f; t < d; t += 1.5f)
+            if (!Drivable(eye + dir * t)) return t;
+        return d;
     }
 
     /// <summary>Degrees added to the heading to swerve from a police car closing in ahead; tells when one comes head-on.</summary>
