@@ -236,6 +236,7 @@ public sealed class Chase30Scenario : IBenchScenario
     {
         public float Side = 1;
         public int Rays;
+        public float Torque;
         private readonly List<WheelCollider> _front = new();
         private Rigidbody _body = null!;
         private float _stuck, _reversing;
@@ -244,7 +245,11 @@ public sealed class Chase30Scenario : IBenchScenario
         {
             _body = GetComponent<Rigidbody>()!;
             foreach (var w in GetComponentsInChildren<WheelCollider>(true))
+            {
+                // The police template parks with its brakes on until its driver starts it.
+                w.BrakeTorque = 0;
                 if (w.Transform.LocalPosition.Z > 0) _front.Add(w);
+            }
         }
 
         protected override void FixedUpdate()
@@ -271,6 +276,7 @@ public sealed class Chase30Scenario : IBenchScenario
                 if (_stuck > 0.5f) { _reversing = 2f; _stuck = 0; Side = -Side; }
             }
             float torque = _body.Velocity.Length() < 10f ? 800f * dir : 0f;
+            Torque = torque * _front.Count;
             for (int i = 0; i < _front.Count; i++)
             {
                 _front[i].MotorTorque = torque;

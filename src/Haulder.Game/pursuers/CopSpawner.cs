@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Content.Pickups;
+using Haulder.Game.Content.Police;
 using Haulder.Game.Maps;
 using Haulder.Game.Pool;
 using Haulder.Game.Run;
@@ -48,6 +49,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     private int maxCops;
     private float _checkTimer;
     private bool _initialized;
+    private bool _roomForEffects;
     private readonly List<WorldItem> _kinds = new();
     private readonly List<Transform> _points = new();
     private readonly Collider[] _overlaps = new Collider[16];
@@ -73,6 +75,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
         maxCops = worldProperties?.MinimumCops ?? 0;
         PowerUpBoxTemplate ??= StreetsBox(World);
+        _roomForEffects = false;
         WarmPools();
         _checkTimer = 0;
         _initialized = true;
@@ -95,8 +98,37 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         {
             var k = _kinds[i];
             if (k.Template == null) continue;
+            // Room first: a pool made on demand keeps one idle copy, so the warm copies beyond it
+            // would go at once and every car destroyed beyond it would be made anew.
+            RoomInPool(k.Template, maxCops);
             ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * maxCops / 100f));
         }
+        RoomInPool(PoliceTemplates.Shot, ShotsInFlight);
+    }
+
+    /// <summary>Idle copies kept of what police cars leave behind (explosions, boxes) and of the gunners' shots.</summary>
+    public const int EffectsInFlight = 8, ShotsInFlight = 24;
+
+    /// <summary>Lets the recycler keep up to <paramref name="idle"/> idle copies of a template (never fewer than it keeps).</summary>
+    public static void RoomInPool(ObjectTemplate? template, int idle)
+    {
+        var recycler = ObjectRecycler.Instance;
+        if (template == null || recycler == null) return;
+        var pool = FindPool(recycler, template);
+        if (pool == null)
+        {
+            recycler.SetPoolMinInstances(template, 0);
+            pool = FindPool(recycler, template);
+        }
+        if (pool != null && pool.MaxInstances >= 0 && pool.MaxInstances < idle) pool.MaxInstances = idle;
+    }
+
+    private static RecyclablesPool? FindPool(ObjectRecycler recycler, ObjectTemplate template)
+    {
+        var pools = recycler.Pools;
+        for (int i = 0; i < pools.Count; i++)
+            if (pools[i].Template == template) return pools[i];
+        return null;
     }
 
     protected override void Update()
@@ -238,6 +270,12 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         {
             cop.CopNumber = spawnedCops;
             if (PowerUpBoxTemplate != null) cop.PowerUpBoxTemplate = PowerUpBoxTemplate;
+            if (!_roomForEffects)
+            {
+                _roomForEffects = true;
+                RoomInPool(cop.ExplosionTemplate, EffectsInFlight);
+                RoomInPool(cop.PowerUpBoxTemplate, EffectsInFlight);
+            }
             var g = RunState.Controller(World);
             cop.PowerUpTemplate = g?.GetRandomPowerUp(g.GetLevelStatus()?.ElapsedTime ?? 0f);
             if (player != null)
