@@ -23,6 +23,9 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     public const int ClearanceMask = ~((1 << LayerMask.Ground) | (1 << LayerMask.IgnoreRaycast));
     public const float ClearanceRadius = 2f;
 
+    /// <summary>When above 0, every run holds the police at this many cars from its start (the host's --police, for measuring).</summary>
+    public static int HeldAt;
+
     public bool DebugEnabled;
     /// <summary>Game seconds between top-up checks.</summary>
     public float SpawnCheckInterval = 5f;
@@ -73,7 +76,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
                 else Log.Warn($"Police spawner: location {worldProperties.Location} lists {o} among its police kinds; skipped.");
             }
         if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
-        maxCops = worldProperties?.MinimumCops ?? 0;
+        maxCops = HeldAt > 0 ? HeldAt : worldProperties?.MinimumCops ?? 0;
         PowerUpBoxTemplate ??= StreetsBox(World);
         _roomForEffects = false;
         WarmPools();
@@ -144,7 +147,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             int stage = interval > 0 ? (int)(elapsedTime / interval) : 0;
             if (stage > lastStage)
             {
-                RaiseLimit();
+                if (HeldAt <= 0) RaiseLimit();
                 lastStage = stage;
             }
         }
