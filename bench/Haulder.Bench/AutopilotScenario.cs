@@ -82,7 +82,7 @@ public sealed class AutopilotScenario : IBenchScenario
                     if (i < 200) Console.WriteLine("   route " + string.Join(" ", ap.Route.Select(c => $"{c.Column},{c.Row}")) + $" goal {ap.Goal?.Transform.Position}  fwd {car.Transform.Forward}");
                     var p = car.Transform.Position;
                     var input = InputState.For(host.World);
-                    Console.WriteLine(string.Create(Inv, $"{i / 60f,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {car.Speed,4:0.0} fuel {car.Fuel,3:0} hp {car.CurrentHealth,4:0.0} goal {ap.Goal?.GetType().Name ?? "-",-9} route {ap.NextCell}/{ap.Route.Count} keys {(input.IsRawKeyDown(KeyCode.LeftArrow) ? "L" : "")}{(input.IsRawKeyDown(KeyCode.RightArrow) ? "R" : "")}{(input.IsRawKeyDown(KeyCode.DownArrow) ? "D" : "")} cops {CopsContainer.Instance?.GetTotalAliveCops()} near {Nearest(car):0.0}"));
+                    Console.WriteLine(string.Create(Inv, $"{i / 60f,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {car.Speed,4:0.0} fuel {car.Fuel,3:0} hp {car.CurrentHealth,4:0.0} goal {ap.Goal?.GetType().Name ?? "-",-9} route {ap.NextCell}/{ap.Route.Count} keys {(input.IsRawKeyDown(KeyCode.LeftArrow) ? "L" : "")}{(input.IsRawKeyDown(KeyCode.RightArrow) ? "R" : "")}{(input.IsRawKeyDown(KeyCode.DownArrow) ? "D" : "")} cops {CopsContainer.Instance?.GetTotalAliveCops()} armed {Armed()} near {Nearest(car):0.0}"));
                 }
             }
             var status = gc.GetLevelStatus()!;
@@ -97,6 +97,14 @@ public sealed class AutopilotScenario : IBenchScenario
             return new Result(status.ElapsedTime, end, status.Cash, note);
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+    }
+
+    private static int Armed()
+    {
+        int n = 0;
+        var cops = CopsContainer.Instance?.GetAliveCops();
+        if (cops != null) foreach (var c in cops) if (c.GetComponent<AutoShooter>() != null) n++;
+        return n;
     }
 
     private static float Nearest(PlayerController car)

@@ -25,6 +25,8 @@ public sealed class Autopilot : Component
     public const KeyCode ToggleKey = KeyCode.F8;
     /// <summary>Below this share of the tank it heads for fuel: a tank lasts about 100 s at full speed.</summary>
     public const float LowFuelShare = 0.5f;
+    /// <summary>Below this share of its health the car heads for a drop zone, which repairs it.</summary>
+    public const float HurtShare = 0.6f;
     public const float CopAvoidRadius = 18f;
     public const float ArmedAvoidRadius = 30f;
     /// <summary>Carried cash worth a trip to a drop zone: small loads often, as runs are short.</summary>
@@ -59,6 +61,8 @@ public sealed class Autopilot : Component
     private bool _found;
     private bool[]? _blocked;
     private int[]? _cameFrom, _queue;
+    /// <summary>Road cells beside water (made once per map).</summary>
+    private int[]? _shores;
     private int _powerUpSlot;
     private float _powerUpWait;
     private KeyCode _heldDigit = KeyCode.None;
@@ -110,6 +114,7 @@ public sealed class Autopilot : Component
         var at = car.Transform.Position;
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
+        bool hurt = car.CurrentHealth < HurtShare * car.Health;
         // Deliver from DropAt on, or any load when a drop zone is nearer than the next pile.
         bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0
             || Nearest<DropZone>(at) < Nearest<Suitcase>(at));
@@ -124,8 +129,9 @@ public sealed class Autopilot : Component
                 bool fits = c switch
                 {
                     FuelTank => pass == 1 || lowFuel,
-                    DropZone => carried > 0 && (pass == 1 || wantsDrop || lowFuel == false && !AnyPile(car)),
-                    Suitcase s => !lowFuel && !wantsDrop && car.CanCarry(s.Money) || pass == 1 && car.CanCarry(s.Money),
+                    // A drop zone also repairs: worth the trip when hurt, even with nothing to deliver.
+                    DropZone => hurt || carried > 0 && (pass == 1 || wantsDrop || lowFuel == false && !AnyPile(car)),
+                    Suitcase s => !lowFuel && !wantsDrop && !hurt && car.CanCarry(s.Money) || pass == 1 && car.CanCarry(s.Money),
                     _ => false,
                 };
                 if (!fits) continue;
@@ -200,6 +206,8 @@ public sealed class Autopilot : Component
             Block(cop.Position + Flat(cop.Forward) * (Map.CellSize * 0.9f), 0);
             if (avoid > 1) Block(cop.Position, IsArmed(cop) ? 3 : 1);
         }
+        // Wide of the police is wide of the water too: a shove at the shore busts.
+        if (avoid > 1) BlockShores();
         int start = from.Row * cols + from.Column, goal = to.Row * cols + to.Column;
         _blocked[start] = false;
         _blocked[goal] = false;
@@ -244,6 +252,31 @@ public sealed class Autopilot : Component
                 var q = new GridPoint(c.Column + dc, c.Row + dr);
                 if (roads.InBounds(q)) _blocked![q.Row * roads.Columns + q.Column] = true;
             }
+    }
+
+    private void BlockShores()
+    {
+        var map = Map!;
+        if (_shores == null)
+        {
+            var list = new List<int>();
+            for (int r = 0; r < map.Rows; r++)
+                for (int c = 0; c < map.Columns; c++)
+                {
+                    var p = new GridPoint(c, r);
+                    if (!map.Roads.IsDrivable(p)) continue;
+                    bool shore = false;
+                    for (int dr = -1; dr <= 1 && !shore; dr++)
+                        for (int dc = -1; dc <= 1 && !shore; dc++)
+                        {
+                            var q = new GridPoint(c + dc, r + dr);
+                            shore = map.InBounds(q) && map[q].Kind == CellKind.Water;
+                        }
+                    if (shore) list.Add(r * map.Roads.Columns + c);
+                }
+            _shores = list.ToArray();
+        }
+        for (int i = 0; i < _shores.Length; i++) _blocked![_shores[i]] = true;
     }
 
     private static bool IsArmed(Transform cop) => cop.GameObject.GetComponent<AutoShooter>() != null;
