@@ -23,9 +23,12 @@ namespace Haulder.Bench;
 public sealed class Chase30Scenario : IBenchScenario
 {
     public string Name => "chase30";
-    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car]";
+    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools]";
 
     private const int Cops = 30;
+    private static bool _listPools;
+    /// <summary>Extra game seconds played before measuring (pools settle at the peak mix of kinds).</summary>
+    private static float _warmSeconds;
     private const float Frame = 1f / 60f;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -34,6 +37,9 @@ public sealed class Chase30Scenario : IBenchScenario
         float seconds = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, Inv, out float s) ? s : 300f;
         string car = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "Hatchback";
         using var types = Array.IndexOf(args, "--alloc-types") >= 0 ? new AllocationTypes() : null;
+        _listPools = Array.IndexOf(args, "--pools") >= 0;
+        int w = Array.IndexOf(args, "--warm");
+        _warmSeconds = w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], NumberStyles.Float, Inv, out float ws) ? ws : 0f;
         Game(seconds, car);
         types?.Print();
         Floor(seconds, car);
@@ -61,7 +67,7 @@ public sealed class Chase30Scenario : IBenchScenario
 
             // Warm: every police car made (3 top-ups of up to 12 targets) and the pools grown.
             int warm = 0;
-            while (warm < host.FramesFor(60f) && (warm < host.FramesFor(20f) || CopsContainer.Instance!.GetTotalAliveCops() < Cops))
+            while (warm < host.FramesFor(60f + _warmSeconds) && (warm < host.FramesFor(20f + _warmSeconds) || CopsContainer.Instance!.GetTotalAliveCops() < Cops))
             {
                 host.Step();
                 warm++;
@@ -94,6 +100,10 @@ public sealed class Chase30Scenario : IBenchScenario
                 $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts} restarts; destroyed {spawner.SpawnedCops - Cops} replaced"));
             Console.WriteLine(string.Create(Inv,
                 $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections)"));
+            var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
+            if (recycler != null && _listPools)
+                foreach (var pool in recycler.Pools)
+                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}"));
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
     }
