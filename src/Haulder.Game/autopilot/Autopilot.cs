@@ -115,9 +115,11 @@ public sealed class Autopilot : Component
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
         bool hurt = car.CurrentHealth < HurtShare * car.Health;
-        // Deliver from DropAt on, or any load when a drop zone is nearer than the next pile.
+        // Deliver from DropAt on, or any load when a drop zone is nearer than the next pile or
+        // guns are about (a car under fire banks what it has).
         bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0
-            || Nearest<DropZone>(at) < Nearest<Suitcase>(at));
+            || Nearest<DropZone>(at) < Nearest<Suitcase>(at) || AnyArmed());
+        var threat = NearestArmed(at, ArmedAvoidRadius);
         Collectable? best = null;
         float bestCost = float.MaxValue;
         for (int pass = 0; pass < 2 && best == null; pass++)
@@ -135,7 +137,11 @@ public sealed class Autopilot : Component
                     _ => false,
                 };
                 if (!fits) continue;
-                float cost = Flat(c.Transform.Position - at).Length() + CopPenalty(c.Transform.Position);
+                var toGoal = Flat(c.Transform.Position - at);
+                float cost = toGoal.Length() + CopPenalty(c.Transform.Position);
+                // An armed car within reach: rather a goal that leads away from it.
+                if (threat.LengthSquared() > 0 && toGoal.LengthSquared() > 1f)
+                    cost += 200f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(toGoal), threat));
                 // A goal already chosen keeps a small edge: switching back and forth loses time.
                 if (c == _goal) cost -= 10f;
                 if (cost < bestCost) { bestCost = cost; best = c; }
@@ -277,6 +283,26 @@ public sealed class Autopilot : Component
             _shores = list.ToArray();
         }
         for (int i = 0; i < _shores.Length; i++) _blocked![_shores[i]] = true;
+    }
+
+    /// <summary>The unit direction to the nearest armed police car within <paramref name="range"/>, or zero.</summary>
+    private Vector3 NearestArmed(Vector3 at, float range)
+    {
+        Vector3 best = Vector3.Zero;
+        float bestDist = range;
+        for (int i = 0; i < _cops.Count; i++)
+        {
+            var to = Flat(_cops[i].Position - at);
+            float d = to.Length();
+            if (d < bestDist && d > 0.01f && IsArmed(_cops[i])) { bestDist = d; best = to / d; }
+        }
+        return best;
+    }
+
+    private bool AnyArmed()
+    {
+        for (int i = 0; i < _cops.Count; i++) if (IsArmed(_cops[i])) return true;
+        return false;
     }
 
     private static bool IsArmed(Transform cop) => cop.GameObject.GetComponent<AutoShooter>() != null;
