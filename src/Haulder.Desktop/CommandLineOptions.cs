@@ -21,6 +21,8 @@ internal sealed class CommandLineOptions
     public bool FpsLog { get; private set; }
     public bool Autopilot { get; private set; }
     public bool NoMsaa { get; private set; }
+    /// <summary>Police cars to hold every run at (0: the location's own limits).</summary>
+    public int Police { get; private set; }
     public string? RemoteConfig { get; private set; }
     public int? RunCoreDemoSeconds { get; private set; }
 
@@ -47,6 +49,7 @@ internal sealed class CommandLineOptions
         new("--fullscreen", null, "Start full screen (F11 or Alt+Enter switches)."),
         new("--autopilot", null, "Let the autopilot drive the run (F8 switches it in the window); headless runs print a run record at exit."),
         new("--fps-log", null, "Print the frame rate every second."),
+        new("--police", "N", "Hold the police at N cars from the start of every run (the location's limits otherwise)."),
         new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
         new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
         new("--run-core-demo", "N", "Play N seconds of a bare run (no car) headless and print the run record."),
@@ -137,6 +140,9 @@ internal sealed class CommandLineOptions
                 case "--remote-config":
                     if (string.IsNullOrWhiteSpace(value)) { error = "--remote-config needs an address or a file"; return null; }
                     o.RemoteConfig = value; break;
+                case "--police":
+                    if (!TryInt(value, 1, 200, out int police)) { error = $"--police needs a number of cars from 1 to 200, not '{value}'"; return null; }
+                    o.Police = police; break;
                 case "--run-core-demo":
                     if (!TryInt(value, 1, 24 * 3600, out int demo)) { error = $"--run-core-demo needs a whole number of seconds, not '{value}'"; return null; }
                     o.RunCoreDemoSeconds = demo; break;

@@ -12,7 +12,7 @@ namespace Haulder.Game.Autopilot;
 /// <summary>
 /// Drives the player car with the keys a player would press (arrows, down arrow to brake and
 /// reverse), along the location's roads: to fuel when low, to a drop zone when carrying cash,
-/// else to the nearest cash pile that fits, keeping away from police. F8 switches it on and off.
+/// else to the nearest cash pile that fits, routing round police cars. F8 switches it on and off.
 /// It only presses keys, so every rule of the run stays as it is.
 /// </summary>
 public sealed class Autopilot : Component
@@ -23,29 +23,57 @@ public sealed class Autopilot : Component
     public static bool IsDriving { get; private set; }
 
     public const KeyCode ToggleKey = KeyCode.F8;
-    public const float LowFuelShare = 0.35f;
+    /// <summary>Below this share of the tank it heads for fuel: a tank lasts about 100 s at full speed.</summary>
+    public const float LowFuelShare = 0.5f;
+    /// <summary>Below this share of its health the car heads for a drop zone, which repairs it.</summary>
+    public const float HurtShare = 0.6f;
     public const float CopAvoidRadius = 18f;
+    public const float ArmedAvoidRadius = 30f;
     /// <summary>Carried cash worth a trip to a drop zone: small loads often, as runs are short.</summary>
     public const int DropAt = 1000;
+    /// <summary>A police car this close, ahead or behind, is worth a power-up.</summary>
+    public const float PowerUpRange = 14f;
 
     public bool Active;
     public LocationMap? Map;
+    /// <summary>Whether it fires the run's power-ups (digit keys of the HUD's slots) at police close by.</summary>
+    public bool UsePowerUps;
+
+    /// <summary>Frames between plans (goal and route).</summary>
+    private const int PlanEvery = 12;
+    /// <summary>Obstacles the look-ahead and the feelers see: buildings, walls, trees, barriers and props.</summary>
+    private const int WallMask = (1 << LayerMask.Obstacle) | (1 << LayerMask.Default);
+    private const float CornerSpeed = 5f;
+    private const float BrakeDecel = 6f;
 
     private readonly List<CollectablesSpawnTarget> _targets = new();
     private readonly List<GridPoint> _route = new();
     private readonly List<Transform> _cops = new();
     private CopsContainer? _police;
+    private Rigidbody? _body;
+    private StopDetector? _stop;
+    private PlayerController? _car;
     private int _next;
     private Collectable? _goal;
     private int _replanIn;
-    private float _stuckTime, _backOutTime;
+    private float _stuckTime, _backOutTime, _graceTime;
+    private float _steerDebt;
     private bool _found;
+    private bool[]? _blocked;
+    private int[]? _cameFrom, _queue;
+    /// <summary>Road cells beside water (made once per map).</summary>
+    private int[]? _shores;
+    private int _powerUpSlot;
+    private float _powerUpWait;
+    private KeyCode _heldDigit = KeyCode.None;
 
     /// <summary>What it drives to now (null: nothing worth going for).</summary>
     public Collectable? Goal => _goal;
     /// <summary>Road cells of the current route and the next one to reach.</summary>
     public IReadOnlyList<GridPoint> Route => _route;
     public int NextCell => _next;
+    /// <summary>The digit key it pressed last for a power-up (None when none yet).</summary>
+    public KeyCode LastPowerUpKey { get; private set; } = KeyCode.None;
 
     protected override void Start() => Active = SwitchedOn;
 
@@ -58,22 +86,40 @@ public sealed class Autopilot : Component
         var controller = RunState.Controller(World);
         var car = controller?.Player.Alive() == true ? controller!.Player!.GetComponent<PlayerController>() : null;
         if (car == null || controller!.IsStopped() || car.IsDead) { Release(); return; }
+        if (car != _car)
+        {
+            _car = car;
+            _body = car.GetComponent<Rigidbody>();
+            _stop = car.GetComponent<StopDetector>();
+            _route.Clear();
+            _goal = null;
+            _graceTime = 1.5f;
+        }
         if (!_found) { World.FindObjectsOfType(_targets); _found = true; }
         if (--_replanIn <= 0 || _goal == null || !_goal.IsAlive || _goal.IsCollected()) Plan(car);
         Drive(car);
+        if (UsePowerUps) UsePowerUp(car, controller);
     }
 
     protected override void OnDisable() => Release();
 
+    // ---- Plan: goal and route ------------------------------------------------------------------
+
     private void Plan(PlayerController car)
     {
-        _replanIn = 30;
+        _replanIn = PlanEvery;
         // Looked up at each plan, not each frame: a run without police would scan the world every frame.
         _police = CopsContainer.For(World);
+        Cops();
         var at = car.Transform.Position;
         bool lowFuel = car.Fuel < LowFuelShare * car.FuelTankCapacity;
         int carried = car.MaxMoney - car.GetAvailableCashCapacity();
-        bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0);
+        bool hurt = car.CurrentHealth < HurtShare * car.Health;
+        // Deliver from DropAt on, or any load when a drop zone is nearer than the next pile or
+        // guns are about (a car under fire banks what it has).
+        bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0
+            || Nearest<DropZone>(at) < Nearest<Suitcase>(at) || AnyArmed());
+        var threat = NearestArmed(at, ArmedAvoidRadius);
         Collectable? best = null;
         float bestCost = float.MaxValue;
         for (int pass = 0; pass < 2 && best == null; pass++)
@@ -85,16 +131,34 @@ public sealed class Autopilot : Component
                 bool fits = c switch
                 {
                     FuelTank => pass == 1 || lowFuel,
-                    DropZone => carried > 0 && (pass == 1 || wantsDrop || lowFuel == false && !AnyPile(car)),
-                    Suitcase s => !lowFuel && !wantsDrop && car.CanCarry(s.Money) || pass == 1 && car.CanCarry(s.Money),
+                    // A drop zone also repairs: worth the trip when hurt, even with nothing to deliver.
+                    DropZone => hurt || carried > 0 && (pass == 1 || wantsDrop || lowFuel == false && !AnyPile(car)),
+                    Suitcase s => !lowFuel && !wantsDrop && !hurt && car.CanCarry(s.Money) || pass == 1 && car.CanCarry(s.Money),
                     _ => false,
                 };
                 if (!fits) continue;
-                float cost = Flat(c.Transform.Position - at).Length() + CopPenalty(c.Transform.Position);
+                var toGoal = Flat(c.Transform.Position - at);
+                float cost = toGoal.Length() + CopPenalty(c.Transform.Position);
+                // An armed car within reach: rather a goal that leads away from it.
+                if (threat.LengthSquared() > 0 && toGoal.LengthSquared() > 1f)
+                    cost += 200f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(toGoal), threat));
+                // A goal already chosen keeps a small edge: switching back and forth loses time.
+                if (c == _goal) cost -= 10f;
                 if (cost < bestCost) { bestCost = cost; best = c; }
             }
         }
-        if (best != _goal || _route.Count == 0) { _goal = best; PlanRoute(at); }
+        _goal = best;
+        PlanRoute(at);
+    }
+
+    /// <summary>Straight-line distance to the nearest placed collectable of a kind (MaxValue: none).</summary>
+    private float Nearest<T>(Vector3 at) where T : Collectable
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < _targets.Count; i++)
+            if (_targets[i].Current is T c && c.IsAlive && !c.IsCollected() && c.GameObject.ActiveInHierarchy)
+                best = MathF.Min(best, Flat(c.Transform.Position - at).Length());
+        return best;
     }
 
     private bool AnyPile(PlayerController car)
@@ -106,10 +170,14 @@ public sealed class Autopilot : Component
 
     private float CopPenalty(Vector3 p)
     {
-        var list = Cops();
         float penalty = 0f;
-        for (int i = 0; i < list.Count; i++)
-            if (Flat(list[i].Position - p).Length() < CopAvoidRadius) penalty += 60f;
+        for (int i = 0; i < _cops.Count; i++)
+        {
+            float d = Flat(_cops[i].Position - p).Length();
+            // Armed police hit from 25 m: keep goals out of their reach.
+            if (IsArmed(_cops[i])) { if (d < ArmedAvoidRadius) penalty += 150f; }
+            else if (d < CopAvoidRadius) penalty += 60f;
+        }
         return penalty;
     }
 
@@ -118,10 +186,126 @@ public sealed class Autopilot : Component
         _route.Clear();
         _next = 0;
         if (_goal == null || Map == null) return;
-        if (Map.TryGetCell(at, out var from) && Map.TryGetCell(_goal.Transform.Position, out var to)
-            && NearestDrivable(Map.Roads, ref from) && NearestDrivable(Map.Roads, ref to))
-            Map.Roads.FindRoute(from, to, _route);
+        if (!Map.TryGetCell(at, out var from) || !Map.TryGetCell(_goal.Transform.Position, out var to)
+            || !NearestDrivable(Map.Roads, ref from) || !NearestDrivable(Map.Roads, ref to)) return;
+        // Wide of the police first, then round the cells they stand in; if they close every way, straight through.
+        if (!FindRoute(from, to, 2) && !FindRoute(from, to, 1)) FindRoute(from, to, 0);
+        // The first cell is the one the car is in: aim beyond it.
+        if (_route.Count > 1) _next = 1;
     }
+
+    /// <summary>
+    /// A shortest road route (breadth first) that keeps out of the cells police cars stand in and
+    /// drive into (<paramref name="avoid"/> 1), or also the cells round them, wider round armed
+    /// ones (2); the car's own cell and the goal's stay open.
+    /// </summary>
+    private bool FindRoute(GridPoint from, GridPoint to, int avoid)
+    {
+        var roads = Map!.Roads;
+        int cols = roads.Columns, n = cols * roads.Rows;
+        if (_blocked == null || _blocked.Length != n) { _blocked = new bool[n]; _cameFrom = new int[n]; _queue = new int[n]; }
+        Array.Clear(_blocked);
+        for (int i = 0; avoid > 0 && i < _cops.Count; i++)
+        {
+            var cop = _cops[i];
+            Block(cop.Position, 0);
+            Block(cop.Position + Flat(cop.Forward) * (Map.CellSize * 0.9f), 0);
+            if (avoid > 1) Block(cop.Position, IsArmed(cop) ? 3 : 1);
+        }
+        // Wide of the police is wide of the water too: a shove at the shore busts.
+        if (avoid > 1) BlockShores();
+        int start = from.Row * cols + from.Column, goal = to.Row * cols + to.Column;
+        _blocked[start] = false;
+        _blocked[goal] = false;
+        Array.Fill(_cameFrom!, -1);
+        int head = 0, tail = 0;
+        _cameFrom![start] = start;
+        _queue![tail++] = start;
+        while (head < tail)
+        {
+            int i = _queue[head++];
+            if (i == goal) break;
+            var p = new GridPoint(i % cols, i / cols);
+            for (int d = 0; d < 4; d++)
+            {
+                var q = d switch { 0 => p.Step(Facing.North), 1 => p.Step(Facing.East), 2 => p.Step(Facing.South), _ => p.Step(Facing.West) };
+                if (!roads.IsDrivable(q)) continue;
+                int j = q.Row * cols + q.Column;
+                if (_cameFrom[j] >= 0 || _blocked[j]) continue;
+                _cameFrom[j] = i;
+                _queue[tail++] = j;
+            }
+        }
+        _route.Clear();
+        if (_cameFrom[goal] < 0) return false;
+        for (int i = goal; ; i = _cameFrom[i])
+        {
+            _route.Add(new GridPoint(i % cols, i / cols));
+            if (i == start) break;
+        }
+        _route.Reverse();
+        return true;
+    }
+
+    /// <summary>Closes the cells within <paramref name="radius"/> cells (a square) of a point.</summary>
+    private void Block(Vector3 p, int radius)
+    {
+        if (!Map!.TryGetCell(p, out var c)) return;
+        var roads = Map.Roads;
+        for (int dr = -radius; dr <= radius; dr++)
+            for (int dc = -radius; dc <= radius; dc++)
+            {
+                var q = new GridPoint(c.Column + dc, c.Row + dr);
+                if (roads.InBounds(q)) _blocked![q.Row * roads.Columns + q.Column] = true;
+            }
+    }
+
+    private void BlockShores()
+    {
+        var map = Map!;
+        if (_shores == null)
+        {
+            var list = new List<int>();
+            for (int r = 0; r < map.Rows; r++)
+                for (int c = 0; c < map.Columns; c++)
+                {
+                    var p = new GridPoint(c, r);
+                    if (!map.Roads.IsDrivable(p)) continue;
+                    bool shore = false;
+                    for (int dr = -1; dr <= 1 && !shore; dr++)
+                        for (int dc = -1; dc <= 1 && !shore; dc++)
+                        {
+                            var q = new GridPoint(c + dc, r + dr);
+                            shore = map.InBounds(q) && map[q].Kind == CellKind.Water;
+                        }
+                    if (shore) list.Add(r * map.Roads.Columns + c);
+                }
+            _shores = list.ToArray();
+        }
+        for (int i = 0; i < _shores.Length; i++) _blocked![_shores[i]] = true;
+    }
+
+    /// <summary>The unit direction to the nearest armed police car within <paramref name="range"/>, or zero.</summary>
+    private Vector3 NearestArmed(Vector3 at, float range)
+    {
+        Vector3 best = Vector3.Zero;
+        float bestDist = range;
+        for (int i = 0; i < _cops.Count; i++)
+        {
+            var to = Flat(_cops[i].Position - at);
+            float d = to.Length();
+            if (d < bestDist && d > 0.01f && IsArmed(_cops[i])) { bestDist = d; best = to / d; }
+        }
+        return best;
+    }
+
+    private bool AnyArmed()
+    {
+        for (int i = 0; i < _cops.Count; i++) if (IsArmed(_cops[i])) return true;
+        return false;
+    }
+
+    private static bool IsArmed(Transform cop) => cop.GameObject.GetComponent<AutoShooter>() != null;
 
     /// <summary>Moves a cell onto the nearest road within two cells (pick-ups stand beside the road too).</summary>
     private static bool NearestDrivable(RoadGrid roads, ref GridPoint cell)
@@ -138,53 +322,239 @@ public sealed class Autopilot : Component
         return false;
     }
 
+    // ---- Drive: keys every frame ---------------------------------------------------------------
+
     private void Drive(PlayerController car)
     {
         var at = car.Transform.Position;
-        Vector3 target;
-        if (_goal == null) target = at + car.Transform.Forward * 10f;
-        else
-        {
-            while (_next < _route.Count && Flat(Map!.CellCenter(_route[_next]) - at).Length() < 9f) _next++;
-            target = _next < _route.Count - 1 ? Map!.CellCenter(_route[_next]) : _goal.Transform.Position;
-        }
         var f = Flat(car.Transform.Forward);
-        var d = Flat(target - at);
-        float angle = (MathF.Atan2(d.X, d.Z) - MathF.Atan2(f.X, f.Z)) * 180f / MathF.PI;
-        if (angle > 180) angle -= 360;
-        if (angle < -180) angle += 360;
-        angle += CopDodge(at, f);
+        if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
+        f = Vector3.Normalize(f);
+        float speed = car.Speed;
+        float forwardSpeed = _body != null ? Vector3.Dot(_body.Velocity, f) : speed;
+
+        var target = Aim(at, f, speed, out float cornerDistance);
+        float angle = SignedAngle(f, Flat(target - at));
+        // The way lies behind: turn round towards the side with more room, not into the nearer wall.
+        if (MathF.Abs(angle) > 100f)
+        {
+            float left = Room(at, Turn(f, -90f)), right = Room(at, Turn(f, 90f));
+            if (angle > 0 && left > right + 2f) angle = -180f;
+            else if (angle < 0 && right > left + 2f) angle = 180f;
+        }
+        angle += Feelers(at, f, speed, out float leftRoom, out float rightRoom);
+        float dodge = CopDodge(at, f, out _);
+        // Swerve only to a side with room: a dodge into a wall or the water is worse than a bump.
+        if ((dodge < 0 && leftRoom > 0.7f) || (dodge > 0 && rightRoom > 0.7f)) angle += dodge;
+        // Water just ahead: brake now, the feelers turn away.
+        bool waterAhead = Map != null && forwardSpeed > 1.5f && !Drivable(at + f * (2.5f + forwardSpeed * 0.45f));
 
         float dt = Time.DeltaTime;
         bool backOut = _backOutTime > 0f;
-        if (backOut) _backOutTime -= dt;
+        if (backOut)
+        {
+            _backOutTime -= dt;
+            if (_backOutTime <= 0f) _graceTime = 0.6f;
+        }
         else
         {
-            // Slow for a while going forwards: nose against a wall or a car. Back out, steering the other way.
-            _stuckTime = car.Speed < 1f ? _stuckTime + dt : 0f;
-            if (_stuckTime > 0.8f) { _backOutTime = 1.2f; _stuckTime = 0f; backOut = true; }
+            // Slow for a while going forwards: nose against a wall or pinned. Back out, steering the
+            // other way. Standing still busts within a second unless braking, so a car at a
+            // standstill backs out at once, grace or not.
+            if (_graceTime > 0f) _graceTime -= dt;
+            bool standing = _stop != null && _stop.StoppedElapsed > 0.6f;
+            _stuckTime = forwardSpeed < 1f && _graceTime <= 0f ? _stuckTime + dt : 0f;
+            if (standing || _stuckTime > 0.5f) { _backOutTime = 1.1f; _stuckTime = 0f; backOut = true; }
         }
-        float turn = backOut ? -angle : angle;
-        Press(KeyCode.RightArrow, turn > 4f);
-        Press(KeyCode.LeftArrow, turn < -4f);
-        Press(KeyCode.DownArrow, backOut || (MathF.Abs(angle) > 35f && car.Speed > 5f));
+
+        bool brake;
+        float turn;
+        if (backOut)
+        {
+            turn = -Math.Sign(angle) * 40f;
+            brake = true;
+        }
+        else
+        {
+            turn = angle;
+            // Slow before a corner so the turn fits the road, and when pointing well off the way.
+            float vCorner = CornerSpeed;
+            bool tooFastForCorner = cornerDistance < float.MaxValue && speed > vCorner
+                && cornerDistance - 3f < (speed * speed - vCorner * vCorner) / (2f * BrakeDecel);
+            brake = (tooFastForCorner || (MathF.Abs(angle) > 50f && speed > 4f)) && forwardSpeed > 2f || waterAhead;
+        }
+        Steer(turn);
+        Press(KeyCode.DownArrow, brake);
         IsDriving = true;
     }
 
-    /// <summary>Degrees added to the heading to swerve from a police car close ahead.</summary>
-    private float CopDodge(Vector3 at, Vector3 forward)
+    /// <summary>
+    /// The point to steer for: the farthest of the next few route cells the car can see clear of
+    /// walls (the goal itself at the end), and the distance to the next corner of the route.
+    /// </summary>
+    private Vector3 Aim(Vector3 at, Vector3 forward, float speed, out float cornerDistance)
+    {
+        cornerDistance = float.MaxValue;
+        if (_goal == null || Map == null) return at + forward * 10f;
+        if (_route.Count == 0) return _goal.Transform.Position;
+        // Passed cells: near enough, or the next one is nearer than this one to it.
+        while (_next < _route.Count)
+        {
+            var c = Map.CellCenter(_route[_next]);
+            float d = Flat(c - at).Length();
+            if (d < Map.CellSize * 0.55f) { _next++; continue; }
+            if (_next + 1 < _route.Count)
+            {
+                var c2 = Map.CellCenter(_route[_next + 1]);
+                if (Flat(c2 - at).Length() < Flat(c2 - c).Length()) { _next++; continue; }
+            }
+            break;
+        }
+        if (_next >= _route.Count) return _goal.Transform.Position;
+
+        // The next corner: the first cell where the route changes direction.
+        for (int j = Math.Max(_next, 1); j + 1 < _route.Count; j++)
+        {
+            var a = _route[j - 1]; var b = _route[j]; var c = _route[j + 1];
+            if (b.Column - a.Column != c.Column - b.Column || b.Row - a.Row != c.Row - b.Row)
+            {
+                cornerDistance = Flat(Map.CellCenter(b) - at).Length();
+                break;
+            }
+        }
+
+        var eye = at + new Vector3(0, 0.6f, 0);
+        int last = Math.Min(_route.Count - 1, _next + 3);
+        for (int k = last; k > _next; k--)
+        {
+            var p = k == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[k]);
+            var to = Flat(p - at);
+            float dist = to.Length();
+            if (dist < 0.1f) return p;
+            if (OnRoad(at, to / dist, dist) && !Physics.SphereCast(eye, 1.1f, to / dist, out _, dist, WallMask, QueryTriggerInteraction.Ignore)) return p;
+        }
+        return _next == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[_next]);
+    }
+
+    /// <summary>
+    /// Whether a strip as wide as a car, from <paramref name="from"/> along <paramref name="dir"/>,
+    /// keeps off water (it sits below the ray casts, so the map tells).
+    /// </summary>
+    private bool OnRoad(Vector3 from, Vector3 dir, float length)
+    {
+        var side = new Vector3(dir.Z, 0, -dir.X) * 1.3f;
+        for (float t = 1f; t <= length; t += 1.5f)
+        {
+            var p = from + dir * t;
+            if (!Drivable(p) || !Drivable(p + side) || !Drivable(p - side)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Not water (solid cells are left to the ray casts: a kerb may be cut).</summary>
+    private bool Drivable(Vector3 p) => !Map!.TryGetCell(p, out var c) || Map[c].Kind != CellKind.Water;
+
+    /// <summary>Degrees to add to the heading to keep the car's nose off walls and water seen by two slanted feelers.</summary>
+    private float Feelers(Vector3 at, Vector3 forward, float speed, out float leftRoom, out float rightRoom)
+    {
+        var eye = at + new Vector3(0, 0.5f, 0);
+        float len = 3f + speed * 0.5f;
+        leftRoom = Feel(eye, Turn(forward, -28f), len) / len;
+        rightRoom = Feel(eye, Turn(forward, 28f), len) / len;
+        return (1f - leftRoom) * 35f - (1f - rightRoom) * 35f;
+    }
+
+    /// <summary>Free distance (up to 12 m) beside the car in one direction.</summary>
+    private float Room(Vector3 at, Vector3 dir) => Feel(at + new Vector3(0, 0.5f, 0), dir, 12f);
+
+    /// <summary>Distance to the first wall or water along a feeler, or its length when clear.</summary>
+    private float Feel(Vector3 eye, Vector3 dir, float len)
+    {
+        float d = Physics.Raycast(eye, dir, out var hit, len, WallMask, QueryTriggerInteraction.Ignore) ? hit.Distance : len;
+        if (Map == null) return d;
+        for (float t = 1.5f; t < d; t += 1.5f)
+            if (!Drivable(eye + dir * t)) return t;
+        return d;
+    }
+
+    /// <summary>Degrees added to the heading to swerve from a police car closing in ahead; tells when one comes head-on.</summary>
+    private float CopDodge(Vector3 at, Vector3 forward, out bool headOn)
+    {
+        headOn = false;
+        var list = Cops();
+        var v = _body != null ? Flat(_body.Velocity) : forward * 5f;
+        float best = float.MaxValue, dodge = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var to = Flat(list[i].Position - at);
+            float dist = to.Length();
+            if (dist > 20f || dist < 0.01f) continue;
+            if (Vector3.Dot(forward, to) / dist < 0.5f) continue; // not ahead
+            var body = list[i].GameObject.GetComponent<Rigidbody>();
+            var rel = (body != null ? Flat(body.Velocity) : Vector3.Zero) - v;
+            float closing = -Vector3.Dot(rel, to) / dist;
+            if (closing < 2f) continue;
+            float tca = dist / closing;
+            if (tca > 2.5f || dist > best) continue;
+            best = dist;
+            float side = forward.X * to.Z - forward.Z * to.X; // > 0: the cop is on the left
+            dodge = side > 0 ? 30f : -30f;
+            // Coming at the car, not merely crossing ahead.
+            if (body != null && Vector3.Dot(Flat(list[i].Forward), forward) < -0.5f && tca < 1.5f) headOn = true;
+        }
+        if (dodge != 0f && _replanIn > 2) _replanIn = 2;
+        return dodge;
+    }
+
+    /// <summary>Steering through the arrows, as a sigma-delta train: a small angle presses a key now and then.</summary>
+    private void Steer(float angle)
+    {
+        float want = Math.Clamp(angle / 20f, -1f, 1f);
+        if (MathF.Abs(angle) < 2f) want = 0f;
+        _steerDebt += want;
+        int press = 0;
+        if (_steerDebt >= 0.5f) { press = 1; _steerDebt -= 1f; }
+        else if (_steerDebt <= -0.5f) { press = -1; _steerDebt += 1f; }
+        _steerDebt = Math.Clamp(_steerDebt, -1f, 1f);
+        Press(KeyCode.RightArrow, press > 0);
+        Press(KeyCode.LeftArrow, press < 0);
+    }
+
+    // ---- Power-ups --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// With a police car close behind or ahead, taps the next slot's digit key (1..9, as the HUD's
+    /// buttons read them), one tap at a time with a short pause between.
+    /// </summary>
+    private void UsePowerUp(PlayerController car, GameController controller)
+    {
+        if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
+        if (_powerUpWait > 0f) { _powerUpWait -= Time.DeltaTime; return; }
+        int kinds = controller.GetLevelStatus()?.PowerUps.Names.Count ?? 0;
+        if (kinds == 0 || !CopClose(car.Transform.Position, Flat(car.Transform.Forward))) return;
+        _powerUpSlot = _powerUpSlot % Math.Min(kinds, 9);
+        _heldDigit = KeyCode.Alpha1 + _powerUpSlot;
+        Press(_heldDigit, true);
+        LastPowerUpKey = _heldDigit;
+        _powerUpSlot++;
+        _powerUpWait = 0.5f;
+    }
+
+    private bool CopClose(Vector3 at, Vector3 forward)
     {
         var list = Cops();
         for (int i = 0; i < list.Count; i++)
         {
             var to = Flat(list[i].Position - at);
             float dist = to.Length();
-            if (dist > 12f || dist < 0.01f) continue;
-            float side = forward.X * to.Z - forward.Z * to.X; // > 0: the cop is on the left
-            if (Vector3.Dot(forward, to) / dist > 0.7f) return side > 0 ? 35f : -35f;
+            if (dist > PowerUpRange || dist < 0.01f) continue;
+            // In line with the car, in front or behind: where guns, mines and missiles reach.
+            if (MathF.Abs(Vector3.Dot(Vector3.Normalize(forward), to) / dist) > 0.7f) return true;
         }
-        return 0f;
+        return false;
     }
+
+    // ---- Helpers ---------------------------------------------------------------------------------
 
     /// <summary>The live police cars, into a reused list.</summary>
     private List<Transform> Cops()
@@ -199,6 +569,7 @@ public sealed class Autopilot : Component
 
     private void Release()
     {
+        if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
         if (!IsDriving) return;
         Press(KeyCode.RightArrow, false);
         Press(KeyCode.LeftArrow, false);
@@ -208,6 +579,21 @@ public sealed class Autopilot : Component
 
     /// <summary>The arrows the autopilot holds.</summary>
     public static bool Drives(KeyCode key) => key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow;
+
+    /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/> about the vertical, positive to the right.</summary>
+    private static float SignedAngle(Vector3 from, Vector3 to)
+    {
+        float angle = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z)) * 180f / MathF.PI;
+        if (angle > 180) angle -= 360;
+        if (angle < -180) angle += 360;
+        return angle;
+    }
+
+    private static Vector3 Turn(Vector3 v, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(v.X * c + v.Z * s, 0, -v.X * s + v.Z * c);
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

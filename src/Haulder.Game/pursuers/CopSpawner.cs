@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game.Content.Pickups;
+using Haulder.Game.Content.Police;
+using Haulder.Game.Maps;
 using Haulder.Game.Pool;
 using Haulder.Game.Run;
 using Haulder.Game.Vehicles;
@@ -20,11 +23,24 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     public const int ClearanceMask = ~((1 << LayerMask.Ground) | (1 << LayerMask.IgnoreRaycast));
     public const float ClearanceRadius = 2f;
 
+    /// <summary>When above 0, every run holds the police at this many cars from its start (the host's --police, for measuring).</summary>
+    public static int HeldAt;
+
     public bool DebugEnabled;
     /// <summary>Game seconds between top-up checks.</summary>
     public float SpawnCheckInterval = 5f;
     /// <summary>Metres from the player car within which no police car appears (out of its sight).</summary>
     public float MinSpawnDistance = 30f;
+    /// <summary>
+    /// Share of the screen's size, on every side, that still counts as in view: a car whose
+    /// centre stands just off the edge already shows its bonnet.
+    /// </summary>
+    public float SightMargin = 0.08f;
+    /// <summary>
+    /// The box destroyed police cars drop: when not set, the one the location's power-up targets
+    /// place (looked up at <see cref="Initialize"/>), else the streets' crate.
+    /// </summary>
+    public ObjectTemplate? PowerUpBoxTemplate;
     /// <summary>Set to use these instead of the game controller's location (test grounds, tools).</summary>
     public WorldProperties? Properties;
 
@@ -36,6 +52,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     private int maxCops;
     private float _checkTimer;
     private bool _initialized;
+    private bool _roomForEffects;
     private readonly List<WorldItem> _kinds = new();
     private readonly List<Transform> _points = new();
     private readonly Collider[] _overlaps = new Collider[16];
@@ -59,7 +76,9 @@ public sealed class CopSpawner : Component, IPoliceSpawner
                 else Log.Warn($"Police spawner: location {worldProperties.Location} lists {o} among its police kinds; skipped.");
             }
         if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
-        maxCops = worldProperties?.MinimumCops ?? 0;
+        maxCops = HeldAt > 0 ? HeldAt : worldProperties?.MinimumCops ?? 0;
+        PowerUpBoxTemplate ??= StreetsBox(World);
+        _roomForEffects = false;
         WarmPools();
         _checkTimer = 0;
         _initialized = true;
@@ -67,14 +86,52 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 
     private CopsContainer? Container() => CopsContainer.For(World);
 
+    /// <summary>The crate the scene's power-up targets place; the shipped crate when none does.</summary>
+    public static ObjectTemplate StreetsBox(World world)
+    {
+        string type = MapKinds.TypeName(TargetKind.PowerUp);
+        foreach (var t in world.FindObjectsOfType<CollectablesSpawnTarget>(true))
+            if (t.Kind == type && t.Items.Count > 0 && t.Items[0] != null) return t.Items[0];
+        return PickupTemplates.PowerUpBox;
+    }
+
     private void WarmPools()
     {
         for (int i = 0; i < _kinds.Count; i++)
         {
             var k = _kinds[i];
             if (k.Template == null) continue;
+            // Room first: a pool made on demand keeps one idle copy, so the warm copies beyond it
+            // would go at once and every car destroyed beyond it would be made anew.
+            RoomInPool(k.Template, maxCops);
             ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * maxCops / 100f));
         }
+        RoomInPool(PoliceTemplates.Shot, ShotsInFlight);
+    }
+
+    /// <summary>Idle copies kept of what police cars leave behind (explosions, boxes) and of the gunners' shots.</summary>
+    public const int EffectsInFlight = 8, ShotsInFlight = 24;
+
+    /// <summary>Lets the recycler keep up to <paramref name="idle"/> idle copies of a template (never fewer than it keeps).</summary>
+    public static void RoomInPool(ObjectTemplate? template, int idle)
+    {
+        var recycler = ObjectRecycler.Instance;
+        if (template == null || recycler == null) return;
+        var pool = FindPool(recycler, template);
+        if (pool == null)
+        {
+            recycler.SetPoolMinInstances(template, 0);
+            pool = FindPool(recycler, template);
+        }
+        if (pool != null && pool.MaxInstances >= 0 && pool.MaxInstances < idle) pool.MaxInstances = idle;
+    }
+
+    private static RecyclablesPool? FindPool(ObjectRecycler recycler, ObjectTemplate template)
+    {
+        var pools = recycler.Pools;
+        for (int i = 0; i < pools.Count; i++)
+            if (pools[i].Template == template) return pools[i];
+        return null;
     }
 
     protected override void Update()
@@ -90,7 +147,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             int stage = interval > 0 ? (int)(elapsedTime / interval) : 0;
             if (stage > lastStage)
             {
-                RaiseLimit();
+                if (HeldAt <= 0) RaiseLimit();
                 lastStage = stage;
             }
         }
@@ -154,14 +211,18 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         return list;
     }
 
-    /// <summary>Up to <paramref name="amount"/> "Cop" targets at least <paramref name="minDistance"/> from <paramref name="origin"/>, shuffled.</summary>
+    /// <summary>
+    /// Up to <paramref name="amount"/> "Cop" targets at least <paramref name="minDistance"/> from
+    /// <paramref name="origin"/> and out of the main camera's view, shuffled.
+    /// </summary>
     public void GetRandomSpawnPoints(Vector3 origin, float minDistance, int amount, List<Transform> results)
     {
         results.Clear();
         var targets = SpawnTargetController.Instance?.GetTargetsByType(CopTargetType);
         if (targets != null)
             for (int i = 0; i < targets.Length; i++)
-                if (targets[i].GameObject.Alive() && Vector3.Distance(targets[i].Position, origin) >= minDistance) results.Add(targets[i]);
+                if (targets[i].GameObject.Alive() && Vector3.Distance(targets[i].Position, origin) >= minDistance && !IsInSight(targets[i].Position))
+                    results.Add(targets[i]);
         if (results.Count == 0)
         {
             Log.Warn("No far enough spawn target for cop. ");
@@ -173,6 +234,21 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             (results[i], results[j]) = (results[j], results[i]);
         }
         if (results.Count > amount) results.RemoveRange(amount, results.Count - amount);
+    }
+
+    /// <summary>
+    /// Whether a point shows on the main camera: in front of it and inside its screen rect grown by
+    /// <see cref="SightMargin"/>. No camera (a headless tool ground): nothing is in view.
+    /// </summary>
+    public bool IsInSight(Vector3 point)
+    {
+        var camera = Camera.FindMain(World);
+        if (camera == null || !camera.IsActiveAndEnabled) return false;
+        var p = camera.WorldToScreenPoint(point);
+        if (!(p.Z > 0f)) return false;
+        var r = camera.PixelRect;
+        float mx = r.Width * SightMargin, my = r.Height * SightMargin;
+        return p.X >= r.X - mx && p.X <= r.X + r.Width + mx && p.Y >= r.Y - my && p.Y <= r.Y + r.Height + my;
     }
 
     /// <summary>Spawns one car at a target when it is clear; the car made, or null.</summary>
@@ -196,6 +272,13 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         if (cop != null)
         {
             cop.CopNumber = spawnedCops;
+            if (PowerUpBoxTemplate != null) cop.PowerUpBoxTemplate = PowerUpBoxTemplate;
+            if (!_roomForEffects)
+            {
+                _roomForEffects = true;
+                RoomInPool(cop.ExplosionTemplate, EffectsInFlight);
+                RoomInPool(cop.PowerUpBoxTemplate, EffectsInFlight);
+            }
             var g = RunState.Controller(World);
             cop.PowerUpTemplate = g?.GetRandomPowerUp(g.GetLevelStatus()?.ElapsedTime ?? 0f);
             if (player != null)

@@ -88,4 +88,51 @@ public class AutopilotRunTests
         Assert.False(ap.Active);
         Assert.False(Steering(), "the arrows stayed down after the autopilot went off");
     }
+
+    [Theory]
+    [InlineData(false, 0, false)]  // the hook stays quiet unless asked
+    [InlineData(true, 0, true)]    // a police car close ahead
+    [InlineData(true, 180, true)]  // a police car close behind
+    [InlineData(true, 90, false)]  // beside the car: nothing in line to hit
+    public void WithPowerUpsOn_ItTapsASlotsDigitKey_WhenAPoliceCarIsCloseAheadOrBehind(bool use, float bearing, bool expected)
+    {
+        GameRandom.Seed(20261223);
+        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+        try
+        {
+            using var g = new ScreenGame(locations: true);
+            PrefsManager.Instance.SetSelectedCarIndex(1);
+            PrefsManager.Instance.SetSelectedLocationIndex(1);
+            g.World.Scenes.LoadSceneNow("Park");
+            g.Frame(2);
+            var gc = GameController.Instance!;
+            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+            var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
+            ap.UsePowerUps = use;
+            gc.GetLevelStatus()!.PowerUps.Add(Haulder.Tests.Run.FakePowerUp.Make(g.World, "Grenade"));
+            var car = gc.Player!.Transform;
+            var dir = System.Numerics.Vector3.Transform(car.Forward, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, bearing * MathF.PI / 180f));
+            var cop = Haulder.Game.Pool.ObjectRecyclerExtension.Reuse(Haulder.Game.Content.Police.PoliceTemplates.Get(Haulder.Game.Content.Police.PoliceTemplates.Patrol),
+                car.Position + dir * 7f + new System.Numerics.Vector3(0, 0.05f, 0), car.Rotation);
+            // Keep it parked where it was put: the test is about the key, not the chase.
+            cop.GetComponent<Haulder.Game.Pursuers.AutoDriver>()!.Enabled = false;
+            var input = InputState.For(g.World);
+            bool pressed = false;
+            for (int i = 0; i < 20 && !pressed; i++)
+            {
+                cop.Transform.Position = car.Position + dir * 7f + new System.Numerics.Vector3(0, 0.05f, 0);
+                g.Frame();
+                pressed |= input.IsRawKeyDown(KeyCode.Alpha1);
+            }
+            Assert.Equal(expected, pressed);
+            Assert.Equal(expected ? KeyCode.Alpha1 : KeyCode.None, ap.LastPowerUpKey);
+            if (expected)
+            {
+                // A tap: up again on the next frame.
+                g.Frame();
+                Assert.False(input.IsRawKeyDown(KeyCode.Alpha1));
+            }
+        }
+        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+    }
 }

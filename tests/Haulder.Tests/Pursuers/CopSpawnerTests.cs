@@ -94,6 +94,26 @@ public class CopSpawnerTests
     }
 
     [Fact]
+    public void HeldAtACount_TheLimitStartsThereAndDoesNotGrow()
+    {
+        CopSpawner.HeldAt = 4;
+        try
+        {
+            var (rig, spawner, _) = Ground(p =>
+            {
+                p.MinimumCops = 1; p.MaximumCops = 2; p.CopLevelIncreaseInterval = 1; p.CopIncreaseRate = 2f;
+                p.CopTemplates.Add(new WorldItem(PoliceTemplates.Get(PoliceTemplates.Patrol), 100));
+            }, new Vector3(60f, 0.02f, 0), new Vector3(-60f, 0.02f, 0), new Vector3(0, 0.02f, 60f), new Vector3(0, 0.02f, -60f));
+            using var _rig = rig;
+            Assert.Equal(4, spawner.MaxCops);
+            rig.Seconds(3.5f);
+            Assert.Equal(4, spawner.MaxCops);
+            Assert.Equal(4, rig.Cops.GetTotalCops());
+        }
+        finally { CopSpawner.HeldAt = 0; }
+    }
+
+    [Fact]
     public void NoTargetFarEnough_SpawnsNothing()
     {
         var (rig, spawner, _) = Ground(p => { p.MinimumCops = 3; p.MaximumCops = 3; }, new Vector3(0, 0.02f, 20f));
@@ -101,5 +121,35 @@ public class CopSpawnerTests
         rig.Seconds(2.5f);
         Assert.Equal(0, rig.Cops.GetTotalCops());
         Assert.Empty(spawner.GetRandomSpawnPoints(Vector3.Zero, 30f, 3));
+    }
+
+    /// <summary>A camera 20 m up and 20 m behind the origin, looking down 45° along +Z (like the run camera).</summary>
+    private static Camera ChaseCamera(World world)
+    {
+        var go = new GameObject("Main Camera", world) { Tag = Camera.MainCameraTag };
+        go.Transform.Position = new Vector3(0, 20f, -20f);
+        go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 45f * MathF.PI / 180f, 0);
+        return go.AddComponent(new Camera { FieldOfView = 60f, FarClipPlane = 500f });
+    }
+
+    [Theory]
+    [InlineData(0f, 40f, true)]      // straight ahead, far: on screen
+    [InlineData(0f, 50f, true)]      // near the top edge, still on screen
+    [InlineData(0f, 200f, false)]    // far up the road, above the top edge
+    [InlineData(0f, -45f, false)]    // behind the camera
+    [InlineData(90f, 30f, false)]    // off the right edge
+    [InlineData(-90f, 30f, false)]   // off the left edge
+    [InlineData(57f, 35f, true)]     // just off the right edge: within the margin
+    public void ATargetTheCameraSees_IsNotASpawnPoint_HoweverFar(float x, float z, bool seen)
+    {
+        var (rig, spawner, _) = Ground(p => { p.MinimumCops = 1; p.MaximumCops = 1; }, new Vector3(x, 0.02f, z));
+        using var _rig = rig;
+        var camera = ChaseCamera(rig.World);
+        rig.Frames(1);
+        var screen = camera.WorldToScreenPoint(new Vector3(x, 0.02f, z));
+        Assert.True(seen == spawner.IsInSight(new Vector3(x, 0.02f, z)), $"screen point {screen}");
+        Assert.Equal(seen ? 0 : 1, spawner.GetRandomSpawnPoints(Vector3.Zero, 30f, 3).Count);
+        rig.Seconds(1.2f);
+        Assert.Equal(seen ? 0 : 1, rig.Cops.GetTotalCops());
     }
 }

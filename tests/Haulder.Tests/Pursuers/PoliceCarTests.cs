@@ -1,10 +1,13 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game.Content.Pickups;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pool;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Run;
 using Haulder.Game.Vehicles;
+using Haulder.Game.WorldItems;
+using Haulder.Tests.Run;
 using Haulder.Tests.Vehicles;
 
 namespace Haulder.Tests.Pursuers;
@@ -159,12 +162,47 @@ public class PoliceCarTests
         rig.Frames(1);
         Assert.True(cop.IsDead());
         Assert.Equal(reward * cop.Value * rig.Status.MoneyMultiplier, rig.Status.Reputation - before);
-        var dropped = rig.World.FindObjectsOfType<DroppedPowerUpBox>();
+        var dropped = rig.World.FindObjectsOfType<PowerUpBox>();
         Assert.Equal(boxes, dropped.Length);
         if (boxes > 0)
         {
             Assert.Equal(0f, dropped[0].Transform.Position.Y, 3);
             Assert.Same(cop.PowerUpTemplate, ((IPowerUpBox)dropped[0]).PowerUp);
         }
+    }
+
+    [Fact]
+    public void ADestroyedCarsBox_IsTheStreetsCrate_AndDrivingThroughItGivesThePowerUpItCarried()
+    {
+        var (rig, car, cop) = Run("Patrol");
+        using var _ = rig;
+        var spawner = rig.World.FindObjectOfType<CopSpawner>()!;
+        spawner.Initialize();
+        Assert.Same(PickupTemplates.PowerUpBox, spawner.PowerUpBoxTemplate);
+        // A car the spawner sends carries the spawner's crate.
+        cop.PowerUpBoxTemplate = null;
+        var point = new GameObject("CopSpawn", rig.World).Transform;
+        point.Position = new Vector3(-40f, 0.05f, 40f);
+        var sent = spawner.SpawnAt(point, rig.Car)!.GetComponent<CopController>()!;
+        Assert.Same(PickupTemplates.PowerUpBox, sent.PowerUpBoxTemplate);
+
+        var powerUp = FakePowerUp.Make(rig.World, "Grenade");
+        sent.PowerUpProbability = 100;
+        sent.PowerUpTemplate = powerUp;
+        var at = sent.Transform.Position;
+        sent.Hit(50000f);
+        rig.Frames(1);
+        Assert.True(sent.IsDead());
+        var boxes = rig.World.FindObjectsOfType<PowerUpBox>();
+        var box = Assert.Single(boxes);
+        Assert.Same(powerUp, box.GetPowerUpTemplate());
+        Assert.Equal(0f, box.Transform.Position.Y, 3);
+        Assert.True(new Vector2(at.X - box.Transform.Position.X, at.Z - box.Transform.Position.Z).Length() < 3f);
+
+        rig.Body.IsKinematic = true;
+        rig.Car.Transform.Position = box.Transform.Position;
+        rig.Frames(3);
+        Assert.True(box.IsCollected());
+        Assert.Equal(1, rig.Status.PowerUps.GetTypeCount("Grenade"));
     }
 }

@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "whole number")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined")]
+    [InlineData("--police 0", "from 1 to 200")]
+    [InlineData("--police many", "from 1 to 200")]
     public void BadLines_AreRefusedWithAClearMessage(string line, string message)
     {
         Assert.Null(CommandLineOptions.Parse(Split(line), out var error));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Content.Cars;
+using Haulder.Game.Content.Pickups;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Services.Audio;
 using Haulder.Game.Vehicles;
@@ -116,7 +117,7 @@ public static class PoliceTemplates
         _ => new() { new(Get(Patrol), 50), new(Get(Interceptor), 25), new(Get(Armoured), 15, 3), new(Get(Gunner), 10, 2) },
     };
 
-    // ---- Sounds, shots and the dropped box -----------------------------------------------------
+    // ---- Sounds and shots --------------------------------------------------------------------
 
     private const int Rate = 22050;
     private static AudioClip? _hornA, _hornB;
@@ -148,29 +149,6 @@ public static class PoliceTemplates
         MeshRenderer.AddTo(go, _shotMesh ??= MeshBuilder.Box(new Vector3(0.08f, 0.08f, 0.5f)), ShotMaterial).CastShadows = false;
         go.AddComponent(new CopShot());
     });
-
-    private static readonly Material BoxMaterial = new(new Color(0.95f, 0.6f, 0.1f), "PowerUpBox") { EmissionColor = new Color(0.3f, 0.15f, 0f) };
-    private static Mesh? _boxMesh;
-
-    /// <summary>A stand-in power-up box until the pick-ups bring theirs: a glowing crate the player drives through.</summary>
-    public static readonly ObjectTemplate PowerUpBox = Templates.Register("CopPowerUpBox", go =>
-    {
-        go.Tag = "PowerUp";
-        go.Layer = LayerMask.PowerUp;
-        var model = new GameObject("Model");
-        model.Transform.SetParent(go.Transform, false);
-        model.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        MeshRenderer.AddTo(model, _boxMesh ??= MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f)), BoxMaterial);
-        go.AddComponent(new BoxCollider { Center = new Vector3(0, 0.5f, 0), Size = new Vector3(1.4f, 1f, 1.4f), IsTrigger = true });
-        go.AddComponent(new DroppedPowerUpBox());
-    });
-
-    /// <summary>
-    /// The box police cars drop; the collectables' power-up box template can be set here (before
-    /// any police car is made), otherwise the stand-in <see cref="PowerUpBox"/> is used. The box
-    /// is handed its power-up by the by-name message "Initialize" with the power-up template.
-    /// </summary>
-    public static ObjectTemplate? DropBoxTemplate { get; set; }
 
     // ---- The car ----------------------------------------------------------------------------------
 
@@ -271,7 +249,8 @@ public static class PoliceTemplates
             Health = kind.Health,
             ImpulseDamageThreshold = kind.ImpulseDamageThreshold,
             PowerUpProbability = kind.PowerUpProbability,
-            PowerUpBoxTemplate = DropBoxTemplate ?? PowerUpBox,
+            // The streets' crate; the spawner hands over the location's own when it has one.
+            PowerUpBoxTemplate = PickupTemplates.PowerUpBox,
             ExplosionTemplate = CarEffects.Explosion,
             CopSounds = new List<AudioClip>(Horns),
             AerialRoofMarkingText = new TextLabelRef(),
@@ -339,21 +318,5 @@ public static class PoliceTemplates
         MeshRenderer.AddTo(blue, MeshBuilder.Box(new Vector3(0.5f, 0.14f, 0.26f)), BlueMat).CastShadows = false;
         siren.AddComponent(new AudioSource { Clip = GameSounds.Siren, Loop = true, PlayOnAwake = false, Volume = 0.35f });
         siren.AddComponent(new PoliceLights());
-    }
-}
-
-/// <summary>The box a destroyed police car leaves: driving through it hands its power-up to the run.</summary>
-public sealed class DroppedPowerUpBox : Component, Haulder.Game.Run.IPowerUpBox
-{
-    public GameObject? PowerUp { get; private set; }
-
-    public void Initialize(GameObject powerUp) => PowerUp = powerUp;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var player = other.GetComponentInParent<PlayerController>() ?? other.AttachedRigidbody?.GetComponent<PlayerController>();
-        if (player == null) return;
-        player.CollectPowerUp(GameObject);
-        Pool.ObjectRecyclerExtension.Recycle(GameObject);
     }
 }

@@ -1,0 +1,303 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Haulder.Engine;
+using Haulder.Game.Content.Cars;
+using Haulder.Game.Content.Police;
+using Haulder.Game.Maps;
+using Haulder.Game.Pursuers;
+using Haulder.Game.Run;
+using Haulder.Game.Vehicles;
+using Haulder.Game.WorldItems;
+
+namespace Haulder.Bench;
+
+/// <summary>
+/// A City run held at 30 police cars (the default maximum) for five minutes of game time with the
+/// player on the autopilot, kept alive by the scenario (health and fuel topped up, busting by
+/// contact off, the stop timer cleared): speed as a multiple of real time and bytes per frame
+/// once warm. Beside it, the floor: the City's geometry with the same 31 car rigs (police kinds
+/// and the player's car, wheels and suspension) driven by a bare sensor driver casting its rays
+/// each step, with no game on top.
+/// </summary>
+public sealed class Chase30Scenario : IBenchScenario
+{
+    public string Name => "chase30";
+    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools]";
+
+    private const int Cops = 30;
+    private static bool _listPools;
+    /// <summary>Extra game seconds played before measuring (pools settle at the peak mix of kinds).</summary>
+    private static float _warmSeconds;
+    private const float Frame = 1f / 60f;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public void Run(string[] args)
+    {
+        float seconds = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, Inv, out float s) ? s : 300f;
+        string car = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "Hatchback";
+        using var types = Array.IndexOf(args, "--alloc-types") >= 0 ? new AllocationTypes() : null;
+        _listPools = Array.IndexOf(args, "--pools") >= 0;
+        int w = Array.IndexOf(args, "--warm");
+        _warmSeconds = w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], NumberStyles.Float, Inv, out float ws) ? ws : 0f;
+        Game(seconds, car);
+        types?.Print();
+        Floor(seconds, car);
+    }
+
+    // ---- The game ---------------------------------------------------------------------------------
+
+    private static void Game(float seconds, string carName)
+    {
+        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+        try
+        {
+            var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = carName }, new GameSetup { Scene = "City", Seed = 30 });
+            host.StepFrames(5);
+            var gc = GameController.Instance;
+            if (gc == null) { Console.WriteLine("game: no run"); return; }
+            for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
+            var car = gc.Player?.GetComponent<PlayerController>();
+            var spawner = host.World.FindObjectOfType<CopSpawner>();
+            if (car == null || spawner == null || gc.IsStopped()) { Console.WriteLine("game: no car, police or start"); return; }
+            HoldAtThirty(gc, spawner);
+            var keeper = new KeepAlive(car);
+            int restarts = 0;
+            host.BeforeFrame += (_, _) => keeper.Top();
+
+            // Warm: every police car made (3 top-ups of up to 12 targets) and the pools grown.
+            int warm = 0;
+            while (warm < host.FramesFor(60f + _warmSeconds) && (warm < host.FramesFor(20f + _warmSeconds) || CopsContainer.Instance!.GetTotalAliveCops() < Cops))
+            {
+                host.Step();
+                warm++;
+                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
+            }
+
+            int frames = host.FramesFor(seconds);
+            long aliveSum = 0;
+            int aliveMin = int.MaxValue;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int gen0 = GC.CollectionCount(0);
+            AllocationTypes.Counting = true;
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                host.Step();
+                int alive = CopsContainer.Instance!.GetTotalAliveCops();
+                aliveSum += alive;
+                if (alive < aliveMin) aliveMin = alive;
+                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
+            }
+            watch.Stop();
+            AllocationTypes.Counting = false;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            int gcs = GC.CollectionCount(0) - gen0;
+            double real = watch.Elapsed.TotalSeconds;
+            Console.WriteLine(string.Create(Inv,
+                $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
+            Console.WriteLine(string.Create(Inv,
+                $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts} restarts; destroyed {spawner.SpawnedCops - Cops} replaced"));
+            Console.WriteLine(string.Create(Inv,
+                $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections)"));
+            var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
+            if (recycler != null && _listPools)
+                foreach (var pool in recycler.Pools)
+                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}"));
+        }
+        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+    }
+
+    /// <summary>The location's limits forced to 30 and the spawner restarted on them (the run itself untouched).</summary>
+    private static void HoldAtThirty(GameController gc, CopSpawner spawner)
+    {
+        var props = gc.GetProperties();
+        props.MinimumCops = Cops;
+        props.MaximumCops = Cops;
+        spawner.Initialize();
+    }
+
+    private static void Restart(HeadlessHost host, GameController gc, CopSpawner spawner)
+    {
+        gc.ResetScene();
+        for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
+        HoldAtThirty(gc, spawner);
+    }
+
+    /// <summary>What the scenario does to keep the car in play: no game rule is changed, only its state refilled.</summary>
+    private sealed class KeepAlive
+    {
+        private readonly PlayerController _car;
+        private readonly StopDetector? _stop;
+
+        public KeepAlive(PlayerController car)
+        {
+            _car = car;
+            _stop = car.GetComponent<StopDetector>();
+            car.BustedMode = BustedModes.Stop;
+        }
+
+        public void Top()
+        {
+            if (_car.CurrentHealth < _car.Health * 0.5f) _car.ResetHealth();
+            if (_car.Fuel < _car.FuelTankCapacity * 0.5f) _car.FillFuel(100f);
+            _stop?.Reset();
+        }
+    }
+
+    /// <summary>Which types the runtime samples as allocated (about one event per 100 KB): where the bytes go.</summary>
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new(StringComparer.Ordinal);
+        /// <summary>Only the measured frames count.</summary>
+        public static volatile bool Counting;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Counting || (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3")) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+            lock (_bytes) _bytes[type] = (_bytes.TryGetValue(type, out long b) ? b : 0) + 100_000;
+        }
+
+        public void Print()
+        {
+            lock (_bytes)
+                foreach (var kv in _bytes.OrderByDescending(k => k.Value).Take(15))
+                    Console.WriteLine(string.Create(Inv, $"       ~{kv.Value / 1000,8} KB  {kv.Key}"));
+        }
+    }
+
+    // ---- The floor ----------------------------------------------------------------------------------
+
+    private static void Floor(float seconds, string carName)
+    {
+        var load = LocationLibrary.Load("City");
+        var world = new World();
+        PhysicsWorld.For(world);
+        LocationBuilder.Build(load.Map, load.Properties);
+        var places = Places(load.Map, Cops + 1);
+        var drivers = new List<FloorDriver>();
+        for (int i = 0; i < places.Count; i++)
+        {
+            var (pos, rot) = places[i];
+            var car = i == 0
+                ? CarTemplates.Spawn(carName, pos, rot, withAudioListener: false)
+                : PoliceTemplates.Get(PoliceTemplates.Kinds[i % PoliceTemplates.Kinds.Count]).Instantiate(pos, rot);
+            Strip(car);
+            drivers.Add(car.AddComponent(new FloorDriver { Side = i % 3 == 0 ? -1 : 1 }));
+        }
+        for (int i = 0; i < 60 * 20; i++) world.Step(Frame);
+
+        int frames = (int)MathF.Round(seconds / Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) world.Step(Frame);
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double real = watch.Elapsed.TotalSeconds;
+        long rays = 0;
+        int moving = 0;
+        foreach (var d in drivers) { rays += d.Rays; if (d.GetComponent<Rigidbody>()!.Velocity.Length() > 1f) moving++; }
+        var physics = PhysicsWorld.For(world);
+        Console.WriteLine(string.Create(Inv,
+            $"floor: {seconds:0} s of the City's geometry with {drivers.Count} bare car rigs in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
+        Console.WriteLine(string.Create(Inv,
+            $"       bodies {physics.BodyCount}, colliders {physics.ColliderCount}, {moving} cars moving at the end, {(double)rays / drivers.Count / (frames + 1200) / 0.8333:0.0} rays per car per step, {(double)bytes / frames:0.0} bytes/frame"));
+    }
+
+    /// <summary>Everything but the body, its collision volumes and wheels switched off: no game on top.</summary>
+    private static void Strip(GameObject car)
+    {
+        foreach (var c in car.GetComponentsInChildren<Component>(true))
+            if (c is not (Rigidbody or Collider or WheelCollider)) c.Enabled = false;
+    }
+
+    /// <summary>Road cells spread over the map, each car facing along its longest straight.</summary>
+    private static List<(Vector3, Quaternion)> Places(LocationMap map, int count)
+    {
+        var cells = new List<GridPoint>();
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+                if (map[c, r].Kind == CellKind.Road) cells.Add(new GridPoint(c, r));
+        var list = new List<(Vector3, Quaternion)>(count);
+        for (int i = 0; i < count && cells.Count > 0; i++)
+        {
+            var cell = cells[(int)((long)i * cells.Count / count)];
+            var best = Facing.North;
+            for (int f = 1; f < 4; f++)
+                if (map.Roads.StraightRun(cell, (Facing)f) > map.Roads.StraightRun(cell, best)) best = (Facing)f;
+            list.Add((map.CellCenter(cell) + new Vector3(0, 0.05f, 0), MathUtil.FromEuler(0, (int)best * 90f, 0)));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Full throttle up to a top speed, the AI driver's five sensor rays per step steering away
+    /// from what they see, backing off for a while when stuck: the shape of its work, not its rules.
+    /// </summary>
+    private sealed class FloorDriver : Component
+    {
+        public float Side = 1;
+        public int Rays;
+        public float Torque;
+        private readonly List<WheelCollider> _front = new();
+        private Rigidbody _body = null!;
+        private float _stuck, _reversing;
+
+        protected override void Awake()
+        {
+            _body = GetComponent<Rigidbody>()!;
+            foreach (var w in GetComponentsInChildren<WheelCollider>(true))
+            {
+                // The police template parks with its brakes on until its driver starts it.
+                w.BrakeTorque = 0;
+                if (w.Transform.LocalPosition.Z > 0) _front.Add(w);
+            }
+        }
+
+        protected override void FixedUpdate()
+        {
+            float dt = Time.FixedDeltaTime;
+            var t = Transform;
+            float dir = _reversing > 0 ? -1f : 1f;
+            var fwd = t.Forward * dir;
+            var right = t.Right;
+            var up = t.Up;
+            var front = t.Position + up * 0.8f + fwd * 2.5f;
+            const float length = 5f;
+            float steer = 0;
+            if (Ray(front + right * 0.8f, fwd, length)) steer -= 1;
+            else if (Ray(front + right * 0.8f, Vector3.Transform(fwd, MathUtil.AngleAxis(30, up)), length)) steer -= 0.5f;
+            if (Ray(front - right * 0.8f, fwd, length)) steer += 1;
+            else if (Ray(front - right * 0.8f, Vector3.Transform(fwd, MathUtil.AngleAxis(-30, up)), length)) steer += 0.5f;
+            if (Ray(front, fwd, length) && steer == 0) steer = Side;
+
+            if (_reversing > 0) { _reversing -= dt; steer = -Side; }
+            else
+            {
+                _stuck = _body.Velocity.LengthSquared() < 0.25f ? _stuck + dt : 0;
+                if (_stuck > 0.5f) { _reversing = 2f; _stuck = 0; Side = -Side; }
+            }
+            float torque = _body.Velocity.Length() < 10f ? 800f * dir : 0f;
+            Torque = torque * _front.Count;
+            for (int i = 0; i < _front.Count; i++)
+            {
+                _front[i].MotorTorque = torque;
+                _front[i].SteerAngle = MathUtil.Lerp(_front[i].SteerAngle, Math.Clamp(steer, -1, 1) * 45f, 5f * dt);
+            }
+        }
+
+        private bool Ray(Vector3 origin, Vector3 direction, float length)
+        {
+            Rays++;
+            return Physics.Raycast(origin, direction, out _, length, Physics.DefaultRaycastLayers);
+        }
+    }
+}
