@@ -23,12 +23,13 @@ namespace Haulder.Bench;
 public sealed class Chase30Scenario : IBenchScenario
 {
     public string Name => "chase30";
-    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools]";
+    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may]";
 
     private const int Cops = 30;
     private static bool _listPools;
     /// <summary>Extra game seconds played before measuring (pools settle at the peak mix of kinds).</summary>
     private static float _warmSeconds;
+    private static bool _weapons;
     private const float Frame = 1f / 60f;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -38,6 +39,7 @@ public sealed class Chase30Scenario : IBenchScenario
         string car = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "Hatchback";
         using var types = Array.IndexOf(args, "--alloc-types") >= 0 ? new AllocationTypes() : null;
         _listPools = Array.IndexOf(args, "--pools") >= 0;
+        _weapons = Array.IndexOf(args, "--weapons") >= 0;
         int w = Array.IndexOf(args, "--warm");
         _warmSeconds = w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], NumberStyles.Float, Inv, out float ws) ? ws : 0f;
         Game(seconds, car);
@@ -64,6 +66,10 @@ public sealed class Chase30Scenario : IBenchScenario
             var keeper = new KeepAlive(car);
             int restarts = 0;
             host.BeforeFrame += (_, _) => keeper.Top();
+            var gunner = _weapons ? new Gunner(gc) : null;
+            // Its own grenades and fires would end the run at once: the car is made to last.
+            if (gunner != null) { car.Health = 1_000_000; car.ResetHealth(); }
+            if (gunner != null) host.BeforeFrame += (_, _) => gunner.Fire();
 
             // Warm: every police car made (3 top-ups of up to 12 targets) and the pools grown.
             int warm = 0;
@@ -94,6 +100,7 @@ public sealed class Chase30Scenario : IBenchScenario
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             int gcs = GC.CollectionCount(0) - gen0;
             double real = watch.Elapsed.TotalSeconds;
+            if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
             Console.WriteLine(string.Create(Inv,
                 $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
             Console.WriteLine(string.Create(Inv,
@@ -103,7 +110,7 @@ public sealed class Chase30Scenario : IBenchScenario
             var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
             if (recycler != null && _listPools)
                 foreach (var pool in recycler.Pools)
-                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}"));
+                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}"));
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
     }
@@ -142,6 +149,36 @@ public sealed class Chase30Scenario : IBenchScenario
             if (_car.CurrentHealth < _car.Health * 0.5f) _car.ResetHealth();
             if (_car.Fuel < _car.FuelTankCapacity * 0.5f) _car.FillFuel(100f);
             _stop?.Reset();
+        }
+    }
+
+    /// <summary>
+    /// Presses every weapon button of the HUD as often as its fire rate, magazine and reload let it,
+    /// the stock of the counted kinds topped up (the partner is left out: it is an ally, not a weapon).
+    /// </summary>
+    private sealed class Gunner
+    {
+        private readonly GameController _gc;
+        public int Uses;
+
+        public Gunner(GameController gc) => _gc = gc;
+
+        public void Fire()
+        {
+            var panel = Haulder.Game.Run.UI.GuiController.Instance?.PowerUps;
+            var container = _gc.GetLevelStatus()?.PowerUps;
+            if (panel == null || container == null || _gc.IsStopped()) return;
+            var buttons = panel.Buttons;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                var b = buttons[i];
+                var p = b.PowerUp;
+                if (p == null || !b.GameObject.ActiveSelf || p is Haulder.Game.PowerUps.Kinds.PartnerPowerUp) continue;
+                if (!p.IsInfinite() && container.GetTypeCount(p.GetName()) < 2 && p is Component c) container.Add(c.GameObject);
+                if (!container.CanShoot(p)) continue;
+                b.Use();
+                Uses++;
+            }
         }
     }
 

@@ -28,6 +28,7 @@ public static class Program
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
             Haulder.Game.Autopilot.Autopilot.SwitchedOn = options.Autopilot;
+            Haulder.Game.Autopilot.Autopilot.FiresPowerUps = true;
             Haulder.Game.Pursuers.CopSpawner.HeldAt = options.Police;
             var game = new HaulderGame { Car = options.Car };
             return options.Headless ? RunHeadless(game, options) : new DesktopHost(game, options).Run();

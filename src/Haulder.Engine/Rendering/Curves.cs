@@ -18,6 +18,9 @@ public sealed class Gradient
 
     public static Gradient FromTo(Color start, Color end) => new((0f, start), (1f, end));
 
+    /// <summary>Recolours key <paramref name="index"/> in place (effects that fade with a state change without a new gradient).</summary>
+    public void SetColor(int index, Color color) => _colors[index] = color;
+
     public Color Evaluate(float t)
     {
         if (t <= _times[0]) return _colors[0];

@@ -4,6 +4,8 @@ using Haulder.Game.Maps;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
+using Haulder.Game.Run.UI.PowerUps;
+using Haulder.Game.PowerUps.Kinds;
 using Haulder.Game.Vehicles;
 using Haulder.Game.WorldItems;
 
@@ -31,13 +33,18 @@ public sealed class Autopilot : Component
     public const float ArmedAvoidRadius = 30f;
     /// <summary>Carried cash worth a trip to a drop zone: small loads often, as runs are short.</summary>
     public const int DropAt = 1000;
-    /// <summary>A police car this close, ahead or behind, is worth a power-up.</summary>
-    public const float PowerUpRange = 14f;
+    /// <summary>A police car this close behind is worth something thrown or dropped.</summary>
+    public const float PowerUpRange = 18f;
 
     public bool Active;
     public LocationMap? Map;
-    /// <summary>Whether it fires the run's power-ups (digit keys of the HUD's slots) at police close by.</summary>
+    /// <summary>
+    /// Whether it uses the run's power-ups, by the digit keys of the HUD's slots: guns and missiles
+    /// at police ahead, throwables at chasers, the shield in a crowd, a partner when the police pile up.
+    /// </summary>
     public bool UsePowerUps;
+    /// <summary>New autopilots fire power-ups (the host's autopilot plays whole runs, weapons and all).</summary>
+    public static bool FiresPowerUps;
 
     /// <summary>Frames between plans (goal and route).</summary>
     private const int PlanEvery = 12;
@@ -75,12 +82,26 @@ public sealed class Autopilot : Component
     /// <summary>The digit key it pressed last for a power-up (None when none yet).</summary>
     public KeyCode LastPowerUpKey { get; private set; } = KeyCode.None;
 
-    protected override void Start() => Active = SwitchedOn;
+    protected override void Start()
+    {
+        Active = SwitchedOn;
+        UsePowerUps |= FiresPowerUps;
+    }
+
+    private bool _enterHeld;
 
     protected override void Update()
     {
         if (Input.GetKeyDown(ToggleKey)) { Active = !Active; if (!Active) Release(); }
         if (!Active) { return; }
+        // A first-use highlight holds the game: read it and press Enter, as a player would.
+        if (_enterHeld) { Press(KeyCode.Return, false); _enterHeld = false; }
+        else if (Haulder.Game.Tutorial.HighlightTutorialController.Instance is { IsOpen: true })
+        {
+            Press(KeyCode.Return, true);
+            _enterHeld = true;
+            return;
+        }
         var gui = GuiController.Instance;
         if (gui != null && gui.IsInBriefMode()) gui.Go();
         var controller = RunState.Controller(World);
@@ -529,30 +550,61 @@ public sealed class Autopilot : Component
     private void UsePowerUp(PlayerController car, GameController controller)
     {
         if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
+        _partnerWait -= Time.DeltaTime;
         if (_powerUpWait > 0f) { _powerUpWait -= Time.DeltaTime; return; }
-        int kinds = controller.GetLevelStatus()?.PowerUps.Names.Count ?? 0;
-        if (kinds == 0 || !CopClose(car.Transform.Position, Flat(car.Transform.Forward))) return;
-        _powerUpSlot = _powerUpSlot % Math.Min(kinds, 9);
-        _heldDigit = KeyCode.Alpha1 + _powerUpSlot;
-        Press(_heldDigit, true);
-        LastPowerUpKey = _heldDigit;
-        _powerUpSlot++;
-        _powerUpWait = 0.5f;
-    }
-
-    private bool CopClose(Vector3 at, Vector3 forward)
-    {
+        var panel = GuiController.Instance?.PowerUps;
+        var container = controller.GetLevelStatus()?.PowerUps;
+        if (panel == null || container == null) return;
+        var at = car.Transform.Position;
+        var forward = Flat(car.Transform.Forward);
+        if (forward.LengthSquared() < 1e-6f) return;
+        forward = Vector3.Normalize(forward);
+        // What a player sees round the car: police in the line of fire ahead, chasers behind, a crowd.
+        int ahead = 0, behind = 0, near = 0;
         var list = Cops();
         for (int i = 0; i < list.Count; i++)
         {
             var to = Flat(list[i].Position - at);
             float dist = to.Length();
-            if (dist > PowerUpRange || dist < 0.01f) continue;
-            // In line with the car, in front or behind: where guns, mines and missiles reach.
-            if (MathF.Abs(Vector3.Dot(Vector3.Normalize(forward), to) / dist) > 0.7f) return true;
+            if (dist < 0.01f) continue;
+            float along = Vector3.Dot(forward, to) / dist;
+            if (dist < NearRange) near++;
+            if (dist < AimRange && along > 0.8f) ahead++;
+            else if (dist < PowerUpRange && along < -0.6f) behind++;
         }
-        return false;
+        if (ahead + behind + near == 0) return;
+        var buttons = panel.Buttons;
+        int n = buttons.Count;
+        for (int k = 0; k < n; k++)
+        {
+            // Start past the last slot used, so the throwables take turns.
+            var b = buttons[(_powerUpSlot + k) % n];
+            var p = b.PowerUp;
+            if (p == null || !b.GameObject.ActiveSelf || !container.CanShoot(p)) continue;
+            bool wanted = p switch
+            {
+                GunPowerUp or DoubleShotgunPowerUp or MissilePowerUp => ahead > 0,
+                GrenadePowerUp or MolotovCocktailPowerUp or BarrelPowerUp or RoadSpikesPowerUp => behind > 0,
+                FireShieldPowerUp => near >= 2,
+                PartnerPowerUp => list.Count >= 4 && _partnerWait <= 0f,
+                _ => behind > 0 || ahead > 0,
+            };
+            if (!wanted) continue;
+            if (p is PartnerPowerUp) _partnerWait = 30f;
+            _heldDigit = PowerUpButton.GetKeyFromIndex(b.Index);
+            if (_heldDigit == KeyCode.None) continue;
+            Press(_heldDigit, true);
+            LastPowerUpKey = _heldDigit;
+            _powerUpSlot = (_powerUpSlot + k + 1) % n;
+            _powerUpWait = 0.3f;
+            return;
+        }
     }
+
+    /// <summary>How far ahead the guns are worth firing, and what counts as crowding the car.</summary>
+    public const float AimRange = 35f;
+    public const float NearRange = 7f;
+    private float _partnerWait;
 
     // ---- Helpers ---------------------------------------------------------------------------------
 

@@ -162,6 +162,7 @@ public sealed class ObjectRecycler : Component
         if (copy == null)
         {
             var made = template.Instantiate(position, rotation, parent);
+            pool.Made++;
             Register(made, pool);
             return made;
         }

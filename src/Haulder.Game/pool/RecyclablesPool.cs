@@ -19,6 +19,8 @@ public sealed class RecyclablesPool
 
     /// <summary>Seconds (wall clock) after which the sweep destroys an idle copy; 0 or less: never.</summary>
     public int DestroyIdleTime;
+    /// <summary>Copies made anew because none was idle (a measure of a pool too small for its use).</summary>
+    public int Made;
 
     private readonly Queue<RecycleRecord> _idle = new();
 

@@ -107,6 +107,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * maxCops / 100f));
         }
         RoomInPool(PoliceTemplates.Shot, ShotsInFlight);
+        // The fight's shots, flashes, spikes and sounds, the player's and the police's alike.
+        Haulder.Game.Content.Weapons.WeaponTemplates.MakeRoomInPools();
     }
 
     /// <summary>Idle copies kept of what police cars leave behind (explosions, boxes) and of the gunners' shots.</summary>

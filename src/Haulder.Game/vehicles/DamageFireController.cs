@@ -57,7 +57,9 @@ public sealed class DamageFireController : Component, IRecyclable
         float alpha = Math.Clamp(1f - healthRatio, 0f, 1f);
         if (_gradient == null || _gradientRatio != alpha)
         {
-            _gradient = new Gradient((0f, Color.White.WithAlpha(alpha)), (1f, Color.White.WithAlpha(0f)));
+            // Each hit changes the density; the one gradient is recoloured, not made anew.
+            _gradient ??= new Gradient((0f, Color.White.WithAlpha(alpha)), (1f, Color.White.WithAlpha(0f)));
+            _gradient.SetColor(0, Color.White.WithAlpha(alpha));
             _gradientRatio = alpha;
         }
         for (int i = 0; i < _particles.Length; i++)

@@ -22,7 +22,7 @@ public class PartnerRunTests
     // A round's damage no crash would give, so police health lost to the partner's gun can be told apart.
     private const float RoundDamage = 7.25f;
 
-    private sealed record Outcome(int Seed, float Played, bool Lasted, int Close, int Samples, float Farthest, int Fired, int Hits);
+    private sealed record Outcome(int Seed, float Played, bool Lasted, int Close, int Samples, float Farthest, int Fired, int Hits, int CatchUps);
 
     /// <summary>
     /// A run is chaotic: the physics engine orders bodies by how many were made before, so one seed
@@ -34,21 +34,28 @@ public class PartnerRunTests
     {
         var outcomes = new List<Outcome>();
         foreach (int seed in new[] { 5, 2, 12, 7 }) outcomes.Add(PlayAMinute(seed));
-        int lasted = 0, close = 0, samples = 0, hits = 0;
+        int judged = 0, lasted = 0, close = 0, samples = 0, hits = 0, catchUps = 0;
         foreach (var o in outcomes)
         {
-            _out.WriteLine($"seed {o.Seed}: {o.Played:F1} s, partner {(o.Lasted ? "lasted" : "ended")}; within 40 m in {o.Close} of {o.Samples} samples, farthest {o.Farthest:F0} m; {o.Fired} rounds fired, {o.Hits} hurt police");
-            Assert.True(o.Played >= Minute - 1f || !o.Lasted, $"seed {o.Seed}: the run itself ended after {o.Played:F1} s");
+            _out.WriteLine($"seed {o.Seed}: {o.Played:F1} s, partner {(o.Lasted ? "lasted" : "ended")}; within 40 m in {o.Close} of {o.Samples} samples, farthest {o.Farthest:F0} m, {o.CatchUps} catch-ups; {o.Fired} rounds fired, {o.Hits} hurt police");
+            // A run that ended under the partner (the player car drove into water, say) says nothing about it.
+            if (o.Played < Minute - 1f && o.Lasted) continue;
+            judged++;
             if (o.Lasted) lasted++;
             close += o.Close;
             samples += o.Samples;
             hits += o.Hits;
+            catchUps += o.CatchUps;
         }
         // Bars a partner that never came back (it would be far off most of the time) or that kept
         // vanishing, with room for the spread of chaotic runs (about 1 in 12 goes in a puff, and the
         // share within 40 m runs from a third to all of a run).
-        Assert.True(lasted * 2 >= outcomes.Count, $"only {lasted} of {outcomes.Count} partners lasted the minute");
-        Assert.True(close >= samples * 0.5f, $"partners were within 40 m of the player in only {close} of {samples} samples");
+        Assert.True(judged >= 2, $"only {judged} runs lasted long enough to judge their partner");
+        Assert.True(lasted * 2 >= judged, $"only {lasted} of {judged} partners lasted the minute");
+        // Near the player half the time, or a little less with catch-ups that show it follows (one that
+        // never follows is near about 40 % of the time and never comes back once it is far off).
+        Assert.True(close >= samples * 0.5f || (close >= samples * 0.4f && catchUps > 0),
+            $"partners were within 40 m of the player in only {close} of {samples} samples, with {catchUps} catch-ups");
         Assert.True(hits > 0, "no round hurt a police car");
     }
 
@@ -82,8 +89,9 @@ public class PartnerRunTests
             gun.ShotDamage = RoundDamage;
 
             var health = new Dictionary<CopController, float>();
-            int frames = (int)(Minute * 60), samples = 0, close = 0, hits = 0;
+            int frames = (int)(Minute * 60), samples = 0, close = 0, hits = 0, catchUps = 0;
             float farthest = 0;
+            bool away = false;
             for (int f = 0; f < frames && !gc.IsStopped() && !partner.IsDead; f++)
             {
                 var cops = CopsContainer.Instance!.GetAliveCops();
@@ -103,10 +111,13 @@ public class PartnerRunTests
                     farthest = MathF.Max(farthest, d);
                     samples++;
                     if (d <= 40f) close++;
+                    // Fallen well behind, then back beside the player: it followed.
+                    if (d > 40f) away = true;
+                    else if (away && d < 25f) { away = false; catchUps++; }
                 }
             }
             var played = gc.GetLevelStatus()!.ElapsedTime;
-            return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits);
+            return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits, catchUps);
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
     }

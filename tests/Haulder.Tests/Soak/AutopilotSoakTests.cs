@@ -34,6 +34,9 @@ public class AutopilotSoakTests
         int played = 0, ended = 0;
         long runsCash = 0;
         Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+        // It fights back with whatever the car carries: guns, throwables, shield and partners.
+        Haulder.Game.Autopilot.Autopilot.FiresPowerUps = true;
+        int shots = 0;
         try
         {
             GameRandom.Seed(4242);
@@ -69,6 +72,7 @@ public class AutopilotSoakTests
                     // (A car that coasts into a drop zone meanwhile is still paid, to run and profile alike.)
                     g.Seconds(4f);
                     runsCash += status.Cash;
+                    shots += status.PowerUps.TotalShots;
                     AssertPoolsWithinCaps(g.World, name);
                     AssertNoErrors(g, name);
                 }
@@ -76,22 +80,28 @@ public class AutopilotSoakTests
                 ResetAndCheck(g, $"the last run of {Locations[location]}, car {car}");
             }
             Assert.Equal(Runs, played);
+            Assert.True(shots > 0, "the autopilot used no counted power-up in any run");
             Assert.Equal(cashAtStart + runsCash, profile.GetCurrentCash());
-            _out.WriteLine($"{played} runs, {ended} ended before {RunCap} s, {runsCash} cash delivered in all");
+            _out.WriteLine($"{played} runs, {ended} ended before {RunCap} s, {runsCash} cash delivered in all, {shots} counted power-ups used");
         }
-        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        finally
+        {
+            Haulder.Game.Autopilot.Autopilot.SwitchedOn = false;
+            Haulder.Game.Autopilot.Autopilot.FiresPowerUps = false;
+        }
     }
 
     /// <summary>
     /// Retries, then waits on the briefing (the autopilot held back) for the effects' own timers:
-    /// a pile driven through after the game over may still be sparkling at the reset.
+    /// a pile driven through after the game over may still be sparkling at the reset, and an
+    /// explosion's flash fades for 5 s.
     /// </summary>
     private static void ResetAndCheck(ScreenGame g, string name)
     {
         var autopilot = GameController.Instance!.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
         autopilot.Active = false;
         GuiController.Instance!.Retry();
-        g.Seconds(3.5f);
+        g.Seconds(5.5f);
         Assert.Equal(LevelStatus.State.Ready, GameController.Instance!.GetLevelStatus()!.CurrentState);
         AssertNothingHandedOut(g.World, name + ", after the reset");
         autopilot.Active = true;
@@ -106,15 +116,27 @@ public class AutopilotSoakTests
                 $"{name}: {pool.Template?.Name} holds {pool.Count} idle copies over its cap of {pool.MaxInstances}");
     }
 
-    /// <summary>Right after a reset no pooled copy is out: police, boxes, piles, effects all went back.</summary>
+    /// <summary>
+    /// Right after a reset no pooled copy is out: police, boxes, piles, effects all went back. What
+    /// stands for the whole scene stays: the props on their spots and what is mounted on the car.
+    /// </summary>
     private static void AssertNothingHandedOut(World world, string name)
     {
         Assert.Equal(0, CopsContainer.For(world)?.GetTotalCops() ?? 0);
         var active = world.FindObjectsOfType<PooledCopy>();
+        var car = GameController.Instance?.Player?.Transform;
         var left = new List<string>();
         foreach (var copy in active)
-            if (copy.State == PooledCopy.CopyState.HandedOut && copy.GameObject.ActiveInHierarchy) left.Add(copy.GameObject.Name);
+            if (copy.State == PooledCopy.CopyState.HandedOut && copy.GameObject.ActiveInHierarchy && !StandsForTheScene(copy.Transform, car))
+                left.Add(copy.GameObject.Name);
         Assert.True(left.Count == 0, $"{name}: still out: {string.Join(", ", left)} (time scale {world.Time.TimeScale})");
+    }
+
+    private static bool StandsForTheScene(Transform t, Transform? car)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p == car || p.GameObject.GetComponent<Haulder.Game.WorldItems.Props.PropSpot>() != null) return true;
+        return false;
     }
 
     private static void AssertNoErrors(ScreenGame g, string name)

@@ -121,6 +121,26 @@ public class BarrelAndSpikeTests
         Assert.Equal(new[] { false, false, false, true }, tires.Select(t => t.IsPopped).ToArray());
         _ = spike;
     }
+
+    [Fact]
+    public void APoliceCarRollingOverASpike_LosesATyre_AndComesBackFromItsPoolOnWholeOnes()
+    {
+        using var rig = new WeaponRig(playerAt: new Vector3(30, 0, 0));
+        var template = Haulder.Game.Content.Police.PoliceTemplates.Get(Haulder.Game.Content.Police.PoliceTemplates.Patrol);
+        var cop = template.Reuse(new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        cop.GetComponent<Haulder.Game.Pursuers.AutoDriver>()!.Enabled = false;
+        cop.GetComponent<Rigidbody>()!.IsKinematic = true; // parked: the rig has no road to stand on
+        var tires = cop.GetComponentsInChildren<TireController>();
+        Assert.Equal(4, tires.Length);
+        var rear = tires.First(t => t.GameObject.Name == "Wheel_RR").Transform.Position;
+        WeaponTemplates.RoadSpike.Reuse(new Vector3(rear.X, 0.05f, rear.Z), Quaternion.Identity);
+        rig.Frames(5);
+        Assert.Single(tires.Where(t => t.IsPopped));
+        cop.Recycle();
+        rig.Frames(2);
+        var again = template.Reuse(new Vector3(10, 0.05f, 0), Quaternion.Identity);
+        Assert.All(again.GetComponentsInChildren<TireController>(), t => Assert.False(t.IsPopped));
+    }
 }
 
 /// <summary>Names of the objects a body has started touching.</summary>

@@ -271,7 +271,7 @@ public static class PoliceTemplates
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = local;
         float tonnes = car.Mass / 1000f;
-        return go.AddComponent(new WheelCollider
+        var wheel = go.AddComponent(new WheelCollider
         {
             Radius = car.WheelRadius,
             SuspensionDistance = car.SuspensionDistance,
@@ -280,6 +280,10 @@ public static class PoliceTemplates
             ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
             SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
         });
+        // Road spikes burst police tyres too; a reused car comes back on whole ones.
+        CarEffects.AddPopSmoke(go);
+        go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
+        return wheel;
     }
 
     private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)

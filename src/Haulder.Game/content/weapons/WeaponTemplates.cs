@@ -89,6 +89,30 @@ public static class WeaponTemplates
     public static readonly ObjectTemplate RoadSpike = Templates.Register("Weapon.RoadSpike", BuildRoadSpike);
     public static readonly ObjectTemplate FireShield = Templates.Register("Weapon.FireShield", BuildFireShield);
 
+    /// <summary>
+    /// Lets the scene's recycler keep as many idle copies as a busy fight has in flight: a pool
+    /// made on demand keeps one, so every shot, flash and spike beyond it would be made anew.
+    /// </summary>
+    public static void MakeRoomInPools()
+    {
+        Room(Bullet, 40); Room(ShotgunShell, 16); Room(CopBullet, 40); Room(Missile, 8);
+        Room(ShotSpark, 40); Room(BombLight, 24); Room(WeaponSoundPlayer.Template, 32);
+        Room(Grenade, 10); Room(ImpactGrenade, 8); Room(MolotovCocktail, 8); Room(MolotovFire, 12);
+        Room(RoadSpike, 48); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4);
+        // Pick-ups come and go all run long: a pile collected goes back for the next target.
+        foreach (var pile in Haulder.Game.Content.Pickups.PickupTemplates.CashPiles) Room(pile, 6);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelTank, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.DropZone, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.CashPickUpEffect, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelPickUpEffect, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.PowerUpPickUpEffect, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.DeliveryEffect, 4);
+    }
+
+    private static void Room(ObjectTemplate template, int idle) => Haulder.Game.Pursuers.CopSpawner.RoomInPool(template, idle);
+
     public const string PivotName = "Pivot";
     public const string ShootingSourceName = "ShootingSource";
     public const string MuzzleFlashName = "MuzzleFlash";
