@@ -87,6 +87,7 @@ internal sealed class DesktopHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                Log.Info(focused ? "Window focused." : "Window lost focus.");
                 input.SetFocused(inputState, focused);
                 world.SendApplicationFocus(focused);
             }

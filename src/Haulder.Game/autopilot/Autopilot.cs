@@ -617,7 +617,11 @@ public sealed class Autopilot : Component
         return _cops;
     }
 
-    private void Press(KeyCode key, bool down) => InputState.For(World).SetKey(key, down);
+    private void Press(KeyCode key, bool down)
+    {
+        if ((uint)key < (uint)Held.Length && !(key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow)) Held[(int)key] = down;
+        InputState.For(World).SetKey(key, down);
+    }
 
     private void Release()
     {
@@ -630,7 +634,11 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>The arrows the autopilot holds.</summary>
-    public static bool Drives(KeyCode key) => key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow;
+    public static bool Drives(KeyCode key) => key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow
+        || (uint)key < (uint)Held.Length && Held[(int)key];
+
+    /// <summary>The other keys it holds down now (Enter on a highlight, a power-up's digit): the keyboard leaves them be.</summary>
+    private static readonly bool[] Held = new bool[512];
 
     /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/> about the vertical, positive to the right.</summary>
     private static float SignedAngle(Vector3 from, Vector3 to)

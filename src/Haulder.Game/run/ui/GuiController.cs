@@ -301,6 +301,22 @@ public sealed class GuiController : Component, IGameHud
     /// a pause before "Go!" would hand the drive's callback to the resume countdown, which
     /// replaces it, and the car would never start; during the game-over delay the run is over.
     /// </summary>
+    /// <summary>
+    /// While a run is driven the arrows, the pad and Enter belong to the car and its power-ups:
+    /// screen navigation is off (else the arrows would walk the HUD's buttons and Enter press the
+    /// pause button). It is on again for the briefing, the pause panel, pop-ups and the game over.
+    /// </summary>
+    private void KeepKeysForDriving()
+    {
+        var es = UISystem.For(World).EventSystem;
+        var s = Game?.GetLevelStatus();
+        bool driving = s != null && s.CurrentState == LevelStatus.State.Playing
+            && !(PausePanel != null && PausePanel.IsShown) && !PopUpMessage.BlocksInput;
+        if (es.SendNavigationEvents != driving) return;
+        es.SendNavigationEvents = !driving;
+        if (driving) es.SetSelectedGameObject(null);
+    }
+
     public void Pause()
     {
         var s = Game?.GetLevelStatus();
@@ -324,6 +340,7 @@ public sealed class GuiController : Component, IGameHud
 
     protected override void Update()
     {
+        KeepKeysForDriving();
         if (PopUpMessage.BlocksInput || HighlightTutorialController.BlocksInput) return;
         var s = Game?.GetLevelStatus();
         if (s == null) return;
