@@ -135,7 +135,7 @@ public class BarrelAndSpikeTests
         var rear = tires.First(t => t.GameObject.Name == "Wheel_RR").Transform.Position;
         WeaponTemplates.RoadSpike.Reuse(new Vector3(rear.X, 0.05f, rear.Z), Quaternion.Identity);
         rig.Frames(5);
-        Assert.Single(tires.Where(t => t.IsPopped));
+        Assert.Single(tires, t => t.IsPopped);
         cop.Recycle();
         rig.Frames(2);
         var again = template.Reuse(new Vector3(10, 0.05f, 0), Quaternion.Identity);
