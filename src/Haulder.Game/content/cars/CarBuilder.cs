@@ -97,19 +97,8 @@ public static class CarBuilder
 
     private static WheelCollider AddWheel(GameObject root, CarTuning car, string name, Vector3 localPosition)
     {
-        var go = new GameObject(name) { Tag = "Wheel", Layer = root.Layer };
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        float tonnes = car.Mass / 1000f;
-        var wheel = go.AddComponent(new WheelCollider
-        {
-            Radius = car.WheelRadius,
-            SuspensionDistance = car.SuspensionDistance,
-            SuspensionSpring = new JointSpring(SpringPerTonne * tonnes, DamperPerTonne * tonnes, TargetPosition),
-            Mass = 20f,
-            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
-            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
-        });
+        var wheel = WheelOn(root, car, name, localPosition, "Wheel");
+        var go = wheel.GameObject;
         CarEffects.AddPopSmoke(go);
         go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
         return wheel;
@@ -134,13 +123,41 @@ public static class CarBuilder
         lr.Materials = new[] { HeadLight, TailLight };
         lr.CastShadows = false;
 
+        WheelVisuals(model, car, meshes, WheelMaterial, wheels);
+    }
+
+    /// <summary>
+    /// A wheel of any car rig (player, police, partner): its object on the rig at
+    /// <paramref name="localPosition"/> and a collider with the suspension and grip of the tuning.
+    /// </summary>
+    internal static WheelCollider WheelOn(GameObject root, CarTuning car, string name, Vector3 localPosition, string? tag = null)
+    {
+        var go = new GameObject(name) { Layer = root.Layer };
+        if (tag != null) go.Tag = tag;
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        float tonnes = car.Mass / 1000f;
+        return go.AddComponent(new WheelCollider
+        {
+            Radius = car.WheelRadius,
+            SuspensionDistance = car.SuspensionDistance,
+            SuspensionSpring = new JointSpring(SpringPerTonne * tonnes, DamperPerTonne * tonnes, TargetPosition),
+            Mass = 20f,
+            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
+            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
+        });
+    }
+
+    /// <summary>The drawn wheels under a car's model, each following its collider's spin, steer and travel.</summary>
+    internal static void WheelVisuals(GameObject model, CarTuning car, CarModels.Meshes meshes, Material wheelMaterial, WheelCollider[] wheels)
+    {
         foreach (var wheel in wheels)
         {
             var visual = new GameObject(wheel.Name);
             visual.Transform.SetParent(model.Transform, false);
             visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * TargetPosition, 0);
             bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
-            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMaterial);
+            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, wheelMaterial);
             visual.AddComponent(new WheelController { TargetWheel = wheel });
         }
     }

@@ -184,19 +184,7 @@ public static class PartnerTemplates
 
     private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
     {
-        var go = new GameObject(name) { Layer = root.Layer };
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = local;
-        float tonnes = car.Mass / 1000f;
-        return go.AddComponent(new WheelCollider
-        {
-            Radius = car.WheelRadius,
-            SuspensionDistance = car.SuspensionDistance,
-            SuspensionSpring = new JointSpring(CarBuilder.SpringPerTonne * tonnes, CarBuilder.DamperPerTonne * tonnes, CarBuilder.TargetPosition),
-            Mass = 20f,
-            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
-            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
-        });
+        return CarBuilder.WheelOn(root, car, name, local);
     }
 
     private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
@@ -212,15 +200,7 @@ public static class PartnerTemplates
         var lr = MeshRenderer.AddTo(lights, meshes.Lights, HeadLight);
         lr.Materials = new[] { HeadLight, TailLight };
         lr.CastShadows = false;
-        foreach (var wheel in wheels)
-        {
-            var visual = new GameObject(wheel.Name);
-            visual.Transform.SetParent(model.Transform, false);
-            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * CarBuilder.TargetPosition, 0);
-            bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
-            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMat);
-            visual.AddComponent(new WheelController { TargetWheel = wheel });
-        }
+        CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
         return model;
     }
 }

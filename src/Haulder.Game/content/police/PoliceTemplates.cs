@@ -267,19 +267,8 @@ public static class PoliceTemplates
 
     private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
     {
-        var go = new GameObject(name) { Tag = "CopWheel", Layer = root.Layer };
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = local;
-        float tonnes = car.Mass / 1000f;
-        var wheel = go.AddComponent(new WheelCollider
-        {
-            Radius = car.WheelRadius,
-            SuspensionDistance = car.SuspensionDistance,
-            SuspensionSpring = new JointSpring(CarBuilder.SpringPerTonne * tonnes, CarBuilder.DamperPerTonne * tonnes, CarBuilder.TargetPosition),
-            Mass = 20f,
-            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
-            SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
-        });
+        var wheel = CarBuilder.WheelOn(root, car, name, local, "CopWheel");
+        var go = wheel.GameObject;
         // Road spikes burst police tyres too; a reused car comes back on whole ones.
         CarEffects.AddPopSmoke(go);
         go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
@@ -294,15 +283,7 @@ public static class PoliceTemplates
         var bodyObject = new GameObject("Body");
         bodyObject.Transform.SetParent(model.Transform, false);
         MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMat);
-        foreach (var wheel in wheels)
-        {
-            var visual = new GameObject(wheel.Name);
-            visual.Transform.SetParent(model.Transform, false);
-            visual.Transform.LocalPosition = wheel.Transform.LocalPosition - new Vector3(0, car.SuspensionDistance * CarBuilder.TargetPosition, 0);
-            bool rear = wheel.Name.StartsWith("Wheel_R", StringComparison.Ordinal);
-            MeshRenderer.AddTo(visual, rear ? meshes.RearWheel : meshes.Wheel, WheelMat);
-            visual.AddComponent(new WheelController { TargetWheel = wheel });
-        }
+        CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
         return model;
     }
 
