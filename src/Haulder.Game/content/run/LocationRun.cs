@@ -5,6 +5,7 @@ using Haulder.Game.Content.Cars;
 using Haulder.Game.Content.Screens;
 using Haulder.Game.Customization;
 using Haulder.Game.Pool;
+using Haulder.Game.Profile;
 using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
 using Haulder.Game.Services.Audio;
@@ -55,6 +56,13 @@ public static class LocationRun
         // Started on a location by name (no menu before it), the run still gets its services.
         MenuScreens.EnsureServices(world);
         LevelManager.Ensure(world);
+        // A location started by name (--scene) becomes the selected one: the run takes its tuning
+        // and names from the selection, which would otherwise still be the last one chosen. (The
+        // catalogue's objects wake after the scene is built; its indices follow the shipped order.)
+        var shipped = Haulder.Game.Maps.LocationLibrary.ShippedLocations;
+        for (int i = 0; i < shipped.Count; i++)
+            if (shipped[i] == context.Name && PrefsManager.Instance.GetSelectedLocationIndex() != i + 1)
+                PrefsManager.Instance.SetSelectedLocationIndex(i + 1);
         var cars = CarsManager.Ensure(world);
         var gui = GamePlayScreen.EnsureIn(world);
         var audio = AudioManager.Ensure(world);

@@ -187,7 +187,8 @@ public static class GamePlayScreen
         var go = UIFactory.Element("Brief", root);
         go.Rect().Stretch();
         var brief = go.AddComponent<BriefGui>();
-        var popup = ScreenKit.Panel(go, "Popup", new Vector2(900, 700));
+        // Tall enough for a booster row per counted power-up (seven on every car) above the buttons.
+        var popup = ScreenKit.Panel(go, "Popup", new Vector2(900, 1000));
         ScreenKit.Pin(ScreenKit.Label(popup, "Heading", "NEXT JOB", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(800, 50), ScreenKit.DimText), Top, new Vector2(800, 50), new Vector2(0, -30));
         brief.LevelName = ScreenKit.Pin(ScreenKit.Label(popup, "LevelName", "", ScreenKit.TitleSize, TextAnchor.MiddleCenter, new Vector2(800, 90), ScreenKit.Accent), Top, new Vector2(800, 90), new Vector2(0, -80));
         var money = ScreenKit.Pin(UIFactory.Element("Money", popup), Top, new Vector2(800, 60), new Vector2(0, -180));
@@ -195,8 +196,8 @@ public static class GamePlayScreen
         brief.CashText.GameObject.Rect().Pin(new Vector2(0, 0.5f), new Vector2(390, 60));
         brief.ReputationText = Counter(money, "Reputation", AnimatedNumber.FormatTypes.Reputation, 44, TextAnchor.MiddleRight, new Vector2(390, 60), P.GetColor(P.ColorNames.Blue, 2));
         brief.ReputationText.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(390, 60));
-        var list = ScreenKit.Pin(UIFactory.Element("Boosters", popup), Top, new Vector2(760, 220), new Vector2(0, -260));
-        var col = list.AddComponent(new VerticalLayoutGroup { Spacing = 6 });
+        var list = ScreenKit.Pin(UIFactory.Element("Boosters", popup), Top, new Vector2(760, 460), new Vector2(0, -260));
+        var col = list.AddComponent(new VerticalLayoutGroup { Spacing = 4 });
         col.ControlChildSize(true, false);
         col.ForceExpand(true, false);
         brief.BoostersList = list;

@@ -138,7 +138,7 @@ public sealed class BoosterItem : Component
 
     // ---- Look ------------------------------------------------------------------------------------
 
-    public const float RowHeight = 64f;
+    public const float RowHeight = 54f;
 
     /// <summary>The briefing's booster row: icon, name, uses held, pad hint and the price on its buy button.</summary>
     public static readonly ObjectTemplate Template = new("BoosterItem", BuildRow);
@@ -149,8 +149,8 @@ public sealed class BoosterItem : Component
         rt.SizeDelta = new Vector2(760, RowHeight);
         var back = go.AddComponent(new Image { Color = P.GetColor(P.ColorNames.DarkGrey, 0).WithAlpha(0.6f), RaycastTarget = false });
         _ = back;
-        var icon = UIFactory.Image(go, "Icon", new Vector2(52, 52), Color.White, ControlPanels.Ring());
-        icon.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(10, 0));
+        var icon = UIFactory.Image(go, "Icon", new Vector2(46, 46), Color.White, ControlPanels.Ring());
+        icon.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(10, 0));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         ScreenKit.Pin(ScreenKit.Label(go, "Text", "", ScreenKit.BodySize, TextAnchor.MiddleLeft, new Vector2(300, RowHeight)), new Vector2(0, 0.5f), new Vector2(300, RowHeight), new Vector2(76, 0));
