@@ -15,7 +15,8 @@ public abstract class PowerUpBase : Component, IPowerUp
     // Identity and references are never taken from configuration: the name is the key of the
     // stored stock, and a remote value must not be able to rename a kind.
     [JsonIgnore] public ObjectTemplate? SampleModel;
-    [JsonIgnore] public string Name = "";
+    // The kind's key, not the object's name: the two differ ("Road Spikes" on "PowerUp.RoadSpikes").
+    [JsonIgnore] public new string Name = "";
     [JsonPropertyName("usage_hint")] public string? UsageHint;
     [JsonPropertyName("cost")] public int Cost;
     [JsonPropertyName("unlock_cash")] public int UnlockCash;

@@ -95,24 +95,34 @@ public static class CarBuilder
         });
     }
 
-    private static WheelCollider AddWheel(GameObject root, CarTuning car, string name, Vector3 localPosition)
+    private static WheelCollider AddWheel(GameObject root, CarTuning car, string name, Vector3 localPosition) =>
+        TyredWheel(root, car, name, localPosition, "Wheel");
+
+    /// <summary>A wheel whose tyre road spikes can burst (pop smoke and a tyre controller on it).</summary>
+    internal static WheelCollider TyredWheel(GameObject root, CarTuning car, string name, Vector3 localPosition, string tag)
     {
-        var wheel = WheelOn(root, car, name, localPosition, "Wheel");
+        var wheel = WheelOn(root, car, name, localPosition, tag);
         var go = wheel.GameObject;
         CarEffects.AddPopSmoke(go);
         go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
         return wheel;
     }
 
+    /// <summary>A car's "Model" object under its rig, with the painted "Body" child in it.</summary>
+    internal static (GameObject Model, GameObject Body) ModelWithBody(GameObject root, Mesh body, Material paint)
+    {
+        var model = new GameObject(PlayerController.ModelName);
+        model.Transform.SetParent(root.Transform, false);
+        var bodyObject = new GameObject("Body");
+        bodyObject.Transform.SetParent(model.Transform, false);
+        MeshRenderer.AddTo(bodyObject, body, paint);
+        return (model, bodyObject);
+    }
+
     private static void BuildModel(GameObject root, CarTuning car, params WheelCollider[] wheels)
     {
         var meshes = CarModels.For(car);
-        var model = new GameObject(PlayerController.ModelName);
-        model.Transform.SetParent(root.Transform, false);
-
-        var bodyObject = new GameObject("Body");
-        bodyObject.Transform.SetParent(model.Transform, false);
-        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMaterial(car));
+        var (model, bodyObject) = ModelWithBody(root, meshes.Body, BodyMaterial(car));
         // Mount points for the weapons a skin fits (their children carry the power-ups).
         Mount(bodyObject, "Roof", new Vector3(0, car.BodyHeight + car.BodySize.Y * 0.5f + 0.05f, -0.2f));
         Mount(bodyObject, "Front", new Vector3(0, car.BodyHeight, car.BodySize.Z * 0.5f));

@@ -190,11 +190,7 @@ public static class PartnerTemplates
     private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
     {
         var meshes = CarModels.For(car);
-        var model = new GameObject(PlayerController.ModelName);
-        model.Transform.SetParent(root.Transform, false);
-        var bodyObject = new GameObject("Body");
-        bodyObject.Transform.SetParent(model.Transform, false);
-        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMat);
+        var (model, _) = CarBuilder.ModelWithBody(root, meshes.Body, BodyMat);
         var lights = new GameObject("Lights");
         lights.Transform.SetParent(model.Transform, false);
         var lr = MeshRenderer.AddTo(lights, meshes.Lights, HeadLight);

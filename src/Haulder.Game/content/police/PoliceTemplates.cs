@@ -267,22 +267,14 @@ public static class PoliceTemplates
 
     private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
     {
-        var wheel = CarBuilder.WheelOn(root, car, name, local, "CopWheel");
-        var go = wheel.GameObject;
         // Road spikes burst police tyres too; a reused car comes back on whole ones.
-        CarEffects.AddPopSmoke(go);
-        go.AddComponent(new TireController { Wheel = wheel, TirePopSound = CarSounds.TyrePop });
-        return wheel;
+        return CarBuilder.TyredWheel(root, car, name, local, "CopWheel");
     }
 
     private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
     {
         var meshes = CarModels.For(car);
-        var model = new GameObject(PlayerController.ModelName);
-        model.Transform.SetParent(root.Transform, false);
-        var bodyObject = new GameObject("Body");
-        bodyObject.Transform.SetParent(model.Transform, false);
-        MeshRenderer.AddTo(bodyObject, meshes.Body, BodyMat);
+        var (model, _) = CarBuilder.ModelWithBody(root, meshes.Body, BodyMat);
         CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
         return model;
     }
