@@ -33,7 +33,7 @@ public class PartnerRunTests
     public void InCityRuns_PartnersKeepUpWithTheAutopilotForAMinute_AndHurtThePolice()
     {
         var outcomes = new List<Outcome>();
-        foreach (int seed in new[] { 5, 2, 12, 7 }) outcomes.Add(PlayAMinute(seed));
+        foreach (int seed in new[] { 5, 2, 12, 7, 3, 9 }) outcomes.Add(PlayAMinute(seed));
         int judged = 0, lasted = 0, close = 0, samples = 0, hits = 0, catchUps = 0;
         foreach (var o in outcomes)
         {

@@ -30,7 +30,12 @@ public class PowerUpsInARunTests
             var status = gc.GetLevelStatus()!;
             Assert.Equal(LevelStatus.State.Playing, status.CurrentState);
             var player = gc.Player!;
-            var kinds = player.GetComponent<PlayerController>()!.GetPowerUpsConfig();
+            var playerCar = player.GetComponent<PlayerController>()!;
+            // The power-ups are on trial, not the car: its own grenade or a police ram must not end the run.
+            playerCar.Health = 1_000_000;
+            playerCar.ResetHealth();
+            playerCar.BustedMode = BustedModes.Stop;
+            var kinds = playerCar.GetPowerUpsConfig();
             Assert.Equal(8 - (car == "Van" ? 1 : 0), kinds.Count);
 
             var before = kinds.ToDictionary(k => k.GetName(), k => status.PowerUps.GetTypeCount(k.GetName()));
