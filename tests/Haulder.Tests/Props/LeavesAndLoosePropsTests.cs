@@ -92,6 +92,8 @@ public sealed class LeavesAndLoosePropsTests
         var cones = AmbientProps.RoadBlockCones.Reuse(new Vector3(0, 0, 20), Quaternion.Identity, null);
         var loosePlayerThing = Body(rig, "Player", new Vector3(30, 3, 0));
         var shot = Body(rig, "Untagged", new Vector3(-30, 3, 0)); // no parent: no rest place
+        // A barrel let go from the car that hit nothing: thrown in this run, it ends with it.
+        var thrown = PropTemplates.Barrel.Reuse(new Vector3(-20, 0.5f, 0), Quaternion.Identity, null);
         rig.Frames(2);
         var can = canSpot.Prop!;
         Assert.Same(canMarker.Transform, can.Transform.Parent);
@@ -114,6 +116,8 @@ public sealed class LeavesAndLoosePropsTests
         Assert.Equal(Quaternion.Identity, cone.Transform.LocalRotation);
         Assert.Equal(new Vector3(30, 3, 0), loosePlayerThing.Transform.Position);
         Assert.NotEqual(Vector3.Zero, shot.Transform.Position);
+        Assert.False(thrown.ActiveSelf);
+        Assert.False(rig.Recycler.IsHandedOut(thrown));
         Assert.Same(pile, leafSpot.Prop);
         Assert.Equal(leafMarker.Transform.Position, pile.Transform.Position);
 

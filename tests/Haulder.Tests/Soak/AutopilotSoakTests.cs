@@ -22,6 +22,10 @@ public class AutopilotSoakTests
     private const float RunCap = 40f;
     private static readonly string[] Locations = { "Park", "Neighborhood", "City" };
     private const int Cars = 5;
+    /// <summary>First run's seed; HAULDER_SOAK_SEED plays another two hundred by hand.</summary>
+    private static readonly int FirstSeed =
+        int.TryParse(Environment.GetEnvironmentVariable("HAULDER_SOAK_SEED"), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var seed) ? seed : 1000;
 
     private readonly ITestOutputHelper _out;
     public AutopilotSoakTests(ITestOutputHelper output) => _out = output;
@@ -48,7 +52,7 @@ public class AutopilotSoakTests
                 int location = combo % Locations.Length, car = combo / Locations.Length + 1;
                 profile.SetSelectedCarIndex(car);
                 profile.SetSelectedLocationIndex(location + 1);
-                GameRandom.Seed(1000 + played);
+                GameRandom.Seed(FirstSeed + played);
                 g.World.Scenes.LoadSceneNow(Locations[location]);
                 g.Frame(2);
                 for (int run = 0; run < perCombo && played < Runs; run++, played++)
@@ -56,7 +60,7 @@ public class AutopilotSoakTests
                     string name = $"run {played} ({Locations[location]}, car {car})";
                     if (run > 0)
                     {
-                        GameRandom.Seed(1000 + played);
+                        GameRandom.Seed(FirstSeed + played);
                         ResetAndCheck(g, name);
                     }
                     var gc = GameController.Instance!;
