@@ -8,6 +8,7 @@ using Haulder.Game.Pool;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
+using Haulder.Game.Services;
 using Haulder.Game.Services.Audio;
 using Haulder.Game.Vehicles;
 using Haulder.Game.Vehicles.Controls;
@@ -54,8 +55,11 @@ public static class LocationRun
     {
         var world = scene.World;
         // Started on a location by name (no menu before it), the run still gets its services.
-        MenuScreens.EnsureServices(world);
-        LevelManager.Ensure(world);
+        // Started by name, the run is the first scene: the remote configuration is fetched only
+        // once it wakes, and the catalogues read their settings once, when made, so they and the
+        // run wait for it as the menu does.
+        bool waitForConfig = MenuScreens.EnsureServices(world) && !ConfigManager.IsReady;
+        if (!waitForConfig) LevelManager.Ensure(world);
         // A location started by name (--scene) becomes the selected one: the run takes its tuning
         // and names from the selection, which would otherwise still be the last one chosen. (The
         // catalogue's objects wake after the scene is built; its indices follow the shipped order.)
@@ -63,7 +67,7 @@ public static class LocationRun
         for (int i = 0; i < shipped.Count; i++)
             if (shipped[i] == context.Name && PrefsManager.Instance.GetSelectedLocationIndex() != i + 1)
                 PrefsManager.Instance.SetSelectedLocationIndex(i + 1);
-        var cars = CarsManager.Ensure(world);
+        var cars = waitForConfig ? null : CarsManager.Ensure(world);
         var gui = GamePlayScreen.EnsureIn(world);
         var audio = AudioManager.Ensure(world);
 
@@ -108,7 +112,15 @@ public static class LocationRun
             DriveAtOnce = false;
             go.AddComponent<GoAtOnce>();
         }
-        go.SetActive(true);
+        if (!waitForConfig) { go.SetActive(true); return; }
+        Log.Info("The run waits for the remote configuration before it starts.");
+        ConfigManager.InvokeWhenReady(MenuController.ConfigWaitSeconds, _ =>
+        {
+            if (!go.Alive()) return;
+            LevelManager.Ensure(world);
+            controller.Cars = CarsManager.Ensure(world);
+            go.SetActive(true);
+        });
     }
 
     /// <summary>False leaves the police out of the locations (a drive on quiet streets).</summary>

@@ -62,15 +62,21 @@ public static class MenuScreens
         ScreenKit.EnableNavigation(world, play.GameObject);
     }
 
-    /// <summary>The process-wide services the first scene starts (configuration, analytics, audio).</summary>
-    public static void EnsureServices(World world)
+    /// <summary>
+    /// The process-wide services the first scene starts (configuration, analytics, audio). True
+    /// when this call made them: their configuration fetch starts once the scene wakes.
+    /// </summary>
+    public static bool EnsureServices(World world)
     {
+        bool made = false;
         if (!ServicesInitializer.Instance.Alive())
         {
             var go = new GameObject("ServicesInitializer", world);
             go.AddComponent<ServicesInitializer>();
+            made = true;
         }
         AudioManager.Ensure(world);
+        return made;
     }
 
     // ---- Start screen ----------------------------------------------------------------------
