@@ -83,6 +83,9 @@ public sealed class Chase30Scenario : IBenchScenario
             int frames = host.FramesFor(seconds);
             long aliveSum = 0;
             int aliveMin = int.MaxValue;
+            var recyclerAtStart = Haulder.Game.Pool.ObjectRecycler.Instance;
+            var madeBefore = new Dictionary<Haulder.Game.Pool.RecyclablesPool, int>();
+            if (recyclerAtStart != null) foreach (var pool in recyclerAtStart.Pools) madeBefore[pool] = pool.Made;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0);
             AllocationTypes.Counting = true;
@@ -110,7 +113,7 @@ public sealed class Chase30Scenario : IBenchScenario
             var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
             if (recycler != null && _listPools)
                 foreach (var pool in recycler.Pools)
-                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}"));
+                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}, {pool.Made - madeBefore.GetValueOrDefault(pool)} of them while measured"));
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
     }

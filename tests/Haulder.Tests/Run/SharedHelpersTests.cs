@@ -110,7 +110,7 @@ public class SharedHelpersTests
         var kept = array;
         Assert.Same(first, ArrayUtils.GetArrayElement(ref array, 2));
         var fifth = ArrayUtils.GetArrayElement(ref array, 4);
-        Assert.Equal(5, array.Length);
+        Assert.Equal(5, array!.Length);
         Assert.Equal(7, array[2]!.Id);
         Assert.Null(array[3]);
         Assert.NotNull(fifth);

@@ -96,15 +96,15 @@ public static class WeaponTemplates
     public static void MakeRoomInPools()
     {
         Room(Bullet, 40); Room(ShotgunShell, 16); Room(CopBullet, 40); Room(Missile, 8);
-        Room(ShotSpark, 40); Room(BombLight, 24); Room(WeaponSoundPlayer.Template, 32);
-        Room(Grenade, 10); Room(ImpactGrenade, 8); Room(MolotovCocktail, 8); Room(MolotovFire, 12);
-        Room(RoadSpike, 48); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8);
+        Room(ShotSpark, 40); Room(BombLight, 64); Room(WeaponSoundPlayer.Template, 64);
+        Room(Grenade, 10); Room(ImpactGrenade, 8); Room(MolotovCocktail, 8); Room(MolotovFire, 32);
+        Room(RoadSpike, 64); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8);
         Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24);
         Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4);
         // Pick-ups come and go all run long: a pile collected goes back for the next target.
-        foreach (var pile in Haulder.Game.Content.Pickups.PickupTemplates.CashPiles) Room(pile, 6);
+        foreach (var pile in Haulder.Game.Content.Pickups.PickupTemplates.CashPiles) Room(pile, 12);
         Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelTank, 4);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.DropZone, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.DropZone, 8);
         Room(Haulder.Game.Content.Pickups.PickupTemplates.CashPickUpEffect, 4);
         Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelPickUpEffect, 4);
         Room(Haulder.Game.Content.Pickups.PickupTemplates.PowerUpPickUpEffect, 4);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Haulder.Engine;
@@ -37,13 +36,31 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     public override void Activate(GameObject player)
     {
         if (SpikeTemplate == null) { Log.Warn($"Power-up {Name}: no spike template set."); return; }
-        for (int i = 0; i < Amount; i++) StartCoroutine(ThrowOne(player, GameRandom.Range(0f, MaxThrowDelay)));
+        // Each spike leaves at its own moment; a list of due times (not a timed sequence per spike)
+        // keeps a use from allocating.
+        float now = Time.GameTime;
+        for (int i = 0; i < Amount; i++) _pending.Add(new PendingThrow(now + GameRandom.Range(0f, MaxThrowDelay), player));
     }
 
-    private IEnumerator ThrowOne(GameObject player, float delay)
+    protected override void Update()
     {
-        yield return new WaitForSeconds(delay);
-        if (SpikeTemplate == null || !player.Alive()) yield break;
+        if (_pending.Count == 0) return;
+        float now = Time.GameTime;
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var p = _pending[i];
+            if (p.Due > now) continue;
+            _pending.RemoveAt(i);
+            ThrowOne(p.Player);
+        }
+    }
+
+    /// <summary>A use cut short (the kind taken off the car) throws nothing more.</summary>
+    protected override void OnDisable() => _pending.Clear();
+
+    private void ThrowOne(GameObject player)
+    {
+        if (SpikeTemplate == null || !player.Alive()) return;
         var from = ThrowPart ?? Transform;
         var spike = SpikeTemplate.Reuse(from.Position, player.Transform.Rotation);
         KindSupport.IgnorePlayer(spike, player);
@@ -52,6 +69,9 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         float angle = GameRandom.Range(-MaxThrowAngle, MaxThrowAngle);
         KindSupport.Push(spike, ThrowImpulse(player.Transform, force, angle));
     }
+
+    private readonly record struct PendingThrow(float Due, GameObject Player);
+    private readonly List<PendingThrow> _pending = new();
 
     public virtual void Reuse() { }
 

@@ -39,7 +39,7 @@ public sealed class WaterController : Component, IRecyclable
         if (WaterSplashTemplate != null)
         {
             var splash = WaterSplashTemplate.Reuse(t.Position, Quaternion.Identity);
-            _splashPool.AtLeast(WaterSplashTemplate, 4);
+            _splashPool.AtLeast(WaterSplashTemplate, 16);
             splash.Transform.LocalScale = t.LocalScale;
             splash.Recycle(SplashSeconds);
         }
