@@ -208,7 +208,7 @@ public sealed class Autopilot : Component
         _next = 0;
         if (_goal == null || Map == null) return;
         if (!Map.TryGetCell(at, out var from) || !Map.TryGetCell(_goal.Transform.Position, out var to)
-            || !NearestDrivable(Map.Roads, ref from) || !NearestDrivable(Map.Roads, ref to)) return;
+            || !Map.Roads.NearestDrivable(ref from) || !Map.Roads.NearestDrivable(ref to)) return;
         // Wide of the police first, then round the cells they stand in; if they close every way, straight through.
         if (!FindRoute(from, to, 2) && !FindRoute(from, to, 1)) FindRoute(from, to, 0);
         // The first cell is the one the car is in: aim beyond it.
@@ -329,20 +329,6 @@ public sealed class Autopilot : Component
     private static bool IsArmed(Transform cop) => cop.GameObject.GetComponent<AutoShooter>() != null;
 
     /// <summary>Moves a cell onto the nearest road within two cells (pick-ups stand beside the road too).</summary>
-    private static bool NearestDrivable(RoadGrid roads, ref GridPoint cell)
-    {
-        if (roads.IsDrivable(cell)) return true;
-        for (int r = 1; r <= 2; r++)
-            for (int dr = -r; dr <= r; dr++)
-                for (int dc = -r; dc <= r; dc++)
-                {
-                    if (Math.Abs(dr) != r && Math.Abs(dc) != r) continue;
-                    var p = new GridPoint(cell.Column + dc, cell.Row + dr);
-                    if (roads.IsDrivable(p)) { cell = p; return true; }
-                }
-        return false;
-    }
-
     // ---- Drive: keys every frame ---------------------------------------------------------------
 
     private void Drive(PlayerController car)

@@ -50,6 +50,7 @@ public static class LocationScenes
         var lookAt = starts.Length > 0 ? starts[0].Position : map.Bounds.Center;
         var camera = RunCameraRig.Create(LocationPalette.Sky, lookAt);
         var context = new LocationContext(name, map, load.Properties, fallback, geometry, camera);
+        geometry.Root.AddComponent(new LocationMapHolder { Map = map });
         if (compose != null)
         {
             try { compose(scene ?? World.Current.Scenes.ActiveScene, context); }

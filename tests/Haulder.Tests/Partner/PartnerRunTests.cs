@@ -59,6 +59,76 @@ public class PartnerRunTests
         Assert.True(hits > 0, "no round hurt a police car");
     }
 
+    /// <summary>
+    /// Far off round the blocks and facing away, a partner drives the roads back to a parked
+    /// player car: it turns, takes the route and ends beside the player.
+    /// </summary>
+    [Fact]
+    public void FarOffAndFacingAway_APartnerDrivesTheRoadsBackToTheParkedPlayer()
+    {
+        GameRandom.Seed(11);
+        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+        Haulder.Game.Content.Run.LocationRun.WithPolice = false;
+        try
+        {
+            using var g = new ScreenGame(locations: true);
+            PrefsManager.Instance.SetSelectedLocationIndex(3);
+            g.World.Scenes.LoadSceneNow("City");
+            g.Frame(2);
+            var gc = GameController.Instance!;
+            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+            Assert.False(gc.IsStopped(), "the autopilot did not start the run");
+            // From here the player car stands still, and standing still busts nobody.
+            gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!.Active = false;
+            var player = gc.Player!.GetComponent<PlayerController>()!;
+            player.BustedMode = BustedModes.Stop;
+            player.GetComponent<StopDetector>()!.StoppedTimeThreshold = float.MaxValue;
+            g.Seconds(2f);
+
+            var map = Haulder.Game.WorldItems.LocationMapHolder.Find(g.World)!;
+            Assert.True(map.TryGetCell(player.Transform.Position, out var home));
+            Assert.True(map.Roads.NearestDrivable(ref home));
+            var dist = map.Roads.DistancesFrom(home);
+            // A road cell 10 to 16 cells away by road and as near as may be in a straight line
+            // (blocks between, so straight at the player runs into them), with the way back behind it.
+            int cols = map.Roads.Columns, start = -1;
+            float best = 0f;
+            for (int i = 0; i < dist.Length; i++)
+            {
+                if (dist[i] < 10 || dist[i] > 16) continue;
+                float straight = MathF.Sqrt(MathF.Pow(i % cols - home.Column, 2) + MathF.Pow(i / cols - home.Row, 2));
+                if (dist[i] / straight > best) { best = dist[i] / straight; start = i; }
+            }
+            Assert.True(start >= 0);
+            var from = new Haulder.Game.Maps.GridPoint(start % cols, start / cols);
+            var route = new List<Haulder.Game.Maps.GridPoint>();
+            Assert.True(map.Roads.FindRoute(from, home, route));
+            var back = map.CellCenter(route[1]) - map.CellCenter(from);
+            var at = map.CellCenter(from) + new Vector3(0, 0.05f, 0);
+            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-back.X, -back.Z));
+            var car = PartnerTemplates.Partner.Reuse(at, facing);
+            var partner = car.GetComponent<PartnerController>()!;
+            var follow = car.GetComponent<PartnerFollowStrategy>()!;
+
+            float took = -1f;
+            int routed = 0;
+            for (int f = 0; f < 40 * 60 && !partner.IsDead; f++)
+            {
+                g.Frame();
+                routed = Math.Max(routed, follow.Route.Count);
+                if (Vector3.Distance(car.Transform.Position, player.Transform.Position) < 20f) { took = f / 60f; break; }
+            }
+            _out.WriteLine($"{dist[start]} cells by road, {best:F1} times the straight line: back beside the player after {took:F1} s; longest route {routed} cells");
+            Assert.True(routed > 3, "the partner never took a road route");
+            Assert.InRange(took, 0f, 40f);
+        }
+        finally
+        {
+            Haulder.Game.Autopilot.Autopilot.SwitchedOn = false;
+            Haulder.Game.Content.Run.LocationRun.WithPolice = true;
+        }
+    }
+
     private Outcome PlayAMinute(int seed)
     {
         GameRandom.Seed(seed);

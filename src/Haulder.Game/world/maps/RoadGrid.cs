@@ -34,6 +34,24 @@ public sealed class RoadGrid
         return n;
     }
 
+    /// <summary>
+    /// Moves <paramref name="cell"/> to a drivable cell within two cells (nearest ring first);
+    /// false when there is none. A car's position may fall in a pavement or kerb cell.
+    /// </summary>
+    public bool NearestDrivable(ref GridPoint cell)
+    {
+        if (IsDrivable(cell)) return true;
+        for (int r = 1; r <= 2; r++)
+            for (int dr = -r; dr <= r; dr++)
+                for (int dc = -r; dc <= r; dc++)
+                {
+                    if (Math.Abs(dr) != r && Math.Abs(dc) != r) continue;
+                    var p = new GridPoint(cell.Column + dc, cell.Row + dr);
+                    if (IsDrivable(p)) { cell = p; return true; }
+                }
+        return false;
+    }
+
     /// <summary>How many drivable cells follow in a straight line from <paramref name="p"/> (not counting it).</summary>
     public int StraightRun(GridPoint p, Facing facing, int limit = 64)
     {
