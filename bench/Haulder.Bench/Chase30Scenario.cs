@@ -86,6 +86,7 @@ public sealed class Chase30Scenario : IBenchScenario
             var recyclerAtStart = Haulder.Game.Pool.ObjectRecycler.Instance;
             var madeBefore = new Dictionary<Haulder.Game.Pool.RecyclablesPool, int>();
             if (recyclerAtStart != null) foreach (var pool in recyclerAtStart.Pools) madeBefore[pool] = pool.Made;
+            long passes = Haulder.Engine.UI.UILayout.PassCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0);
             AllocationTypes.Counting = true;
@@ -101,6 +102,7 @@ public sealed class Chase30Scenario : IBenchScenario
             watch.Stop();
             AllocationTypes.Counting = false;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            passes = Haulder.Engine.UI.UILayout.PassCount - passes;
             int gcs = GC.CollectionCount(0) - gen0;
             double real = watch.Elapsed.TotalSeconds;
             if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
@@ -109,7 +111,7 @@ public sealed class Chase30Scenario : IBenchScenario
             Console.WriteLine(string.Create(Inv,
                 $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts} restarts; destroyed {spawner.SpawnedCops - Cops} replaced"));
             Console.WriteLine(string.Create(Inv,
-                $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections)"));
+                $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections); {(double)passes / frames:0.0} screen layout passes a frame"));
             var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
             if (recycler != null && _listPools)
                 foreach (var pool in recycler.Pools)

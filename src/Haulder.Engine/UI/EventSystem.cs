@@ -226,7 +226,7 @@ public sealed class EventSystem
 
     private void ProcessPointer(PointerEventData p, Vector2 position, bool pressed, bool released, Vector2 scroll, bool touch)
     {
-        var hit = _ui.Raycast(position);
+        var hit = _ui.Raycast(position, recentIsEnough: true);
         p.Delta = p.HasPosition ? position - p.Position : Vector2.Zero;
         p.Position = position;
         p.HasPosition = true;

@@ -39,6 +39,9 @@ public static class UILayout
     private static int _passId;
     private static readonly Stack<List<RectTransform>> Pool = new();
 
+    /// <summary>Layout passes run so far in the process (for the benchmark).</summary>
+    public static long PassCount => _passId;
+
     /// <summary>Marks every layout stale (designer values changed).</summary>
     public static void MarkDirty() => Version++;
 
@@ -61,6 +64,16 @@ public static class UILayout
         var root = FindRoot(rt);
         int frame = root.World.Time.FrameCount;
         if (root.StampVersion == Version && root.StampScreen == UIScreen.Version && root.StampFrame == frame && rt.PassId == root.PassId) return;
+        Run(root);
+    }
+
+    /// <summary>Lays out the element's root unless it was laid out this frame or the last (on the same screen size).</summary>
+    internal static void EnsureRecent(RectTransform rt)
+    {
+        if (_running) return;
+        var root = FindRoot(rt);
+        int frame = root.World.Time.FrameCount;
+        if (root.StampFrame >= 0 && root.StampScreen == UIScreen.Version && root.StampFrame >= frame - 1) return;
         Run(root);
     }
 

@@ -46,7 +46,14 @@ public sealed class UISystem : IWorldSystem
     /// order, then far to near), then overlays by sorting order; ties keep creation order.
     /// The list is shared and valid until the next call.
     /// </summary>
-    internal List<Canvas> CollectLayers()
+    internal List<Canvas> CollectLayers() => CollectLayers(false);
+
+    /// <param name="recentIsEnough">
+    /// The frame's pointer events: a root laid out this frame or the last is taken as it stands.
+    /// The pointer meets what was drawn last, and a fresh pass of every screen before each frame's
+    /// events would only repeat the drawing's own.
+    /// </param>
+    internal List<Canvas> CollectLayers(bool recentIsEnough)
     {
         _layers.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -59,7 +66,8 @@ public sealed class UISystem : IWorldSystem
         {
             var root = _layers[i].RootCanvas;
             var rt = root.RectTransform;
-            UILayout.Ensure(rt);
+            if (recentIsEnough) UILayout.EnsureRecent(rt);
+            else UILayout.Ensure(rt);
         }
         for (int i = 1; i < _layers.Count; i++)
         {
@@ -84,9 +92,12 @@ public sealed class UISystem : IWorldSystem
     // ---- Hit testing -----------------------------------------------------------------
 
     /// <summary>The top-most element under a screen point that takes pointers, or null.</summary>
-    public GameObject? Raycast(Vector2 screen)
+    public GameObject? Raycast(Vector2 screen) => Raycast(screen, false);
+
+    /// <param name="recentIsEnough">The frame's pointer events: the screens as last laid out (or drawn) will do.</param>
+    internal GameObject? Raycast(Vector2 screen, bool recentIsEnough)
     {
-        var layers = CollectLayers();
+        var layers = CollectLayers(recentIsEnough);
         for (int i = layers.Count - 1; i >= 0; i--)
         {
             var hit = RaycastLayer(layers[i], screen, null);
@@ -98,7 +109,7 @@ public sealed class UISystem : IWorldSystem
     /// <summary>Every element under the point that takes pointers, top-most first.</summary>
     public void RaycastAll(Vector2 screen, List<GameObject> results)
     {
-        var layers = CollectLayers();
+        var layers = CollectLayers(false);
         for (int i = layers.Count - 1; i >= 0; i--) RaycastLayer(layers[i], screen, results);
     }
 

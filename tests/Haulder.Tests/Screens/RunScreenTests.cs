@@ -189,6 +189,26 @@ public class RunScreenTests
     }
 
     [Fact]
+    public void TheBestTimeBarsIcon_RidesTheEndOfItsFill()
+    {
+        using var r = new RunOnScreen(bestTime: 6f);
+        r.Go();
+        var bar = r.G.Get(RunOnScreen.Root + "Hud/Time/BestTimeProgress");
+        var progress = bar.GetComponent<AchievementProgress>()!;
+        var fill = bar.Transform.Find("Fill")!.GameObject.GetComponent<Image>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            r.G.Seconds(1f);
+            float t = progress.Normalized;
+            Assert.InRange(t, 0.05f, 0.95f);
+            Assert.Equal(t, fill.FillAmount, 3);
+            var rect = bar.Rect().ScreenRect;
+            var icon = bar.Transform.Find("Icon")!.GameObject.Rect().ScreenRect;
+            Assert.Equal(rect.X + t * rect.Width, icon.Center.X, 0);
+        }
+    }
+
+    [Fact]
     public void TheFirstQueuedCaptionWaitsTenSeconds_TheNextComesThreeToTenSecondsAfterItGoes()
     {
         using var r = new RunOnScreen();

@@ -28,17 +28,24 @@ public sealed class AchievementProgress : Component
             _icon = GameObject.Find("Icon");
         }
         float t = Normalized;
+        if (t == _shown) return;
+        _shown = t;
         if (_fill != null) _fill.FillAmount = t;
         var icon = _icon;
         if (icon != null)
         {
-            float width = RectTransform.Of(GameObject).Rect.Width;
+            // Anchored at the share of the bar's width, so riding the end needs no read of the
+            // bar's laid-out width (a read after any screen change lays the whole screen out again).
             var rt = icon.Rect();
-            rt.AnchoredPosition = new Vector2(t * width - width / 2, rt.AnchoredPosition.Y);
+            rt.AnchorMin = new Vector2(t, rt.AnchorMin.Y);
+            rt.AnchorMax = new Vector2(t, rt.AnchorMax.Y);
+            rt.AnchoredPosition = new Vector2(0f, rt.AnchoredPosition.Y);
             var img = icon.GetComponent<Graphic>();
             if (img != null) img.Color = Color.Lerp(Low, High, t);
         }
     }
+
+    private float _shown = float.NaN;
 }
 
 /// <summary>The full-screen flash (damage, pick-ups): a tinted picture that fades out over the given time.</summary>
