@@ -22,22 +22,22 @@ public class PartnerRunTests
     // A round's damage no crash would give, so police health lost to the partner's gun can be told apart.
     private const float RoundDamage = 7.25f;
 
-    private sealed record Outcome(int Seed, float Played, bool Lasted, int Close, int Samples, float Farthest, int Fired, int Hits, int CatchUps);
+    private sealed record Outcome(int Seed, float Played, bool Lasted, int Close, int Samples, float Farthest, int Fired, int Hits, int CatchUps, int Routed);
 
     /// <summary>
     /// A run is chaotic: the physics engine orders bodies by how many were made before, so one seed
     /// plays out differently after other tests. So several runs are judged together: at least half the
-    /// partners last the minute, they stay within 40 m of the player most of the time, and their rounds hurt police.
+    /// partners last the minute, they come back when they fall behind, and their rounds hurt police.
     /// </summary>
     [Fact]
-    public void InCityRuns_PartnersKeepUpWithTheAutopilotForAMinute_AndHurtThePolice()
+    public void InCityRuns_PartnersComeBackToTheAutopilotThroughAMinute_AndHurtThePolice()
     {
         var outcomes = new List<Outcome>();
         foreach (int seed in new[] { 5, 2, 12, 7, 3, 9 }) outcomes.Add(PlayAMinute(seed));
         int judged = 0, lasted = 0, close = 0, samples = 0, hits = 0, catchUps = 0;
         foreach (var o in outcomes)
         {
-            _out.WriteLine($"seed {o.Seed}: {o.Played:F1} s, partner {(o.Lasted ? "lasted" : "ended")}; within 40 m in {o.Close} of {o.Samples} samples, farthest {o.Farthest:F0} m, {o.CatchUps} catch-ups; {o.Fired} rounds fired, {o.Hits} hurt police");
+            _out.WriteLine($"seed {o.Seed}: {o.Played:F1} s, partner {(o.Lasted ? "lasted" : "ended")}; within 40 m in {o.Close} of {o.Samples} samples, farthest {o.Farthest:F0} m, {o.CatchUps} catch-ups, longest road route {o.Routed} cells; {o.Fired} rounds fired, {o.Hits} hurt police");
             // A run that ended under the partner (the player car drove into water, say) says nothing about it.
             if (o.Played < Minute - 1f && o.Lasted) continue;
             judged++;
@@ -52,9 +52,11 @@ public class PartnerRunTests
         // share within 40 m runs from a third to all of a run).
         Assert.True(judged >= 2, $"only {judged} runs lasted long enough to judge their partner");
         Assert.True(lasted * 2 >= judged, $"only {lasted} of {judged} partners lasted the minute");
-        // Near the player half the time, or a little less with catch-ups that show it follows (one that
-        // never follows is near about 40 % of the time and never comes back once it is far off).
-        Assert.True(close >= samples * 0.5f || (close >= samples * 0.4f && catchUps > 0),
+        // Back beside the player after falling far behind, more than once over the runs, and near it
+        // for a good share of the time. Driving the roads back, the six runs together are near about
+        // three fifths of the time, and just over a third in the poorest spread seen; a partner that
+        // goes off and never comes back is near a fifth of the time or less, with no catch-up.
+        Assert.True(catchUps >= 2 && close >= samples * 0.3f,
             $"partners were within 40 m of the player in only {close} of {samples} samples, with {catchUps} catch-ups");
         Assert.True(hits > 0, "no round hurt a police car");
     }
@@ -162,11 +164,14 @@ public class PartnerRunTests
             int frames = (int)(Minute * 60), samples = 0, close = 0, hits = 0, catchUps = 0;
             float farthest = 0;
             bool away = false;
+            int routed = 0;
+            var follow = car.GetComponent<PartnerFollowStrategy>()!;
             for (int f = 0; f < frames && !gc.IsStopped() && !partner.IsDead; f++)
             {
                 var cops = CopsContainer.Instance!.GetAliveCops();
                 foreach (var c in cops) if (!health.ContainsKey(c)) health[c] = c.CurrentHealth;
                 g.Frame();
+                routed = Math.Max(routed, follow.Route.Count);
                 foreach (var c in cops)
                 {
                     float now = c.IsDead() || !c.GameObject.ActiveSelf ? 0f : c.CurrentHealth;
@@ -187,7 +192,7 @@ public class PartnerRunTests
                 }
             }
             var played = gc.GetLevelStatus()!.ElapsedTime;
-            return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits, catchUps);
+            return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits, catchUps, routed);
         }
         finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
     }

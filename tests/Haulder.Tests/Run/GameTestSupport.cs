@@ -71,9 +71,17 @@ internal sealed class GameTestContext : IDisposable
         manager.Initialize();
         if (waitReady)
         {
-            Assert.True(StepUntil(() => ConfigManager.IsReady, 15), "configuration never became ready\n" + Log.All);
-            // How many frames the wait took depends on the machine's load; start the physics steps
-            // from the same phase every time so what follows plays out the same.
+            // Waited for without stepping the world: the fetch ends on the main thread's queue, and
+            // how many frames a stepped wait took would depend on the machine's load. A run that
+            // follows then starts from the same clock every time (its float times, and every
+            // comparison made with them, would otherwise differ from one machine state to another).
+            var sw = Stopwatch.StartNew();
+            while (!ConfigManager.IsReady && sw.Elapsed.TotalSeconds < 15)
+            {
+                Thread.Sleep(2);
+                MainThread.RunPending();
+            }
+            Assert.True(ConfigManager.IsReady, "configuration never became ready\n" + Log.All);
             World.Time.Accumulator = 0f;
         }
         return manager;
