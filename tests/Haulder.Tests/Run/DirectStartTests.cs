@@ -10,7 +10,7 @@ namespace Haulder.Tests.Run;
 public class DirectStartTests
 {
     [Fact]
-    public void ARunStartedByName_WaitsForTheRemoteConfiguration_SoTheLocationsRemoteSettingsApply()
+    public void ARunStartedByName_WaitsForTheRemoteConfiguration_SoItsRemoteSettingsApply()
     {
         using var g = new ScreenGame(config: null, locations: true);
         string path = g.Ctx.Folder.File("remote.json");
@@ -28,5 +28,8 @@ public class DirectStartTests
         Assert.Equal(3, properties.BarrierSpawningInterval);
         Assert.Equal(1, properties.MinimumCops);
         Assert.Equal(3, g.World.FindObjectOfType<BarrierSpawner>()!.BarrierSpawningInterval);
+        // Nothing of the run (catalogues, control modes) read a setting before the configuration was there.
+        Assert.DoesNotContain(ConfigManager.NotInitializedWarning, g.Ctx.Log.All);
+        Assert.DoesNotContain("Remote config is not initialized yet", g.Ctx.Log.All);
     }
 }

@@ -79,7 +79,9 @@ public static class LocationRun
         var placeholder = hud.Find(ControlPanels.PanelName);
         if (placeholder != null) { placeholder.Transform.SetParent(null, false); GameObject.Destroy(placeholder); }
         var controls = ControlPanels.Build(hud);
-        controls.GetComponent<ControlModeController>()!.SelectActive(controls);
+        var modes = controls.GetComponent<ControlModeController>()!;
+        // The control modes read their remote settings once, too.
+        if (!waitForConfig) modes.SelectActive(controls);
         // One fuel gauge on screen: the car's, which blinks and beeps as the tank runs dry.
         hud.Find("Fuel")?.SetActive(false);
         var gauge = FuelGauge.Build(hud, new Vector2(46, -212));
@@ -117,6 +119,7 @@ public static class LocationRun
         ConfigManager.InvokeWhenReady(MenuController.ConfigWaitSeconds, _ =>
         {
             if (!go.Alive()) return;
+            if (modes.Alive()) modes.SelectActive(controls);
             LevelManager.Ensure(world);
             controller.Cars = CarsManager.Ensure(world);
             go.SetActive(true);
