@@ -74,17 +74,10 @@ public class PartnerRunTests
         try
         {
             using var g = new ScreenGame(locations: true);
-            PrefsManager.Instance.SetSelectedLocationIndex(3);
-            g.World.Scenes.LoadSceneNow("City");
-            g.Frame(2);
-            var gc = GameController.Instance!;
-            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
-            Assert.False(gc.IsStopped(), "the autopilot did not start the run");
+            var gc = StartInTheCity(g);
             // From here the player car stands still, and standing still busts nobody.
             gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!.Active = false;
-            var player = gc.Player!.GetComponent<PlayerController>()!;
-            player.BustedMode = BustedModes.Stop;
-            player.GetComponent<StopDetector>()!.StoppedTimeThreshold = float.MaxValue;
+            var player = NeverBusted(gc);
             g.Seconds(2f);
 
             var map = Haulder.Game.WorldItems.LocationMapHolder.Find(g.World)!;
@@ -131,6 +124,27 @@ public class PartnerRunTests
         }
     }
 
+    /// <summary>A City run started by the autopilot (which must be switched on).</summary>
+    private static GameController StartInTheCity(ScreenGame g)
+    {
+        PrefsManager.Instance.SetSelectedLocationIndex(3);
+        g.World.Scenes.LoadSceneNow("City");
+        g.Frame(2);
+        var gc = GameController.Instance!;
+        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        Assert.False(gc.IsStopped(), "the autopilot did not start the run");
+        return gc;
+    }
+
+    /// <summary>The run's car, which neither contact nor standing still can get busted.</summary>
+    private static PlayerController NeverBusted(GameController gc)
+    {
+        var player = gc.Player!.GetComponent<PlayerController>()!;
+        player.BustedMode = BustedModes.Stop;
+        player.GetComponent<StopDetector>()!.StoppedTimeThreshold = float.MaxValue;
+        return player;
+    }
+
     private Outcome PlayAMinute(int seed)
     {
         GameRandom.Seed(seed);
@@ -139,18 +153,11 @@ public class PartnerRunTests
         {
             using var g = new ScreenGame(locations: true);
             PrefsManager.Instance.SetSelectedCarIndex(2); // the Muscle Car, among the quickest
-            PrefsManager.Instance.SetSelectedLocationIndex(3);
-            g.World.Scenes.LoadSceneNow("City");
-            g.Frame(2);
-            var gc = GameController.Instance!;
-            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
-            Assert.False(gc.IsStopped(), "the autopilot did not start the run");
-            var player = gc.Player!.GetComponent<PlayerController>()!;
+            var gc = StartInTheCity(g);
             // The partner is on trial, not the driver: the player car neither wears out nor gets busted.
+            var player = NeverBusted(gc);
             player.Health = 1_000_000;
             player.ResetHealth();
-            player.BustedMode = BustedModes.Stop;
-            player.GetComponent<StopDetector>()!.StoppedTimeThreshold = float.MaxValue;
 
             var pt = player.Transform;
             var at = pt.Position - pt.Forward * 9f + new Vector3(0, 0.05f, 0);
