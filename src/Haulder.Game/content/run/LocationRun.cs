@@ -54,10 +54,10 @@ public static class LocationRun
     public static void Compose(Scene scene, LocationContext context)
     {
         var world = scene.World;
-        // Started on a location by name (no menu before it), the run still gets its services.
-        // Started by name, the run is the first scene: the remote configuration is fetched only
-        // once it wakes, and the catalogues read their settings once, when made, so they and the
-        // run wait for it as the menu does.
+        // Started on a location by name (no menu before it), the run still gets its services. It
+        // is then the first scene: the remote configuration is fetched only once it wakes, and the
+        // catalogues read their settings once, when made, so they and the run wait for it as the
+        // menu does.
         bool waitForConfig = MenuScreens.EnsureServices(world) && !ConfigManager.IsReady;
         if (!waitForConfig) LevelManager.Ensure(world);
         // A location started by name (--scene) becomes the selected one: the run takes its tuning
