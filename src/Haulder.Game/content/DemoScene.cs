@@ -37,10 +37,7 @@ public static class DemoScene
         var random = new Random(seed);
         var world = scene.World;
 
-        var settings = RenderSettings.Of(world);
-        settings.AmbientColor = new Color(0.5f, 0.54f, 0.64f);
-        settings.AmbientGroundColor = new Color(0.44f, 0.4f, 0.36f);
-        settings.SkyColor = new Color(0.62f, 0.82f, 0.98f);
+        var settings = Daylight.Apply(world);
         settings.Fog = false;
         settings.ShadowDistance = 70f;
 
@@ -90,11 +87,7 @@ public static class DemoScene
 
     private static void BuildSun()
     {
-        var go = new GameObject("Sun");
-        go.Transform.Rotation = MathUtil.FromEuler(50, 55, 0);
-        var light = go.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 0.8f;
+        var light = Daylight.AddSun();
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = 1f;
     }

@@ -59,10 +59,7 @@ public static class TestYardScene
     /// <summary>The yard with a camera, a sun, the look of every collider and keys that drive the car.</summary>
     public static void RegisterPlayable(SceneManager scenes) => scenes.Register(Name, scene =>
     {
-        var settings = RenderSettings.Of(scene.World);
-        settings.SkyColor = new Color(0.62f, 0.82f, 0.98f);
-        settings.AmbientColor = new Color(0.5f, 0.54f, 0.64f);
-        settings.AmbientGroundColor = new Color(0.44f, 0.4f, 0.36f);
+        var settings = Daylight.Apply(scene.World);
         settings.ShadowDistance = 70f;
 
         var car = Build();
@@ -70,12 +67,7 @@ public static class TestYardScene
         rig.AddComponent<TestYardView>();
         rig.AddComponent(new TestYardControls { Driver = car.GetComponent<TestCarDriver>() });
 
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEuler(50, 55, 0);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 0.8f;
-        light.Shadows = LightShadows.Soft;
+        Daylight.AddSun().Shadows = LightShadows.Soft;
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();

@@ -36,13 +36,10 @@ public static class CarYardScene
     /// <summary>Builds the yard in the scene being built and returns the car.</summary>
     public static GameObject Build(World world, string? carName)
     {
-        var settings = RenderSettings.Of(world);
-        settings.AmbientColor = new Color(0.5f, 0.54f, 0.64f);
-        settings.AmbientGroundColor = new Color(0.44f, 0.4f, 0.36f);
-        settings.SkyColor = new Color(0.62f, 0.82f, 0.98f);
+        var settings = Daylight.Apply(world);
         settings.ShadowDistance = 70f;
 
-        Sun();
+        Daylight.AddSun();
         Ground();
         Walls();
         Water(new Vector3(22f, 0, 18f), new Vector3(10f, 1f, 10f));
@@ -100,15 +97,6 @@ public static class CarYardScene
         cam.FarClipPlane = 300f;
         cam.BackgroundColor = RenderSettings.Of(world).SkyColor;
         return go.AddComponent<YardCamera>();
-    }
-
-    private static void Sun()
-    {
-        var go = new GameObject("Sun");
-        go.Transform.Rotation = MathUtil.FromEuler(50, 55, 0);
-        var light = go.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 0.8f;
     }
 
     private static void Ground()

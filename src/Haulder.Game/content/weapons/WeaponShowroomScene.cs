@@ -20,19 +20,9 @@ public static class WeaponShowroomScene
 
     public static void Build(World world)
     {
-        var settings = RenderSettings.Of(world);
-        settings.AmbientColor = new Color(0.5f, 0.54f, 0.64f);
-        settings.AmbientGroundColor = new Color(0.44f, 0.4f, 0.36f);
-        settings.SkyColor = new Color(0.62f, 0.82f, 0.98f);
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEuler(50, 55, 0);
-        sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.86f), Intensity = 0.8f });
-        var ground = new GameObject("Ground") { Tag = "Ground", Layer = LayerMask.Ground };
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(60, 1, 60) });
-        var floor = new MeshBuilder { Color = new Color(0.38f, 0.39f, 0.45f) };
-        floor.AddPlane(60, 60, MeshBuilder.Pose(new Vector3(0, 0.5f, 0)));
-        MeshRenderer.AddTo(ground, floor.Build("WeaponShowroomFloor"), new Material(Color.White, "WeaponShowroomFloor")).CastShadows = false;
+        Daylight.Apply(world);
+        Daylight.AddSun();
+        Daylight.AddFloor(60, "WeaponShowroomFloor");
         var cam = CarYardScene.AddFollowCamera(world);
         cam.GetComponent<Camera>()!.OrthographicSize = 6f;
         var focus = new GameObject("Focus");
