@@ -99,6 +99,28 @@ public static class CarBuilder
         TyredWheel(root, car, name, localPosition, "Wheel");
 
     /// <summary>A wheel whose tyre road spikes can burst (pop smoke and a tyre controller on it).</summary>
+    /// <summary>
+    /// A computer driver's six sensor points, empty children of the car: the middle
+    /// and both corners of each end of a box <paramref name="halfWidth"/> × <paramref name="halfLength"/>
+    /// about the origin, at height <paramref name="y"/>.
+    /// </summary>
+    internal static DriverSensors SensorPoints(GameObject root, float halfWidth, float halfLength, float y) => new(
+        Point(root, "Sensor_Front", new Vector3(0, y, halfLength)),
+        Point(root, "Sensor_FrontLeft", new Vector3(-halfWidth, y, halfLength)),
+        Point(root, "Sensor_FrontRight", new Vector3(halfWidth, y, halfLength)),
+        Point(root, "Sensor_Back", new Vector3(0, y, -halfLength)),
+        Point(root, "Sensor_BackLeft", new Vector3(-halfWidth, y, -halfLength)),
+        Point(root, "Sensor_BackRight", new Vector3(halfWidth, y, -halfLength)));
+
+    /// <summary>An empty child at a local position (a sensor, a muzzle).</summary>
+    internal static Transform Point(GameObject root, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+
     internal static WheelCollider TyredWheel(GameObject root, CarTuning car, string name, Vector3 localPosition, string tag)
     {
         var wheel = WheelOn(root, car, name, localPosition, tag);
@@ -199,5 +221,15 @@ public static class CarBuilder
                 BodyMaterials[car.Name] = m = new Material(Color.White, car.Name + "Body");
             return m;
         }
+    }
+}
+
+/// <summary>The sensor points of a computer-driven car, handed to its driver.</summary>
+internal readonly record struct DriverSensors(Transform Front, Transform FrontLeft, Transform FrontRight, Transform Back, Transform BackLeft, Transform BackRight)
+{
+    public void AssignTo(Haulder.Game.Pursuers.AutoDriver driver)
+    {
+        driver.FrontSensor = Front; driver.FrontLeftSensor = FrontLeft; driver.FrontRightSensor = FrontRight;
+        driver.BackSensor = Back; driver.BackLeftSensor = BackLeft; driver.BackRightSensor = BackRight;
     }
 }

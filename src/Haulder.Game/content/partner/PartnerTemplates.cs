@@ -87,12 +87,7 @@ public static class PartnerTemplates
         // Sensors inside the body, short of the bumpers: a ray leaves its own box unseen, and one
         // that started outside would start inside whatever the car is pressed against, and miss it.
         float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f - SensorInset, y = SensorHeight;
-        var fs = Point(root, "Sensor_Front", new Vector3(0, y, hl));
-        var fls = Point(root, "Sensor_FrontLeft", new Vector3(-hw, y, hl));
-        var frs = Point(root, "Sensor_FrontRight", new Vector3(hw, y, hl));
-        var bs = Point(root, "Sensor_Back", new Vector3(0, y, -hl));
-        var bls = Point(root, "Sensor_BackLeft", new Vector3(-hw, y, -hl));
-        var brs = Point(root, "Sensor_BackRight", new Vector3(hw, y, -hl));
+        var sensors = CarBuilder.SensorPoints(root, hw, hl, y);
 
         // Stuck for a good while (reversing gets it out of most jams first) before it gives up.
         root.AddComponent(new StopDetector { Body = body, StoppedTimeThreshold = 2.5f });
@@ -100,7 +95,7 @@ public static class PartnerTemplates
         root.AddComponent(new NearbyCopDetector { NearByCopRadius = 7f });
         root.AddComponent(new HitPointDetector());
         var strategy = root.AddComponent(new PartnerFollowStrategy());
-        root.AddComponent(new AutoDriver
+        sensors.AssignTo(root.AddComponent(new AutoDriver
         {
             FollowStrategy = strategy,
             MaxMotorTorque = MotorTorque,
@@ -113,9 +108,7 @@ public static class PartnerTemplates
             // Ramps are ground, and from their tall end a wall the partner would push at for ever.
             SensorLayers = AutoDriver.SensorMask | (1 << LayerMask.Ground),
             WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
-            FrontSensor = fs, FrontLeftSensor = fls, FrontRightSensor = frs,
-            BackSensor = bs, BackLeftSensor = bls, BackRightSensor = brs,
-        });
+        }));
 
         var weapon = Turret(model, roof);
         var aim = root.AddComponent(new PartnerShootingStrategy());
@@ -172,14 +165,6 @@ public static class PartnerTemplates
             SizeOverLifetime = Curve.Linear(0.6f, 1.8f),
         });
         root.AddComponent(new ShowUpPuff { Sound = CarSounds.Poof });
-    }
-
-    private static Transform Point(GameObject root, string name, Vector3 local)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = local;
-        return go.Transform;
     }
 
     private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)

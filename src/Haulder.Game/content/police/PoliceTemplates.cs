@@ -187,17 +187,12 @@ public static class PoliceTemplates
 
         // Sensors just outside the body, so the rays start clear of the car's own box.
         float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = car.BodyHeight;
-        var fs = Point(root, "Sensor_Front", new Vector3(0, y, hl));
-        var fls = Point(root, "Sensor_FrontLeft", new Vector3(-hw, y, hl));
-        var frs = Point(root, "Sensor_FrontRight", new Vector3(hw, y, hl));
-        var bs = Point(root, "Sensor_Back", new Vector3(0, y, -hl));
-        var bls = Point(root, "Sensor_BackLeft", new Vector3(-hw, y, -hl));
-        var brs = Point(root, "Sensor_BackRight", new Vector3(hw, y, -hl));
+        var sensors = CarBuilder.SensorPoints(root, hw, hl, y);
 
         root.AddComponent(new StopDetector { Body = body });
         root.AddComponent(new HitPointDetector());
         var strategy = root.AddComponent(new CopFollowStrategy());
-        root.AddComponent(new AutoDriver
+        sensors.AssignTo(root.AddComponent(new AutoDriver
         {
             FollowStrategy = strategy,
             MaxMotorTorque = kind.MotorTorque,
@@ -206,9 +201,7 @@ public static class PoliceTemplates
             TurningSpeed = kind.TurningSpeed,
             InitialSpeed = kind.InitialSpeed,
             WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
-            FrontSensor = fs, FrontLeftSensor = fls, FrontRightSensor = frs,
-            BackSensor = bs, BackLeftSensor = bls, BackRightSensor = brs,
-        });
+        }));
 
         if (kind.Armed)
         {
@@ -255,14 +248,6 @@ public static class PoliceTemplates
             CopSounds = new List<AudioClip>(Horns),
             AerialRoofMarkingText = new TextLabelRef(),
         });
-    }
-
-    private static Transform Point(GameObject root, string name, Vector3 local)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = local;
-        return go.Transform;
     }
 
     private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
