@@ -280,10 +280,7 @@ public sealed class Chase30Scenario : IBenchScenario
         return list;
     }
 
-    /// <summary>
-    /// Full throttle up to a top speed, the AI driver's five sensor rays per step steering away
-    /// from what they see, backing off for a while when stuck: the shape of its work, not its rules.
-    /// </summary>
+    /// <summary>Full throttle up to a top speed on <see cref="SensorRays"/>, backing off for a while when stuck.</summary>
     private sealed class FloorDriver : Component
     {
         public float Side = 1;
@@ -309,17 +306,7 @@ public sealed class Chase30Scenario : IBenchScenario
             float dt = Time.FixedDeltaTime;
             var t = Transform;
             float dir = _reversing > 0 ? -1f : 1f;
-            var fwd = t.Forward * dir;
-            var right = t.Right;
-            var up = t.Up;
-            var front = t.Position + up * 0.8f + fwd * 2.5f;
-            const float length = 5f;
-            float steer = 0;
-            if (Ray(front + right * 0.8f, fwd, length)) steer -= 1;
-            else if (Ray(front + right * 0.8f, Vector3.Transform(fwd, MathUtil.AngleAxis(30, up)), length)) steer -= 0.5f;
-            if (Ray(front - right * 0.8f, fwd, length)) steer += 1;
-            else if (Ray(front - right * 0.8f, Vector3.Transform(fwd, MathUtil.AngleAxis(-30, up)), length)) steer += 0.5f;
-            if (Ray(front, fwd, length) && steer == 0) steer = Side;
+            float steer = SensorRays.Steer(t, dir, 0.8f, 2.5f, 0.8f, 5f, Side, ref Rays);
 
             if (_reversing > 0) { _reversing -= dt; steer = -Side; }
             else
@@ -334,12 +321,6 @@ public sealed class Chase30Scenario : IBenchScenario
                 _front[i].MotorTorque = torque;
                 _front[i].SteerAngle = MathUtil.Lerp(_front[i].SteerAngle, Math.Clamp(steer, -1, 1) * 45f, 5f * dt);
             }
-        }
-
-        private bool Ray(Vector3 origin, Vector3 direction, float length)
-        {
-            Rays++;
-            return Physics.Raycast(origin, direction, out _, length, Physics.DefaultRaycastLayers);
         }
     }
 }

@@ -21,24 +21,19 @@ public sealed class PhysicsScenario : IBenchScenario
     private const float Street = 10f;     // street width, m
     private const int Cars = 31;
 
-    /// <summary>
-    /// Full throttle and five sensor rays per step, steering away from what they see, backing off for a
-    /// while when stuck: the shape of the AI driver's work, not its rules.
-    /// </summary>
+    /// <summary>Full throttle on <see cref="SensorRays"/>, backing off for a while when stuck.</summary>
     private sealed class SensorDriver : Component
     {
         public float Side = 1;
         public int Rays;
         private TestCarDriver _car = null!;
         private Rigidbody _body = null!;
-        private int _mask;
         private float _stuck, _reversing;
 
         protected override void Awake()
         {
             _car = GetComponent<TestCarDriver>()!;
             _body = GetComponent<Rigidbody>()!;
-            _mask = Physics.DefaultRaycastLayers;
         }
 
         protected override void FixedUpdate()
@@ -46,18 +41,7 @@ public sealed class PhysicsScenario : IBenchScenario
             float dt = Time.FixedDeltaTime;
             var t = Transform;
             float dir = _reversing > 0 ? -1f : 1f;
-            var fwd = t.Forward * dir;
-            var right = t.Right;
-            var up = t.Up;
-            var front = t.Position + up * 0.6f + fwd * 2.2f;
-            const float length = 6f;
-            float steer = 0;
-            if (Ray(front + right * 0.9f, fwd, length)) steer -= 1;
-            else if (Ray(front + right * 0.9f, Vector3.Transform(fwd, MathUtil.AngleAxis(30, up)), length)) steer -= 0.5f;
-            if (Ray(front - right * 0.9f, fwd, length)) steer += 1;
-            else if (Ray(front - right * 0.9f, Vector3.Transform(fwd, MathUtil.AngleAxis(-30, up)), length)) steer += 0.5f;
-            bool blocked = Ray(front, fwd, length);
-            if (blocked && steer == 0) steer = Side;
+            float steer = SensorRays.Steer(t, dir, 0.6f, 2.2f, 0.9f, 6f, Side, ref Rays);
 
             if (_reversing > 0)
             {
@@ -70,12 +54,6 @@ public sealed class PhysicsScenario : IBenchScenario
             if (_stuck > 0.5f) { _reversing = 1.2f; _stuck = 0; Side = -Side; }
             _car.Throttle = 1;
             _car.Steer = Math.Clamp(steer, -1, 1);
-        }
-
-        private bool Ray(Vector3 origin, Vector3 direction, float length)
-        {
-            Rays++;
-            return Physics.Raycast(origin, direction, out _, length, _mask);
         }
     }
 
