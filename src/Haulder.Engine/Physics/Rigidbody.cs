@@ -180,6 +180,13 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Both velocities to zero: a pooled copy handed out again starts at rest.</summary>
+    public void StopMoving()
+    {
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>The object's world position (the body's, as of the last step or teleport).</summary>
     public Vector3 Position
     {

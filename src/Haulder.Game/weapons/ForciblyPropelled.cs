@@ -77,11 +77,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     private void ResetUse()
     {
         IgnoreShooter();
-        if (_body != null)
-        {
-            _body.Velocity = Vector3.Zero;
-            _body.AngularVelocity = Vector3.Zero;
-        }
+        _body?.StopMoving();
         target = null;
         exploded = false;
         startPosition = Transform.Position;

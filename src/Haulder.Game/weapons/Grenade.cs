@@ -32,11 +32,7 @@ public class Grenade : Component, IRecyclable
 
     private void ResetUse()
     {
-        if (_body != null)
-        {
-            _body.Velocity = Vector3.Zero;
-            _body.AngularVelocity = Vector3.Zero;
-        }
+        _body?.StopMoving();
         elapsed = 0f;
         exploded = false;
         WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);

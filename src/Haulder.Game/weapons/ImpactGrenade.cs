@@ -35,11 +35,7 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
     private void ResetUse()
     {
         exploded = false;
-        if (_body != null)
-        {
-            _body.Velocity = Vector3.Zero;
-            _body.AngularVelocity = Vector3.Zero;
-        }
+        _body?.StopMoving();
         WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);
     }
 

@@ -29,11 +29,7 @@ public class MolotovCocktail : Component, IRecyclable
     private void ResetUse()
     {
         landed = false;
-        if (_body != null)
-        {
-            _body.Velocity = Vector3.Zero;
-            _body.AngularVelocity = Vector3.Zero;
-        }
+        _body?.StopMoving();
     }
 
     protected override void OnCollisionEnter(Collision collision)

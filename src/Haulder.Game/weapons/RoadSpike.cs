@@ -21,12 +21,7 @@ public class RoadSpike : Component, IRecyclable
 
     public virtual void Reuse() { }
 
-    public virtual void Recycle()
-    {
-        if (_body == null) return;
-        _body.Velocity = Vector3.Zero;
-        _body.AngularVelocity = Vector3.Zero;
-    }
+    public virtual void Recycle() => _body?.StopMoving();
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -36,11 +36,7 @@ public class Barrel : Component, IRecyclable
 
     private void ResetUse()
     {
-        if (_body != null)
-        {
-            _body.Velocity = Vector3.Zero;
-            _body.AngularVelocity = Vector3.Zero;
-        }
+        _body?.StopMoving();
         isExploded = false;
         touchedGround = false;
     }
