@@ -231,7 +231,7 @@ public sealed class CopShot : Component, IRecyclable
         {
             flying = false;
             var target = hit.Transform?.GameObject.GetComponent<IHitTarget>() ?? hit.Collider.GameObject.GetComponentInParent<IHitTarget>();
-            target?.Hit(damage);
+            target?.Hit(damage, DamageSource.CopShot);
             GameObject.Recycle();
             return;
         }

@@ -23,6 +23,18 @@ public enum BustedModes
     CopNearby = 3,
 }
 
+/// <summary>What busted the player.</summary>
+public enum BustCause
+{
+    None = 0,
+    /// <summary>A police car rammed or touched the car hard enough.</summary>
+    Ram = 1,
+    /// <summary>The car stood still too long.</summary>
+    Stop = 2,
+    /// <summary>The car drove into water.</summary>
+    Water = 3,
+}
+
 /// <summary>
 /// The player's getaway car. It always drives forward under full motor torque; the player steers
 /// and brakes, and braking means reversing unless <see cref="BrakeToReverse"/> is off. It keeps
@@ -107,6 +119,8 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
     private readonly string[] _resetProperties = new string[1];
     private bool _found;
     private bool _hudSearched, _capturesSearched;
+    private readonly float[] _damageBySource = new float[Enum.GetValues<DamageSource>().Length];
+    private BustCause _bustCause;
 
     // ---- Read-outs ---------------------------------------------------------------------------
 
@@ -121,6 +135,10 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
     public IReadOnlyList<CollectedSuitcase> CollectedSuitcases => collectedSuitcases;
     public Rigidbody? Body => _body;
     public float Speed => _body?.Velocity.Length() ?? 0f;
+    /// <summary>Health lost to <paramref name="source"/> since the car was last reset.</summary>
+    public float DamageTaken(DamageSource source) => _damageBySource[(int)source];
+    /// <summary>What busted the car, since it was last reset.</summary>
+    public BustCause BustCause => _bustCause;
 
     private GameController? Controller => RunState.Controller(World);
     private bool IsGameStopped => Controller is not { } g || g.IsStopped();
@@ -218,14 +236,17 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
         if (_stopDetector == null || !_stopDetector.DetectStop()) return;
         int near = _nearbyCops?.GetNumberOfCopsNearBy() ?? 0;
         FindCaptures()?.Capture(ScreenCaptureTypes.Busted, near * 10, 0);
-        Bust();
+        Bust(BustCause.Stop);
     }
 
     /// <summary>Ends the run as busted (once; a bust while the game is stopped only marks the car dead).</summary>
-    public void Bust()
+    public void Bust() => Bust(BustCause.Stop);
+
+    private void Bust(BustCause cause)
     {
         if (isDead) return;
         isDead = true;
+        _bustCause = cause;
         if (IsGameStopped) return;
         StopSounds();
         var (message, delay) = GameController.GameOverFor(LevelStatus.GameOverReason.Busted);
@@ -348,11 +369,12 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
         bool cop = IsTagged(other, otherBody, "Cop") || IsTagged(other, otherBody, "CopWheel");
         if (cop && (BustedMode == BustedModes.Touch || (BustedMode == BustedModes.Hit && m > CopHitBustImpact)))
         {
-            Bust();
+            Bust(BustCause.Ram);
             return;
         }
         if (IsTagged(other, otherBody, "Missile")) return; // missiles hurt through their explosion
-        if (ImpulseDamageThreshold > 0 && m > ImpulseDamageThreshold) Hit(m / ImpulseDamageRatio);
+        if (ImpulseDamageThreshold > 0 && m > ImpulseDamageThreshold)
+            Hit(m / ImpulseDamageRatio, cop ? DamageSource.CopCrash : DamageSource.Crash);
     }
 
     private static bool IsTagged(GameObject? other, GameObject? otherBody, string tag) =>
@@ -361,16 +383,20 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
     protected override void OnTriggerEnter(Collider other)
     {
         if (IsGameStopped) return;
-        if (other.CompareTag("Water")) Bust();
+        if (other.CompareTag("Water")) Bust(BustCause.Water);
     }
 
     // ---- Damage --------------------------------------------------------------------------------
 
     /// <summary>Takes <paramref name="damage"/> health; at none left the car explodes.</summary>
-    public void Hit(float damage)
+    public void Hit(float damage) => Hit(damage, DamageSource.Other);
+
+    /// <summary>Takes <paramref name="damage"/> health dealt by <paramref name="source"/>; at none left the car explodes.</summary>
+    public void Hit(float damage, DamageSource source)
     {
         if (Controller != null && IsGameStopped) return;
         if (!(damage > 0) && damage != 0) return; // NaN or a negative "repair"
+        _damageBySource[(int)source] += MathF.Min(damage, currentHealth);
         currentHealth = MathF.Max(currentHealth - damage, 0f);
         float ratio = currentHealth / Health;
         if (ShowHealth) _carHealth?.SetHealth(ratio);
@@ -413,6 +439,8 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
         FindComponents();
         ResetHealth();
         isDead = false;
+        _bustCause = BustCause.None;
+        Array.Clear(_damageBySource);
         currentBrakingForce = 0;
         if (controlMode.Alive())
         {

@@ -22,6 +22,8 @@ public class Explosion : Component
     public float ExplosionVolume = 0.75f;
     public AudioClip? BombSound;
     public ObjectTemplate? BombLightTemplate;
+    /// <summary>What the burst's hits are booked as.</summary>
+    public DamageSource Source = DamageSource.Blast;
 
     // The chain being resolved. Static because a chain spans the explosions of many objects;
     // safe because everything runs on the main thread.
@@ -142,21 +144,21 @@ public class Explosion : Component
         // Only the hit that destroys a car enters it in the chain: a car met again through
         // another of its colliders, or one already dead before this burst, is not paid twice.
         bool wasDead = cop != null && cop.IsDead();
-        hit.Hit(damage);
+        hit.Hit(damage, Source);
         if (cop != null && !wasDead && cop.IsDead() && !explodedCops.Contains(cop)) explodedCops.Add(cop);
     }
 
     private void SetOffBarrels(GameObject? target, Vector3 position, float radius, List<Barrel> barrels)
     {
         var struckBarrel = target != null ? target.GetComponent<Barrel>() ?? target.GetComponentInParent<Barrel>() : null;
-        struckBarrel?.Explode(null);
+        if (struckBarrel is { Carried: false }) struckBarrel.Explode(null);
         if (radius < 1f) return;
         barrels.Clear();
         World.FindObjectsOfType(barrels);
         for (int i = 0; i < barrels.Count; i++)
         {
             var b = barrels[i];
-            if (b == struckBarrel || !b.CompareTag("Barrel")) continue;
+            if (b == struckBarrel || b.Carried || !b.CompareTag("Barrel")) continue;
             if (Vector3.Distance(position, b.Transform.Position) <= radius) b.Explode(null);
         }
         barrels.Clear();

@@ -3,6 +3,7 @@ using Haulder.Engine;
 using Haulder.Game.Customization;
 using Haulder.Game.Pool;
 using Haulder.Game.Services;
+using Haulder.Game.Shared;
 using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
@@ -109,7 +110,7 @@ public class MolotovCocktailFire : Component, IRecyclable
         if (other.IsTrigger) return;
         var target = WeaponFx.HitTargetOf(other);
         if (target == null) return;
-        target.Hit(DamagePerSecond * Time.FixedDeltaTime);
+        target.Hit(DamagePerSecond * Time.FixedDeltaTime, DamageSource.Fire);
         if (other.GameObject.CompareTag("Player"))
             FindHud()?.PlayOverlay(HaulderColorPalette.GetColor(HaulderColorPalette.ColorNames.Orange, 0), 1f, OverlayTypes.Gradient);
     }

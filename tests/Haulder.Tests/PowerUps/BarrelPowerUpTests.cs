@@ -13,13 +13,13 @@ public class BarrelPowerUpTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private (GameObject Car, BarrelPowerUp Kind) Fit(float yaw, GameObject? car = null)
+    private (GameObject Car, BarrelPowerUp Kind) Fit(float yaw, GameObject? car = null, ObjectTemplate? barrel = null)
     {
         car ??= _w.Car(new Vector3(10, 0, 10), yaw);
         var part = _w.Part(car, "Back", new Vector3(0, 1.6f, -1.6f));
         var go = new GameObject("Barrel", World);
         go.Transform.SetParent(part.Transform, false);
-        var kind = go.AddComponent(new BarrelPowerUp { Name = "Barrel", BarrelTemplate = _barrel, ThrowForce = 10f });
+        var kind = go.AddComponent(new BarrelPowerUp { Name = "Barrel", BarrelTemplate = barrel ?? _barrel, ThrowForce = 10f });
         kind.Initialize(null, part.Transform);
         return (car, kind);
     }
@@ -81,6 +81,18 @@ public class BarrelPowerUpTests : IDisposable
         var back = -car.Transform.Forward;
         Assert.True(Vector3.Dot(new Vector3(v.X, 0, v.Z), back) > 4.5f, $"barrel velocity {v} does not leave by the back {back}");
         Assert.True(MathF.Abs(Vector3.Dot(new Vector3(v.X, 0, v.Z), car.Transform.Right)) < 0.2f);
+    }
+
+    [Fact]
+    public void TheRidingBarrel_IsMarkedCarried_AndLooseOnceLetGo()
+    {
+        var (car, kind) = Fit(0f, barrel: Haulder.Game.Content.Props.PropTemplates.Barrel);
+        kind.RefreshAvailability(true);
+        var riding = kind.NextBarrel!.GetComponent<Haulder.Game.WorldItems.Props.Barrel>()!;
+        Assert.True(riding.Carried);
+        kind.Activate(car);
+        Assert.False(riding.Carried);
+        Assert.True(kind.NextBarrel!.GetComponent<Haulder.Game.WorldItems.Props.Barrel>()!.Carried);
     }
 
     [Fact]

@@ -53,6 +53,29 @@ public class BarrelAndSpikeTests
         Assert.Empty(rig.PlayerDamage.Hits);
     }
 
+    /// <summary>
+    /// A police round bursting by the car (radius 1.2) sets off a loose barrel beside it, never the
+    /// barrel still riding on the car; once let go, that barrel is loose like any other.
+    /// </summary>
+    [Fact]
+    public void ABarrelRidingOnTheCar_IsNotSetOffByANearbyBlast_UntilItIsLetGo()
+    {
+        using var rig = new WeaponRig(playerAt: new Vector3(0, 0, -30f));
+        var carried = Drop(rig, new Vector3(0, 0.5f, 0));
+        carried.Carried = true;
+        var loose = Drop(rig, new Vector3(3f, 0.5f, 0));
+        rig.Frames(1);
+
+        rig.Bomb(new Vector3(0.5f, 0.5f, 0)).Explode(null, 1.2f, 1f);
+        rig.Bomb(new Vector3(3.5f, 0.5f, 0)).Explode(null, 1.2f, 1f);
+        Assert.False(carried.IsExploded);
+        Assert.True(loose.IsExploded);
+
+        carried.Carried = false;
+        rig.Bomb(new Vector3(0.5f, 0.5f, 0)).Explode(null, 1.2f, 1f);
+        Assert.True(carried.IsExploded);
+    }
+
     [Fact]
     public void TwoBarrelsTouching_BothBurst()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game.Shared;
 using Haulder.Game.Weapons;
 
 namespace Haulder.Game.Content.Weapons;
@@ -63,7 +64,7 @@ public static class WeaponTemplates
     public static readonly ObjectTemplate CopBullet = Templates.Register("Weapon.CopBullet", go => BuildShot(go, new Bullet
     {
         Speed = 40f, AccelerationDuration = 0.1f, Radius = 1.2f, Damage = 1f, ShakeCamera = false, RotateToTarget = true,
-    }, 0.2f, BulletModel, ShotSpark));
+    }, 0.2f, BulletModel, ShotSpark, DamageSource.CopShot));
 
     public static readonly ObjectTemplate Missile = Templates.Register("Weapon.Missile", go => BuildShot(go, new Missile
     {
@@ -227,7 +228,8 @@ public static class WeaponTemplates
         });
     }
 
-    private static void BuildShot(GameObject root, ForciblyPropelled shot, float triggerRadius, Action<GameObject> model, ObjectTemplate? flash = null)
+    private static void BuildShot(GameObject root, ForciblyPropelled shot, float triggerRadius, Action<GameObject> model, ObjectTemplate? flash = null,
+        DamageSource source = DamageSource.Blast)
     {
         root.Tag = "Missile";
         root.Layer = LayerMask.IgnoreRaycast;
@@ -235,6 +237,7 @@ public static class WeaponTemplates
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = triggerRadius });
         model(Child(root, "Model", Vector3.Zero));
         var explosion = AddExplosion(root, shot is Missile ? 0.8f : 0.35f);
+        explosion.Source = source;
         if (flash != null)
         {
             // A small burst: its own flash and no bang (the gun's shot is heard already).

@@ -3,6 +3,7 @@ using Haulder.Engine;
 using Haulder.Game.Pool;
 using Haulder.Game.Vehicles;
 using Haulder.Game.WorldItems;
+using Haulder.Game.WorldItems.Props;
 using System.Text.Json.Serialization;
 
 namespace Haulder.Game.PowerUps.Kinds;
@@ -54,7 +55,9 @@ public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         var barrel = NextBarrel;
         if (!barrel.Alive()) { PrepareNextBarrel(); return; }
         NextBarrel = null;
-        barrel!.Transform.SetParent(null, true);
+        var drum = barrel!.GetComponent<Barrel>();
+        if (drum != null) drum.Carried = false;
+        barrel.Transform.SetParent(null, true);
         barrel.SetActive(true);
         var body = barrel.GetComponent<Rigidbody>();
         if (body != null)
@@ -81,6 +84,8 @@ public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         barrel.Transform.SetParent(ThrowPart, true);
         var body = barrel.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
+        var drum = barrel.GetComponent<Barrel>();
+        if (drum != null) drum.Carried = true;
         SetColliders(barrel, false);
         barrel.SetActive(false);
         NextBarrel = barrel;

@@ -23,6 +23,11 @@ public class Barrel : Component, IRecyclable
 
     public bool IsExploded => isExploded;
     public bool TouchedGround => touchedGround;
+    /// <summary>
+    /// Riding on the player's car, not yet let go: no blast nearby sets it off (a police round
+    /// bursting by the car would otherwise blow the car up with its own barrel).
+    /// </summary>
+    public bool Carried { get; set; }
 
     protected override void Awake()
     {
@@ -39,11 +44,12 @@ public class Barrel : Component, IRecyclable
         _body?.StopMoving();
         isExploded = false;
         touchedGround = false;
+        Carried = false;
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (isExploded) return;
+        if (isExploded || Carried) return;
         var other = collision.Collider;
         if (WeaponFx.IsTagged(other, "Player"))
         {
