@@ -42,9 +42,6 @@ public sealed class CarsManager : Component, ICarCatalogue
     public static void ClearRegistrations() => Registered.Clear();
     public static IReadOnlyList<Registration> Registrations => Registered.Count > 0 ? Registered : Placeholders;
 
-    /// <summary>Applies a car's "…_car_controller_settings" JSON to its driving component (set by the car layer).</summary>
-    public static Action<GameObject, string>? ApplyControllerSettings;
-
     public int MinCarIndex { get; private set; } = int.MaxValue;
     public int MaxCarIndex { get; private set; } = int.MinValue;
 
@@ -170,7 +167,8 @@ public sealed class CarsManager : Component, ICarCatalogue
             return null;
         }
         var car = data.Model.Instantiate(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0, MathF.PI, 0));
-        if (data.ControllerSettings != null) ApplyControllerSettings?.Invoke(car, data.ControllerSettings);
+        var driving = car.GetComponent<Haulder.Game.Vehicles.PlayerController>();
+        if (data.ControllerSettings != null && driving != null) Haulder.Game.Vehicles.DrivingSettings.Apply(data.ControllerSettings, driving);
         if (car.GetComponent<Haulder.Engine.AudioListener>() == null) car.AddComponent<Haulder.Engine.AudioListener>();
         return car;
     }

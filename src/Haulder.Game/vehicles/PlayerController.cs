@@ -185,6 +185,12 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
             FuelTankCapacity = 100f;
         }
         // A new car is whole and full even before a run resets it.
+        SettingsChanged();
+    }
+
+    /// <summary>After new tuning values: a whole car on a full tank, with the gears of its top speed.</summary>
+    internal void SettingsChanged()
+    {
         currentHealth = Health;
         fuel = FuelTankCapacity;
         for (int i = 0; i < totalGears; i++) maxSpeedsPerGear[i] = MaxSpeed / totalGears * (i + 1) * GearRatios[i];

@@ -75,7 +75,7 @@ public sealed class CollectablesTests
         Assert.Equal(2300, rig.Player.GetTotalCollectedCash());
         Assert.Equal(2300, gauge.CurrentMoney);
         Assert.True(gauge.IsTextShown);
-        rig.Player.Hit(4f);
+        rig.Player.Hit(40f);
 
         var zone = rig.Place<DropZone>(PickupTemplates.DropZone, new Vector3(-40, 0, 0));
         Assert.True(rig.Touch(zone));

@@ -74,6 +74,30 @@ public class CatalogueTests
         Assert.False(second.GameObject.IsAlive);
     }
 
+    /// <summary>
+    /// A car's remote driving settings reach the car made for a run: named members replace the
+    /// template's, others stay, a value that would divide by zero is refused, and members that
+    /// are not driving settings (a reference, a state field) are not poured.
+    /// </summary>
+    [Fact]
+    public void RemoteDrivingSettings_ApplyToTheCarMadeForARun()
+    {
+        using var g = new ScreenGame(config: """
+            {"hatchback_car_controller_settings": "{\"max_speed\": 12.5, \"health\": 250, \"brake_to_reverse\": false, \"fuel_tank_capacity\": 0, \"explosion_template\": null, \"wheel_fr\": 3}"}
+            """);
+        var template = Haulder.Game.Content.Cars.CarTemplates.AllTemplates[0];
+        var cars = CarsManager.Create(g.World, new[] { new CarsManager.Registration("Hatchback", new CarStats(1, 1, 1, 1, 1, 1), template) });
+        PrefsManager.Instance.SetSelectedCarIndex(1);
+        var car = cars.InstansiateSelectedCar()!.GetComponent<Haulder.Game.Vehicles.PlayerController>()!;
+        var tuning = Haulder.Game.Content.Cars.CarTemplates.Hatchback;
+        Assert.Equal((12.5f, 250, false), (car.MaxSpeed, car.Health, car.BrakeToReverse));
+        Assert.Equal((tuning.FuelTankCapacity, tuning.SteeringForce), (car.FuelTankCapacity, car.SteeringForce));
+        Assert.Equal(250f, car.CurrentHealth);
+        Assert.NotNull(car.ExplosionTemplate);
+        Assert.NotNull(car.Wheel_FR);
+        Assert.Contains("fuel_tank_capacity", g.Ctx.Log.All);
+    }
+
     [Theory]
     [InlineData("Big Rig-2", "bigrig2_car_settings")]
     [InlineData("Armored Van", "armoredvan_car_settings")]

@@ -132,15 +132,17 @@ public class PlayerControllerTests
     }
 
     [Theory]
-    [InlineData(150f, 10f)]
-    [InlineData(151f, 10f - 1.51f)]
-    [InlineData(300f, 7f)]
+    [InlineData(150f, 100f)]
+    [InlineData(151f, 100f - 15.1f)]
+    [InlineData(300f, 70f)]
     public void CollisionsAboveTheThresholdDamageByTheRatio_AndAtItNot(float impact, float health)
     {
         using var rig = new CarRig().Go();
         rig.Player.BustedMode = BustedModes.Stop;
         rig.Player.OnImpact(impact, FakeCop.Make(rig.World, Vector3.Zero, "Cop"));
         Assert.Equal(health, rig.Player.CurrentHealth, 3);
+        Assert.Equal(100f - health, rig.Player.DamageTaken(Haulder.Game.Shared.DamageSource.CopCrash), 3);
+        Assert.Equal(0f, rig.Player.DamageTaken(Haulder.Game.Shared.DamageSource.Crash));
         // A missile hurts through its explosion only.
         rig.Player.OnImpact(500f, FakeCop.Make(rig.World, Vector3.Zero, "Missile"));
         Assert.Equal(health, rig.Player.CurrentHealth, 3);
@@ -226,8 +228,8 @@ public class PlayerControllerTests
         var camera = RecordingCamera.Install(rig.World);
         var smoke = rig.Car.GetComponentInChildren<DamageFireController>(true)!;
         var bar = rig.Car.GetComponentInChildren<CarHealth>(true)!;
-        rig.Player.Hit(4f); // health 10
-        Assert.Equal(6f, rig.Player.CurrentHealth);
+        rig.Player.Hit(40f); // health 100
+        Assert.Equal(60f, rig.Player.CurrentHealth);
         Assert.Equal(0.4f, hud.Glass[^1], 4);
         Assert.Equal((VehicleSeams.DamageFlash, 4f, OverlayTypes.Gradient), hud.Overlays.Single());
         Assert.True(smoke.IsSmoking);
@@ -420,7 +422,7 @@ public class PlayerControllerTests
         Assert.Equal(0f, player.Wheel_FL!.MotorTorque);
         Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic);
         // Damage still lands (explosions may hit a car in a scene without a run).
-        player.Hit(5f);
-        Assert.Equal(15f, player.CurrentHealth);
+        player.Hit(50f);
+        Assert.Equal(150f, player.CurrentHealth);
     }
 }

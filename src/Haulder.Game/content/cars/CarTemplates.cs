@@ -16,7 +16,7 @@ public static class CarTemplates
     {
         Name = "Hatchback", DisplayName = "Hatchback", Shape = CarShape.Hatchback,
         MaxSpeed = 8f, Acceleration = 500f, SteeringForce = 25f, TurnSpeed = 5f,
-        Health = 10, FuelTankCapacity = 100f, MaxMoney = 10000, Mass = 1000f,
+        Health = 100, FuelTankCapacity = 100f, MaxMoney = 10000, Mass = 1000f,
         BodySize = new Vector3(1.75f, 0.95f, 3.7f), BodyHeight = 0.88f,
         WheelRadius = 0.35f, WheelWidth = 0.26f, TrackHalf = 0.78f, FrontAxle = 1.2f, RearAxle = -1.2f,
         Paint = new Color(1f, 0.86f, 0.2f), Accent = new Color(0.97f, 0.97f, 0.95f),
@@ -27,7 +27,7 @@ public static class CarTemplates
     {
         Name = "Muscle", DisplayName = "Muscle Car", Shape = CarShape.Muscle,
         MaxSpeed = 10f, Acceleration = 850f, SteeringForce = 24f, TurnSpeed = 5f,
-        Health = 12, FuelTankCapacity = 70f, MaxMoney = 8000, Mass = 1300f,
+        Health = 120, FuelTankCapacity = 70f, MaxMoney = 8000, Mass = 1300f,
         SidewaysGrip = 1.15f, SidewaysStiffness = 0.9f,
         BodySize = new Vector3(1.9f, 0.85f, 4.5f), BodyHeight = 0.85f,
         WheelRadius = 0.37f, WheelWidth = 0.28f, TrackHalf = 0.84f, FrontAxle = 1.45f, RearAxle = -1.4f,
@@ -39,7 +39,7 @@ public static class CarTemplates
     {
         Name = "Pickup", DisplayName = "Pickup", Shape = CarShape.Pickup,
         MaxSpeed = 7.5f, Acceleration = 480f, FourWheelDrive = true, SteeringForce = 26f, TurnSpeed = 4.5f,
-        Health = 16, FuelTankCapacity = 90f, MaxMoney = 15000, Mass = 1600f, ImpulseDamageThreshold = 180f,
+        Health = 160, FuelTankCapacity = 90f, MaxMoney = 15000, Mass = 1600f, ImpulseDamageThreshold = 180f,
         BodySize = new Vector3(1.95f, 1.2f, 4.6f), BodyHeight = 1.1f,
         WheelRadius = 0.44f, WheelWidth = 0.32f, TrackHalf = 0.86f, FrontAxle = 1.5f, RearAxle = -1.45f, SuspensionDistance = 0.35f,
         Paint = new Color(0.2f, 0.72f, 0.36f), Accent = new Color(0.97f, 0.97f, 0.95f),
@@ -50,7 +50,7 @@ public static class CarTemplates
     {
         Name = "Van", DisplayName = "Van", Shape = CarShape.Van,
         MaxSpeed = 7f, Acceleration = 800f, SteeringForce = 23f, TurnSpeed = 4f,
-        Health = 20, FuelTankCapacity = 100f, MaxMoney = 20000, Mass = 1800f, ImpulseDamageThreshold = 200f,
+        Health = 200, FuelTankCapacity = 100f, MaxMoney = 20000, Mass = 1800f, ImpulseDamageThreshold = 200f,
         BodySize = new Vector3(2.0f, 1.5f, 4.5f), BodyHeight = 1.2f,
         WheelRadius = 0.38f, WheelWidth = 0.28f, TrackHalf = 0.86f, FrontAxle = 1.45f, RearAxle = -1.45f,
         Paint = new Color(1f, 0.45f, 0.08f), Accent = new Color(0.97f, 0.97f, 0.95f),
@@ -61,7 +61,7 @@ public static class CarTemplates
     {
         Name = "Sports", DisplayName = "Sports Car", Shape = CarShape.Sports,
         MaxSpeed = 11f, Acceleration = 420f, FourWheelDrive = true, SteeringForce = 27f, TurnSpeed = 6f,
-        Health = 7, FuelTankCapacity = 80f, MaxMoney = 6000, Mass = 900f, ImpulseDamageThreshold = 120f,
+        Health = 70, FuelTankCapacity = 80f, MaxMoney = 6000, Mass = 900f, ImpulseDamageThreshold = 120f,
         SidewaysGrip = 1.4f, SidewaysStiffness = 1.5f,
         BodySize = new Vector3(1.95f, 0.7f, 4.3f), BodyHeight = 0.7f,
         WheelRadius = 0.33f, WheelWidth = 0.3f, TrackHalf = 0.84f, FrontAxle = 1.35f, RearAxle = -1.35f,

@@ -23,13 +23,17 @@ public sealed class CarTuning
     public float SteeringForce { get; init; } = 25f;
     public float TurnSpeed { get; init; } = 5f;
     public float BrakeForce { get; init; } = 5000f;
-    public int Health { get; init; } = 10;
+    public int Health { get; init; } = 100;
     public bool ShowHealth { get; init; } = true;
     public float FuelTankCapacity { get; init; } = 100f;
     public int MaxMoney { get; init; } = 10000;
     public int MaxMoneyAllowedSurplus { get; init; } = 25;
     public float ImpulseDamageThreshold { get; init; } = 150f;
-    public float ImpulseDamageRatio { get; init; } = 100f;
+    /// <summary>
+    /// Damage = impact value / this. Health is counted in hundreds so that a blast (100 to 120 at its
+    /// centre, less by distance) hurts in proportion; a crash costs a thousandth of the impact.
+    /// </summary>
+    public float ImpulseDamageRatio { get; init; } = 10f;
     public BustedModes BustedMode { get; init; } = BustedModes.Hit;
 
     // Body and wheels.

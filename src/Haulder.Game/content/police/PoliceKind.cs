@@ -21,5 +21,6 @@ public sealed class PoliceKind
     public float FireRate { get; init; } = 0.3f;
     public int AmountBeforeReload { get; init; } = 5;
     public float ReloadTime { get; init; } = 2f;
-    public float ShotDamage { get; init; } = 1f;
+    /// <summary>Per round; a car is built with health in the hundreds, so a clip of five takes a quarter of a hatchback.</summary>
+    public float ShotDamage { get; init; } = 5f;
 }
