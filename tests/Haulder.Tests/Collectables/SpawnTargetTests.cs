@@ -42,7 +42,7 @@ public sealed class SpawnTargetTests
 
     private static CarRig Run()
     {
-        var rig = new CarRig();
+        var rig = new CarRig(groundSize: 2000f); // the car drives on for a good minute
         new GameObject("Recycler", rig.World).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
         return rig;
     }

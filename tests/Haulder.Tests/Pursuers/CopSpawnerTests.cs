@@ -83,7 +83,7 @@ public class CopSpawnerTests
             var spawnedAt = cop.GetComponent<AutoDriver>()!;
             Assert.True(cop.Transform.Position.Length() > 30f, $"a police car appeared {cop.Transform.Position.Length():F1} m from the player");
             Assert.True(Vector3.Distance(cop.Transform.Position, blocked) > 10f, "a police car appeared inside the blocked target");
-            Assert.Equal(10f, spawnedAt.MaxSpeed, 3);
+            Assert.Equal(PoliceTemplates.Patrol.MaxSpeed, spawnedAt.MaxSpeed, 3);
         }
         // Two stages of play: 2 → 3 (rate × 2 truncates to 2, at least one more), then capped at 3.
         rig.Seconds(8.5f);

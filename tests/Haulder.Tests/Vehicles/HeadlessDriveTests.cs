@@ -40,9 +40,10 @@ public class HeadlessDriveTests
         var moved = rig.T.Position - corner;
         Assert.True(maxTilt < 10f, $"{car} leaned {maxTilt:F1}°");
         Assert.True(rig.Speed > 0.6f * top, $"{car} slowed to {rig.Speed:F2} in the turn");
-        // Round a corner about a street wide, ending up to the right of where it turned in.
-        Assert.InRange(moved.X, 4f, 18f);
-        Assert.InRange(moved.Z, 4f, 18f);
+        // Round a corner about two streets wide at full speed (a tighter one wants a touch of the
+        // brake), ending up to the right of where it turned in.
+        Assert.InRange(moved.X, 4f, 22f);
+        Assert.InRange(moved.Z, 4f, 22f);
 
         Assert.InRange(rig.Player.GetRemainingFuel(), 0.8f, 0.99f);
         Assert.Equal(LevelStatus.State.Playing, rig.Status.CurrentState);

@@ -385,7 +385,7 @@ public class PlayerControllerTests
         Assert.True(float.IsPositiveInfinity(rig.Player.Wheel_RL!.BrakeTorque));
         Assert.Equal(new Vector3(5f, 0.02f, 7f), rig.T.Position);
         Assert.Equal(90f, rig.Heading, 1);
-        Assert.Equal(new[] { "25" }, mode.LastResetProperties);
+        Assert.Equal(new[] { rig.Player.SteeringForce.ToString(System.Globalization.CultureInfo.InvariantCulture) }, mode.LastResetProperties);
         Assert.Contains((rig.Car, true), camera.Follows);
         Assert.True(rig.Player.CanFollow());
 

@@ -175,7 +175,7 @@ public static class CarBuilder
             SuspensionDistance = car.SuspensionDistance,
             SuspensionSpring = new JointSpring(SpringPerTonne * tonnes, DamperPerTonne * tonnes, TargetPosition),
             Mass = 20f,
-            ForwardFriction = new WheelFrictionCurve(1.0f, 0.8f, 1f),
+            ForwardFriction = new WheelFrictionCurve(car.ForwardGrip, car.ForwardGrip * 0.8f, 1f),
             SidewaysFriction = new WheelFrictionCurve(car.SidewaysGrip, car.SidewaysGrip * 0.8f, car.SidewaysStiffness),
         });
     }

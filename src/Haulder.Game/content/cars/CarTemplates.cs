@@ -15,7 +15,7 @@ public static class CarTemplates
     public static readonly CarTuning Hatchback = new()
     {
         Name = "Hatchback", DisplayName = "Hatchback", Shape = CarShape.Hatchback,
-        MaxSpeed = 8f, Acceleration = 500f, SteeringForce = 25f, TurnSpeed = 5f,
+        MaxSpeed = 12f, Acceleration = 900f, SteeringForce = 28f, TurnSpeed = 5f, SidewaysGrip = 1.6f,
         Health = 100, FuelTankCapacity = 100f, MaxMoney = 10000, Mass = 1000f,
         BodySize = new Vector3(1.75f, 0.95f, 3.7f), BodyHeight = 0.88f,
         WheelRadius = 0.35f, WheelWidth = 0.26f, TrackHalf = 0.78f, FrontAxle = 1.2f, RearAxle = -1.2f,
@@ -26,9 +26,9 @@ public static class CarTemplates
     public static readonly CarTuning Muscle = new()
     {
         Name = "Muscle", DisplayName = "Muscle Car", Shape = CarShape.Muscle,
-        MaxSpeed = 10f, Acceleration = 850f, SteeringForce = 24f, TurnSpeed = 5f,
+        MaxSpeed = 14f, Acceleration = 1400f, SteeringForce = 26f, TurnSpeed = 5f,
         Health = 120, FuelTankCapacity = 70f, MaxMoney = 8000, Mass = 1300f,
-        SidewaysGrip = 1.15f, SidewaysStiffness = 0.9f,
+        SidewaysGrip = 1.55f, SidewaysStiffness = 0.9f,
         BodySize = new Vector3(1.9f, 0.85f, 4.5f), BodyHeight = 0.85f,
         WheelRadius = 0.37f, WheelWidth = 0.28f, TrackHalf = 0.84f, FrontAxle = 1.45f, RearAxle = -1.4f,
         Paint = new Color(0.9f, 0.16f, 0.14f), Accent = new Color(0.97f, 0.97f, 0.95f),
@@ -38,7 +38,7 @@ public static class CarTemplates
     public static readonly CarTuning Pickup = new()
     {
         Name = "Pickup", DisplayName = "Pickup", Shape = CarShape.Pickup,
-        MaxSpeed = 7.5f, Acceleration = 480f, FourWheelDrive = true, SteeringForce = 26f, TurnSpeed = 4.5f,
+        MaxSpeed = 11f, Acceleration = 700f, FourWheelDrive = true, SteeringForce = 28f, TurnSpeed = 4.5f,
         Health = 160, FuelTankCapacity = 90f, MaxMoney = 15000, Mass = 1600f, ImpulseDamageThreshold = 180f,
         BodySize = new Vector3(1.95f, 1.2f, 4.6f), BodyHeight = 1.1f,
         WheelRadius = 0.44f, WheelWidth = 0.32f, TrackHalf = 0.86f, FrontAxle = 1.5f, RearAxle = -1.45f, SuspensionDistance = 0.35f,
@@ -49,7 +49,7 @@ public static class CarTemplates
     public static readonly CarTuning Van = new()
     {
         Name = "Van", DisplayName = "Van", Shape = CarShape.Van,
-        MaxSpeed = 7f, Acceleration = 800f, SteeringForce = 23f, TurnSpeed = 4f,
+        MaxSpeed = 10.5f, Acceleration = 1300f, SteeringForce = 26f, TurnSpeed = 4f,
         Health = 200, FuelTankCapacity = 100f, MaxMoney = 20000, Mass = 1800f, ImpulseDamageThreshold = 200f,
         BodySize = new Vector3(2.0f, 1.5f, 4.5f), BodyHeight = 1.2f,
         WheelRadius = 0.38f, WheelWidth = 0.28f, TrackHalf = 0.86f, FrontAxle = 1.45f, RearAxle = -1.45f,
@@ -60,9 +60,9 @@ public static class CarTemplates
     public static readonly CarTuning Sports = new()
     {
         Name = "Sports", DisplayName = "Sports Car", Shape = CarShape.Sports,
-        MaxSpeed = 11f, Acceleration = 420f, FourWheelDrive = true, SteeringForce = 27f, TurnSpeed = 6f,
+        MaxSpeed = 15f, Acceleration = 650f, FourWheelDrive = true, SteeringForce = 28f, TurnSpeed = 6f,
         Health = 70, FuelTankCapacity = 80f, MaxMoney = 6000, Mass = 900f, ImpulseDamageThreshold = 120f,
-        SidewaysGrip = 1.4f, SidewaysStiffness = 1.5f,
+        SidewaysGrip = 1.9f, SidewaysStiffness = 1.5f,
         BodySize = new Vector3(1.95f, 0.7f, 4.3f), BodyHeight = 0.7f,
         WheelRadius = 0.33f, WheelWidth = 0.3f, TrackHalf = 0.84f, FrontAxle = 1.35f, RearAxle = -1.35f,
         Paint = new Color(0.56f, 0.27f, 0.95f), Accent = new Color(1f, 0.9f, 0.2f),

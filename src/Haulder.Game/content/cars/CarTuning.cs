@@ -51,7 +51,9 @@ public sealed class CarTuning
     /// <summary>How hard the tyres resist sliding sideways (below 1 the tail swings out sooner).</summary>
     public float SidewaysStiffness { get; init; } = 1f;
     /// <summary>Sideways grip as a friction coefficient: the most cornering force per unit of load.</summary>
-    public float SidewaysGrip { get; init; } = 1f;
+    public float SidewaysGrip { get; init; } = 1.5f;
+    /// <summary>Grip along the tyre: how hard the driven wheels can pull before they spin.</summary>
+    public float ForwardGrip { get; init; } = 1.5f;
 
     // Look.
     public Color Paint { get; init; } = Color.White;

@@ -29,9 +29,9 @@ public static class PoliceTemplates
         {
             Name = "Police_Patrol", DisplayName = "Patrol Car", Shape = CarShape.Muscle, Mass = 1200f,
             BodySize = new Vector3(1.85f, 0.85f, 4.4f), BodyHeight = 0.85f, WheelRadius = 0.36f, TrackHalf = 0.82f,
-            FrontAxle = 1.4f, RearAxle = -1.35f, Paint = Black, Accent = White,
+            FrontAxle = 1.4f, RearAxle = -1.35f, SidewaysGrip = 1.3f, Paint = Black, Accent = White,
         },
-        MaxSpeed = 10f, MotorTorque = 650f, Health = 100f, Value = 1, PowerUpProbability = 30,
+        MaxSpeed = 11f, MotorTorque = 900f, Health = 100f, Value = 1, PowerUpProbability = 30,
     };
 
     public static readonly PoliceKind Interceptor = new()
@@ -41,9 +41,9 @@ public static class PoliceTemplates
         {
             Name = "Police_Interceptor", DisplayName = "Interceptor", Shape = CarShape.Sports, Mass = 1100f,
             BodySize = new Vector3(1.85f, 0.7f, 4.3f), BodyHeight = 0.72f, WheelRadius = 0.34f, TrackHalf = 0.82f,
-            FrontAxle = 1.4f, RearAxle = -1.35f, SidewaysGrip = 1.2f, Paint = Blue, Accent = White,
+            FrontAxle = 1.4f, RearAxle = -1.35f, SidewaysGrip = 1.45f, Paint = Blue, Accent = White,
         },
-        MaxSpeed = 13f, MotorTorque = 800f, TurningSpeed = 6f, InitialSpeed = 6f, Health = 70f, Value = 2, PowerUpProbability = 40,
+        MaxSpeed = 14f, MotorTorque = 1000f, TurningSpeed = 6f, InitialSpeed = 6f, Health = 70f, Value = 2, PowerUpProbability = 40,
     };
 
     public static readonly PoliceKind Armoured = new()
@@ -53,9 +53,9 @@ public static class PoliceTemplates
         {
             Name = "Police_Armoured", DisplayName = "Armoured Van", Shape = CarShape.Van, Mass = 2400f,
             BodySize = new Vector3(2.0f, 1.5f, 4.8f), BodyHeight = 1.15f, WheelRadius = 0.42f, TrackHalf = 0.9f,
-            FrontAxle = 1.6f, RearAxle = -1.5f, Paint = Navy, Accent = White,
+            FrontAxle = 1.6f, RearAxle = -1.5f, SidewaysGrip = 1.3f, Paint = Navy, Accent = White,
         },
-        MaxSpeed = 8f, MotorTorque = 1500f, TurningSpeed = 4f, InitialSpeed = 3f, Health = 300f, Value = 3,
+        MaxSpeed = 9.5f, MotorTorque = 1800f, TurningSpeed = 4f, InitialSpeed = 3f, Health = 300f, Value = 3,
         ImpulseDamageThreshold = 350f, PowerUpProbability = 60,
     };
 
@@ -66,9 +66,9 @@ public static class PoliceTemplates
         {
             Name = "Police_Gunner", DisplayName = "Armed Pickup", Shape = CarShape.Pickup, Mass = 1600f,
             BodySize = new Vector3(1.9f, 1.0f, 4.6f), BodyHeight = 0.95f, WheelRadius = 0.4f, TrackHalf = 0.85f,
-            FrontAxle = 1.5f, RearAxle = -1.45f, Paint = White, Accent = Black,
+            FrontAxle = 1.5f, RearAxle = -1.45f, SidewaysGrip = 1.3f, Paint = White, Accent = Black,
         },
-        MaxSpeed = 9f, MotorTorque = 950f, Health = 120f, Value = 4, PowerUpProbability = 50, Armed = true,
+        MaxSpeed = 10f, MotorTorque = 1200f, Health = 120f, Value = 4, PowerUpProbability = 50, Armed = true,
     };
 
     public static IReadOnlyList<PoliceKind> Kinds { get; } = new[] { Patrol, Interceptor, Armoured, Gunner };
