@@ -131,9 +131,9 @@ public static partial class LocationBuilder
                 }
                 default:
                 {
-                    // A stone parapet under a pale cap, with a pier about every 4 m.
-                    Box(b, At(length / 2, mid, 0.4f), Span(length, 0.8f, thickness), P.WallStone);
-                    Box(b, At(length / 2, mid, 0.86f), Span(length, 0.12f, thickness + 0.12f), P.WallCap);
+                    // A grey stone parapet with a white pier about every 4 m.
+                    Box(b, At(length / 2, mid, 0.4f), Span(length, 0.8f, thickness), Shade(P.KerbGrey, 0.85f));
+                    Box(b, At(length / 2, mid, 0.86f), Span(length, 0.12f, thickness + 0.12f), P.KerbGrey);
                     int piers = Math.Max(1, (int)MathF.Round(length / 4f));
                     for (int i = 0; i <= piers; i++)
                         Box(b, At(Math.Clamp(i * length / piers, 0.4f, length - 0.4f), mid, 0.5f), new Vector3(0.8f, 1.0f, 0.8f), P.Kerb);
