@@ -225,44 +225,6 @@ public static partial class LocationBuilder
             }
         }
 
-        // ---- Bridges: railings where a drivable cell crosses water ----
-
-        private void BuildBridges()
-        {
-            for (int r = 0; r < _map.Rows; r++)
-            {
-                for (int c = 0; c < _map.Columns; c++)
-                {
-                    var p = new GridPoint(c, r);
-                    if (!_map[p].IsDrivable) continue;
-                    foreach (var f in Compass)
-                    {
-                        if (KindAt(p.Step(f)) != CellKind.Water) continue;
-                        var across = KindAt(p.Step(MapKinds.Opposite(f)));
-                        if (across is not (CellKind.Water or CellKind.Wall)) continue;
-                        Railing(p, f);
-                    }
-                }
-            }
-        }
-
-        private void Railing(GridPoint p, Facing f)
-        {
-            var rect = _map.CellBounds(p);
-            var (a, e) = Edge(rect, f);
-            var inward = -Dir(f) * 0.15f;
-            var b = SolidAt(rect.Center.X, rect.Center.Z);
-            var along = Vector3.Normalize(e - a);
-            for (float u = 0.2f; u <= _s - 0.2f + 1e-3f; u += (_s - 0.4f) / 4f)
-                Box(b, a + along * u + inward + new Vector3(0, 0.45f, 0), new Vector3(0.2f, 0.9f, 0.2f), P.Railing);
-            var mid = (a + e) / 2 + inward;
-            var railSize = f is Facing.North or Facing.South ? new Vector3(_s, 0.14f, 0.14f) : new Vector3(0.14f, 0.14f, _s);
-            Box(b, mid + new Vector3(0, 0.9f, 0), railSize, P.Railing);
-            Box(b, mid + new Vector3(0, 0.5f, 0), railSize * new Vector3(1, 0.8f, 1), P.Railing);
-            var colliderSize = f is Facing.North or Facing.South ? new Vector3(_s, 1.0f, 0.3f) : new Vector3(0.3f, 1.0f, _s);
-            StaticBox("Railing", mid + new Vector3(0, 0.5f, 0), colliderSize, LayerMask.Obstacle, "Untagged");
-        }
-
         // ---- The border: a stone wall with a green top, trees on it ----
 
         private void BuildWalls()

@@ -7,12 +7,12 @@ namespace Haulder.Game.WorldItems;
 
 /// <summary>
 /// Turns a location map into scene objects: the ground with roads, lane marks and raised
-/// pavements, buildings, parks and gardens, trees, water, the border wall, ramps, the spawn
-/// targets, the sun and the static colliders. Everything drawn is vertex-coloured and merged
-/// into two meshes per chunk of <see cref="ChunkCells"/>² cells (the flat ground, which casts
-/// no shadow, and everything standing on it), so a whole location is a few dozen draw calls
-/// and the camera culls what it does not see. Variety comes from the map and from hashes of
-/// cell positions, so the same map always builds the same city.
+/// pavements, buildings, parks and gardens, trees, water fenced off from the ground around it,
+/// the border wall, ramps, the spawn targets, the sun and the static colliders. Everything
+/// drawn is vertex-coloured and merged into two meshes per chunk of <see cref="ChunkCells"/>²
+/// cells (the flat ground, which casts no shadow, and everything standing on it), so a whole
+/// location is a few dozen draw calls and the camera culls what it does not see. Variety comes
+/// from the map and from hashes of cell positions, so the same map always builds the same city.
 /// </summary>
 public static partial class LocationBuilder
 {
@@ -92,7 +92,7 @@ public static partial class LocationBuilder
             BuildGardens();
             BuildTrees();
             BuildWater();
-            BuildBridges();
+            BuildShores();
             BuildWalls();
             BuildRamps();
             BuildSurroundings();

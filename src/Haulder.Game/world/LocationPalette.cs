@@ -38,6 +38,8 @@ public static class LocationPalette
     public static readonly Color RampYellow = new(0.98f, 0.76f, 0.2f);
     public static readonly Color RampStripe = new(0.24f, 0.24f, 0.28f);
     public static readonly Color Railing = new(0.97f, 0.96f, 0.93f);
+    public static readonly Color KerbGrey = new(0.56f, 0.58f, 0.62f);
+    public static readonly Color FenceRail = new(0.3f, 0.44f, 0.36f);
     public static readonly Color Sky = new(0.62f, 0.82f, 0.98f);
 
     public static readonly Color[] Roofs =

@@ -3,14 +3,20 @@ namespace Haulder.Tests.Maps;
 /// <summary>Small map texts for the parser and validator tests.</summary>
 internal static class MapFixtures
 {
-    /// <summary>A playable 9×6 grid: line 1 is "map:", so grid row r is on line r + 2.</summary>
+    /// <summary>
+    /// A playable 9×9 grid: line 1 is "map:", so grid row r is on line r + 2. The player starts
+    /// facing east along the top road; the police come from the far corner.
+    /// </summary>
     public static readonly string[] Valid =
     [
         "#########",
-        "#P.....C#",
+        "#P......#",
         "#.11.22.#",
         "#.11.22.#",
-        "#D..$..F#",
+        "#D......#",
+        "#.22.11.#",
+        "#.22.11.#",
+        "#...$.FC#",
         "#########",
     ];
 

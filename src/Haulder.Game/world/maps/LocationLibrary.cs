@@ -40,10 +40,10 @@ public static class LocationLibrary
         ; Built-in stand-in location.
         map:
         ############
-        #P........C#
+        #P.........#
         #.11.22.33.#
         #.11.22.33.#
-        #....$.....#
+        #....$.C...#
         #.44.55.66.#
         #.44.55.66.#
         #D...F....C#

@@ -7,6 +7,12 @@ public sealed record MapValidationOptions
 {
     /// <summary>Least straight-line distance, in cells, from every player start to every police spawn.</summary>
     public float MinCopDistanceCells { get; init; } = 5f;
+    /// <summary>A police spawn nearer a player start than this, in cells, is warned about: its car would be on the player at once.</summary>
+    public float CopClearanceCells { get; init; } = 6f;
+    /// <summary>How far by road from the end of the straight road a player start faces no police spawn should lie, in cells.</summary>
+    public int StartRoadMarginCells { get; init; } = 3;
+    /// <summary>Least distance, in metres, from a pick-up (cash, fuel, power-up box, drop zone) to water: about a car length.</summary>
+    public float MinPickUpWaterDistance { get; init; } = 5f;
     /// <summary>Kinds a playable location needs at least one of.</summary>
     public IReadOnlyList<TargetKind> RequiredKinds { get; init; } =
         [TargetKind.Player, TargetKind.DropZone, TargetKind.Cop, TargetKind.Cash, TargetKind.Fuel];
@@ -16,8 +22,9 @@ public sealed record MapValidationOptions
 
 /// <summary>
 /// Checks that a parsed map can be played: player starts, targets reachable by road from the
-/// first player start, police spawns away from the starts, a closed border and no road a car
-/// could get trapped in. Problems point at line and column of the map file.
+/// first player start, police spawns away from the starts and off the roads they face, pick-ups
+/// away from water, a closed border and no road a car could get trapped in. Problems point at
+/// line and column of the map file.
 /// </summary>
 public static class LocationMapValidator
 {
@@ -30,7 +37,8 @@ public static class LocationMapValidator
         CheckRequiredKinds(map, options, problems);
         CheckBorder(map, problems);
         CheckReachability(map, problems);
-        CheckCopDistances(map, options, problems);
+        CheckCopPlacement(map, options, problems);
+        CheckPickUpsByWater(map, options, problems);
         CheckDeadEnds(map, problems);
         CheckFacings(map, problems);
         return problems;
@@ -95,19 +103,74 @@ public static class LocationMapValidator
         }
     }
 
-    private static void CheckCopDistances(LocationMap map, MapValidationOptions options, List<MapProblem> problems)
+    private static void CheckCopPlacement(LocationMap map, MapValidationOptions options, List<MapProblem> problems)
     {
-        var starts = map.TargetsOf(TargetKind.Player);
-        foreach (var cop in map.TargetsOf(TargetKind.Cop))
+        var cops = map.TargetsOf(TargetKind.Cop);
+        foreach (var start in map.TargetsOf(TargetKind.Player))
         {
-            foreach (var start in starts)
+            var road = new StartRoad(map, start, options.StartRoadMarginCells);
+            foreach (var cop in cops)
             {
                 float dc = cop.Cell.Column - start.Cell.Column, dr = cop.Cell.Row - start.Cell.Row;
                 float d = MathF.Sqrt(dc * dc + dr * dr);
-                if (d >= options.MinCopDistanceCells) continue;
-                problems.Add(At(map, cop.Cell, true, string.Create(CultureInfo.InvariantCulture,
-                    $"police spawn is {d:0.#} cells from the player start at {Where(map, start.Cell)}; it must be at least {options.MinCopDistanceCells:0.#}")));
+                if (d < options.MinCopDistanceCells)
+                    problems.Add(At(map, cop.Cell, true, string.Create(CultureInfo.InvariantCulture,
+                        $"police spawn is {d:0.#} cells from the player start at {Where(map, start.Cell)}; it must be at least {options.MinCopDistanceCells:0.#}")));
+                else if (d < options.CopClearanceCells)
+                    problems.Add(At(map, cop.Cell, false, string.Create(CultureInfo.InvariantCulture,
+                        $"police spawn is {d:0.#} cells from the player start at {Where(map, start.Cell)}; keep it at least {options.CopClearanceCells:0.#} away")));
+                else if (road.Contains(cop.Cell))
+                    problems.Add(At(map, cop.Cell, false,
+                        $"police spawn is on the straight road the player start at {Where(map, start.Cell)} faces, or just past its end; its car would meet the player head-on"));
             }
+        }
+    }
+
+    /// <summary>
+    /// The straight road a player start faces, the lane beside it included, and the cells within a
+    /// margin of road from its far end: where a police car would drive straight at a starting player.
+    /// </summary>
+    private sealed class StartRoad
+    {
+        private readonly GridPoint _start;
+        private readonly int _columnStep, _rowStep, _length, _margin, _columns;
+        private readonly int[]? _fromEnd;
+
+        public StartRoad(LocationMap map, SpawnTargetSpec start, int margin)
+        {
+            var facing = FacingOf(start.YawDegrees);
+            var next = start.Cell.Step(facing);
+            _start = start.Cell;
+            _columnStep = next.Column - _start.Column;
+            _rowStep = next.Row - _start.Row;
+            _length = map.Roads.StraightRun(_start, facing);
+            _margin = margin;
+            _columns = map.Columns;
+            if (_length > 0) _fromEnd = map.Roads.DistancesFrom(new GridPoint(_start.Column + _columnStep * _length, _start.Row + _rowStep * _length));
+        }
+
+        public bool Contains(GridPoint cell)
+        {
+            if (_fromEnd == null) return false;
+            int dc = cell.Column - _start.Column, dr = cell.Row - _start.Row;
+            int ahead = dc * _columnStep + dr * _rowStep, aside = Math.Abs(dc * _rowStep - dr * _columnStep);
+            if (ahead >= 1 && ahead <= _length && aside <= 1) return true;
+            int d = _fromEnd[cell.Row * _columns + cell.Column];
+            return d >= 0 && d <= _margin;
+        }
+    }
+
+    private static void CheckPickUpsByWater(LocationMap map, MapValidationOptions options, List<MapProblem> problems)
+    {
+        if (map.WaterAreas.Count == 0) return;
+        foreach (var t in map.Targets)
+        {
+            if (!MapKinds.IsPickUp(t.Kind)) continue;
+            float nearest = float.MaxValue;
+            foreach (var water in map.WaterAreas) nearest = MathF.Min(nearest, water.Bounds.DistanceTo(t.Position.X, t.Position.Z));
+            if (nearest >= options.MinPickUpWaterDistance) continue;
+            problems.Add(At(map, t.Cell, false, string.Create(CultureInfo.InvariantCulture,
+                $"{MapKinds.Word(t.Kind)} is {nearest:0.#} m from water; keep pick-ups at least {options.MinPickUpWaterDistance:0.#} m (a car length) from it")));
         }
     }
 

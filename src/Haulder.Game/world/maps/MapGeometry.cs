@@ -36,6 +36,13 @@ public readonly record struct WorldRect(float MinX, float MinZ, float MaxX, floa
     /// <summary>Centre at ground height 0.</summary>
     public Vector3 Center => new((MinX + MaxX) * 0.5f, 0f, (MinZ + MaxZ) * 0.5f);
     public bool Contains(float x, float z) => x >= MinX && x < MaxX && z >= MinZ && z < MaxZ;
+
+    /// <summary>Distance on the ground from a point to the nearest point of the rectangle; 0 inside.</summary>
+    public float DistanceTo(float x, float z)
+    {
+        float dx = MathF.Max(0f, MathF.Max(MinX - x, x - MaxX)), dz = MathF.Max(0f, MathF.Max(MinZ - z, z - MaxZ));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
 }
 
 /// <summary>

@@ -93,6 +93,10 @@ public static class MapKinds
         kind is TargetKind.Player or TargetKind.Cop or TargetKind.Cash or TargetKind.Fuel
             or TargetKind.PowerUp or TargetKind.DropZone or TargetKind.Barrier;
 
+    /// <summary>What a car drives through to pick up or deliver: it must stand clear of water.</summary>
+    public static bool IsPickUp(TargetKind kind) =>
+        kind is TargetKind.Cash or TargetKind.Fuel or TargetKind.PowerUp or TargetKind.DropZone;
+
     /// <summary>Props that stand on the pavement of the neighbouring block rather than mid-road.</summary>
     public static bool IsKerbside(TargetKind kind) => kind is TargetKind.TrashCan or TargetKind.Barrel;
 
