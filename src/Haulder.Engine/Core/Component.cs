@@ -54,7 +54,8 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    // Contact and trigger call-backs, delivered by the physics layer after each step.
+    // Contact and trigger call-backs, delivered by the physics layer after each step. A contact's
+    // enter comes once per hit, when the hit is over (PhysicsWorld.HitWindow); its stays follow.
     protected virtual void OnCollisionEnter(Collision collision) { }
     protected virtual void OnCollisionStay(Collision collision) { }
     protected virtual void OnCollisionExit(Collision collision) { }

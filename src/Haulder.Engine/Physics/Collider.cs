@@ -159,12 +159,16 @@ public sealed class Collision
     public Rigidbody? Rigidbody { get; internal set; }
 
     /// <summary>
-    /// Total impulse (N·s) the contact applied to this side during the last physics step. Its length
-    /// times the fixed step is the game's impact value.
+    /// Impulse (N·s) the contact applied to this side. On enter: the whole hit, summed over the steps
+    /// of <see cref="PhysicsWorld.HitWindow"/> less the steady push a resting contact keeps up; its
+    /// length times the fixed step is the game's impact value. On stay: the last physics step's.
     /// </summary>
     public Vector3 Impulse { get; internal set; }
 
-    /// <summary>This side's velocity minus the other side's (m/s), taken before the step resolved the contact.</summary>
+    /// <summary>
+    /// This side's velocity minus the other side's (m/s), taken before the contact was resolved: on
+    /// enter at first touch, on stay in the last step.
+    /// </summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
     public int ContactCount { get; internal set; }

@@ -10,15 +10,27 @@ namespace Haulder.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// Seconds over which a new contact's impulses add up to one hit. Its enter call-back comes once,
+    /// this long after the contact first pushes (sooner when the colliders part first), carrying the
+    /// whole hit. A car struck off square takes the rest of the blow when it swings flush, up to 0.1 s
+    /// after the first touch at 15 m/s.
+    /// </summary>
+    public const float HitWindow = 0.12f;
+
     /// <summary>Two colliders touching (or overlapping, for triggers), kept while they do.</summary>
     private sealed class Pair
     {
         public Collider A = null!, B = null!; // A has the lower id
         public int IdA, IdB;
         public long SeenStep;
-        public bool IsNew;
+        public bool IsNew; // enter not delivered yet: the hit is still being gathered
         public Vector3 ImpulseOnA;
         public Vector3 VelocityA, VelocityB;
+        // The hit: impulse summed over its steps, the smallest step's impulse (the steady push of a
+        // resting contact), the steps gathered, and the relative velocity at first touch.
+        public Vector3 HitSum, HitFloor, HitRelativeVelocity;
+        public int HitSteps;
         public int ContactCount;
         public readonly Vector3[] Points = new Vector3[Collision.MaxContacts];
         public readonly Vector3[] NormalsTowardA = new Vector3[Collision.MaxContacts];
@@ -114,6 +126,8 @@ public sealed partial class PhysicsWorld
         pair.IdB = pair.B.Id;
         pair.IsNew = true;
         pair.SeenStep = -1;
+        pair.HitSum = pair.HitFloor = Vector3.Zero;
+        pair.HitSteps = 0;
         map[key] = pair;
         return pair;
     }
@@ -234,10 +248,11 @@ public sealed partial class PhysicsWorld
     private static bool IsResting(Collider c) => c.Attached == null || c.Attached.Body == null || !c.Attached.Body.IsActive;
 
     /// <summary>Turns this step's pairs into enter, stay and exit call-backs, then delivers them.</summary>
-    private void DeliverEvents()
+    private void DeliverEvents(float dt)
     {
-        QueueEvents(_contactPairs, false);
-        QueueEvents(_triggerPairs, true);
+        int hitSteps = Math.Max(2, (int)MathF.Round(HitWindow / dt));
+        QueueEvents(_contactPairs, false, hitSteps);
+        QueueEvents(_triggerPairs, true, hitSteps);
         if (_events.Count > 0)
         {
             for (int i = 0; i < _events.Count; i++)
@@ -260,7 +275,7 @@ public sealed partial class PhysicsWorld
         _recycle.Clear();
     }
 
-    private void QueueEvents(Dictionary<long, Pair> map, bool trigger)
+    private void QueueEvents(Dictionary<long, Pair> map, bool trigger, int hitSteps)
     {
         if (map.Count == 0) return;
         foreach (var kv in map)
@@ -276,18 +291,44 @@ public sealed partial class PhysicsWorld
             }
             if (p.SeenStep == _stepIndex)
             {
+                if (!trigger && p.IsNew)
+                {
+                    // The solver spreads one hit over several steps (a corner first, then the rest of the
+                    // car swinging in): its enter waits until the whole hit is in.
+                    GatherHit(p);
+                    if (p.HitSteps < hitSteps) continue;
+                    // What the contact kept pushing with every step is a resting contact's weight or a
+                    // steady shove, not the hit.
+                    p.HitSum -= p.HitFloor * p.HitSteps;
+                }
                 _events.Add(new PendingEvent { Pair = p, Kind = p.IsNew ? EventKind.Enter : EventKind.Stay, Trigger = trigger });
                 p.IsNew = false;
                 continue;
             }
             // Bodies asleep against each other still touch; they just stop reporting.
             if (!trigger && IsResting(p.A) && IsResting(p.B)) continue;
+            // Parted before the hit's steps were up: the hit is what they exchanged until now.
+            if (!trigger && p.IsNew) _events.Add(new PendingEvent { Pair = p, Kind = EventKind.Enter });
             _events.Add(new PendingEvent { Pair = p, Kind = EventKind.Exit, Trigger = trigger });
             _removeKeys.Add(kv.Key);
             _recycle.Add(p);
         }
         for (int i = 0; i < _removeKeys.Count; i++) map.Remove(_removeKeys[i]);
         _removeKeys.Clear();
+    }
+
+    private static void GatherHit(Pair p)
+    {
+        if (p.HitSteps == 0)
+        {
+            // Contacts are reported a little before they touch; the hit starts with the first push.
+            p.HitRelativeVelocity = p.VelocityA - p.VelocityB;
+            if (p.ImpulseOnA == Vector3.Zero) return;
+            p.HitFloor = p.ImpulseOnA;
+        }
+        else if (p.ImpulseOnA.LengthSquared() < p.HitFloor.LengthSquared()) p.HitFloor = p.ImpulseOnA;
+        p.HitSum += p.ImpulseOnA;
+        p.HitSteps++;
     }
 
     private void SendCollision(Pair p, EventKind kind)
@@ -309,8 +350,9 @@ public sealed partial class PhysicsWorld
             c.ContactCount = 0;
             return;
         }
-        c.Impulse = p.ImpulseOnA * sign;
-        c.RelativeVelocity = (p.VelocityA - p.VelocityB) * sign;
+        bool enter = kind == EventKind.Enter;
+        c.Impulse = (enter ? p.HitSum : p.ImpulseOnA) * sign;
+        c.RelativeVelocity = (enter ? p.HitRelativeVelocity : p.VelocityA - p.VelocityB) * sign;
         c.ContactCount = p.ContactCount;
         for (int i = 0; i < p.ContactCount; i++)
         {

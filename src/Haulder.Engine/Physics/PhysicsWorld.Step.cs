@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         FinishWheels(dt);
         CollectContacts();
         CollectTriggers();
-        DeliverEvents();
+        DeliverEvents(dt);
     }
 
     /// <summary>Pushes objects moved by the game (teleports, moved static colliders) into the simulation.</summary>

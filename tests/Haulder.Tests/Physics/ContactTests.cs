@@ -62,7 +62,7 @@ public class ContactTests
         body.Velocity = Vector3.Transform(Vector3.UnitZ, rotation) * speed;
         world.Seconds(2f);
         Assert.True(log.Count("enter", "Wall") >= 1, $"no contact with the wall at {speed} m/s, {angleDegrees} degrees");
-        // A hard hit is resolved within the step that begins it.
+        // The enter carries the whole hit: no step after it pushes harder.
         Assert.Equal(log.MaxImpact, log.EnterImpact, 0.5f);
         return log.EnterImpact;
     }
@@ -124,6 +124,73 @@ public class ContactTests
         world.Seconds(0.6f);
         Assert.False(crate.IsSleeping);
         Assert.Equal(80f * 9.81f * PhysicsFixture.Step, log.LastImpulse.Length(), 0.4f);
+    }
+
+    /// <summary>A resting contact's weight or steady shove is not a hit, however long the hit is gathered.</summary>
+    [Theory]
+    [InlineData("box")]
+    [InlineData("car")]
+    public void RestingContact_DoesNotReadAsAHit(string what)
+    {
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground(400);
+        ContactLog log;
+        string other;
+        if (what == "box")
+        {
+            // A car-sized 1,600 kg body sunk 2 mm into the ground: resting there from its first step.
+            // One step of its weight alone is an impact value of 6.3.
+            var body = PhysicsFixture.DynamicBox("Body", new Vector3(0, 0.598f, 0), new Vector3(1.9f, 1.2f, 4.6f), 1600f);
+            log = body.GameObject.AddComponent(new ContactLog());
+            other = "Ground";
+        }
+        else
+        {
+            // The test car's nose against a wall, held there by its motor from the start.
+            PhysicsFixture.StaticBox("Wall", new Vector3(0, 1.5f, TestCarTemplate.BodySize.Z / 2 + 0.5f), new Vector3(10f, 3f, 1f));
+            var car = TestCarTemplate.Template.Instantiate(new Vector3(0, 0.02f, 0), Quaternion.Identity);
+            log = car.AddComponent(new ContactLog());
+            car.GetComponent<TestCarDriver>()!.Throttle = 1;
+            other = "Wall";
+        }
+        world.Seconds(1f);
+
+        Assert.True(log.Count("enter", other) >= 1 && log.Count("stay", other) > 10);
+        Assert.True(log.LastImpulse.Length() > 0, "the contact keeps pushing");
+        // Well under the softest crash the game reacts to (5).
+        Assert.InRange(log.EnterImpact, 0f, 1f);
+    }
+
+    [Fact]
+    public void ABounce_IsOneHitDeliveredAsItParts_AndTheNextBounceIsANewHit()
+    {
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground();
+        var go = new GameObject("Ball");
+        go.Transform.Position = new Vector3(0, 2f, 0);
+        go.AddComponent(new SphereCollider { Radius = 0.3f, Bounciness = 0.8f });
+        var ball = go.AddComponent(new Rigidbody { Mass = 10f });
+        var log = go.AddComponent(new ContactLog());
+
+        var bounces = new List<float>();
+        var hits = new List<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            var before = ball.Velocity;
+            int enters = log.Count("enter", "Ground");
+            world.Steps(1);
+            if (ball.Velocity.Y - before.Y > 1f) bounces.Add(ball.Mass * (ball.Velocity.Y - before.Y));
+            if (log.Count("enter", "Ground") > enters)
+            {
+                hits.Add(log.EnterImpact / Time.FixedDeltaTime);
+                // Gone up again before the hit's window was over: the enter comes with the exit.
+                Assert.Equal(("enter", "exit"), (log.Events[^2].kind, log.Events[^1].kind));
+            }
+        }
+
+        Assert.True(bounces.Count >= 3, $"{bounces.Count} bounces");
+        Assert.Equal(bounces.Count, hits.Count);
+        for (int i = 0; i < hits.Count; i++) Assert.Equal(bounces[i], hits[i], bounces[i] * 0.05f);
     }
 
     [Fact]
