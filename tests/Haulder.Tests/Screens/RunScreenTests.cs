@@ -55,6 +55,19 @@ public class RunScreenTests
     public void RevivePrice(int used, bool multiply, int cap, int basePrice, int fixedPrice, int price) =>
         Assert.Equal(price, SaveMe.Price(used, multiply, Math.Max(1, cap), basePrice, fixedPrice));
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void AReviveOfferOfNoTime_IsNotShown(int seconds)
+    {
+        using var r = new RunOnScreen($$"""{"gameplay_save_me_time_seconds": {{seconds}}}""", cash: 50000);
+        r.Go();
+        r.Lose();
+        r.G.Frame(2);
+        Assert.True(r.G.IsShown(RunOnScreen.Root + "GameOver/RetryPanel"));
+        Assert.False(r.Gui.GameOverPanel!.SaveMePanel!.IsOffered);
+    }
+
     [Fact]
     public void WithFixedPrices_EveryRevivalCosts20000()
     {
