@@ -248,6 +248,12 @@ public sealed class MissionPanel : Component
         string mode = PrefsManager.Instance.GetControlModeId();
         if (mode != _controlModeAtOpen) Analytics.LogEvent("Settings.ChangedControlMode", new AnalyticsParam("ControlMode", mode));
         AudioManager.Play(BackSound, 1f);
+        HideSettings();
+    }
+
+    /// <summary>The settings panel goes and the go control takes the selection (else it stays on a hidden control).</summary>
+    private void HideSettings()
+    {
         SettingsPanel?.SetActive(false);
         UISystem.For(World).EventSystem.SetSelectedGameObject(GoButton?.GameObject);
     }
@@ -285,7 +291,7 @@ public sealed class MissionPanel : Component
                 PrefsManager.Instance.Reset();
                 Analytics.LogEvent("Settings.Reset");
                 RefreshButtons();
-            }, GameSounds.Reset, PopUpMessage.Modes.OKCancel);
+            }, GameSounds.Reset, PopUpMessage.Modes.OKCancel, destructive: true);
     }
 
     // ---- Input ------------------------------------------------------------------------------------

@@ -61,6 +61,27 @@ public class MenuInputTests
         Assert.Equal("MissionSelect", g.Scene);
     }
 
+    [Theory]
+    [InlineData(true)]   // the go control had the selection: it has it again
+    [InlineData(false)]  // nothing had it: Enter is the screen's own again
+    public void AfterTheQuitQuestionIsCancelled_TheSelectionIsWhatItWasBefore_AndEnterChooses(bool goSelected)
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        var panel = MissionPanel.Instance!;
+        var es = Haulder.Engine.UI.UISystem.For(g.World).EventSystem;
+        var before = goSelected ? panel.GoButton!.GameObject : null;
+        es.SetSelectedGameObject(before);
+        g.Tap(KeyCode.Escape);
+        Assert.True(PopUpMessage.Instance!.IsOpen);
+        g.Tap(KeyCode.Escape);
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Same(before, es.CurrentSelectedGameObject);
+        g.Tap(KeyCode.Return);
+        Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
+    }
+
     [Fact]
     public void SettingsStoreQualityBrightnessAndControlMode_AndTheSwitchesMuteTheMixer()
     {
@@ -98,6 +119,10 @@ public class MenuInputTests
         Assert.Contains("All game progress will be lost!", PopUpMessage.Instance!.Message!.Text);
         Assert.Contains("F21D1D", PopUpMessage.Instance.Message.Text);
         Assert.Equal(before, PrefsManager.Instance.GetCurrentCash());
+        g.Tap(KeyCode.Return); // the question starts on Cancel: a stray Enter keeps the profile
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Equal(before, PrefsManager.Instance.GetCurrentCash());
+        g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/ResetButton");
         g.Click("PopUpCanvas/PopUp/Panel/Box/Buttons/OkButton");
         Assert.NotEqual(before, PrefsManager.Instance.GetCurrentCash());
         Assert.Contains(GameSounds.Reset, g.Sounds);

@@ -107,6 +107,25 @@ public class RunScreenTests
     }
 
     [Fact]
+    public void AfterTheReviveQuestionIsCancelled_EnterStillStartsANewRun()
+    {
+        using var r = new RunOnScreen(cash: 15000);
+        r.Go();
+        var first = r.Status;
+        r.Lose();
+        var es = UISystem.For(r.G.World).EventSystem;
+        es.SetSelectedGameObject(null);
+        r.G.Get(RunOnScreen.Root + "GameOver/RetryPanel/SaveMe").GetComponent<SaveMe>()!.Revive();
+        Assert.True(PopUpMessage.Instance!.IsOpen);
+        r.G.Tap(KeyCode.Escape);
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Null(es.CurrentSelectedGameObject);
+        r.G.Tap(KeyCode.Return);
+        Assert.NotSame(first, r.Status);
+        Assert.Equal(15000, PrefsManager.Instance.GetCurrentCash());
+    }
+
+    [Fact]
     public void NextWithoutMissions_StartsANewRunAtOnce()
     {
         using var r = new RunOnScreen();
