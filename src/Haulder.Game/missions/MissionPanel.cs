@@ -88,8 +88,17 @@ public sealed class MissionPanel : Component
 
     private void OnReset(object? s, EventArgs e)
     {
-        SettingsPanel?.SetActive(false);
+        HideSettings();
+        RefreshSwitches();
+        QualityManager.StoreDefaultLevel();
         LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex());
+    }
+
+    /// <summary>The sound and music switches show the stored settings.</summary>
+    private void RefreshSwitches()
+    {
+        SoundToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetAudioStatus());
+        MusicToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetMusicStatus());
     }
 
     private void OnProfile(object? s, EventArgs e) => RefreshButtons();
@@ -234,8 +243,7 @@ public sealed class MissionPanel : Component
         QualitySlider?.SetValueWithoutNotify(QualityManager.Level);
         BrightnessSlider?.SetValueWithoutNotify(QualityManager.Brightness * 4 + 3);
         if (ControlModeDropdown != null) ControlModeDropdown.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(ControlModes, _controlModeAtOpen)));
-        SoundToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetAudioStatus());
-        MusicToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetMusicStatus());
+        RefreshSwitches();
         SettingsPanel?.SetActive(true);
         UISystem.For(World).EventSystem.SetSelectedGameObject(QualitySlider?.GameObject);
     }

@@ -129,6 +129,46 @@ public class MenuInputTests
     }
 
     [Fact]
+    public void AResetPutsSoundAndMusicBackOn_InTheMixerAndOnTheSwitches_AndStoresTheDefaultQuality()
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        var panel = MissionPanel.Instance!;
+        g.Click("MissionSelectCanvas/Main/TopBar/AudioButton");
+        g.Click("MissionSelectCanvas/Main/TopBar/MusicButton");
+        QualityManager.Level = 0;
+        var mixer = AudioManager.Instance!.Mixer;
+        Assert.True(mixer.GetFloat("MusicVolume", out float music) && music <= -80f);
+
+        panel.ShowSettings();
+        g.Frame();
+        g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/ResetButton");
+        g.Click("PopUpCanvas/PopUp/Panel/Box/Buttons/OkButton");
+        Assert.True(PrefsManager.Instance.GetAudioStatus() && PrefsManager.Instance.GetMusicStatus());
+        Assert.True(mixer.GetFloat("SfxVolume", out float sfx) && sfx == 0f);
+        Assert.True(mixer.GetFloat("MusicVolume", out music) && music == 0f);
+        Assert.True(panel.SoundToggle!.IsOn && panel.MusicToggle!.IsOn);
+        Assert.Equal(QualityManager.DefaultLevel, PrefsManager.Instance.GetQualityLevel());
+        // The start screen answers Enter again: the selection is not left on the hidden settings.
+        g.Tap(KeyCode.Return);
+        Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
+    }
+
+    [Fact]
+    public void TheFirstLaunchStoresTheDefaultQualityLevel_AndSaysSo()
+    {
+        using var g = new ScreenGame();
+        Assert.Equal(-1, PrefsManager.Instance.GetQualityLevel());
+        g.World.Scenes.LoadSceneNow("MainMenu");
+        g.Frame(2);
+        Assert.Equal(QualityManager.DefaultLevel, PrefsManager.Instance.GetQualityLevel());
+        var lines = g.Ctx.Log.Lines.Select(l => l.Text).ToList();
+        int said = lines.FindIndex(l => l.Contains("Default quality level is 2")), saved = lines.FindIndex(l => l.Contains("Saving quality level 2"));
+        Assert.InRange(said, 0, saved - 1);
+    }
+
+    [Fact]
     public void TheRunPlaysItsLocationsMusic_AndPauseTakesThePausedSnapshot()
     {
         using var r = new RunOnScreen();

@@ -63,8 +63,9 @@ public static class MenuScreens
     }
 
     /// <summary>
-    /// The process-wide services the first scene starts (configuration, analytics, audio). True
-    /// when this call made them: their configuration fetch starts once the scene wakes.
+    /// The process-wide services the first scene starts (configuration, analytics, audio, the
+    /// quality level). True when this call made them: their configuration fetch starts once the
+    /// scene wakes.
     /// </summary>
     public static bool EnsureServices(World world)
     {
@@ -76,6 +77,7 @@ public static class MenuScreens
             made = true;
         }
         AudioManager.Ensure(world);
+        QualityManager.StoreDefaultLevel();
         return made;
     }
 
