@@ -33,10 +33,6 @@ public sealed class MissionPanel : Component
     public CarProperty[] CarProperties = Array.Empty<CarProperty>();
     public GameObject? SettingsPanel;
     public Toggle? SoundToggle, MusicToggle;
-    public Dropdown? ControlModeDropdown;
-
-    public static readonly string[] ControlModes = { "touch_sides", "touch_buttons", "steering_wheel", "swipe", "tilt" };
-    public static readonly string[] ControlModeNames = { "Touch sides", "Touch buttons", "Steering wheel", "Swipe", "Tilt" };
 
     private Stage _stage = Stage.LocationSelect;
     private int _index;
@@ -242,7 +238,6 @@ public sealed class MissionPanel : Component
         AudioManager.Play(BackSound, 1f);
         QualitySlider?.SetValueWithoutNotify(QualityManager.Level);
         BrightnessSlider?.SetValueWithoutNotify(QualityManager.Brightness * 4 + 3);
-        if (ControlModeDropdown != null) ControlModeDropdown.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(ControlModes, _controlModeAtOpen)));
         RefreshSwitches();
         SettingsPanel?.SetActive(true);
         UISystem.For(World).EventSystem.SetSelectedGameObject(QualitySlider?.GameObject);
@@ -268,11 +263,6 @@ public sealed class MissionPanel : Component
 
     public void OnQualityValueChanged(float _) => AudioManager.Play(BackSound, 1f);
     public void OnBrightnessChanged(float v) => QualityManager.Brightness = (v - 3f) / 4f;
-
-    public void OnControlModeChanged(int i)
-    {
-        if (i >= 0 && i < ControlModes.Length) PrefsManager.Instance.SetControlModeId(ControlModes[i]);
-    }
 
     public void ToggleSound(bool on)
     {

@@ -1,4 +1,6 @@
 using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Platform;
 using Haulder.Game.Missions;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -82,10 +84,32 @@ public class MenuInputTests
         Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
     }
 
+    private const string ControlRow = "MissionSelectCanvas/Main/SettingsPanel/Panel/DarkPanel/HorizontalLayout/ControlArea";
+
+    /// <summary>The settings offer the modes the configuration enables (the stored one always); with fewer than two the row hides.</summary>
+    [Theory]
+    [InlineData(null, "Touch Sides,Touch Buttons,Steering Wheel,Swipe,Tilt")] // the bundled configuration
+    [InlineData("{}", "")]
+    [InlineData("""{"swipe_control_mode_config": {"enabled": true}, "tilt_control_mode_config": {"enabled": false}}""", "Touch Sides,Swipe")]
+    public void TheControlModeRowListsOnlyTheOfferedModes(string? config, string names)
+    {
+        using var g = new ScreenGame(config: config ?? File.ReadAllText(RemoteConfigSource.BundledPath));
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        MissionPanel.Instance!.ShowSettings();
+        g.Frame();
+        Assert.Equal(names.Length > 0, g.IsShown(ControlRow));
+        if (names.Length == 0) return;
+        var dropdown = g.Get(ControlRow + "/ControlDropdown").GetComponent<Dropdown>()!;
+        Assert.Equal(names, string.Join(",", dropdown.Options.Select(o => o.Text)));
+        dropdown.Value = dropdown.Options.Count - 1;
+        Assert.Equal(names.EndsWith("Tilt", StringComparison.Ordinal) ? "tilt" : "swipe", PrefsManager.Instance.GetControlModeId());
+    }
+
     [Fact]
     public void SettingsStoreQualityBrightnessAndControlMode_AndTheSwitchesMuteTheMixer()
     {
-        using var g = new ScreenGame();
+        using var g = new ScreenGame(config: File.ReadAllText(RemoteConfigSource.BundledPath));
         g.World.Scenes.LoadSceneNow("MissionSelect");
         g.Frame(3);
         var panel = MissionPanel.Instance!;
@@ -93,7 +117,7 @@ public class MenuInputTests
         Assert.True(panel.SettingsShown);
         panel.QualitySlider!.Value = 0;
         panel.BrightnessSlider!.Value = 5;
-        panel.ControlModeDropdown!.Value = 3;
+        g.Get(ControlRow + "/ControlDropdown").GetComponent<Dropdown>()!.Value = 3;
         g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/CloseButton");
         Assert.Equal((0, 0.5f, "swipe"), (QualityManager.Level, QualityManager.Brightness, PrefsManager.Instance.GetControlModeId()));
 
