@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     private const int WheelIterations = 4;
 
     /// <summary>Sideways tyre force per radian of slip angle, per newton of load, at stiffness 1.</summary>
-    private const float CorneringStiffness = 12f;
+    internal const float CorneringStiffness = 12f;
 
     private readonly List<Rigidbody> _wheelBodies = new();
     private Jitter2.World.WorldStep _preSubStep = null!;

@@ -130,6 +130,20 @@ public sealed class WheelCollider : Collider
     public WheelFrictionCurve ForwardFriction { get; set; } = new(1.0f, 0.8f, 1f);
     public WheelFrictionCurve SidewaysFriction { get; set; } = new(1.0f, 0.8f, 1f);
 
+    /// <summary>
+    /// The slip angle (radians) at which the sideways grip is reached: the grip over the cornering
+    /// stiffness. The smaller it is, the sooner the tyre holds the car in a turn; a tyre without
+    /// stiffness never holds it (infinity).
+    /// </summary>
+    public float SidewaysExtremumSlip
+    {
+        get
+        {
+            var sf = SidewaysFriction;
+            return sf.Stiffness > 0 ? sf.ExtremumValue / (sf.Stiffness * PhysicsWorld.CorneringStiffness) : float.PositiveInfinity;
+        }
+    }
+
     /// <summary>Drive torque on the wheel, N·m; negative drives backwards.</summary>
     public float MotorTorque
     {

@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using Haulder.Engine;
 using Haulder.Engine.UI;
+using Haulder.Game.PowerUps;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
 using Haulder.Game.Services;
+using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Customization;
 
@@ -85,6 +87,7 @@ public sealed class CarsManager : Component, ICarCatalogue
             if (data == null) continue;
             _cars.Add(data);
             LoadRemote(data);
+            if (data.Model != null) data.Stats = ReadStats(data);
             child.GameObject.SetActive(data.Enabled);
             if (!data.Enabled) continue;
             MaxCarIndex = Math.Max(MaxCarIndex, data.Index);
@@ -166,11 +169,61 @@ public sealed class CarsManager : Component, ICarCatalogue
             Log.Info($"Car {data?.Name ?? "(none)"} has no model yet; the run goes on without a car.");
             return null;
         }
-        var car = data.Model.Instantiate(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0, MathF.PI, 0));
-        var driving = car.GetComponent<Haulder.Game.Vehicles.PlayerController>();
-        if (data.ControllerSettings != null && driving != null) Haulder.Game.Vehicles.DrivingSettings.Apply(data.ControllerSettings, driving);
+        var car = MakeCar(data, null);
         if (car.GetComponent<Haulder.Engine.AudioListener>() == null) car.AddComponent<Haulder.Engine.AudioListener>();
         return car;
+    }
+
+    /// <summary>A copy of the car's model, turned 180° about x, with its remote driving settings poured on.</summary>
+    private static GameObject MakeCar(CarData data, Transform? parent)
+    {
+        var car = data.Model!.Instantiate(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0, MathF.PI, 0), parent);
+        var driving = car.GetComponent<PlayerController>();
+        if (data.ControllerSettings != null && driving != null) DrivingSettings.Apply(data.ControllerSettings, driving);
+        return car;
+    }
+
+    /// <summary>
+    /// The comparison values of a car, read from a copy of its model as a run makes it (remote
+    /// driving settings included), so the start screen compares the cars that are driven.
+    /// </summary>
+    private static CarStats ReadStats(CarData data)
+    {
+        // Under a switched-off holder the copy never wakes: nothing of it runs, sounds or collides.
+        var holder = new GameObject("CarSample", data.World);
+        holder.SetActive(false);
+        try
+        {
+            var car = MakeCar(data, holder.Transform);
+            var driving = car.GetComponent<PlayerController>();
+            if (driving == null)
+            {
+                Log.Warn($"Car {data.Name}: its model has no driving component; the start screen keeps its catalogue values.");
+                return data.Stats;
+            }
+            float mass = car.GetComponent<Rigidbody>()?.Mass ?? 0f;
+            float slip = car.GetComponentInChildren<WheelCollider>(includeInactive: true)?.SidewaysExtremumSlip ?? 1f;
+            return new CarStats(driving.Health, (int)driving.MaxSpeed, Steering(slip, mass), (int)driving.FuelTankCapacity, driving.MaxMoney,
+                WeaponsCapacity(car.GetComponent<PowerUpMounter>()));
+        }
+        finally { GameObject.DestroyImmediate(holder); }
+    }
+
+    /// <summary>A tyre that grips at a small slip and a light body steer best (the slip counted within 0..1).</summary>
+    private static int Steering(float sidewaysExtremumSlip, float mass)
+    {
+        float s = Math.Clamp(sidewaysExtremumSlip, 0f, 1f);
+        return (int)(((1f - s) * 0.4f + (3000f - mass) / 3000f * 0.6f) * 1000f);
+    }
+
+    /// <summary>The weapon parts the car's loadout fills that its body has (several power-ups on one part count once).</summary>
+    private static int WeaponsCapacity(PowerUpMounter? mounter)
+    {
+        if (mounter == null) return 0;
+        var parts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var fitting in mounter.Loadout)
+            if (mounter.FindPart(fitting.Part) != null) parts.Add(fitting.Part);
+        return parts.Count;
     }
 
     /// <summary>The six comparison rows for <paramref name="car"/>: label, value, and the range over every car.</summary>

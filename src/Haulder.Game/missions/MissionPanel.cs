@@ -33,10 +33,6 @@ public sealed class MissionPanel : Component
     public CarProperty[] CarProperties = Array.Empty<CarProperty>();
     public GameObject? SettingsPanel;
     public Toggle? SoundToggle, MusicToggle;
-    public Dropdown? ControlModeDropdown;
-
-    public static readonly string[] ControlModes = { "touch_sides", "touch_buttons", "steering_wheel", "swipe", "tilt" };
-    public static readonly string[] ControlModeNames = { "Touch sides", "Touch buttons", "Steering wheel", "Swipe", "Tilt" };
 
     private Stage _stage = Stage.LocationSelect;
     private int _index;
@@ -88,8 +84,17 @@ public sealed class MissionPanel : Component
 
     private void OnReset(object? s, EventArgs e)
     {
-        SettingsPanel?.SetActive(false);
+        HideSettings();
+        RefreshSwitches();
+        QualityManager.StoreDefaultLevel();
         LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex());
+    }
+
+    /// <summary>The sound and music switches show the stored settings.</summary>
+    private void RefreshSwitches()
+    {
+        SoundToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetAudioStatus());
+        MusicToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetMusicStatus());
     }
 
     private void OnProfile(object? s, EventArgs e) => RefreshButtons();
@@ -233,9 +238,7 @@ public sealed class MissionPanel : Component
         AudioManager.Play(BackSound, 1f);
         QualitySlider?.SetValueWithoutNotify(QualityManager.Level);
         BrightnessSlider?.SetValueWithoutNotify(QualityManager.Brightness * 4 + 3);
-        if (ControlModeDropdown != null) ControlModeDropdown.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(ControlModes, _controlModeAtOpen)));
-        SoundToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetAudioStatus());
-        MusicToggle?.SetIsOnWithoutNotify(PrefsManager.Instance.GetMusicStatus());
+        RefreshSwitches();
         SettingsPanel?.SetActive(true);
         UISystem.For(World).EventSystem.SetSelectedGameObject(QualitySlider?.GameObject);
     }
@@ -248,17 +251,18 @@ public sealed class MissionPanel : Component
         string mode = PrefsManager.Instance.GetControlModeId();
         if (mode != _controlModeAtOpen) Analytics.LogEvent("Settings.ChangedControlMode", new AnalyticsParam("ControlMode", mode));
         AudioManager.Play(BackSound, 1f);
+        HideSettings();
+    }
+
+    /// <summary>The settings panel goes and the go control takes the selection (else it stays on a hidden control).</summary>
+    private void HideSettings()
+    {
         SettingsPanel?.SetActive(false);
         UISystem.For(World).EventSystem.SetSelectedGameObject(GoButton?.GameObject);
     }
 
     public void OnQualityValueChanged(float _) => AudioManager.Play(BackSound, 1f);
     public void OnBrightnessChanged(float v) => QualityManager.Brightness = (v - 3f) / 4f;
-
-    public void OnControlModeChanged(int i)
-    {
-        if (i >= 0 && i < ControlModes.Length) PrefsManager.Instance.SetControlModeId(ControlModes[i]);
-    }
 
     public void ToggleSound(bool on)
     {
@@ -285,7 +289,7 @@ public sealed class MissionPanel : Component
                 PrefsManager.Instance.Reset();
                 Analytics.LogEvent("Settings.Reset");
                 RefreshButtons();
-            }, GameSounds.Reset, PopUpMessage.Modes.OKCancel);
+            }, GameSounds.Reset, PopUpMessage.Modes.OKCancel, destructive: true);
     }
 
     // ---- Input ------------------------------------------------------------------------------------

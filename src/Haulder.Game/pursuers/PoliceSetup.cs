@@ -1,5 +1,6 @@
 using Haulder.Engine;
 using Haulder.Game.Content.Police;
+using Haulder.Game.Maps;
 using Haulder.Game.Run;
 using Haulder.Game.WorldItems;
 
@@ -27,10 +28,26 @@ public static class PoliceSetup
         return spawner;
     }
 
-    /// <summary>Gives a location with no police kinds listed its shipped mix.</summary>
+    /// <summary>
+    /// Turns the police kinds a location lists by name (its file, or a remote setting) into weighted
+    /// templates, once; a name that is no police kind is a content error, logged and left out. A
+    /// location that lists none gets patrol cars.
+    /// </summary>
     public static void FillKinds(WorldProperties properties)
     {
-        if (properties.CopTemplates.Count > 0) return;
-        foreach (var item in PoliceTemplates.KindsFor(properties.Location)) properties.CopTemplates.Add(item);
+        var kinds = properties.CopTemplates;
+        if (kinds.Count == 0) kinds.AddRange(CopKindWeight.Default);
+        for (int i = kinds.Count - 1; i >= 0; i--)
+        {
+            if (kinds[i] is not CopKindWeight k) continue;
+            var template = PoliceTemplates.Get(k.Template);
+            if (template != null)
+            {
+                kinds[i] = new WorldItem(template, k.Probability, k.MaxCount);
+                continue;
+            }
+            Log.Error($"Location {properties.Location}: no police kind \"{k.Template}\" in cop_templates; left out. Kinds: {string.Join(", ", PoliceTemplates.Kinds.Select(x => x.Id))}.");
+            kinds.RemoveAt(i);
+        }
     }
 }

@@ -79,6 +79,8 @@ public sealed class LevelManager : Component, ILocationCatalogue
             w.CopSpeedIncreaseRate = p.CopSpeedIncreaseRate;
             w.BarrierSpawningInterval = p.BarrierSpawningInterval;
             w.MaximumCopSpeed = p.MaximumCopSpeed;
+            // By kind name: the police set-up turns them into templates.
+            w.CopTemplates.AddRange(p.CopTemplates);
         }
         return w;
     }
@@ -149,14 +151,30 @@ public sealed class LevelManager : Component, ILocationCatalogue
             float csir = Num(o, "cop_speed_increase_rate", p.CopSpeedIncreaseRate);
             int bsi = (int)Num(o, "barrier_spawning_interval", p.BarrierSpawningInterval);
             float mcs = Num(o, "maximum_cop_speed", p.MaximumCopSpeed);
+            var kinds = CopKinds(o, key);
             p.Enabled = e; p.BackgroundVolume = bv; p.CashMultiplierInterval = cmi; p.MinimumCops = minC; p.MaximumCops = maxC;
             p.CopLevelIncreaseInterval = clii; p.CopIncreaseRate = cir; p.CopSpeedIncreaseRate = csir;
             p.BarrierSpawningInterval = bsi; p.MaximumCopSpeed = mcs;
+            if (kinds != null)
+            {
+                p.CopTemplates.Clear();
+                p.CopTemplates.AddRange(kinds);
+            }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
             Log.Warn($"Location {p.Location}: remote setting {key} is not valid ({ex.Message}); keeping its values.");
         }
+    }
+
+    /// <summary>The police mix of a remote setting, read as the location file's is; null when it names none usable (reported).</summary>
+    private static List<CopKindWeight>? CopKinds(JsonElement o, string key)
+    {
+        if (!o.TryGetProperty("cop_templates", out var v)) return null;
+        var problems = new List<MapProblem>();
+        var kinds = LocationPropertiesReader.ReadCopTemplates(v, key, problems);
+        foreach (var problem in problems) Log.Warn(problem.ToString());
+        return kinds;
     }
 
     private static JsonElement? Read(JsonElement o, string name, JsonValueKind _)

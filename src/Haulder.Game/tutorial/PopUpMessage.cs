@@ -27,6 +27,7 @@ public sealed class PopUpMessage : Component
     private bool _open;
     private int _closedFrame = -1;
     private int _shownFrame = -1;
+    private GameObject? _selectedBefore;
 
     public bool IsOpen => _open;
     public float SavedTimeScale => originalTimeScale;
@@ -52,7 +53,8 @@ public sealed class PopUpMessage : Component
         if (Instance == this) Instance = null;
     }
 
-    public void Show(string text, ResultCallback? resultCallback, object? okSound = null, Modes mode = Modes.OKOnly, string? customButtonString = null)
+    /// <param name="destructive">The question undoes something the player owns: Cancel starts selected, so a stray Enter keeps it.</param>
+    public void Show(string text, ResultCallback? resultCallback, object? okSound = null, Modes mode = Modes.OKOnly, string? customButtonString = null, bool destructive = false)
     {
         _okSound = okSound ?? AudioManager.Instance?.ButtonSound;
         if (Message != null) Message.Text = text;
@@ -60,20 +62,33 @@ public sealed class PopUpMessage : Component
         // The speed to go back to is the one of the moment it opens, not of when the screen was
         // made (a pop-up over slow motion or a pause must not restore full speed). A second Show
         // while open keeps the first one's.
-        if (!_open) originalTimeScale = World.Time.TimeScale;
+        var es = UISystem.For(World).EventSystem;
+        if (!_open)
+        {
+            originalTimeScale = World.Time.TimeScale;
+            // What had the selection gets it back on closing, so the screen under it answers
+            // its keys again (else the selection stays on a hidden button).
+            _selectedBefore = es.CurrentSelectedGameObject;
+        }
         _open = true;
         _shownFrame = World.Time.FrameCount;
         World.Time.TimeScale = 0;
         Panel?.SetActive(true);
         var ok = Buttons?.Find("OkButton");
-        Buttons?.Find("OkButton")?.SetActive(mode is Modes.OKOnly or Modes.OKCancel);
-        Buttons?.Find("CancelButton")?.SetActive(mode == Modes.OKCancel);
+        var cancel = Buttons?.Find("CancelButton");
+        ok?.SetActive(mode is Modes.OKOnly or Modes.OKCancel);
+        cancel?.SetActive(mode == Modes.OKCancel);
         var custom = Buttons?.Find("CustomButton");
         custom?.SetActive(mode == Modes.Custom);
         var customText = custom?.Find("Text")?.GetComponent<TextLabel>();
         if (customText != null) customText.Text = customButtonString ?? "";
-        var es = UISystem.For(World).EventSystem;
-        es.SetSelectedGameObject(mode == Modes.Custom ? custom : mode == Modes.NoButtons ? null : ok);
+        es.SetSelectedGameObject(mode switch
+        {
+            Modes.Custom => custom,
+            Modes.NoButtons => null,
+            Modes.OKCancel when destructive => cancel,
+            _ => ok,
+        });
     }
 
     public void OKClicked()
@@ -97,6 +112,9 @@ public sealed class PopUpMessage : Component
         _closedFrame = World.Time.FrameCount;
         World.Time.TimeScale = originalTimeScale;
         Panel?.SetActive(false);
+        var before = _selectedBefore;
+        _selectedBefore = null;
+        UISystem.For(World).EventSystem.SetSelectedGameObject(before.Alive() ? before : null);
         return true;
     }
 

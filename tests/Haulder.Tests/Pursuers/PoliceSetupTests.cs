@@ -1,5 +1,5 @@
 using Haulder.Engine;
-using Haulder.Game.Content.Police;
+using Haulder.Game.Maps;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Run;
 using Haulder.Game.Vehicles;
@@ -9,21 +9,41 @@ namespace Haulder.Tests.Pursuers;
 
 public class PoliceSetupTests
 {
+    private static string Mix(WorldProperties p) => string.Join(", ", p.CopTemplates);
+
+    /// <summary>Kinds listed by name become weighted templates; a name that is no police kind is an error and left out; none listed sends patrol cars.</summary>
     [Theory]
-    [InlineData("Park")]
-    [InlineData("City")]
-    [InlineData("Somewhere New")]
-    public void AddTo_GivesTheSceneASpawnerAndARegistry_AndTheLocationItsPoliceKinds(string location)
+    [InlineData("Patrol:60:0 Gunner:40:2", "Patrol 60% (cap 0), Gunner 40% (cap 2)", false)]
+    [InlineData("Patrol:70:0 PoliceSuv:30:3", "Patrol 70% (cap 0)", true)]
+    [InlineData("", "Patrol 100% (cap 0)", false)]
+    public void AddTo_GivesTheSceneASpawnerAndARegistry_AndTurnsTheListedKindsIntoTemplates(string listed, string mix, bool error)
     {
         using var ctx = new GameTestContext();
-        var props = new GameObject("Location", ctx.World).AddComponent(new WorldProperties { Location = location });
+        var props = new GameObject("Location", ctx.World).AddComponent(new WorldProperties { Location = "Somewhere" });
+        foreach (var k in listed.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(':')))
+            props.CopTemplates.Add(new CopKindWeight(k[0], float.Parse(k[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(k[2], System.Globalization.CultureInfo.InvariantCulture)));
         var spawner = PoliceSetup.AddTo(ctx.World);
         ctx.World.Step(1f / 60f);
         Assert.Same(spawner, ctx.World.FindObjectOfType<IPoliceSpawner>());
         Assert.IsType<CopsContainer>(ctx.World.FindObjectOfType<IPoliceRegistry>());
-        float total = 0;
-        foreach (var o in props.CopTemplates) total += ((Haulder.Game.WorldItems.WorldItem)o).Probability;
-        Assert.Equal(100f, total, 3);
-        Assert.Equal(PoliceTemplates.Kinds.Count, props.CopTemplates.Count);
+        Assert.Equal(mix, Mix(props));
+        Assert.Equal(error, ctx.Log.Has(LogLevel.Error, "no police kind \"PoliceSuv\""));
+    }
+
+    /// <summary>Each shipped location's file decides its police (a remote location setting may replace the mix).</summary>
+    [Theory]
+    [InlineData("Park", null, "Patrol 60% (cap 0), Interceptor 25% (cap 0), Armoured 10% (cap 2), Gunner 5% (cap 1)")]
+    [InlineData("Neighborhood", null, "Patrol 50% (cap 0), Interceptor 25% (cap 0), Armoured 15% (cap 3), Gunner 10% (cap 2)")]
+    [InlineData("City", null, "Patrol 35% (cap 0), Interceptor 30% (cap 0), Armoured 15% (cap 4), Gunner 20% (cap 3)")]
+    [InlineData("City", """{"city_location_settings": "{\"cop_templates\": [{\"template\": \"Gunner\", \"probability\": 100}]}"}""", "Gunner 100% (cap 0)")]
+    public void TheShippedLocationsSendTheMixTheirFilesName(string location, string? config, string mix)
+    {
+        using var ctx = new GameTestContext();
+        if (config != null) ctx.StartConfig(config);
+        var levels = LevelManager.CreateShipped(ctx.World);
+        var props = levels.AllLocations.Single(p => p.Location == location);
+        PoliceSetup.FillKinds(props);
+        Assert.Equal(mix, Mix(props));
+        Assert.False(ctx.Log.Has(LogLevel.Error, "cop_templates"), ctx.Log.All);
     }
 }

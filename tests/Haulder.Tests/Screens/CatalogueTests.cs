@@ -98,6 +98,35 @@ public class CatalogueTests
         Assert.Contains("fuel_tank_capacity", g.Ctx.Log.All);
     }
 
+    /// <summary>
+    /// The rows come from the cars as a run makes them: the driving values of each model with its
+    /// remote settings, the tyre and body for the steering, the loadout's weapon parts.
+    /// </summary>
+    [Fact]
+    public void TheComparisonRowsReadEachCarsModel_RemoteDrivingSettingsIncluded()
+    {
+        using var g = new ScreenGame(config: """
+            {"sportscar_car_controller_settings": "{\"health\": 400, \"max_speed\": 9.5, \"fuel_tank_capacity\": 150, \"max_money\": 3000}"}
+            """);
+        Haulder.Game.Content.Run.LocationRun.RegisterCars();
+        var cars = CarsManager.Create(g.World, CarsManager.Registrations);
+        var rows = cars.ComparisonRows(cars.GetCarData(0)!); // the hatchback: 100 health, 12 m/s, 100 l, $10,000
+        Assert.Equal(("Body Strength", 100, 100, 400), rows[0]);
+        Assert.Equal(("Speed", 12, 9, 14), rows[1]);
+        Assert.Equal(("Fuel Tank", 100, 70, 150), rows[3]);
+        Assert.Equal(("Cash Capacity", 10000, 3000, 20000), rows[4]);
+        // Grip 1.6 at stiffness 1 is reached at 1.6 / 12 rad of slip; 1000 kg:
+        // ((1 - 0.133) x 0.4 + 2000 / 3000 x 0.6) x 1000 = 746. The light, grippy sports car steers best.
+        Assert.Equal(("Steering", 746), (rows[2].Label, rows[2].Value));
+        var sports = cars.ComparisonRows(cars.GetCarData(4)!)[2];
+        Assert.Equal(sports.Max, sports.Value);
+        Assert.Equal(("Weapons Capacity", 2, 2, 2), rows[5]); // the roof and the back, on every car
+
+        PrefsManager.Instance.SetSelectedCarIndex(5);
+        var driven = cars.InstansiateSelectedCar()!.GetComponent<Haulder.Game.Vehicles.PlayerController>()!;
+        Assert.Equal(cars.ComparisonRows(cars.GetCarData(4)!)[0].Value, driven.Health);
+    }
+
     [Theory]
     [InlineData("Big Rig-2", "bigrig2_car_settings")]
     [InlineData("Armored Van", "armoredvan_car_settings")]

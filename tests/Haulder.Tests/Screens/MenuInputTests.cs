@@ -1,4 +1,6 @@
 using Haulder.Engine;
+using Haulder.Engine.UI;
+using Haulder.Game.Platform;
 using Haulder.Game.Missions;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -61,10 +63,53 @@ public class MenuInputTests
         Assert.Equal("MissionSelect", g.Scene);
     }
 
+    [Theory]
+    [InlineData(true)]   // the go control had the selection: it has it again
+    [InlineData(false)]  // nothing had it: Enter is the screen's own again
+    public void AfterTheQuitQuestionIsCancelled_TheSelectionIsWhatItWasBefore_AndEnterChooses(bool goSelected)
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        var panel = MissionPanel.Instance!;
+        var es = Haulder.Engine.UI.UISystem.For(g.World).EventSystem;
+        var before = goSelected ? panel.GoButton!.GameObject : null;
+        es.SetSelectedGameObject(before);
+        g.Tap(KeyCode.Escape);
+        Assert.True(PopUpMessage.Instance!.IsOpen);
+        g.Tap(KeyCode.Escape);
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Same(before, es.CurrentSelectedGameObject);
+        g.Tap(KeyCode.Return);
+        Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
+    }
+
+    private const string ControlRow = "MissionSelectCanvas/Main/SettingsPanel/Panel/DarkPanel/HorizontalLayout/ControlArea";
+
+    /// <summary>The settings offer the modes the configuration enables (the stored one always); with fewer than two the row hides.</summary>
+    [Theory]
+    [InlineData(null, "Touch Sides,Touch Buttons,Steering Wheel,Swipe,Tilt")] // the bundled configuration
+    [InlineData("{}", "")]
+    [InlineData("""{"swipe_control_mode_config": {"enabled": true}, "tilt_control_mode_config": {"enabled": false}}""", "Touch Sides,Swipe")]
+    public void TheControlModeRowListsOnlyTheOfferedModes(string? config, string names)
+    {
+        using var g = new ScreenGame(config: config ?? File.ReadAllText(RemoteConfigSource.BundledPath));
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        MissionPanel.Instance!.ShowSettings();
+        g.Frame();
+        Assert.Equal(names.Length > 0, g.IsShown(ControlRow));
+        if (names.Length == 0) return;
+        var dropdown = g.Get(ControlRow + "/ControlDropdown").GetComponent<Dropdown>()!;
+        Assert.Equal(names, string.Join(",", dropdown.Options.Select(o => o.Text)));
+        dropdown.Value = dropdown.Options.Count - 1;
+        Assert.Equal(names.EndsWith("Tilt", StringComparison.Ordinal) ? "tilt" : "swipe", PrefsManager.Instance.GetControlModeId());
+    }
+
     [Fact]
     public void SettingsStoreQualityBrightnessAndControlMode_AndTheSwitchesMuteTheMixer()
     {
-        using var g = new ScreenGame();
+        using var g = new ScreenGame(config: File.ReadAllText(RemoteConfigSource.BundledPath));
         g.World.Scenes.LoadSceneNow("MissionSelect");
         g.Frame(3);
         var panel = MissionPanel.Instance!;
@@ -72,7 +117,7 @@ public class MenuInputTests
         Assert.True(panel.SettingsShown);
         panel.QualitySlider!.Value = 0;
         panel.BrightnessSlider!.Value = 5;
-        panel.ControlModeDropdown!.Value = 3;
+        g.Get(ControlRow + "/ControlDropdown").GetComponent<Dropdown>()!.Value = 3;
         g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/CloseButton");
         Assert.Equal((0, 0.5f, "swipe"), (QualityManager.Level, QualityManager.Brightness, PrefsManager.Instance.GetControlModeId()));
 
@@ -98,9 +143,53 @@ public class MenuInputTests
         Assert.Contains("All game progress will be lost!", PopUpMessage.Instance!.Message!.Text);
         Assert.Contains("F21D1D", PopUpMessage.Instance.Message.Text);
         Assert.Equal(before, PrefsManager.Instance.GetCurrentCash());
+        g.Tap(KeyCode.Return); // the question starts on Cancel: a stray Enter keeps the profile
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Equal(before, PrefsManager.Instance.GetCurrentCash());
+        g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/ResetButton");
         g.Click("PopUpCanvas/PopUp/Panel/Box/Buttons/OkButton");
         Assert.NotEqual(before, PrefsManager.Instance.GetCurrentCash());
         Assert.Contains(GameSounds.Reset, g.Sounds);
+    }
+
+    [Fact]
+    public void AResetPutsSoundAndMusicBackOn_InTheMixerAndOnTheSwitches_AndStoresTheDefaultQuality()
+    {
+        using var g = new ScreenGame();
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        var panel = MissionPanel.Instance!;
+        g.Click("MissionSelectCanvas/Main/TopBar/AudioButton");
+        g.Click("MissionSelectCanvas/Main/TopBar/MusicButton");
+        QualityManager.Level = 0;
+        var mixer = AudioManager.Instance!.Mixer;
+        Assert.True(mixer.GetFloat("MusicVolume", out float music) && music <= -80f);
+
+        panel.ShowSettings();
+        g.Frame();
+        g.Click("MissionSelectCanvas/Main/SettingsPanel/Panel/ResetButton");
+        g.Click("PopUpCanvas/PopUp/Panel/Box/Buttons/OkButton");
+        Assert.True(PrefsManager.Instance.GetAudioStatus() && PrefsManager.Instance.GetMusicStatus());
+        Assert.True(mixer.GetFloat("SfxVolume", out float sfx) && sfx == 0f);
+        Assert.True(mixer.GetFloat("MusicVolume", out music) && music == 0f);
+        Assert.True(panel.SoundToggle!.IsOn && panel.MusicToggle!.IsOn);
+        Assert.Equal(QualityManager.DefaultLevel, PrefsManager.Instance.GetQualityLevel());
+        // The start screen answers Enter again: the selection is not left on the hidden settings.
+        g.Tap(KeyCode.Return);
+        Assert.Equal(MissionPanel.Stage.CarSelect, panel.CurrentStage);
+    }
+
+    [Fact]
+    public void TheFirstLaunchStoresTheDefaultQualityLevel_AndSaysSo()
+    {
+        using var g = new ScreenGame();
+        Assert.Equal(-1, PrefsManager.Instance.GetQualityLevel());
+        g.World.Scenes.LoadSceneNow("MainMenu");
+        g.Frame(2);
+        Assert.Equal(QualityManager.DefaultLevel, PrefsManager.Instance.GetQualityLevel());
+        var lines = g.Ctx.Log.Lines.Select(l => l.Text).ToList();
+        int said = lines.FindIndex(l => l.Contains("Default quality level is 2")), saved = lines.FindIndex(l => l.Contains("Saving quality level 2"));
+        Assert.InRange(said, 0, saved - 1);
     }
 
     [Fact]

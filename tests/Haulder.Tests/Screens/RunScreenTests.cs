@@ -55,6 +55,19 @@ public class RunScreenTests
     public void RevivePrice(int used, bool multiply, int cap, int basePrice, int fixedPrice, int price) =>
         Assert.Equal(price, SaveMe.Price(used, multiply, Math.Max(1, cap), basePrice, fixedPrice));
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void AReviveOfferOfNoTime_IsNotShown(int seconds)
+    {
+        using var r = new RunOnScreen($$"""{"gameplay_save_me_time_seconds": {{seconds}}}""", cash: 50000);
+        r.Go();
+        r.Lose();
+        r.G.Frame(2);
+        Assert.True(r.G.IsShown(RunOnScreen.Root + "GameOver/RetryPanel"));
+        Assert.False(r.Gui.GameOverPanel!.SaveMePanel!.IsOffered);
+    }
+
     [Fact]
     public void WithFixedPrices_EveryRevivalCosts20000()
     {
@@ -91,6 +104,25 @@ public class RunScreenTests
         Assert.True(saveMe.IsOffered);
         r.G.Seconds(1f);
         Assert.False(saveMe.IsOffered);
+    }
+
+    [Fact]
+    public void AfterTheReviveQuestionIsCancelled_EnterStillStartsANewRun()
+    {
+        using var r = new RunOnScreen(cash: 15000);
+        r.Go();
+        var first = r.Status;
+        r.Lose();
+        var es = UISystem.For(r.G.World).EventSystem;
+        es.SetSelectedGameObject(null);
+        r.G.Get(RunOnScreen.Root + "GameOver/RetryPanel/SaveMe").GetComponent<SaveMe>()!.Revive();
+        Assert.True(PopUpMessage.Instance!.IsOpen);
+        r.G.Tap(KeyCode.Escape);
+        Assert.False(PopUpMessage.Instance.IsOpen);
+        Assert.Null(es.CurrentSelectedGameObject);
+        r.G.Tap(KeyCode.Return);
+        Assert.NotSame(first, r.Status);
+        Assert.Equal(15000, PrefsManager.Instance.GetCurrentCash());
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public class RealRunWalkTests
         Assert.Equal(CarTemplates.All.Select(t => t.DisplayName), cars.Cars.Select(c => c.Name));
         var muscle = cars.Cars[1];
         var speed = cars.ComparisonRows(muscle)[1];
-        Assert.Equal(("Speed", 140, 105, 150), speed);              // from the tuning: 14, 10.5 and 15 m/s
+        Assert.Equal(("Speed", 14, 10, 15), speed);                 // whole m/s of the tuning: 14, 10.5 and 15
         g.Click("MissionSelectCanvas/Main/NextButton");
         Assert.Equal(2, panel.SelectedIndex);
         g.Click("MissionSelectCanvas/Main/GoButton");

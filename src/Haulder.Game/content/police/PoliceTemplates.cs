@@ -105,18 +105,6 @@ public static class PoliceTemplates
         }
     }
 
-    /// <summary>
-    /// A location's weighted police kinds (percent, live cap): calm streets send mostly patrol
-    /// cars, the city more interceptors and guns.
-    /// </summary>
-    public static List<WorldItem> KindsFor(string? location) => location switch
-    {
-        "Park" => new() { new(Get(Patrol), 60), new(Get(Interceptor), 25), new(Get(Armoured), 10, 2), new(Get(Gunner), 5, 1) },
-        "Neighborhood" => new() { new(Get(Patrol), 50), new(Get(Interceptor), 25), new(Get(Armoured), 15, 3), new(Get(Gunner), 10, 2) },
-        "City" => new() { new(Get(Patrol), 35), new(Get(Interceptor), 30), new(Get(Armoured), 15, 4), new(Get(Gunner), 20, 3) },
-        _ => new() { new(Get(Patrol), 50), new(Get(Interceptor), 25), new(Get(Armoured), 15, 3), new(Get(Gunner), 10, 2) },
-    };
-
     // ---- Sounds and shots --------------------------------------------------------------------
 
     private const int Rate = 22050;

@@ -27,28 +27,13 @@ public static class LocationRun
     /// <summary>When set, the next location scene skips the briefing and drives at once (the host's --car).</summary>
     public static bool DriveAtOnce;
 
-    /// <summary>Weapons each car carries, in catalogue order (the tuning has no weapons yet).</summary>
-    private static readonly int[] WeaponsCapacity = { 1, 2, 2, 3, 1 };
-
-    /// <summary>Offers the five cars to the catalogue with their real tuning; does nothing when cars with models are registered.</summary>
+    /// <summary>Offers the five cars to the catalogue with their templates (it reads their comparison values from them); does nothing when cars with models are registered.</summary>
     public static void RegisterCars()
     {
         foreach (var r in CarsManager.Registrations) if (r.Template != null) return;
         for (int i = 0; i < CarTemplates.All.Count; i++)
-        {
-            var t = CarTemplates.All[i];
-            CarsManager.Register(new CarData { Name = t.DisplayName, Stats = StatsOf(t, WeaponsCapacity[Math.Min(i, WeaponsCapacity.Length - 1)]) }, CarTemplates.AllTemplates[i]);
-        }
+            CarsManager.Register(new CarData { Name = CarTemplates.All[i].DisplayName }, CarTemplates.AllTemplates[i]);
     }
-
-    /// <summary>The start screen's comparison values of a car, from its tuning.</summary>
-    public static CarStats StatsOf(CarTuning t, int weapons) => new(
-        t.Health,
-        (int)MathF.Round(t.MaxSpeed * 10f),
-        (int)MathF.Round(t.SteeringForce * t.TurnSpeed),
-        (int)MathF.Round(t.FuelTankCapacity),
-        t.MaxMoney,
-        weapons);
 
     /// <summary>The composer of every location scene.</summary>
     public static void Compose(Scene scene, LocationContext context)

@@ -6,6 +6,7 @@ using Haulder.Game.Missions;
 using Haulder.Game.Run;
 using Haulder.Game.Services;
 using Haulder.Game.Services.Audio;
+using Haulder.Game.Vehicles.Controls;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -63,8 +64,9 @@ public static class MenuScreens
     }
 
     /// <summary>
-    /// The process-wide services the first scene starts (configuration, analytics, audio). True
-    /// when this call made them: their configuration fetch starts once the scene wakes.
+    /// The process-wide services the first scene starts (configuration, analytics, audio, the
+    /// quality level). True when this call made them: their configuration fetch starts once the
+    /// scene wakes.
     /// </summary>
     public static bool EnsureServices(World world)
     {
@@ -76,6 +78,7 @@ public static class MenuScreens
             made = true;
         }
         AudioManager.Ensure(world);
+        QualityManager.StoreDefaultLevel();
         return made;
     }
 
@@ -185,12 +188,15 @@ public static class MenuScreens
             return a;
         }
 
+        // The run's control modes, asleep here: the row offers those the device supports and the
+        // configuration enables (the row hides with fewer than two).
+        var modes = ControlPanels.Build(main);
+        modes.SetActive(false);
         var control = Area("ControlArea", "Control mode");
-        var dropdown = UIFactory.Dropdown(control, "ControlDropdown", new Vector2(560, 84), MissionPanel.ControlModeNames, ScreenKit.SmallSize + 4);
+        var dropdown = UIFactory.Dropdown(control, "ControlDropdown", new Vector2(560, 84), Array.Empty<string>(), ScreenKit.SmallSize + 4);
         dropdown.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(560, 84));
         ScreenKit.Style(dropdown, P.ColorNames.DarkGrey);
-        dropdown.OnValueChanged.AddListener(panel.OnControlModeChanged);
-        panel.ControlModeDropdown = dropdown;
+        control.AddComponent(new ControlModeControl { Dropdown = dropdown, Controller = modes.GetComponent<ControlModeController>() });
 
         var quality = Area("QualityArea", "Quality");
         var qs = UIFactory.Slider(quality, "QualitySlider", new Vector2(460, 60), 0, QualityManager.LevelNames.Length - 1, QualityManager.Level, wholeNumbers: true);

@@ -45,7 +45,8 @@ public sealed class SaveMe : Component
         PaidContainer?.SetActive(true);
         bool can = CanRevive();
         if (PriceText != null) PriceText.Text = "<b>Revive for " + StringFormatters.getFormattedMoney(GetPrice()) + "</b>";
-        GameObject.SetActive(can);
+        // An offer of no time (a remote 0) is not shown at all.
+        GameObject.SetActive(can && timeLeft > 0);
         UpdateBar();
     }
 
@@ -73,7 +74,7 @@ public sealed class SaveMe : Component
 
     protected override void Update()
     {
-        if (suspendTimer || reviveTime <= 0) return;
+        if (suspendTimer) return;
         timeLeft -= World.Time.DeltaTime;
         UpdateBar();
         if (timeLeft <= 0) GameObject.SetActive(false);

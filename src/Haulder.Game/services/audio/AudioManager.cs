@@ -55,6 +55,8 @@ public sealed class AudioManager : Component, IRunAudio
         var prefs = PrefsManager.Instance;
         prefs.AudioStatusChanged += OnSwitches;
         prefs.MusicStatusChanged += OnSwitches;
+        // A progress reset puts both settings back on: the mixer must follow.
+        prefs.PreferencesReset += OnSwitches;
         ApplySwitches();
     }
 
@@ -64,6 +66,7 @@ public sealed class AudioManager : Component, IRunAudio
         var prefs = PrefsManager.Instance;
         prefs.AudioStatusChanged -= OnSwitches;
         prefs.MusicStatusChanged -= OnSwitches;
+        prefs.PreferencesReset -= OnSwitches;
         if (Instance == this) Instance = null;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Haulder.Engine;
 using Haulder.Game.Profile;
 
@@ -30,9 +31,21 @@ public static class QualityManager
         {
             int l = Math.Clamp(value, 0, LevelNames.Length - 1);
             if (l != value) Log.Warn($"Quality level {value} is out of range; using {l}.");
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Saving quality level {0}", l));
             PrefsManager.Instance.SetQualityLevel(l);
             Changed?.Invoke(null, EventArgs.Empty);
         }
+    }
+
+    /// <summary>
+    /// A profile that never chose a level (a first launch, or after a progress reset) stores the
+    /// default one, so the stored setting and the picture agree from then on.
+    /// </summary>
+    public static void StoreDefaultLevel()
+    {
+        if (PrefsManager.Instance.GetQualityLevel() >= 0) return;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Default quality level is {0}", DefaultLevel));
+        Level = DefaultLevel;
     }
 
     /// <summary>−1 (darker) … +1 (brighter); 0 leaves the picture as it is (a lift of the colours).</summary>

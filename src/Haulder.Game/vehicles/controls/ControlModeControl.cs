@@ -5,79 +5,76 @@ using Haulder.Game.Profile;
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
-/// The settings row that picks the control mode: a slider over the supported modes with the
-/// chosen mode's name and icon. Hidden when fewer than two modes are offered. Moving the slider
-/// stores the mode at once; the change takes effect at the next run.
+/// The settings row that picks the control mode among the supported ones: a slider over them, or
+/// a drop-down of their names, with the chosen mode's name and icon. Hidden when fewer than two
+/// modes are offered. Choosing stores the mode at once; the change takes effect at the next run.
+/// Read again each time the row is shown, so a progress reset (back to the default mode) shows.
 /// </summary>
 public sealed class ControlModeControl : Component
 {
     public TextLabel? Label;
     public Image? Icon;
     public Slider? Slider;
+    public Dropdown? Dropdown;
+    /// <summary>Whose modes are offered; the scene's controller when unset (a menu keeps its modes asleep and names them here).</summary>
+    public ControlModeController? Controller;
 
     private List<ControlModeBase> supportedModes = new();
     private int selectedValue = -1;
-    private ControlModeBase? defaultMode;
-    private int defaultIndex = -1;
-    private bool _initialised;
+    private bool _listening;
 
     public IReadOnlyList<ControlModeBase> SupportedModes => supportedModes;
     public int SelectedValue => selectedValue;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
-        var controller = ControlModeController.Instance;
+        var controller = Controller ?? ControlModeController.Instance;
         supportedModes = controller?.GetSupportedControlModes() ?? new List<ControlModeBase>();
         if (supportedModes.Count < 2)
         {
             GameObject.SetActive(false);
             return;
         }
+        if (!_listening)
+        {
+            _listening = true;
+            Slider?.OnValueChanged.AddListener(_ => SetControlMode());
+            Dropdown?.OnValueChanged.AddListener(_ => SetControlMode());
+        }
         if (Slider != null)
         {
             Slider.WholeNumbers = true;
             Slider.MinValue = 0;
             Slider.MaxValue = supportedModes.Count - 1;
-            Slider.SetValueWithoutNotify(0);
-            Slider.OnValueChanged.AddListener(_ => SetControlMode());
+        }
+        if (Dropdown != null)
+        {
+            Dropdown.ClearOptions();
+            Dropdown.AddOptions(supportedModes.Select(m => new OptionData(m.Name, m.Image)));
         }
         string stored = controller!.GetStoredControlModeId();
         string fallback = PrefsManager.Instance.GetDefaultControlModeId();
-        for (int i = 0; i < supportedModes.Count; i++)
-        {
-            var mode = supportedModes[i];
-            if (mode.Id == stored)
-            {
-                Show(mode, i);
-                _initialised = true;
-            }
-            if (mode.Id == fallback)
-            {
-                defaultMode = mode;
-                defaultIndex = i;
-            }
-        }
-        if (_initialised) return;
-        // Nothing is stored in this case: the player has not chosen yet.
-        if (defaultMode != null) Show(defaultMode, defaultIndex);
-        else Show(supportedModes[0], 0);
+        int storedIndex = supportedModes.FindIndex(m => m.Id == stored);
+        int defaultIndex = supportedModes.FindIndex(m => m.Id == fallback);
+        // Nothing is stored when the stored mode is not offered: the player has not chosen yet.
+        Show(storedIndex >= 0 ? storedIndex : Math.Max(0, defaultIndex));
     }
 
-    /// <summary>Stores the mode under the slider (bound to its value change).</summary>
+    /// <summary>Stores the mode under the slider or the drop-down (bound to their value change).</summary>
     public void SetControlMode()
     {
-        if (Slider == null) return;
-        int v = (int)Slider.Value;
+        int v = Slider != null ? (int)Slider.Value : Dropdown?.Value ?? -1;
         if (v == selectedValue || v < 0 || v > supportedModes.Count - 1) return;
-        var mode = supportedModes[v];
-        PrefsManager.Instance.SetControlModeId(mode.Id);
-        Show(mode, v);
+        PrefsManager.Instance.SetControlModeId(supportedModes[v].Id);
+        Show(v);
     }
 
-    private void Show(ControlModeBase mode, int index)
+    private void Show(int index)
     {
+        var mode = supportedModes[index];
         selectedValue = index;
         Slider?.SetValueWithoutNotify(index);
+        Dropdown?.SetValueWithoutNotify(index);
         if (Label != null) Label.Text = mode.Name;
         if (Icon != null && mode.Image != null) Icon.Sprite = mode.Image;
     }

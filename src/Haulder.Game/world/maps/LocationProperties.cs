@@ -1,7 +1,11 @@
 namespace Haulder.Game.Maps;
 
-/// <summary>One weighted kind of police car: template id, chance in percent, live cap (0: none).</summary>
-public sealed record CopKindWeight(string Template, float Probability, int MaxCount = 0);
+/// <summary>One weighted kind of police car: kind id, chance in percent, live cap (0: none).</summary>
+public sealed record CopKindWeight(string Template, float Probability, int MaxCount = 0)
+{
+    /// <summary>The mix of a location that lists none: patrol cars only.</summary>
+    public static readonly IReadOnlyList<CopKindWeight> Default = [new("Patrol", 100f)];
+}
 
 /// <summary>
 /// How the spawn targets of one kind behave: what may appear there and how often. Collectable
@@ -34,7 +38,7 @@ public sealed record LocationProperties
     public bool Enabled { get; set; } = true;
     public string BackgroundMusic { get; set; } = "";
     public float BackgroundVolume { get; set; } = 0.75f;
-    public List<CopKindWeight> CopTemplates { get; set; } = [new("PoliceCar", 100f)];
+    public List<CopKindWeight> CopTemplates { get; set; } = [.. CopKindWeight.Default];
     public int CashMultiplierInterval { get; set; } = 60;
     public int MinimumCops { get; set; } = 10;
     public int MaximumCops { get; set; } = 30;

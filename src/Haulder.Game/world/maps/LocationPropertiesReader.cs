@@ -66,18 +66,23 @@ public static class LocationPropertiesReader
             case "cop_speed_increase_rate": if (Float(m, ctx, 0.01f, 100f, out float csr)) p.CopSpeedIncreaseRate = csr; break;
             case "barrier_spawning_interval": if (Int(m, ctx, 1, 100000, out int bsi)) p.BarrierSpawningInterval = bsi; break;
             case "maximum_cop_speed": if (Float(m, ctx, 0.1f, 1000f, out float mcs)) p.MaximumCopSpeed = mcs; break;
-            case "cop_templates": ReadCopTemplates(m, p, ctx); break;
+            case "cop_templates": if (ReadCopTemplates(m.Value, ctx.Source, ctx.Problems) is { } kinds) p.CopTemplates = kinds; break;
             case "spawning": ReadSpawning(m, p, ctx); break;
             default: ctx.Warn($"unknown member \"{m.Name}\" ignored"); break;
         }
     }
 
-    private static void ReadCopTemplates(JsonProperty m, LocationProperties p, Context ctx)
+    /// <summary>
+    /// A "cop_templates" array (of the location file, or of a remote location setting): its usable
+    /// entries, or null when it has none. Problems are reported to <paramref name="problems"/>.
+    /// </summary>
+    public static List<CopKindWeight>? ReadCopTemplates(JsonElement value, string source, List<MapProblem> problems)
     {
-        if (m.Value.ValueKind != JsonValueKind.Array) { ctx.Warn("cop_templates must be an array of {template, probability, max_count}; kept the current list"); return; }
+        var ctx = new Context(source, problems);
+        if (value.ValueKind != JsonValueKind.Array) { ctx.Warn("cop_templates must be an array of {template, probability, max_count}; kept the current list"); return null; }
         var list = new List<CopKindWeight>();
         int n = 0;
-        foreach (var item in m.Value.EnumerateArray())
+        foreach (var item in value.EnumerateArray())
         {
             n++;
             if (item.ValueKind != JsonValueKind.Object) { ctx.Warn($"cop_templates entry {n} is not an object; skipped"); continue; }
@@ -98,8 +103,12 @@ public static class LocationPropertiesReader
             if (template.Length == 0) { ctx.Warn($"cop_templates entry {n} has no template; skipped"); continue; }
             if (ok) list.Add(new CopKindWeight(template, probability, maxCount));
         }
-        if (list.Count == 0) { ctx.Warn("cop_templates has no usable entry; kept the current list"); return; }
-        p.CopTemplates = list;
+        if (list.Count == 0) { ctx.Warn("cop_templates has no usable entry; kept the current list"); return null; }
+        float sum = 0f;
+        foreach (var k in list) sum += k.Probability;
+        if (MathF.Abs(sum - 100f) > 0.01f)
+            ctx.Warn(string.Create(CultureInfo.InvariantCulture, $"cop_templates probabilities add up to {sum:0.##}, not 100: some draws will pick no police car"));
+        return list;
     }
 
     private static void ReadSpawning(JsonProperty m, LocationProperties p, Context ctx)
@@ -151,10 +160,6 @@ public static class LocationPropertiesReader
             ctx.Warn($"minimum_cops {p.MinimumCops} is above maximum_cops {p.MaximumCops}; using {p.MinimumCops} for both");
             p.MaximumCops = p.MinimumCops;
         }
-        float sum = 0f;
-        foreach (var k in p.CopTemplates) sum += k.Probability;
-        if (MathF.Abs(sum - 100f) > 0.01f)
-            ctx.Warn(string.Create(CultureInfo.InvariantCulture, $"cop_templates probabilities add up to {sum:0.##}, not 100: some draws will pick no police car"));
     }
 
     // ---- typed members ----
