@@ -18,12 +18,12 @@ public static class PowerUpsHud
     // A car carries a roof weapon and seven consumables: eight slots, two to a column, columns
     // filling leftwards from the corner.
     public const int DefaultButtons = 8;
-    public const int Rows = 2;
     public const float ButtonSize = 84f;
+    private const int Rows = 2;
     /// <summary>The rim around the pressable disc (the magazine gauge runs round it).</summary>
-    public const float Outer = ButtonSize + 16f;
+    private const float Outer = ButtonSize + 16f;
     /// <summary>Centre to centre of neighbouring buttons.</summary>
-    public const float Pitch = Outer + 6f;
+    private const float Pitch = Outer + 6f;
     private const float BadgeSize = 36f;
 
     /// <summary>The area a block of <paramref name="buttons"/> takes (a control mode's "PowerUps" area).</summary>
