@@ -15,6 +15,8 @@ namespace Haulder.Game.Tutorial;
 public sealed class HighlightTutorialController : Component, IPointerClickHandler
 {
     public const float Padding = 14f;
+    /// <summary>Canvas units between the hole and its text box.</summary>
+    private const float BoxGap = 24f;
     private static readonly Color Dim = new(0f, 0f, 0f, 0.7f);
 
     private static HighlightTutorialController? _instance;
@@ -128,7 +130,9 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
         var right = Mask.Find("RightTextContainer");
         float cw = left != null ? left.Rect().SizeDelta.X : 0;
         float ch = left != null ? left.Rect().SizeDelta.Y : 0;
-        float cy = (y0 + y1) / 2;
+        // Level with the hole, but kept on screen for a hole near the top or bottom edge.
+        float holeY = (y0 + y1) / 2;
+        float cy = ch < h ? Math.Clamp(holeY, ch / 2, h - ch / 2) : holeY;
         // The side whose box has more corners on screen wins; the left one on a tie.
         int leftCorners = VisibleCorners(x0 - cw, cy - ch / 2, cw, ch, w, h);
         int rightCorners = VisibleCorners(x1, cy - ch / 2, cw, ch, w, h);
@@ -136,6 +140,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
         left?.SetActive(useLeft);
         right?.SetActive(!useLeft);
         var box = useLeft ? left : right;
+        if (box != null) box.Rect().AnchoredPosition = new Vector2(useLeft ? -BoxGap : BoxGap, cy - holeY);
         if (Text != null && box != null)
         {
             Text.Transform.SetParent(box.Transform, false);
@@ -193,7 +198,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
             // Anchored on the hole's edge, standing just outside it.
             box.RectTransform.AnchorMin = box.RectTransform.AnchorMax = anchor;
             box.RectTransform.Pivot = new Vector2(1 - anchor.X, 0.5f);
-            box.RectTransform.AnchoredPosition = new Vector2(anchor.X == 0 ? -24 : 24, 0);
+            box.RectTransform.AnchoredPosition = new Vector2(anchor.X == 0 ? -BoxGap : BoxGap, 0);
             box.RectTransform.SizeDelta = boxSize;
             if (text == null)
             {

@@ -14,7 +14,9 @@ public class CameraControllerTests
         f.Car.Transform.Position = new Vector3(5f, 0f, 5f);
         f.Controller.SetTarget(f.Car, true);
         f.Seconds(3f);
-        Assert.True(Vector3.Distance(f.Car.Transform.Position + CameraFixture.Offset, f.Cam.Position) < 1e-3f);
+        // A standing car facing +z: the view leads it by the rest lead.
+        var lead = new Vector3(0f, 0f, f.Controller.RestLead);
+        Assert.True(Vector3.Distance(f.Car.Transform.Position + lead + CameraFixture.Offset, f.Cam.Position) < 1e-3f);
 
         f.Followable.Alive = false;
         var stopped = f.Cam.Position;
@@ -24,7 +26,7 @@ public class CameraControllerTests
 
         f.Followable.Alive = true;
         ((IRunCamera)f.Controller).Follow(f.Car, true);
-        var easing = f.Car.Transform.Position + CameraFixture.Offset;
+        var easing = f.Car.Transform.Position + lead + CameraFixture.Offset;
         Assert.Equal(easing.X, f.Cam.Position.X, 4);
         Assert.Equal(easing.Z, f.Cam.Position.Z, 4);
         Assert.Equal(easing.Y + f.Controller.MaxHeightOffset, f.Cam.Position.Y, 4);

@@ -68,7 +68,7 @@ public class HighlightTests
     }
 
     [Fact]
-    public void TheHighlightRestoresTheTimeScaleItFound_AndFramesTheButton()
+    public void TheHighlightRestoresTheTimeScaleItFound_AndFramesTheButton_WithItsCaptionOnScreen()
     {
         using var s = new PowerUpHudScene(w => new[] { TestKind.Make(w, "Gun", infinite: true, hint: "Shoot") });
         s.G.World.Time.TimeScale = 0.5f; // slow motion under way
@@ -81,6 +81,10 @@ public class HighlightTests
         Assert.True(hole.Contains(button.Center));
         Assert.True(focus.Mask!.Find("LeftTextContainer")!.ActiveSelf);
         Assert.False(focus.Mask.Find("RightTextContainer")!.ActiveSelf);
+        // Slot 1 sits in the bottom corner: the caption beside it is lifted to stay on screen.
+        var caption = focus.Mask.Find("LeftTextContainer")!.Rect().ScreenRect;
+        Assert.True(caption.XMin >= 0 && caption.YMin >= 0 && caption.YMax <= 1080, $"the caption at {caption} leaves the screen");
+        Assert.True(caption.XMax <= hole.XMin, "the caption covers the button");
         s.G.Pad(GamepadButton.A);
         Assert.False(focus.IsOpen);
         Assert.Equal(0.5f, s.G.World.Time.TimeScale);

@@ -211,7 +211,7 @@ public class PowerUpButtonTests
 
 public class PowerUpHudPictureTests
 {
-    /// <summary>The HUD with a full row of buttons, then the first-use highlight over it (pictures when HAULDER_SCREENSHOTS names a folder).</summary>
+    /// <summary>The HUD with all eight buttons, then the first-use highlight over it (pictures when HAULDER_SCREENSHOTS names a folder).</summary>
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -224,7 +224,10 @@ public class PowerUpHudPictureTests
             TestKind.Make(world, "Grenade", priority: 2),
             TestKind.Make(world, "Road Spikes", priority: 3, hint: "Drop spikes behind you: police cars that drive over them are wrecked."),
             TestKind.Make(world, "Missile", priority: 4),
-        }, counts: new[] { ("Grenade", 0), ("Road Spikes", 5), ("Missile", 12) }, cash: 5000, width: w, height: h);
+            TestKind.Make(world, "Molotov", priority: 5),
+            TestKind.Make(world, "Barrel", priority: 6),
+            TestKind.Make(world, "Partner", priority: 7),
+        }, counts: new[] { ("Grenade", 0), ("Road Spikes", 5), ("Missile", 12), ("Molotov", 3), ("Barrel", 1), ("Partner", 2) }, cash: 5000, width: w, height: h);
         Screens.ScreenShotTests.Shoot(s.G, "powerups-1-brief", w, h);
         s.Drive();
         HighlightTutorialController.Instance!.DismissFocus();

@@ -11,12 +11,18 @@ public enum CameraModes { Normal = 0, Helicopter = 1 }
 /// The run camera: follows a target (the player car, or a point of interest during the tour) with
 /// smoothing, turning only a few degrees with it, or circling it in helicopter mode. It follows on
 /// physics steps, where the car moves, so the car sits still on screen.
+/// In normal mode it frames a point that leads the target along its travel, further the faster it
+/// goes, so what comes towards the car is on screen as long whichever way it drives; the car sits
+/// off-centre on the side it comes from.
 /// </summary>
 public sealed class CameraController : Component, IRunCamera
 {
     /// <summary>Extra height when the camera jumps to a new target at once.</summary>
     public float MaxHeightOffset = 2f;
-    /// <summary>Camera position relative to the target, in world axes (normal) or before the orbit turn (helicopter).</summary>
+    /// <summary>
+    /// Camera position relative to the framing point, in world axes at the start rotation (normal:
+    /// it turns with the view's few degrees, so the framing holds) or before the orbit turn (helicopter).
+    /// </summary>
     public Vector3 Offset = RunCameraRig.DefaultOffset;
     /// <summary>Keep the view's width across orientations: a landscape screen scales the size by height / width.</summary>
     public bool KeepCameraSize = true;
@@ -26,6 +32,16 @@ public sealed class CameraController : Component, IRunCamera
     public float RotationMaxAngle = 7f;
     public float HelicopterRotationSpeed = 3f;
     public CameraModes CameraMode = CameraModes.Normal;
+    /// <summary>Metres the framing point leads a target moving at <see cref="LeadFullSpeed"/> or faster, along its velocity.</summary>
+    public float LeadDistance = 14f;
+    /// <summary>Metres the framing point leads a standing target, along its heading (the way it will go).</summary>
+    public float RestLead = 4f;
+    /// <summary>m/s at which the lead is all <see cref="LeadDistance"/>; below it the lead blends from the rest lead.</summary>
+    public float LeadFullSpeed = 8f;
+    /// <summary>Lead easing rate, 1/s: slow, so a quick steer or a bump does not swing the view.</summary>
+    public float LeadSmoothSpeed = 1.2f;
+    /// <summary>Where the framing point sits on screen, 0 bottom to 1 top (normal mode; the middle by default).</summary>
+    public float FocusHeight = 0.5f;
 
     private bool _initialized;
     // 0 x 0 until the size has been set once, so the first call always applies it.
@@ -36,6 +52,9 @@ public sealed class CameraController : Component, IRunCamera
     private float rotationTime;
     private Transform? followTarget;
     private ICameraFollowable? followable;
+    // The lead as eased so far (horizontal, metres), and where the target was on the last step.
+    private Vector3 lead;
+    private Vector3 lastTargetPosition;
     private Camera? _camera;
     private CloseUpCameraController? _closeUp;
 
@@ -96,9 +115,13 @@ public sealed class CameraController : Component, IRunCamera
         followable = target.GetComponent<ICameraFollowable>();
         rotationTime = 0;
         var p = followTarget.Position;
+        lastTargetPosition = p;
         maxY = p.Y + Offset.Y + MaxHeightOffset;
         if (!immediate) return;
-        Transform.Position = TargetPosition(limitHeight: true);
+        // A jump (a new car, a revival) starts from the standing lead; an easing switch keeps the
+        // lead it had and lets it ease over.
+        lead = DesiredLead(Vector3.Zero);
+        Transform.Position = TargetPosition(TargetRotation(), limitHeight: true);
         Transform.Rotation = TargetRotation();
     }
 
@@ -109,23 +132,75 @@ public sealed class CameraController : Component, IRunCamera
         EnsureInitialized();
         float dt = Time.DeltaTime;
         rotationTime += dt;
+        EaseLead(dt);
         var t = Transform;
-        t.Position = Vector3.Lerp(t.Position, TargetPosition(limitHeight: false), Math.Clamp(PositionSmoothSpeed * dt, 0f, 1f));
+        t.Position = Vector3.Lerp(t.Position, TargetPosition(t.Rotation, limitHeight: false), Math.Clamp(PositionSmoothSpeed * dt, 0f, 1f));
         t.Rotation = MathUtil.Slerp(t.Rotation, TargetRotation(), RotationSmoothSpeed * dt);
     }
 
-    private Vector3 TargetPosition(bool limitHeight)
+    private void EaseLead(float dt)
+    {
+        // The velocity from the target's own steps: any target works, and a standing one has none.
+        var p = followTarget!.Position;
+        var velocity = dt > 0 ? (p - lastTargetPosition) / dt : Vector3.Zero;
+        lastTargetPosition = p;
+        lead = Vector3.Lerp(lead, DesiredLead(velocity), Math.Clamp(LeadSmoothSpeed * dt, 0f, 1f));
+    }
+
+    /// <summary>
+    /// Standing: <see cref="RestLead"/> along the heading. Moving: blending towards
+    /// <see cref="LeadDistance"/> along the velocity, all of it from <see cref="LeadFullSpeed"/>,
+    /// so a car reversing or sliding sideways looks where it goes. A jump's one huge step counts
+    /// no more than full speed.
+    /// </summary>
+    private Vector3 DesiredLead(Vector3 velocity)
+    {
+        velocity.Y = 0;
+        var f = followTarget!.Forward;
+        var heading = MathUtil.NormalizedOrZero(new Vector3(f.X, 0f, f.Z));
+        float speed = velocity.Length();
+        float w = LeadFullSpeed > 0 ? Math.Clamp(speed / LeadFullSpeed, 0f, 1f) : 1f;
+        var travel = speed > 1e-3f ? velocity / speed : heading;
+        return heading * (RestLead * (1f - w)) + travel * (LeadDistance * w);
+    }
+
+    /// <summary>Where the camera goes for the target, placed for a view turned to <paramref name="view"/>.</summary>
+    private Vector3 TargetPosition(Quaternion view, bool limitHeight)
     {
         var p = followTarget!.Position;
-        var offset = Offset;
+        Vector3 result;
         if (CameraMode == CameraModes.Helicopter)
         {
             float yaw = HelicopterRotationSpeed * (rotationTime % 360f);
-            offset = Vector3.Transform(offset, MathUtil.AngleAxis(yaw, Vector3.UnitY));
+            result = p + Vector3.Transform(Offset, MathUtil.AngleAxis(yaw, Vector3.UnitY));
         }
-        var result = p + offset;
+        else
+        {
+            // The offset turns with the view's few degrees of yaw, so the framing point stays where
+            // the screen wants it instead of sliding sideways by the turn.
+            float turn = MathUtil.DeltaAngle(MathUtil.ToEuler(startCameraRotation).Y, MathUtil.ToEuler(view).Y);
+            var offset = Vector3.Transform(Offset, MathUtil.AngleAxis(turn, Vector3.UnitY));
+            // A close-up keeps the car where it was on screen: the lead shrinks with the view.
+            float zoom = _closeUp?.Zoom ?? 1f;
+            result = p + lead * zoom + offset + FocusShift(view);
+        }
         if (limitHeight) result.Y = maxY;
         return result;
+    }
+
+    /// <summary>
+    /// The level move that puts the framing point <see cref="FocusHeight"/> up the screen: along
+    /// the ground under the view's up, by as much as the orthographic size asks at this tilt.
+    /// </summary>
+    private Vector3 FocusShift(Quaternion view)
+    {
+        if (_camera == null) return Vector3.Zero;
+        var up = Vector3.Transform(Vector3.UnitY, view);
+        var level = new Vector3(up.X, 0f, up.Z);
+        float k = level.LengthSquared();
+        // A level view's up is straight up: no move along the ground lifts the picture.
+        if (k < 1e-4f) return Vector3.Zero;
+        return level * ((0.5f - FocusHeight) * 2f * _camera.OrthographicSize / k);
     }
 
     private Quaternion TargetRotation()

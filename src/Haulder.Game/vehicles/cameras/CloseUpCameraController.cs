@@ -27,6 +27,8 @@ public sealed class CloseUpCameraController : Component
     /// <summary>The size before the close-up (0 until one was started).</summary>
     public float OriginalSize => originalOrthographicSize;
     public float TargetSize => targetOrthographicSize;
+    /// <summary>The size now over the size before the close-up; 1 when none is on.</summary>
+    public float Zoom => (running || holding) && originalOrthographicSize > 0 && Cam is { } cam ? cam.OrthographicSize / originalOrthographicSize : 1f;
 
     private Camera? Cam => _camera ??= GetComponent<Camera>() ?? Camera.Main;
 

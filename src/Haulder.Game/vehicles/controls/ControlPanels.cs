@@ -1,19 +1,25 @@
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Engine.UI;
+using Haulder.Game.Run.UI.PowerUps;
 
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
 /// Builds the HUD's "Controls" panel: one child per control mode, in display order (touch sides,
 /// touch buttons, steering wheel, swipe, tilt), each with its mode component, its buttons or pad,
-/// and an empty "PowerUps" area on the right for the power-up buttons. The panel carries the
+/// and an empty "PowerUps" area low on the right for the power-up buttons. The panel carries the
 /// scene's <see cref="ControlModeController"/>; call its <c>SelectActive(panel)</c> when the HUD is
 /// set up. Sizes are in the units of a 1920×1080 reference canvas.
 /// </summary>
 public static class ControlPanels
 {
     public const string PanelName = "Controls";
+
+    /// <summary>The round hold buttons (steering, brake): size and their gap to the screen's edges.</summary>
+    private const float HoldSize = 220f, HoldMargin = 60f;
+    /// <summary>The power-up block's gap to the bottom and right edges (or to the brake button).</summary>
+    private const float PowerUpsMargin = 30f;
 
     private static readonly Color ButtonColor = new(1f, 1f, 1f, 0.22f);
     private static readonly Color BrakeColor = new(0.95f, 0.25f, 0.2f, 0.35f);
@@ -40,12 +46,17 @@ public static class ControlPanels
         return controls;
     }
 
-    private static GameObject Panel(GameObject controls, string name)
+    /// <summary>
+    /// A mode's panel with its "PowerUps" area in the bottom-right corner, or just left of the
+    /// brake button where the mode has one there: low down, off the middle of the screen.
+    /// </summary>
+    private static GameObject Panel(GameObject controls, string name, bool brakeInCorner = false)
     {
         var panel = UIFactory.Element(name, controls);
         panel.Rect().Stretch();
         var powerUps = UIFactory.Element(ControlModeController.PowerUpsChild, panel);
-        powerUps.Rect().Pin(new Vector2(1, 0.5f), new Vector2(260, 700), new Vector2(-40, 60));
+        float right = brakeInCorner ? HoldMargin + HoldSize + PowerUpsMargin : PowerUpsMargin;
+        powerUps.Rect().Pin(new Vector2(1, 0), PowerUpsHud.BlockSize(), new Vector2(-right, PowerUpsMargin));
         return panel;
     }
 
@@ -58,15 +69,15 @@ public static class ControlPanels
 
     private static ControlModeBase TouchButtons(GameObject controls)
     {
-        var panel = Panel(controls, "TouchButtons");
+        var panel = Panel(controls, "TouchButtons", brakeInCorner: true);
         var mode = panel.AddComponent(new TouchButtonsControlMode());
-        var left = HoldButton(panel, "Left", "<", new Vector2(0, 0), new Vector2(60, 60), ButtonColor);
+        var left = HoldButton(panel, "Left", "<", new Vector2(0, 0), new Vector2(HoldMargin, HoldMargin), ButtonColor);
         left.OnPress.AddListener(() => mode.StartSteering(-1f));
         left.OnRelease.AddListener(mode.StopSteering);
-        var right = HoldButton(panel, "Right", ">", new Vector2(0, 0), new Vector2(300, 60), ButtonColor);
+        var right = HoldButton(panel, "Right", ">", new Vector2(0, 0), new Vector2(HoldMargin + HoldSize + 20, HoldMargin), ButtonColor);
         right.OnPress.AddListener(() => mode.StartSteering(1f));
         right.OnRelease.AddListener(mode.StopSteering);
-        var brake = HoldButton(panel, "Brake", "BRAKE", new Vector2(1, 0), new Vector2(-60, 60), BrakeColor);
+        var brake = HoldButton(panel, "Brake", "BRAKE", new Vector2(1, 0), new Vector2(-HoldMargin, HoldMargin), BrakeColor);
         brake.OnPress.AddListener(mode.StartBrake);
         brake.OnRelease.AddListener(mode.StopBrake);
         return mode;
@@ -99,9 +110,9 @@ public static class ControlPanels
 
     private static ControlModeBase Tilt(GameObject controls)
     {
-        var panel = Panel(controls, "Tilt");
+        var panel = Panel(controls, "Tilt", brakeInCorner: true);
         var mode = panel.AddComponent(new TiltControlMode());
-        var brake = HoldButton(panel, "Brake", "BRAKE", new Vector2(1, 0), new Vector2(-60, 60), BrakeColor);
+        var brake = HoldButton(panel, "Brake", "BRAKE", new Vector2(1, 0), new Vector2(-HoldMargin, HoldMargin), BrakeColor);
         brake.OnPress.AddListener(mode.OnBreakDown);
         brake.OnRelease.AddListener(mode.OnBreakUp);
         return mode;
@@ -110,7 +121,7 @@ public static class ControlPanels
     private static HoldButton HoldButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 offset, Color color)
     {
         var go = UIFactory.Element(name, parent);
-        go.Rect().Pin(anchor, new Vector2(220, 220), offset);
+        go.Rect().Pin(anchor, new Vector2(HoldSize, HoldSize), offset);
         go.AddComponent(new Image { Color = color, Sprite = Dot() });
         UIFactory.Label(go, "Text", label, label.Length > 1 ? 44f : 96f);
         return go.AddComponent(new HoldButton());

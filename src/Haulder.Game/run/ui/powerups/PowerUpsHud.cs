@@ -8,19 +8,30 @@ using P = Haulder.Game.Customization.HaulderColorPalette;
 namespace Haulder.Game.Run.UI.PowerUps;
 
 /// <summary>
-/// The look of the power-up buttons: round buttons in the HUD's palette, zigzagging up the right
-/// edge with slot 1 lowest (nearest the thumb), clear of the brake button below and the cash
-/// counters above. Sizes are in the units of the 1920×1080 reference canvas.
+/// The look of the power-up buttons: small round buttons in the HUD's palette, packed in a block
+/// of two rows low in the bottom-right corner, slot 1 in its corner (nearest the thumb), so the
+/// middle of the screen, where the road ahead runs, stays clear. Sizes are in the units of the
+/// 1920×1080 reference canvas.
 /// </summary>
 public static class PowerUpsHud
 {
-    // A car carries a roof weapon and seven consumables: eight slots, packed in two staggered
-    // columns so they stay clear of the counters above.
+    // A car carries a roof weapon and seven consumables: eight slots, two to a column, columns
+    // filling leftwards from the corner.
     public const int DefaultButtons = 8;
-    public const float ButtonSize = 112f;
-    public const float Rise = 64f;
-    public const float Sway = 68f;
-    public const float Lift = 40f;
+    public const float ButtonSize = 84f;
+    private const int Rows = 2;
+    /// <summary>The rim around the pressable disc (the magazine gauge runs round it).</summary>
+    private const float Outer = ButtonSize + 16f;
+    /// <summary>Centre to centre of neighbouring buttons.</summary>
+    private const float Pitch = Outer + 6f;
+    private const float BadgeSize = 36f;
+
+    /// <summary>The area a block of <paramref name="buttons"/> takes (a control mode's "PowerUps" area).</summary>
+    public static Vector2 BlockSize(int buttons = DefaultButtons)
+    {
+        int columns = (buttons + Rows - 1) / Rows;
+        return new Vector2((columns - 1) * Pitch + Outer, (Rows - 1) * Pitch + Outer);
+    }
 
     /// <summary>The panel on a control mode's "PowerUps" area, with its buttons made when it has none.</summary>
     public static PowerUpsPanel EnsurePanel(GameObject place, int buttons = DefaultButtons)
@@ -35,9 +46,8 @@ public static class PowerUpsHud
     public static PowerUpButton BuildButton(GameObject parent, int index)
     {
         var root = UIFactory.Element("PowerUp" + index, parent);
-        var outer = ButtonSize + 22;
-        float x = index % 2 == 1 ? Sway : -Sway;
-        root.Rect().Pin(new Vector2(0.5f, 0), new Vector2(outer, outer), new Vector2(x, Lift + (index - 1) * Rise));
+        int column = (index - 1) / Rows, row = (index - 1) % Rows;
+        root.Rect().Pin(new Vector2(1, 0), new Vector2(Outer, Outer), new Vector2(-column * Pitch, row * Pitch));
 
         var rim = UIFactory.Image(root, "Rim", Vector2.Zero, P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.6f), ControlPanels.Ring());
         rim.RectTransform.Stretch();
@@ -56,11 +66,11 @@ public static class PowerUpsHud
         var use = useGo.AddComponent(new PowerUpPressControl { TargetGraphic = disc });
         ScreenKit.Style(use, P.ColorNames.Blue);
 
-        var icon = UIFactory.Image(useGo, "Image", new Vector2(60, 60), Color.White, ControlPanels.Ring());
-        icon.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(60, 60), new Vector2(0, 14));
+        var icon = UIFactory.Image(useGo, "Image", new Vector2(46, 46), Color.White, ControlPanels.Ring());
+        icon.RectTransform.Pin(new Vector2(0.5f, 0.5f), new Vector2(46, 46), new Vector2(0, 12));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var initials = UIFactory.Label(icon.GameObject, "Initials", "", 28, TextAnchor.MiddleCenter, new Vector2(60, 60), Color.White);
+        var initials = UIFactory.Label(icon.GameObject, "Initials", "", 26, TextAnchor.MiddleCenter, new Vector2(46, 46), Color.White);
         initials.Bold = true;
         initials.RectTransform.Stretch();
 
@@ -72,15 +82,15 @@ public static class PowerUpsHud
         reload.FillAmount = 0;
         reload.RaycastTarget = false;
 
-        var count = UIFactory.Label(useGo, "Count", "", 30, TextAnchor.MiddleCenter, new Vector2(ButtonSize, 34), Color.White);
+        var count = UIFactory.Label(useGo, "Count", "", 26, TextAnchor.MiddleCenter, new Vector2(ButtonSize, 28), Color.White);
         count.Bold = true;
-        count.RectTransform.Pin(new Vector2(0.5f, 0), new Vector2(ButtonSize, 34), new Vector2(0, 8));
+        count.RectTransform.Pin(new Vector2(0.5f, 0), new Vector2(ButtonSize, 28), new Vector2(0, 4));
 
-        var badge = UIFactory.Image(root, "Shortcut", new Vector2(44, 44), P.GetColor(P.ColorNames.Yellow, 0), ControlPanels.Dot());
-        // On the outer side of the zigzag, where the neighbouring button is not.
-        badge.RectTransform.Pin(new Vector2(index % 2 == 1 ? 1 : 0, 1), new Vector2(44, 44), Vector2.Zero);
+        var badge = UIFactory.Image(root, "Shortcut", new Vector2(BadgeSize, BadgeSize), P.GetColor(P.ColorNames.Yellow, 0), ControlPanels.Dot());
+        // In the free corner on the block's outside: below the bottom row, above the top one.
+        badge.RectTransform.Pin(new Vector2(1, row == 0 ? 0 : 1), new Vector2(BadgeSize, BadgeSize), Vector2.Zero);
         badge.RaycastTarget = false;
-        var num = UIFactory.Label(badge.GameObject, "Num", index.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, TextAnchor.MiddleCenter, new Vector2(44, 44), P.GetColor(P.ColorNames.DarkGrey, -1));
+        var num = UIFactory.Label(badge.GameObject, "Num", index.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, TextAnchor.MiddleCenter, new Vector2(BadgeSize, BadgeSize), P.GetColor(P.ColorNames.DarkGrey, -1));
         num.Bold = true;
         num.RectTransform.Stretch();
 
