@@ -21,7 +21,7 @@ internal static class BalanceCharts
         var locations = rows.Select(r => r.Spec.Location).Distinct().ToList();
         var cars = rows.Select(r => r.Spec.Car).Distinct().ToList();
         bool bothLevels = levels.Count > 1;
-        string Named(string what, AutopilotLevel level) => bothLevels ? $"{what}, {level.ToString().ToLowerInvariant()}" : what;
+        string Named(string what, AutopilotLevel level, string between = ", ") => bothLevels ? what + between + level.ToString().ToLowerInvariant() : what;
 
         // Survival by the second, up to the longest run (most runs are short: the cap would squeeze them).
         double longest = Math.Min(cap, Math.Ceiling(rows.Max(r => r.Seconds) / 10.0) * 10.0);
@@ -50,10 +50,11 @@ internal static class BalanceCharts
                 var minutes = Enumerable.Range(0, mean.Length).Where(m => mean[m] != null).ToArray();
                 if (minutes.Length > 0) Line(police, minutes.Select(m => (double)m).ToArray(), minutes.Select(m => mean[m]!.Value).ToArray(), Named(locations[l], level), l, level);
             }
+        police.Axes.Margins(bottom: 0);
         files.Add(Save(police, folder, "police.png"));
 
         var groups = (from location in locations from level in levels select (location, level)).ToList();
-        string[] labels = groups.Select(g => Named(g.location, g.level)).ToArray();
+        string[] labels = groups.Select(g => Named(g.location, g.level, "\n")).ToArray();
         var ends = BalanceStats.EndMix(rows).Select(e => e.End).ToList();
         files.Add(StackedBars(folder, "ends.png", "How runs end", "runs (%)", labels, ends, groups.Select(g =>
         {
