@@ -115,24 +115,4 @@ public sealed class AutopilotScenario : IBenchScenario
         foreach (var c in cops) best = MathF.Min(best, (c.Transform.Position - car.Transform.Position).Length());
         return best;
     }
-
-    /// <summary>Notes the last contact with a police car and its impact value.</summary>
-    private sealed class ContactProbe : Component
-    {
-        public float LastCopImpact, LastCopTime;
-        public bool Water;
-
-        protected override void OnTriggerEnter(Collider other)
-        {
-            if (other.CompareTag("Water")) Water = true;
-        }
-
-        protected override void OnCollisionEnter(Collision collision)
-        {
-            var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
-            if (other == null || !(other.CompareTag("Cop") || other.CompareTag("CopWheel"))) return;
-            LastCopImpact = collision.Impulse.Length() * Time.FixedDeltaTime;
-            LastCopTime = GameController.Instance?.GetLevelStatus()?.ElapsedTime ?? 0;
-        }
-    }
 }

@@ -15,6 +15,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BalanceScenario.WorkerVerb)
+        {
+            Haulder.Engine.Log.WriteToConsole = false;
+            return BalanceScenario.Worker(args[1..]);
+        }
         var scenarios = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchScenario).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchScenario)Activator.CreateInstance(t)!)

@@ -5,11 +5,21 @@ using Haulder.Game.Pursuers;
 using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
 using Haulder.Game.Run.UI.PowerUps;
+using Haulder.Game.PowerUps;
 using Haulder.Game.PowerUps.Kinds;
 using Haulder.Game.Vehicles;
 using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Autopilot;
+
+/// <summary>How well the autopilot plays.</summary>
+public enum AutopilotLevel
+{
+    /// <summary>Stands in for a new player: reacts late, steers gently, leaves the police out of its plans, fires only when safe.</summary>
+    Beginner = 0,
+    /// <summary>Routes round the police, swerves from them, fires whenever something is in reach.</summary>
+    Expert = 1,
+}
 
 /// <summary>
 /// Drives the player car with the keys a player would press (arrows, down arrow to brake and
@@ -36,7 +46,11 @@ public sealed class Autopilot : Component
     /// <summary>A police car this close behind is worth something thrown or dropped.</summary>
     public const float PowerUpRange = 18f;
 
+    /// <summary>The level new autopilots play at (the host's autopilot plays as the expert).</summary>
+    public static AutopilotLevel DefaultLevel = AutopilotLevel.Expert;
+
     public bool Active;
+    public AutopilotLevel Level = DefaultLevel;
     public LocationMap? Map;
     /// <summary>
     /// Whether it uses the run's power-ups, by the digit keys of the HUD's slots: guns and missiles
@@ -45,6 +59,22 @@ public sealed class Autopilot : Component
     public bool UsePowerUps;
     /// <summary>New autopilots fire power-ups (the host's autopilot plays whole runs, weapons and all).</summary>
     public static bool FiresPowerUps;
+
+    /// <summary>How late the beginner acts on what it sees, seconds: its keys follow what it wanted this long ago.</summary>
+    public const float BeginnerReactionTime = 0.3f;
+    /// <summary>
+    /// Nearest police car in front the beginner fires a gun or a missile at: the burst lands on the
+    /// police car and reaches about a car length plus its radius back (shots 1.5 m, missiles 5 m).
+    /// </summary>
+    public const float BeginnerGunSafeDistance = 6f, BeginnerMissileSafeDistance = 10f;
+    /// <summary>
+    /// What the beginner keeps clear of when it throws or drops something: no police car in front
+    /// this near (the car may have to stop by its own burst), and the chaser at least this far behind
+    /// (grenades and barrels burst 5 to 6 m wide).
+    /// </summary>
+    public const float BeginnerBlastSafeDistance = 8f;
+    /// <summary>Slower than this the beginner throws nothing: it would sit in its own burst.</summary>
+    public const float BeginnerThrowSpeed = 4f;
 
     /// <summary>Frames between plans (goal and route).</summary>
     private const int PlanEvery = 12;
@@ -73,6 +103,10 @@ public sealed class Autopilot : Component
     private int _powerUpSlot;
     private float _powerUpWait;
     private KeyCode _heldDigit = KeyCode.None;
+    /// <summary>The beginner's wanted steering and brake, oldest first, on its own clock (a ring).</summary>
+    private readonly (float At, float Turn, bool Brake)[] _lag = new (float, float, bool)[64];
+    private int _lagHead, _lagCount;
+    private float _lagClock;
 
     /// <summary>What it drives to now (null: nothing worth going for).</summary>
     public Collectable? Goal => _goal;
@@ -115,6 +149,7 @@ public sealed class Autopilot : Component
             _route.Clear();
             _goal = null;
             _graceTime = 1.5f;
+            _lagCount = 0;
         }
         if (!_found) { World.FindObjectsOfType(_targets); _found = true; }
         if (--_replanIn <= 0 || _goal == null || !_goal.IsAlive || _goal.IsCollected()) Plan(car);
@@ -138,9 +173,11 @@ public sealed class Autopilot : Component
         bool hurt = car.CurrentHealth < HurtShare * car.Health;
         // Deliver from DropAt on, or any load when a drop zone is nearer than the next pile or
         // guns are about (a car under fire banks what it has).
+        bool expert = Level == AutopilotLevel.Expert;
         bool wantsDrop = carried > 0 && (carried >= DropAt || car.GetAvailableCashCapacity() <= 0
-            || Nearest<DropZone>(at) < Nearest<Suitcase>(at) || AnyArmed());
-        var threat = NearestArmed(at, ArmedAvoidRadius);
+            || Nearest<DropZone>(at) < Nearest<Suitcase>(at) || expert && AnyArmed());
+        // The beginner goes for what is nearest and leaves the police out of its plans.
+        var threat = expert ? NearestArmed(at, ArmedAvoidRadius) : Vector3.Zero;
         Collectable? best = null;
         float bestCost = float.MaxValue;
         for (int pass = 0; pass < 2 && best == null; pass++)
@@ -159,7 +196,7 @@ public sealed class Autopilot : Component
                 };
                 if (!fits) continue;
                 var toGoal = Flat(c.Transform.Position - at);
-                float cost = toGoal.Length() + CopPenalty(c.Transform.Position);
+                float cost = toGoal.Length() + (expert ? CopPenalty(c.Transform.Position) : 0f);
                 // An armed car within reach: rather a goal that leads away from it.
                 if (threat.LengthSquared() > 0 && toGoal.LengthSquared() > 1f)
                     cost += 200f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(toGoal), threat));
@@ -209,8 +246,10 @@ public sealed class Autopilot : Component
         if (_goal == null || Map == null) return;
         if (!Map.TryGetCell(at, out var from) || !Map.TryGetCell(_goal.Transform.Position, out var to)
             || !Map.Roads.NearestDrivable(ref from) || !Map.Roads.NearestDrivable(ref to)) return;
-        // Wide of the police first, then round the cells they stand in; if they close every way, straight through.
-        if (!FindRoute(from, to, 2) && !FindRoute(from, to, 1)) FindRoute(from, to, 0);
+        // Wide of the police first, then round the cells they stand in; if they close every way, straight
+        // through. The beginner takes the shortest way.
+        if (Level == AutopilotLevel.Beginner) FindRoute(from, to, 0);
+        else if (!FindRoute(from, to, 2) && !FindRoute(from, to, 1)) FindRoute(from, to, 0);
         // The first cell is the one the car is in: aim beyond it.
         if (_route.Count > 1) _next = 1;
     }
@@ -328,7 +367,6 @@ public sealed class Autopilot : Component
 
     private static bool IsArmed(Transform cop) => cop.GameObject.GetComponent<AutoShooter>() != null;
 
-    /// <summary>Moves a cell onto the nearest road within two cells (pick-ups stand beside the road too).</summary>
     // ---- Drive: keys every frame ---------------------------------------------------------------
 
     private void Drive(PlayerController car)
@@ -350,7 +388,8 @@ public sealed class Autopilot : Component
             else if (angle < 0 && right > left + 2f) angle = 180f;
         }
         angle += Feelers(at, f, speed, out float leftRoom, out float rightRoom);
-        float dodge = CopDodge(at, f, out _);
+        // The beginner does not see a police car coming in time to swerve.
+        float dodge = Level == AutopilotLevel.Expert ? CopDodge(at, f, out _) : 0f;
         // Swerve only to a side with room: a dodge into a wall or the water is worse than a bump.
         if ((dodge < 0 && leftRoom > 0.7f) || (dodge > 0 && rightRoom > 0.7f)) angle += dodge;
         // Water just ahead: brake now, the feelers turn away.
@@ -390,9 +429,29 @@ public sealed class Autopilot : Component
                 && cornerDistance - 3f < (speed * speed - vCorner * vCorner) / (2f * BrakeDecel);
             brake = (tooFastForCorner || (MathF.Abs(angle) > 50f && speed > 4f)) && forwardSpeed > 2f || waterAhead;
         }
+        if (Level == AutopilotLevel.Beginner) (turn, brake) = Late(turn, brake);
         Steer(turn);
         Press(KeyCode.DownArrow, brake);
         IsDriving = true;
+    }
+
+    /// <summary>
+    /// The beginner's late hands: keeps what it wants now and answers what it wanted
+    /// <see cref="BeginnerReactionTime"/> ago (nothing at all until then). Its clock is game time,
+    /// so a paused game holds it.
+    /// </summary>
+    private (float Turn, bool Brake) Late(float turn, bool brake)
+    {
+        _lagClock += Time.DeltaTime;
+        if (_lagCount == _lag.Length) { _lagHead = (_lagHead + 1) % _lag.Length; _lagCount--; }
+        _lag[(_lagHead + _lagCount) % _lag.Length] = (_lagClock, turn, brake);
+        _lagCount++;
+        float seen = _lagClock - BeginnerReactionTime;
+        // Drop what is older than the newest entry that is old enough.
+        while (_lagCount > 1 && _lag[(_lagHead + 1) % _lag.Length].At <= seen) { _lagHead = (_lagHead + 1) % _lag.Length; _lagCount--; }
+        var oldest = _lag[_lagHead];
+        // A full ring (a very high frame rate) acts on its oldest entry: a shorter lag, never none.
+        return oldest.At <= seen || _lagCount == _lag.Length ? (oldest.Turn, oldest.Brake) : (0f, false);
     }
 
     /// <summary>
@@ -516,8 +575,10 @@ public sealed class Autopilot : Component
     /// <summary>Steering through the arrows, as a sigma-delta train: a small angle presses a key now and then.</summary>
     private void Steer(float angle)
     {
-        float want = Math.Clamp(angle / 20f, -1f, 1f);
-        if (MathF.Abs(angle) < 2f) want = 0f;
+        // The beginner corrects gently: full lock only from 35 degrees off, and lets 4 degrees be.
+        bool expert = Level == AutopilotLevel.Expert;
+        float want = Math.Clamp(angle / (expert ? 20f : 35f), -1f, 1f);
+        if (MathF.Abs(angle) < (expert ? 2f : 4f)) want = 0f;
         _steerDebt += want;
         int press = 0;
         if (_steerDebt >= 0.5f) { press = 1; _steerDebt -= 1f; }
@@ -545,8 +606,10 @@ public sealed class Autopilot : Component
         var forward = Flat(car.Transform.Forward);
         if (forward.LengthSquared() < 1e-6f) return;
         forward = Vector3.Normalize(forward);
-        // What a player sees round the car: police in the line of fire ahead, chasers behind, a crowd.
+        // What a player sees round the car: police in the line of fire ahead, chasers behind, a crowd;
+        // for the beginner's care, the nearest in front and the nearest chaser.
         int ahead = 0, behind = 0, near = 0;
+        float nearestInFront = float.MaxValue, nearestBehind = float.MaxValue;
         var list = Cops();
         for (int i = 0; i < list.Count; i++)
         {
@@ -555,8 +618,9 @@ public sealed class Autopilot : Component
             if (dist < 0.01f) continue;
             float along = Vector3.Dot(forward, to) / dist;
             if (dist < NearRange) near++;
+            if (along > 0f) nearestInFront = MathF.Min(nearestInFront, dist);
             if (dist < AimRange && along > 0.8f) ahead++;
-            else if (dist < PowerUpRange && along < -0.6f) behind++;
+            else if (dist < PowerUpRange && along < -0.6f) { behind++; nearestBehind = MathF.Min(nearestBehind, dist); }
         }
         if (ahead + behind + near == 0) return;
         var buttons = panel.Buttons;
@@ -575,7 +639,7 @@ public sealed class Autopilot : Component
                 PartnerPowerUp => list.Count >= 4 && _partnerWait <= 0f,
                 _ => behind > 0 || ahead > 0,
             };
-            if (!wanted) continue;
+            if (!wanted || Level == AutopilotLevel.Beginner && !SafeForBeginner(p, nearestInFront, nearestBehind, car.Speed)) continue;
             if (p is PartnerPowerUp) _partnerWait = 30f;
             _heldDigit = PowerUpButton.GetKeyFromIndex(b.Index);
             if (_heldDigit == KeyCode.None) continue;
@@ -586,6 +650,21 @@ public sealed class Autopilot : Component
             return;
         }
     }
+
+    /// <summary>
+    /// Whether the beginner dares: no shot or missile at a police car near enough for the burst to
+    /// reach back, nothing thrown or dropped with a police car close in front, a chaser too close
+    /// behind, or too little speed to leave the burst behind. The shield and the partner are safe.
+    /// </summary>
+    private static bool SafeForBeginner(IPowerUp p, float nearestInFront, float nearestBehind, float speed) => p switch
+    {
+        GunPowerUp or DoubleShotgunPowerUp => nearestInFront > BeginnerGunSafeDistance,
+        MissilePowerUp => nearestInFront > BeginnerMissileSafeDistance,
+        GrenadePowerUp or MolotovCocktailPowerUp or BarrelPowerUp or RoadSpikesPowerUp =>
+            nearestInFront > BeginnerBlastSafeDistance && nearestBehind > BeginnerBlastSafeDistance && speed > BeginnerThrowSpeed,
+        FireShieldPowerUp or PartnerPowerUp => true,
+        _ => nearestInFront > BeginnerBlastSafeDistance,
+    };
 
     /// <summary>How far ahead the guns are worth firing, and what counts as crowding the car.</summary>
     public const float AimRange = 35f;

@@ -1,4 +1,5 @@
 using Haulder.Engine;
+using Haulder.Game.Autopilot;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
@@ -28,6 +29,46 @@ public class AutopilotRunTests
         foreach (int seed in new[] { 20261223, 7, 11 })
             if (PlayOne(location, locationIndex, seed)) return;
         Assert.Fail($"{location}: no run of three picked up cash and got 30 m from its start");
+    }
+
+    /// <summary>
+    /// The beginner, late hands and all, still plays: on the Park it drives off and loads a pile of
+    /// cash (or delivers one) within a minute and a half, in one of three seeds.
+    /// </summary>
+    [Fact]
+    public void TheBeginnerDrivesOffAndPicksUpCash_OnThePark()
+    {
+        foreach (int seed in new[] { 20261223, 7, 11 })
+        {
+            GameRandom.Seed(seed);
+            Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
+            try
+            {
+                using var g = new ScreenGame(locations: true);
+                PrefsManager.Instance.SetSelectedCarIndex(1);
+                PrefsManager.Instance.SetSelectedLocationIndex(1);
+                g.World.Scenes.LoadSceneNow("Park");
+                g.Frame(2);
+                var gc = GameController.Instance!;
+                var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
+                ap.Level = AutopilotLevel.Beginner;
+                for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+                Assert.False(gc.IsStopped(), "the beginner did not start the run");
+                var car = gc.Player!.GetComponent<PlayerController>()!;
+                var status = gc.GetLevelStatus()!;
+                bool collected = false;
+                for (int i = 0; i < 60 * 90 && !gc.IsStopped() && !collected; i++)
+                {
+                    g.Frame();
+                    collected = car.MaxMoney > car.GetAvailableCashCapacity() || status.Cash > 0;
+                }
+                _out.WriteLine($"seed {seed}: {status.ElapsedTime:F1} s, collected {collected}, {(gc.IsStopped() ? status.EndReason.ToString() : "going")}");
+                Assert.Equal(AutopilotLevel.Beginner, ap.Level);
+                if (collected) return;
+            }
+            finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        }
+        Assert.Fail("the beginner picked up no cash on the Park in three runs");
     }
 
     private bool PlayOne(string location, int locationIndex, int seed)
@@ -102,11 +143,15 @@ public class AutopilotRunTests
     }
 
     [Theory]
-    [InlineData(false, 0, null)]          // the hook stays quiet unless asked
-    [InlineData(true, 0, "Gun")]          // a police car close ahead: the gun
-    [InlineData(true, 180, "Grenade")]    // close behind: something thrown back (the first throwable)
-    [InlineData(true, 90, null)]          // beside the car: nothing in line to hit
-    public void WithPowerUpsOn_ItTapsASlotsDigitKey_WhenAPoliceCarIsCloseAheadOrBehind(bool use, float bearing, string? kind)
+    [InlineData(false, 0, 7, AutopilotLevel.Expert, null)]          // the hook stays quiet unless asked
+    [InlineData(true, 0, 7, AutopilotLevel.Expert, "Gun")]          // a police car close ahead: the gun
+    [InlineData(true, 0, 4, AutopilotLevel.Expert, "Gun")]          // even this close
+    [InlineData(true, 180, 7, AutopilotLevel.Expert, "Grenade")]    // close behind: something thrown back (the first throwable)
+    [InlineData(true, 90, 7, AutopilotLevel.Expert, null)]          // beside the car: nothing in line to hit
+    [InlineData(true, 0, 8, AutopilotLevel.Beginner, "Gun")]        // the beginner shoots from beyond the burst's reach
+    [InlineData(true, 0, 4, AutopilotLevel.Beginner, null)]         // but not this close: the burst would reach back
+    [InlineData(true, 180, 7, AutopilotLevel.Beginner, null)]       // nor throws at a chaser this close (nor at this speed)
+    public void WithPowerUpsOn_ItTapsASlotsDigitKey_WhenAPoliceCarIsCloseAheadOrBehind(bool use, float bearing, float distance, AutopilotLevel level, string? kind)
     {
         GameRandom.Seed(20261223);
         Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
@@ -121,20 +166,21 @@ public class AutopilotRunTests
             for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
             var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
             ap.UsePowerUps = use;
+            ap.Level = level;
             var slot = GuiController.Instance!.PowerUps!.Buttons.FirstOrDefault(b => b.PowerUp?.GetName() == kind);
             var key = slot == null ? KeyCode.None : KeyCode.Alpha1 + (slot.Index - 1);
             bool expected = kind != null;
             var car = gc.Player!.Transform;
             var dir = System.Numerics.Vector3.Transform(car.Forward, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, bearing * MathF.PI / 180f));
             var cop = Haulder.Game.Pool.ObjectRecyclerExtension.Reuse(Haulder.Game.Content.Police.PoliceTemplates.Get(Haulder.Game.Content.Police.PoliceTemplates.Patrol),
-                car.Position + dir * 7f + new System.Numerics.Vector3(0, 0.05f, 0), car.Rotation);
+                car.Position + dir * distance + new System.Numerics.Vector3(0, 0.05f, 0), car.Rotation);
             // Keep it parked where it was put: the test is about the key, not the chase.
             cop.GetComponent<Haulder.Game.Pursuers.AutoDriver>()!.Enabled = false;
             var input = InputState.For(g.World);
             bool pressed = false;
             for (int i = 0; i < 20 && !pressed; i++)
             {
-                cop.Transform.Position = car.Position + dir * 7f + new System.Numerics.Vector3(0, 0.05f, 0);
+                cop.Transform.Position = car.Position + dir * distance + new System.Numerics.Vector3(0, 0.05f, 0);
                 g.Frame();
                 pressed |= key != KeyCode.None && input.IsRawKeyDown(key);
             }
