@@ -36,6 +36,9 @@ public sealed class BalanceRow
     public readonly float[] Damage = new float[Sources.Length];
     /// <summary>Run clock of the first contact with a police car; null: none.</summary>
     public float? FirstContact;
+    /// <summary>The last police contact: impact value, player car's speed, police car's speed, bearing off the nose (degrees); null without one.</summary>
+    public readonly float?[] LastContact = new float?[LastContactFields];
+    public const int LastContactFields = 4;
 
     public bool Capped => End == Cap;
 
@@ -47,7 +50,8 @@ public sealed class BalanceRow
     public static string CsvHeader() =>
         "location,car,seed,level,seconds,end,bust_cause,cash,reputation,"
         + string.Join(",", Enumerable.Range(0, Minutes).Select(m => $"police_min{m}")) + ","
-        + string.Join(",", Sources.Select(s => "damage_" + s.ToString().ToLowerInvariant())) + ",first_contact_s";
+        + string.Join(",", Sources.Select(s => "damage_" + s.ToString().ToLowerInvariant())) + ",first_contact_s"
+        + ",last_contact_impact,last_contact_player_speed,last_contact_cop_speed,last_contact_bearing";
 
     public string ToCsv() => string.Join(",", new[]
         {
@@ -56,13 +60,14 @@ public sealed class BalanceRow
         }
         .Concat(PoliceAtMinute.Select(n => n?.ToString(Inv) ?? ""))
         .Concat(Damage.Select(d => d.ToString("0.##", Inv)))
-        .Append(FirstContact?.ToString("0.00", Inv) ?? ""));
+        .Append(FirstContact?.ToString("0.00", Inv) ?? "")
+        .Concat(LastContact.Select(v => v?.ToString("0.#", Inv) ?? "")));
 
     /// <summary>Reads a line written by <see cref="ToCsv"/>; null when it is not one.</summary>
     public static BalanceRow? Parse(string line)
     {
         var f = line.Split(',');
-        if (f.Length != 9 + Minutes + Sources.Length + 1
+        if (f.Length != 9 + Minutes + Sources.Length + 1 + LastContactFields
             || !int.TryParse(f[2], NumberStyles.Integer, Inv, out int seed)
             || !Enum.TryParse<AutopilotLevel>(f[3], out var level)
             || !float.TryParse(f[4], NumberStyles.Float, Inv, out float seconds)
@@ -77,7 +82,10 @@ public sealed class BalanceRow
             row.PoliceAtMinute[m] = int.TryParse(f[9 + m], NumberStyles.Integer, Inv, out int n) ? n : null;
         for (int s = 0; s < Sources.Length; s++)
             row.Damage[s] = float.TryParse(f[9 + Minutes + s], NumberStyles.Float, Inv, out float d) ? d : 0f;
-        row.FirstContact = float.TryParse(f[^1], NumberStyles.Float, Inv, out float c) ? c : null;
+        int first = 9 + Minutes + Sources.Length;
+        row.FirstContact = float.TryParse(f[first], NumberStyles.Float, Inv, out float c) ? c : null;
+        for (int k = 0; k < LastContactFields; k++)
+            row.LastContact[k] = float.TryParse(f[first + 1 + k], NumberStyles.Float, Inv, out float v) ? v : null;
         return row;
     }
 
@@ -128,6 +136,13 @@ public sealed class BalanceRow
         row.Reputation = status.Reputation;
         for (int s = 0; s < Sources.Length; s++) row.Damage[s] = car.DamageTaken(Sources[s]);
         row.FirstContact = probe.FirstCopTime;
+        if (probe.FirstCopTime != null)
+        {
+            row.LastContact[0] = probe.LastCopImpact;
+            row.LastContact[1] = probe.LastPlayerSpeed;
+            row.LastContact[2] = probe.LastCopSpeed;
+            row.LastContact[3] = probe.LastCopBearing;
+        }
         return row;
     }
 

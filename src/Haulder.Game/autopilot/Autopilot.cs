@@ -75,6 +75,8 @@ public sealed class Autopilot : Component
     public const float BeginnerBlastSafeDistance = 8f;
     /// <summary>Slower than this the beginner throws nothing: it would sit in its own burst.</summary>
     public const float BeginnerThrowSpeed = 4f;
+    /// <summary>How near (metres) and how soon (seconds) a police car must be coming before the beginner swerves.</summary>
+    public const float BeginnerDodgeRange = 15f, BeginnerDodgeHorizon = 1.5f;
 
     /// <summary>Frames between plans (goal and route).</summary>
     private const int PlanEvery = 12;
@@ -388,8 +390,10 @@ public sealed class Autopilot : Component
             else if (angle < 0 && right > left + 2f) angle = 180f;
         }
         angle += Feelers(at, f, speed, out float leftRoom, out float rightRoom);
-        // The beginner does not see a police car coming in time to swerve.
-        float dodge = Level == AutopilotLevel.Expert ? CopDodge(at, f, out _) : 0f;
+        // The beginner swerves only from a police car about to hit it head-on, and late.
+        float dodge = Level == AutopilotLevel.Expert
+            ? CopDodge(at, f, 20f, 2.5f, 30f, out _)
+            : CopDodge(at, f, BeginnerDodgeRange, BeginnerDodgeHorizon, 20f, out _);
         // Swerve only to a side with room: a dodge into a wall or the water is worse than a bump.
         if ((dodge < 0 && leftRoom > 0.7f) || (dodge > 0 && rightRoom > 0.7f)) angle += dodge;
         // Water just ahead: brake now, the feelers turn away.
@@ -543,8 +547,12 @@ public sealed class Autopilot : Component
         return d;
     }
 
-    /// <summary>Degrees added to the heading to swerve from a police car closing in ahead; tells when one comes head-on.</summary>
-    private float CopDodge(Vector3 at, Vector3 forward, out bool headOn)
+    /// <summary>
+    /// Degrees (<paramref name="swerve"/>) added to the heading to swerve from a police car ahead,
+    /// within <paramref name="range"/> metres and <paramref name="horizon"/> seconds of meeting;
+    /// tells when one comes head-on.
+    /// </summary>
+    private float CopDodge(Vector3 at, Vector3 forward, float range, float horizon, float swerve, out bool headOn)
     {
         headOn = false;
         var list = Cops();
@@ -554,17 +562,17 @@ public sealed class Autopilot : Component
         {
             var to = Flat(list[i].Position - at);
             float dist = to.Length();
-            if (dist > 20f || dist < 0.01f) continue;
+            if (dist > range || dist < 0.01f) continue;
             if (Vector3.Dot(forward, to) / dist < 0.5f) continue; // not ahead
             var body = list[i].GameObject.GetComponent<Rigidbody>();
             var rel = (body != null ? Flat(body.Velocity) : Vector3.Zero) - v;
             float closing = -Vector3.Dot(rel, to) / dist;
             if (closing < 2f) continue;
             float tca = dist / closing;
-            if (tca > 2.5f || dist > best) continue;
+            if (tca > horizon || dist > best) continue;
             best = dist;
             float side = forward.X * to.Z - forward.Z * to.X; // > 0: the cop is on the left
-            dodge = side > 0 ? 30f : -30f;
+            dodge = side > 0 ? swerve : -swerve;
             // Coming at the car, not merely crossing ahead.
             if (body != null && Vector3.Dot(Flat(list[i].Forward), forward) < -0.5f && tca < 1.5f) headOn = true;
         }

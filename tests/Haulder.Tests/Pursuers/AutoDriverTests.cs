@@ -43,7 +43,7 @@ public class AutoDriverTests
         });
         using var _ = rig;
         // Both sides: the factors cancel to straight ahead, where the target is.
-        Assert.Equal(bothSides ? 0f : -22.5f, driver.TargetSteerAngle, 1);
+        Assert.Equal(bothSides ? 0f : -0.5f * driver.MaxSteerAngle, driver.TargetSteerAngle, 1);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class AutoDriverTests
         var (rig, driver) = Parked(w => Box(w, new Vector3(0, 1f, 5f), new Vector3(10f, 2f, 0.5f)));
         using var _ = rig;
         Assert.True(driver.Avoiding);
-        Assert.Equal(45f, driver.TargetSteerAngle, 1);
+        Assert.Equal(driver.MaxSteerAngle, driver.TargetSteerAngle, 1);
         rig.Frames(12);
         Assert.True(driver.Reversing, "a car stuck at a wall did not back off");
     }

@@ -84,6 +84,8 @@ public class RamImpactTests
         float expected = exchanged * Time.FixedDeltaTime;
         var hit = Assert.Single(log.Enters);
         Assert.Equal(0, log.StaysBeforeEnter);
-        Assert.True(MathF.Abs(hit - expected) <= 0.15f * expected, $"{from} at {closing} m/s reads {hit:F0}, m·Δv × step is {expected:F0}");
+        // The tyres hold the struck car back a little, so its own Δv is a shade under the hit it took;
+        // a hit split over steps would read half or less.
+        Assert.True(MathF.Abs(hit - expected) <= 0.2f * expected, $"{from} at {closing} m/s reads {hit:F0}, m·Δv × step is {expected:F0}");
     }
 }

@@ -12,6 +12,8 @@ public sealed class PoliceKind
     /// <summary>Per front wheel; about half the car's mass pulls like the player's cars.</summary>
     public float MotorTorque { get; init; } = 600f;
     public float TurningSpeed { get; init; } = 5f;
+    /// <summary>Full steer angle, degrees: how tight a corner the driver can take after the player.</summary>
+    public float MaxSteerAngle { get; init; } = 45f;
     public float InitialSpeed { get; init; } = 4f;
     public float Health { get; init; } = 100f;
     public int Value { get; init; } = 1;

@@ -27,11 +27,11 @@ public static class PoliceTemplates
         Id = "Patrol",
         Body = new CarTuning
         {
-            Name = "Police_Patrol", DisplayName = "Patrol Car", Shape = CarShape.Muscle, Mass = 1200f,
+            Name = "Police_Patrol", DisplayName = "Patrol Car", Shape = CarShape.Muscle, Mass = 850f,
             BodySize = new Vector3(1.85f, 0.85f, 4.4f), BodyHeight = 0.85f, WheelRadius = 0.36f, TrackHalf = 0.82f,
             FrontAxle = 1.4f, RearAxle = -1.35f, SidewaysGrip = 1.3f, Paint = Black, Accent = White,
         },
-        MaxSpeed = 11f, MotorTorque = 900f, Health = 100f, Value = 1, PowerUpProbability = 30,
+        MaxSteerAngle = 30f, TurningSpeed = 3f, MaxSpeed = 9f, MotorTorque = 900f, Health = 100f, Value = 1, PowerUpProbability = 30,
     };
 
     public static readonly PoliceKind Interceptor = new()
@@ -39,11 +39,11 @@ public static class PoliceTemplates
         Id = "Interceptor",
         Body = new CarTuning
         {
-            Name = "Police_Interceptor", DisplayName = "Interceptor", Shape = CarShape.Sports, Mass = 1100f,
+            Name = "Police_Interceptor", DisplayName = "Interceptor", Shape = CarShape.Sports, Mass = 800f,
             BodySize = new Vector3(1.85f, 0.7f, 4.3f), BodyHeight = 0.72f, WheelRadius = 0.34f, TrackHalf = 0.82f,
             FrontAxle = 1.4f, RearAxle = -1.35f, SidewaysGrip = 1.45f, Paint = Blue, Accent = White,
         },
-        MaxSpeed = 14f, MotorTorque = 1000f, TurningSpeed = 6f, InitialSpeed = 6f, Health = 70f, Value = 2, PowerUpProbability = 40,
+        MaxSteerAngle = 36f, MaxSpeed = 11.5f, MotorTorque = 1000f, TurningSpeed = 4f, InitialSpeed = 6f, Health = 70f, Value = 2, PowerUpProbability = 40,
     };
 
     public static readonly PoliceKind Armoured = new()
@@ -51,11 +51,11 @@ public static class PoliceTemplates
         Id = "Armoured",
         Body = new CarTuning
         {
-            Name = "Police_Armoured", DisplayName = "Armoured Van", Shape = CarShape.Van, Mass = 2400f,
+            Name = "Police_Armoured", DisplayName = "Armoured Van", Shape = CarShape.Van, Mass = 1800f,
             BodySize = new Vector3(2.0f, 1.5f, 4.8f), BodyHeight = 1.15f, WheelRadius = 0.42f, TrackHalf = 0.9f,
             FrontAxle = 1.6f, RearAxle = -1.5f, SidewaysGrip = 1.3f, Paint = Navy, Accent = White,
         },
-        MaxSpeed = 9.5f, MotorTorque = 1800f, TurningSpeed = 4f, InitialSpeed = 3f, Health = 300f, Value = 3,
+        MaxSteerAngle = 28f, MaxSpeed = 8f, MotorTorque = 1800f, TurningSpeed = 3f, InitialSpeed = 3f, Health = 300f, Value = 3,
         ImpulseDamageThreshold = 350f, PowerUpProbability = 60,
     };
 
@@ -64,11 +64,11 @@ public static class PoliceTemplates
         Id = "Gunner",
         Body = new CarTuning
         {
-            Name = "Police_Gunner", DisplayName = "Armed Pickup", Shape = CarShape.Pickup, Mass = 1600f,
+            Name = "Police_Gunner", DisplayName = "Armed Pickup", Shape = CarShape.Pickup, Mass = 1150f,
             BodySize = new Vector3(1.9f, 1.0f, 4.6f), BodyHeight = 0.95f, WheelRadius = 0.4f, TrackHalf = 0.85f,
             FrontAxle = 1.5f, RearAxle = -1.45f, SidewaysGrip = 1.3f, Paint = White, Accent = Black,
         },
-        MaxSpeed = 10f, MotorTorque = 1200f, Health = 120f, Value = 4, PowerUpProbability = 50, Armed = true,
+        MaxSteerAngle = 30f, TurningSpeed = 3f, MaxSpeed = 8.5f, MotorTorque = 1200f, Health = 120f, Value = 4, PowerUpProbability = 50, Armed = true,
     };
 
     public static IReadOnlyList<PoliceKind> Kinds { get; } = new[] { Patrol, Interceptor, Armoured, Gunner };
@@ -187,6 +187,7 @@ public static class PoliceTemplates
             MaxBrakeTorque = kind.MotorTorque,
             MaxSpeed = kind.MaxSpeed,
             TurningSpeed = kind.TurningSpeed,
+            MaxSteerAngle = kind.MaxSteerAngle,
             InitialSpeed = kind.InitialSpeed,
             WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
         }));
