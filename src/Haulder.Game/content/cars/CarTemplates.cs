@@ -61,7 +61,7 @@ public static class CarTemplates
     {
         Name = "Sports", DisplayName = "Sports Car", Shape = CarShape.Sports,
         MaxSpeed = 15f, Acceleration = 650f, FourWheelDrive = true, SteeringForce = 28f, TurnSpeed = 6f,
-        Health = 70, FuelTankCapacity = 80f, MaxMoney = 6000, Mass = 900f, ImpulseDamageThreshold = 120f,
+        Health = 90, FuelTankCapacity = 80f, MaxMoney = 6000, Mass = 900f, ImpulseDamageThreshold = 150f,
         SidewaysGrip = 1.9f, SidewaysStiffness = 1.5f,
         BodySize = new Vector3(1.95f, 0.7f, 4.3f), BodyHeight = 0.7f,
         WheelRadius = 0.33f, WheelWidth = 0.3f, TrackHalf = 0.84f, FrontAxle = 1.35f, RearAxle = -1.35f,
