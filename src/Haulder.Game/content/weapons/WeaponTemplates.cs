@@ -339,10 +339,10 @@ public static class WeaponTemplates
         });
     }
 
-    private static GameObject ThrownBody(GameObject root, float mass, Collider collider)
+    private static GameObject ThrownBody(GameObject root, float mass, Collider collider, float angularDrag = 0.5f)
     {
         root.Tag = "PowerUp";
-        root.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+        root.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = angularDrag });
         root.AddComponent(collider);
         return Child(root, "Model", Vector3.Zero);
     }
@@ -361,7 +361,7 @@ public static class WeaponTemplates
     {
         GrenadeModel(ThrownBody(root, 0.5f, new SphereCollider { Radius = 0.18f, Bounciness = 0.3f, Friction = 0.6f }));
         AddExplosion(root);
-        root.AddComponent(new Grenade { Delay = 1.5f, Radius = 6f, Damage = 120f, SoundClip = WeaponSounds.GrenadePin });
+        root.AddComponent(new Grenade { Delay = 1.2f, Radius = 6f, Damage = 120f, SoundClip = WeaponSounds.GrenadePin });
     }
 
     private static void BuildImpactGrenade(GameObject root)
@@ -418,7 +418,7 @@ public static class WeaponTemplates
 
     private static void BuildRoadSpike(GameObject root)
     {
-        var model = ThrownBody(root, 0.3f, new BoxCollider { Size = new Vector3(0.3f, 0.12f, 0.3f), Center = new Vector3(0, 0.06f, 0), Friction = 1f });
+        var model = ThrownBody(root, 0.3f, new BoxCollider { Size = new Vector3(0.5f, 0.1f, 0.5f), Center = new Vector3(0, 0.05f, 0), Friction = 1f }, 4f);
         // Four points, so one always sticks up whichever way it lands.
         var b = new MeshBuilder();
         for (int i = 0; i < 3; i++)
