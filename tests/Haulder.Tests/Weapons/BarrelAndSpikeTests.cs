@@ -54,8 +54,8 @@ public class BarrelAndSpikeTests
     }
 
     /// <summary>
-    /// A police round bursting by the car (radius 1.2) sets off a loose barrel beside it, never the
-    /// barrel still riding on the car; once let go, that barrel is loose like any other.
+    /// A small burst (radius 1.2) sets off a loose barrel beside it, never the barrel still riding
+    /// on the car; once let go, that barrel is loose like any other.
     /// </summary>
     [Fact]
     public void ABarrelRidingOnTheCar_IsNotSetOffByANearbyBlast_UntilItIsLetGo()

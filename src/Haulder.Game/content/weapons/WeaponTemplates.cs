@@ -238,6 +238,8 @@ public static class WeaponTemplates
         model(Child(root, "Model", Vector3.Zero));
         var explosion = AddExplosion(root, shot is Missile ? 0.8f : 0.35f);
         explosion.Source = source;
+        // A police round only hurts: it must not set off (or push) the barrel a car has just let go.
+        explosion.DamageOnly = source == DamageSource.CopShot;
         if (flash != null)
         {
             // A small burst: its own flash and no bang (the gun's shot is heard already).
