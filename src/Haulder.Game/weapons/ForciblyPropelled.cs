@@ -95,7 +95,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
         _ignored.Clear();
         _own.Clear();
         GameObject.GetComponentsInChildren(true, _own);
-        WeaponFx.IgnoreShooter(Shooter, _own, _scratch, _ignored);
+        WeaponFx.IgnoreCollisions(Shooter, _own, _scratch, _ignored);
     }
 
     /// <summary>Back to the recycler, lifting the shooter's ignores first.</summary>
