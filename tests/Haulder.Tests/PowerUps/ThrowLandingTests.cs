@@ -135,7 +135,7 @@ public class ThrowLandingTests
         {
             var at = FromCar(rig, spike.Transform.Position);
             Assert.True(at.Along < -2f, $"a spike lies {at.Along:F1} m along the car");
-            Assert.InRange(at.Height, -0.1f, 0.4f);
+            Assert.InRange(at.Height, -0.05f, 0.3f);
             across.Add(Vector3.Dot(spike.Transform.Position - track, Vector3.Cross(Vector3.UnitY, Vector3.Normalize(new Vector3(rig.T.Forward.X, 0f, rig.T.Forward.Z)))));
         }
         // A strip across the street (8 m wall to wall), not a heap a police car drives round in its lane.
