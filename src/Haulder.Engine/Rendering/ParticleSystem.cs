@@ -88,6 +88,8 @@ public sealed class ParticleSystem : Component, IRegistered
     public float SpreadAngle { get; set; } = 25f;
     /// <summary>Particles start anywhere within this distance of the emitter.</summary>
     public float ShapeRadius { get; set; }
+    /// <summary>Particles start on the circle of <see cref="ShapeRadius"/> round the emitter's up axis instead of anywhere in its ball (a ring of fire).</summary>
+    public bool EmitFromRing { get; set; }
 
     /// <summary>Multiplies the world's gravity (9.81 m/s² down); negative floats upwards.</summary>
     public float GravityModifier { get; set; }
@@ -178,7 +180,7 @@ public sealed class ParticleSystem : Component, IRegistered
         {
             ref var p = ref _particles[_count++];
             var dir = RandomInCone(axis, SpreadAngle);
-            p.Position = origin + (ShapeRadius > 0 ? RandomInSphere() * ShapeRadius : Vector3.Zero);
+            p.Position = origin + StartOffset(rotation);
             p.Velocity = dir * Range(StartSpeedMin, StartSpeedMax);
             p.Age = 0;
             p.Lifetime = MathF.Max(1e-3f, Range(StartLifetimeMin, StartLifetimeMax));
@@ -263,6 +265,16 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     private float Range(float min, float max) => min + (max - min) * Next01();
+
+    /// <summary>Where in the shape a new particle starts, from the emitter (in its simulation space).</summary>
+    private Vector3 StartOffset(Quaternion rotation)
+    {
+        if (ShapeRadius <= 0) return Vector3.Zero;
+        if (!EmitFromRing) return RandomInSphere() * ShapeRadius;
+        float a = Next01() * MathF.Tau;
+        var onRing = new Vector3(MathF.Cos(a) * ShapeRadius, 0f, MathF.Sin(a) * ShapeRadius);
+        return SimulationSpace == ParticleSimulationSpace.World ? Vector3.Transform(onRing, rotation) : onRing;
+    }
 
     private Vector3 RandomInSphere()
     {

@@ -24,6 +24,12 @@ public class Explosion : Component
     public ObjectTemplate? BombLightTemplate;
     /// <summary>What the burst's hits are booked as.</summary>
     public DamageSource Source = DamageSource.Blast;
+    /// <summary>
+    /// The burst only hurts: it sets off no barrel and pushes nothing. A police round bursting by
+    /// the player's car must cost it the round's damage and no more, not the blast of a barrel it
+    /// has just let go (or pushed against it).
+    /// </summary>
+    public bool DamageOnly;
 
     // The chain being resolved. Static because a chain spans the explosions of many objects;
     // safe because everything runs on the main thread.
@@ -87,10 +93,10 @@ public class Explosion : Component
             int aliveBefore = cops?.GetTotalAliveCops() ?? 0;
 
             HitTargets(target, position, radius, damage, buffers.Colliders);
-            SetOffBarrels(target, position, radius, buffers.Barrels);
+            if (!DamageOnly) SetOffBarrels(target, position, radius, buffers.Barrels);
 
             if (outermost) Settle(cops, aliveBefore, position, radius);
-            if (radius > 1f) Push(position, radius, buffers);
+            if (radius > 1f && !DamageOnly) Push(position, radius, buffers);
             WeaponFx.ShakeCamera(radius / 3f, radius, 0f, 1.5f, new Vector3(0.25f), new Vector3(radius * 0.25f, 1f, 1f));
         }
         finally

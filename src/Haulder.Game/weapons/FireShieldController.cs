@@ -13,11 +13,16 @@ namespace Haulder.Game.Weapons;
 /// </summary>
 public class FireShieldController : Component, IRecyclable
 {
+    /// <summary>Degrees a second the ring of flames turns.</summary>
+    public const float RingSpin = 90f;
+
     public float Damage = 1f;
     public float Range = 5f;
     public float Duration;
     /// <summary>The car it surrounds; when unset, the run's player car at activation.</summary>
     public GameObject? Player;
+    /// <summary>The ring of flames on the road (turned and flickered while on).</summary>
+    public Transform? Ring;
 
     private float elapsed;
     private bool _activated;
@@ -80,6 +85,12 @@ public class FireShieldController : Component, IRecyclable
     {
         elapsed += Time.DeltaTime;
         FollowPlayer();
+        if (Ring != null)
+        {
+            Ring.LocalRotation = MathUtil.AngleAxis(elapsed * RingSpin, Vector3.UnitY);
+            float flicker = 1f + 0.05f * MathF.Sin(elapsed * 23f) * MathF.Sin(elapsed * 7f);
+            Ring.LocalScale = new Vector3(flicker, 1f, flicker);
+        }
         if (elapsed > Duration)
         {
             _audio?.Stop();

@@ -8,7 +8,8 @@ namespace Haulder.Game.Weapons;
 /// <summary>
 /// A shot or missile that flies on its own: eases from 8 units per second up to its cruising
 /// speed, spins about its axis, may home on a target, and bursts on the first body its trigger
-/// meets. Removed after 200 units of travel or outside the height band of ±10.
+/// meets (wide only once clear of its own car). Removed after 200 units of travel or outside the
+/// height band of ±10.
 /// </summary>
 public class ForciblyPropelled : Component, IRecyclable, IAmmo
 {
@@ -94,7 +95,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
         _ignored.Clear();
         _own.Clear();
         GameObject.GetComponentsInChildren(true, _own);
-        WeaponFx.IgnoreShooter(Shooter, _own, _scratch, _ignored);
+        WeaponFx.IgnoreCollisions(Shooter, _own, _scratch, _ignored);
     }
 
     /// <summary>Back to the recycler, lifting the shooter's ignores first.</summary>
@@ -174,8 +175,19 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     {
         if (exploded || !IsBurstingOn(other)) return;
         exploded = true;
-        _explosion?.Explode(other.GameObject, Radius, Damage);
+        _explosion?.Explode(other.GameObject, BlastRadius(), Damage);
         PutAway();
+    }
+
+    /// <summary>
+    /// The radius it bursts with now: its own once it is farther than that from the car that fired
+    /// it; closer, none, so it strikes only what it hit (with its full damage). A missile fired at a
+    /// police car a few metres ahead would otherwise take half the health of its own car.
+    /// </summary>
+    public float BlastRadius()
+    {
+        if (!Shooter.Alive()) return Radius;
+        return Vector3.Distance(Transform.Position, Shooter!.Transform.Position) > Radius ? Radius : 0f;
     }
 
     /// <summary>Bodies burst it; decorations, pick-ups, other trigger volumes and its own shooter do not.</summary>

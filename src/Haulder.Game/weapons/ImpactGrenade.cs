@@ -44,7 +44,7 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
         _ignored.Clear();
         _own.Clear();
         GameObject.GetComponentsInChildren(true, _own);
-        WeaponFx.IgnoreShooter(shooter, _own, _scratch, _ignored);
+        WeaponFx.IgnoreCollisions(shooter, _own, _scratch, _ignored);
         var forward = Transform.Forward;
         if (forward.LengthSquared() > 1e-8f) _body?.AddForce(Vector3.Normalize(forward) * ThrowForce, ForceMode.Impulse);
     }

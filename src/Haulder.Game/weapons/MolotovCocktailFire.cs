@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Serialization;
 using Haulder.Engine;
 using Haulder.Game.Customization;
@@ -20,6 +21,8 @@ public class MolotovCocktailFire : Component, IRecyclable
     [JsonPropertyName("radius")] public float Radius = 3f;
     [JsonPropertyName("damage_per_second")] public float DamagePerSecond = 20f;
     [JsonIgnore] public AudioClip? ScreamSound;
+    /// <summary>The burning pool on the road (a flat mesh of radius 1), sized with the fire.</summary>
+    [JsonIgnore] public Transform? Pool;
 
     private float elapsed;
     private AudioSource? _audio;
@@ -97,6 +100,7 @@ public class MolotovCocktailFire : Component, IRecyclable
         // A sphere of no size is no volume at all; keep a sliver.
         if (_trigger != null) _trigger.Radius = MathF.Max(r, 0.01f);
         for (int i = 0; i < _particles.Count; i++) _particles[i].ShapeRadius = r;
+        if (Pool != null) Pool.LocalScale = new Vector3(MathF.Max(r, 0.01f), 1f, MathF.Max(r, 0.01f));
     }
 
     protected override void OnTriggerEnter(Collider other)

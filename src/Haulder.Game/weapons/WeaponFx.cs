@@ -71,17 +71,18 @@ internal static class WeaponFx
     public static Vector3 AimPoint(GameObject target) => AutoCarWeapon.AimPoint(target);
 
     /// <summary>
-    /// Makes the collisions between every collider of <paramref name="shooter"/> and <paramref name="own"/>
-    /// be ignored, noting each pair in <paramref name="ignored"/> so that <see cref="ForgetIgnored"/> can
-    /// undo them: a pooled copy's colliders come back under new identities, so pairs left behind
-    /// would pile up in the physics world with every shot.
+    /// Makes the collisions between every collider of <paramref name="other"/> (a shooter, a car
+    /// rolling over a spike) and <paramref name="own"/> be ignored, noting each pair in
+    /// <paramref name="ignored"/> so that <see cref="ForgetIgnored"/> can undo them: a pooled copy's
+    /// colliders come back under new identities, so pairs left behind would pile up in the physics
+    /// world with every use.
     /// </summary>
-    public static void IgnoreShooter(GameObject? shooter, List<Collider> own, List<Collider> scratch, List<(Collider, Collider)> ignored)
+    public static void IgnoreCollisions(GameObject? other, List<Collider> own, List<Collider> scratch, List<(Collider, Collider)> ignored)
     {
-        // A shooter that is gone (destroyed, or back in its pool) has no colliders to ignore.
-        if (!shooter.Alive() || !shooter!.ActiveInHierarchy) return;
+        // An object that is gone (destroyed, or back in its pool) has no colliders to ignore.
+        if (!other.Alive() || !other!.ActiveInHierarchy) return;
         scratch.Clear();
-        shooter.GetComponentsInChildren(false, scratch);
+        other.GetComponentsInChildren(false, scratch);
         for (int i = 0; i < scratch.Count; i++)
         {
             var a = scratch[i];
@@ -97,7 +98,7 @@ internal static class WeaponFx
         scratch.Clear();
     }
 
-    /// <summary>Lifts the ignores noted by <see cref="IgnoreShooter"/> while both colliders are still in the world.</summary>
+    /// <summary>Lifts the ignores noted by <see cref="IgnoreCollisions"/> while both colliders are still in the world.</summary>
     public static void ForgetIgnored(List<(Collider, Collider)> ignored)
     {
         for (int i = 0; i < ignored.Count; i++)

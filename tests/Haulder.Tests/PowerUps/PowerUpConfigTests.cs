@@ -39,7 +39,7 @@ public class PowerUpConfigTests : IDisposable
         Assert.True(spikes.Enabled);
         Assert.Equal("Untagged", go.Tag);
         Assert.Equal((1f, 7, 2.5f), (spikes.GetFireRate(), spikes.Amount, spikes.Lifetime));
-        Assert.Equal(10f, spikes.MaxThrowForce);             // absent members keep the template's value
+        Assert.Equal(2.1f, spikes.MaxThrowForce);            // absent members keep the template's value
 
         var stock = new PowerUpsContainer();
         for (int i = 0; i < 3; i++) stock.Add(go);
@@ -60,7 +60,7 @@ public class PowerUpConfigTests : IDisposable
 
         grenade.LoadConfig();
 
-        Assert.Equal(20f, grenade.ThrowForce);
+        Assert.Equal(3f, grenade.ThrowForce);
         Assert.Contains(_w.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("grenade", StringComparison.OrdinalIgnoreCase));
     }
 

@@ -29,7 +29,7 @@ public class ThrowKindTests : IDisposable
 
     private T Kind<T>(GameObject car, T kind) where T : PowerUpBase
     {
-        var part = _w.Part(car, "Back", new Vector3(0, 1.5f, -1.5f));
+        var part = _w.Part(car, "Back", new Vector3(0, 1.8f, -1.5f));
         var go = new GameObject(kind.GetType().Name, World);
         go.Transform.SetParent(part.Transform, false);
         go.AddComponent(kind);
@@ -46,37 +46,30 @@ public class ThrowKindTests : IDisposable
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.05f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance + expected.Length() * 0.02f, $"expected {expected}, got {actual}");
 
+    /// <summary>
+    /// Thrown things first move with the car, then get the kind's push relative to it: the same
+    /// throw out of the back at any speed, even beyond the top speed. The grenade's upward part is
+    /// a share of its push, the cocktail's an impulse of its own.
+    /// </summary>
     [Theory]
-    [InlineData(0f, 20f, 10f)]     // standstill: the full throw
-    [InlineData(0.5f, 10f, 5f)]    // half speed: half of it, upward share too
-    [InlineData(1f, 0f, 0f)]       // top speed: just let go
-    [InlineData(1.2f, 0f, 0f)]     // faster than the top speed (downhill, a push): still no throw
-    public void AGrenade_IsThrownOutOfTheCarsBack_WeakerTheFasterTheCarGoes(float speedRate, float back, float up)
+    [InlineData("Grenade", 0f, 1.2f)]            // a car at rest: the push alone
+    [InlineData("Grenade", 0.5f, 1.2f)]
+    [InlineData("Grenade", 1.2f, 1.2f)]          // faster than its top speed (downhill, a shove)
+    [InlineData("Molotov Cocktail", 0f, 1.8f)]
+    [InlineData("Molotov Cocktail", 1f, 1.8f)]
+    public void AThrow_MovesWithTheCar_ThenLeavesItsBackWithTheSamePush_AtAnySpeed(string name, float speedRate, float up)
     {
         var car = MovingCar(speedRate);
-        var bomb = PowerUpWorld.Thrown("Bomb");
-        var grenade = Kind(car, new GrenadePowerUp { Name = "Grenade", BombTemplate = bomb, ThrowForce = 20f, VerticalThrowDistance = 0.5f });
+        var template = PowerUpWorld.Thrown(name);
+        PowerUpBase kind = name == "Grenade"
+            ? Kind(car, new GrenadePowerUp { Name = name, BombTemplate = template, ThrowForce = 3f, VerticalThrowDistance = 0.4f })
+            : Kind(car, new MolotovCocktailPowerUp { Name = name, CocktailTemplate = template, ThrowForce = 3f, VerticalThrowDistance = 1.8f });
 
-        grenade.Activate(car);
+        kind.Activate(car);
 
-        var thrown = Assert.Single(_w.Copies(bomb));
-        Near(grenade.ThrowPart!.Position, thrown.Transform.Position, 0.2f);
-        Near(new Vector3(-back, up, 0f), VelocityAfterAStep(thrown));
-    }
-
-    [Theory]
-    [InlineData(0f, 12f, 3f)]
-    [InlineData(1f, 0f, 3f)]       // top speed: only the upward toss, which is never scaled
-    public void AMolotovCocktail_KeepsItsUpwardToss_AtAnySpeed(float speedRate, float back, float up)
-    {
-        var car = MovingCar(speedRate);
-        var bottle = PowerUpWorld.Thrown("Bottle");
-        var molotov = Kind(car, new MolotovCocktailPowerUp { Name = "Molotov Cocktail", CocktailTemplate = bottle, ThrowForce = 12f, VerticalThrowDistance = 3f });
-
-        molotov.Activate(car);
-
-        var thrown = Assert.Single(_w.Copies(bottle));
-        Near(new Vector3(-back, up, 0f), VelocityAfterAStep(thrown));
+        var thrown = Assert.Single(_w.Copies(template));
+        Near(car.Transform.Find("Back")!.Position, thrown.Transform.Position, 0.2f);
+        Near(car.GetComponent<Rigidbody>()!.Velocity + new Vector3(-3f, up, 0f), VelocityAfterAStep(thrown));
     }
 
     [Fact]
@@ -93,13 +86,15 @@ public class ThrowKindTests : IDisposable
     }
 
     [Fact]
-    public void AThrowWithoutForce_DropsTheGrenadeWhereThePartIs()
+    public void AThrowWithoutForce_LetsTheGrenadeGoWhereThePartIs_MovingOnWithTheCar()
     {
-        var car = MovingCar(0f);
+        var car = MovingCar(0.5f);
         var bomb = PowerUpWorld.Thrown("Bomb");
         var grenade = Kind(car, new GrenadePowerUp { Name = "Grenade", BombTemplate = bomb, ThrowForce = 0f, VerticalThrowDistance = 5f });
         grenade.Activate(car);
-        Near(Vector3.Zero, VelocityAfterAStep(Assert.Single(_w.Copies(bomb))));
+        var thrown = Assert.Single(_w.Copies(bomb));
+        Near(grenade.ThrowPart!.Position, thrown.Transform.Position, 0.2f);
+        Near(car.GetComponent<Rigidbody>()!.Velocity, VelocityAfterAStep(thrown));
     }
 
     [Fact]

@@ -139,6 +139,27 @@ public class ParticleSystemTests
         Assert.True(p.Position.Y < 10f - 1f, $"fell under gravity: {p.Position}");
     }
 
+    /// <summary>A ring emitter starts its particles on the circle round its own up axis, tilted with it, in either space.</summary>
+    [Theory]
+    [InlineData(ParticleSimulationSpace.World)]
+    [InlineData(ParticleSimulationSpace.Local)]
+    public void ARingEmitter_StartsEveryParticleOnItsCircle(ParticleSimulationSpace space)
+    {
+        var (_, ps) = Make(p =>
+        {
+            p.EmissionRate = 0; p.PlayOnAwake = false; p.ShapeRadius = 3f; p.EmitFromRing = true; p.SimulationSpace = space;
+        });
+        ps.Transform.Position = new Vector3(5, 1, 0);
+        ps.Transform.Rotation = MathUtil.FromEuler(0, 0, 90); // its up axis lies along the world's X
+        ps.Emit(40);
+        foreach (var p in ps.Particles.ToArray())
+        {
+            var offset = ps.ToWorld(p.Position) - ps.Transform.Position;
+            Assert.Equal(3f, offset.Length(), 3);
+            Assert.Equal(0f, offset.X, 3);
+        }
+    }
+
     [Fact]
     public void SameSeed_SameParticles()
     {

@@ -54,8 +54,8 @@ public class BarrelAndSpikeTests
     }
 
     /// <summary>
-    /// A police round bursting by the car (radius 1.2) sets off a loose barrel beside it, never the
-    /// barrel still riding on the car; once let go, that barrel is loose like any other.
+    /// A small burst (radius 1.2) sets off a loose barrel beside it, never the barrel still riding
+    /// on the car; once let go, that barrel is loose like any other.
     /// </summary>
     [Fact]
     public void ABarrelRidingOnTheCar_IsNotSetOffByANearbyBlast_UntilItIsLetGo()
@@ -163,6 +163,45 @@ public class BarrelAndSpikeTests
         rig.Frames(2);
         var again = template.Reuse(new Vector3(10, 0.05f, 0), Quaternion.Identity);
         Assert.All(again.GetComponentsInChildren<TireController>(), t => Assert.False(t.IsPopped));
+    }
+}
+
+public class SpikeRunOverTests
+{
+    /// <summary>
+    /// A car driving at speed into spikes thrown back at it, still skidding on the road, rolls over
+    /// them: it loses a tyre and stays on its wheels. Loose spikes pressed into the road under its
+    /// wheels and body used to fling it metres into the air.
+    /// </summary>
+    [Theory]
+    [InlineData("Hatchback", 10f)]
+    [InlineData("Muscle Car", 12f)]
+    [InlineData("Sports", 16f)]
+    public void ACarDrivingIntoFreshlyThrownSpikes_RollsOverThem(string car, float ahead)
+    {
+        using var rig = new Haulder.Tests.Vehicles.CarRig(car, start: new Vector3(0, 0.02f, -30f), scenery: w =>
+            new GameObject("Recycler", w).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false, DefaultMaxInstances = 32 }));
+        rig.Go();
+        rig.Seconds(1.5f);
+        // A thrower standing ahead of the car, facing away, throws its spikes back at it.
+        var thrower = new GameObject("Thrower", rig.World);
+        thrower.Transform.Position = rig.T.Position + new Vector3(0, 0, ahead);
+        var back = new GameObject("Back", rig.World);
+        back.Transform.SetParent(thrower.Transform, false);
+        back.Transform.LocalPosition = new Vector3(0, 1.3f, -1.5f);
+        var spikes = Haulder.Game.Content.PowerUps.PowerUpTemplates.RoadSpikes.Instantiate().GetComponent<Haulder.Game.PowerUps.Kinds.RoadSpikesPowerUp>()!;
+        spikes.Initialize(null, back.Transform);
+        spikes.Activate(thrower);
+
+        float highest = 0f, fastestUp = 0f;
+        for (int f = 0; f < 60 * 4; f++)
+        {
+            rig.Frames(1);
+            highest = MathF.Max(highest, rig.T.Position.Y);
+            fastestUp = MathF.Max(fastestUp, rig.Body.Velocity.Y);
+        }
+        Assert.True(highest < 0.3f && fastestUp < 1.5f, $"{car} rose {highest:F2} m, at up to {fastestUp:F1} m/s");
+        Assert.Contains(rig.Car.GetComponentsInChildren<TireController>(), t => t.IsPopped);
     }
 }
 

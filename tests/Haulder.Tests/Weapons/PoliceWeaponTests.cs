@@ -30,4 +30,34 @@ public class PoliceWeaponTests
         // No camera kick for the police's shots; their bursts still shake a little.
         Assert.DoesNotContain(1f, rig.Camera.Shakes);
     }
+
+    /// <summary>
+    /// A police round bursting by the player's car, next to a barrel the car has just let go, costs
+    /// the car the round's damage and no more: it neither sets the barrel off nor pushes it.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, -1.2f)]     // on the barrel
+    [InlineData(1.3f, -2.3f)]     // on the road by the barrel, behind the car
+    [InlineData(0.7f, -1.5f)]     // on the car, by the barrel
+    public void APoliceRoundBurstingByThePlayersCar_CostsItTheRoundsDamageAndNoMore(float x, float z)
+    {
+        using var rig = new WeaponRig(playerAt: Vector3.Zero);
+        var barrel = Haulder.Game.Content.Props.PropTemplates.Barrel.Reuse(new Vector3(1.5f, 0.05f, -1.2f), Quaternion.Identity)
+            .GetComponent<Haulder.Game.WorldItems.Props.Barrel>()!;
+        var gunner = rig.Cop(new Vector3(0, 0, 30f));
+        rig.Seconds(0.5f);
+        Assert.True(barrel.TouchedGround);
+        var lying = barrel.Transform.Position;
+
+        // Straight down from above, so nothing else is in its way.
+        var round = WeaponTemplates.CopBullet.Reuse(new Vector3(x, 6f, z), MathUtil.FromEuler(90f, 0, 0)).GetComponent<ForciblyPropelled>()!;
+        round.Damage = PoliceTemplates.Gunner.ShotDamage;
+        round.Shoot(gunner.GameObject, null);
+        Assert.True(rig.Until(() => round.Exploded, 1f), $"the round is at {round.Transform.Position}");
+        rig.Seconds(0.5f);
+
+        Assert.False(barrel.IsExploded);
+        Assert.True(Vector3.Distance(lying, barrel.Transform.Position) < 0.05f, $"the barrel was pushed to {barrel.Transform.Position}");
+        Assert.InRange(rig.PlayerDamage.Total, 0f, PoliceTemplates.Gunner.ShotDamage);
+    }
 }

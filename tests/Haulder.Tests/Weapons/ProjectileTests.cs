@@ -140,4 +140,29 @@ public class ProjectileTests
         rig.Seconds(0.6f);
         Assert.Equal(20f, shot.CurrentSpeed, 3);
     }
+
+    /// <summary>
+    /// A missile strikes a police car a few metres ahead of the car that fired it with its full
+    /// damage, but bursts wide only once clear of its own car by its blast radius: point blank its
+    /// own car is spared, and so is a second police car beside the first; farther out the blast
+    /// reaches that one too.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(15f, true)]
+    public void AMissile_BurstsWideOnlyOnceClearOfItsOwnCar(float gap, bool wide)
+    {
+        using var rig = new WeaponRig(playerAt: Vector3.Zero);
+        // The stand-ins are 4 m long: the gap is from the player's front to the police car's back.
+        var ahead = rig.Cop(new Vector3(0, 0, 2f + gap + 2f), health: 1000f);
+        var beside = rig.Cop(new Vector3(2.5f, 0, 2f + gap + 2f), health: 1000f);
+        rig.Frames(1);
+
+        var missile = Fire(rig, WeaponTemplates.Missile, new Vector3(0, 1.5f, 0), Quaternion.Identity, rig.Player, ahead.GameObject);
+        Assert.True(rig.Until(() => missile.Exploded, 3f), $"the missile is at {missile.Transform.Position}");
+
+        Assert.Equal(1000f - missile.Damage, ahead.CurrentHealth, 2);
+        Assert.Equal(wide, beside.CurrentHealth < 1000f);
+        Assert.Equal(0f, rig.PlayerDamage.Total);
+    }
 }

@@ -91,6 +91,8 @@ public class ThrownTests
         fire.Reuse();
         rig.Seconds(1f);
         Assert.Equal(3f, fire.CurrentRadius, 1);
+        // The burning pool on the road is as wide as the fire burns.
+        Assert.Equal(fire.CurrentRadius, fire.Pool!.LocalScale.X, 2);
         Assert.InRange(cop.CurrentHealth, 1000f - 50f - 2f, 1000f - 50f + 2f + 50f * 0.2f);
         rig.Seconds(0.9f);
         Assert.True(fire.CurrentRadius < 0.6f);

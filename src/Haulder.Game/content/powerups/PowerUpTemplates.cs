@@ -77,28 +77,28 @@ public static class PowerUpTemplates
 
     public static readonly ObjectTemplate Grenade = Register("Grenade", go => go.AddComponent(Shared(new GrenadePowerUp
     {
-        Name = "Grenade", Cost = 150, FireRate = 0.5f, Priority = 2, ThrowForce = 20f, VerticalThrowDistance = 0.5f,
+        Name = "Grenade", Cost = 150, FireRate = 0.5f, Priority = 2, ThrowForce = 3f, VerticalThrowDistance = 0.4f,
         Icon = Icons.Grenade, SampleModel = Samples.Grenade,
         Constraints = AtBack, BombTemplate = WeaponTemplates.Grenade,
     })));
 
     public static readonly ObjectTemplate MolotovCocktail = Register("MolotovCocktail", go => go.AddComponent(Shared(new MolotovCocktailPowerUp
     {
-        Name = "Molotov Cocktail", Cost = 200, FireRate = 0.5f, Priority = 3, ThrowForce = 12f, VerticalThrowDistance = 3f,
+        Name = "Molotov Cocktail", Cost = 200, FireRate = 0.5f, Priority = 3, ThrowForce = 3f, VerticalThrowDistance = 1.8f,
         Icon = Icons.MolotovCocktail, SampleModel = Samples.MolotovCocktail,
         Constraints = AtBack, CocktailTemplate = WeaponTemplates.MolotovCocktail,
     })));
 
     public static readonly ObjectTemplate Barrel = Register("Barrel", go => go.AddComponent(Shared(new BarrelPowerUp
     {
-        Name = "Barrel", Cost = 250, FireRate = 1f, Priority = 4, ThrowForce = 10f,
+        Name = "Barrel", Cost = 250, FireRate = 1f, Priority = 4, ThrowForce = 160f,
         Icon = Icons.Barrel, SampleModel = Samples.Barrel,
         Constraints = AtBack, BarrelTemplate = PropTemplates.Barrel,
     })));
 
     public static readonly ObjectTemplate RoadSpikes = Register("RoadSpikes", go => go.AddComponent(Shared(new RoadSpikesPowerUp
     {
-        Name = "Road Spikes", Cost = 200, FireRate = 2f, Priority = 5,
+        Name = "Road Spikes", Cost = 200, FireRate = 2f, Priority = 5, MinThrowForce = 1f, MaxThrowForce = 2.1f, MaxThrowAngle = 70f,
         Icon = Icons.RoadSpikes, SampleModel = Samples.RoadSpikes,
         Constraints = AtBack, SpikeTemplate = WeaponTemplates.RoadSpike,
     })));

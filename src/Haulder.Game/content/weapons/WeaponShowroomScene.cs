@@ -56,7 +56,7 @@ public static class WeaponShowroomScene
         var fire = WeaponTemplates.MolotovFire.Reuse(new Vector3(4f, 0, -2f), Quaternion.Identity).GetComponent<MolotovCocktailFire>()!;
         fire.Duration = 1e6f;
         fire.Radius = 1.5f;
-        var light = WeaponTemplates.BombLight.Reuse(new Vector3(-3f, 0, -4.5f), Quaternion.Identity).GetComponent<BombLight>()!;
+        var light = WeaponTemplates.MissileBlast.Reuse(new Vector3(-3f, 0, -4.5f), Quaternion.Identity).GetComponent<BombLight>()!;
         light.FadeSeconds = 1e6f;
         var holder = new GameObject("ShieldHolder");
         holder.Transform.Position = new Vector3(3f, 0, -4.5f);

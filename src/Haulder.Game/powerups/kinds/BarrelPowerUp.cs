@@ -60,11 +60,8 @@ public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         barrel.Transform.SetParent(null, true);
         barrel.SetActive(true);
         var body = barrel.GetComponent<Rigidbody>();
-        if (body != null)
-        {
-            body.IsKinematic = false;
-            body.AddForce(ReleaseImpulse(player.Transform.Forward, ThrowForce), ForceMode.Impulse);
-        }
+        if (body != null) body.IsKinematic = false;
+        KindSupport.Throw(barrel, player, ReleaseImpulse(player.Transform.Forward, ThrowForce));
         SetColliders(barrel, true);
         PrepareNextBarrel();
         // The one just let go may have been the last: the next shows when the buttons say so.

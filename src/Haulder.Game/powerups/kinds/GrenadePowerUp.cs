@@ -6,7 +6,7 @@ using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
-/// <summary>Throws a timed grenade out of the car's back; the faster the car, the weaker the throw.</summary>
+/// <summary>Throws a timed grenade out of the car's back, relative to the moving car, onto the road behind.</summary>
 public class GrenadePowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
 {
     [JsonIgnore] public ObjectTemplate? BombTemplate;
@@ -18,15 +18,9 @@ public class GrenadePowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
 
     ObjectTemplate? IPowerUpSampleModel.SampleModel => SampleModel;
 
-    /// <summary>
-    /// The push of a throw: backwards and upwards, both scaled by how far the car is below its top
-    /// speed; nothing at top speed or above.
-    /// </summary>
-    public static Vector3 ThrowImpulse(Vector3 back, float speedRate, float throwForce, float vertical)
-    {
-        float k = MathF.Max(1f - speedRate, 0f) * throwForce;
-        return new Vector3(back.X * k, vertical * k, back.Z * k);
-    }
+    /// <summary>The push of a throw, relative to the car: <paramref name="throwForce"/> backwards and the <paramref name="vertical"/> share of it upwards.</summary>
+    public static Vector3 ThrowImpulse(Vector3 back, float throwForce, float vertical) =>
+        new(back.X * throwForce, vertical * throwForce, back.Z * throwForce);
 
     public override void Initialize(GameObject? player, Transform target) => ThrowPart = target;
 
@@ -35,8 +29,8 @@ public class GrenadePowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         if (BombTemplate == null) { Log.Warn($"Power-up {Name}: no grenade template set."); return; }
         var from = ThrowPart ?? Transform;
         var bomb = BombTemplate.Reuse(from.Position, Transform.Rotation);
-        if (ThrowForce <= 0f) return;
-        KindSupport.Push(bomb, ThrowImpulse(KindSupport.Back(player), KindSupport.SpeedRate(player), ThrowForce, VerticalThrowDistance));
+        // Without a force it is just let go, moving on with the car.
+        KindSupport.Throw(bomb, player, ThrowForce > 0f ? ThrowImpulse(KindSupport.Back(player), ThrowForce, VerticalThrowDistance) : Vector3.Zero);
     }
 
     public virtual void Reuse() => ThrowPart = null;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Haulder.Engine;
 using Haulder.Game.Pool;
 using Haulder.Game.Pursuers;
-using Haulder.Game.Vehicles;
 using Haulder.Game.Weapons;
 
 namespace Haulder.Game.PowerUps.Kinds;
@@ -48,13 +47,6 @@ internal static class KindSupport
         return cops.FindClosestCop(weapon.Transform, -angle, angle, radius, maxDistance)?.GameObject;
     }
 
-    /// <summary>The car's speed over its top speed; 0 for an object that is not a player car.</summary>
-    public static float SpeedRate(GameObject player)
-    {
-        var car = player.GetComponent<PlayerController>();
-        return car == null ? 0f : car.GetSpeedRate();
-    }
-
     /// <summary>The thrown object and the colliders of the player's car object itself (not its children) ignore each other.</summary>
     public static void IgnorePlayer(GameObject thrown, GameObject player)
     {
@@ -69,11 +61,19 @@ internal static class KindSupport
         ThrownColliders.Clear();
     }
 
-    /// <summary>Pushes the object's body, when it has one.</summary>
-    public static void Push(GameObject thrown, Vector3 impulse)
+    /// <summary>
+    /// Sends a thrown object off the car the way a player expects: first moving with the car (the
+    /// car body's velocity at the object's place), then pushed by <paramref name="impulse"/>
+    /// relative to it. Thrown from a car at rest, the push alone moves it; at any speed it leaves
+    /// the car's back the same way and lands the same distance behind.
+    /// </summary>
+    public static void Throw(GameObject thrown, GameObject player, Vector3 impulse)
     {
         var body = thrown.GetComponent<Rigidbody>();
-        body?.AddForce(impulse, ForceMode.Impulse);
+        if (body == null) return;
+        var car = player.GetComponent<Rigidbody>();
+        if (car != null) body.Velocity = car.GetPointVelocity(thrown.Transform.Position);
+        body.AddForce(impulse, ForceMode.Impulse);
     }
 
     /// <summary>The direction straight out of the car's back.</summary>

@@ -6,7 +6,7 @@ using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
-/// <summary>Throws a molotov cocktail out of the car's back; it always gets its upward toss.</summary>
+/// <summary>Throws a molotov cocktail out of the car's back, relative to the moving car, onto the road behind.</summary>
 public class MolotovCocktailPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
 {
     [JsonIgnore] public ObjectTemplate? CocktailTemplate;
@@ -17,12 +17,9 @@ public class MolotovCocktailPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleMo
 
     ObjectTemplate? IPowerUpSampleModel.SampleModel => SampleModel;
 
-    /// <summary>Backwards scaled by how far the car is below its top speed; the upward part is not scaled.</summary>
-    public static Vector3 ThrowImpulse(Vector3 back, float speedRate, float throwForce, float vertical)
-    {
-        float k = MathF.Max(1f - speedRate, 0f) * throwForce;
-        return new Vector3(back.X * k, vertical, back.Z * k);
-    }
+    /// <summary>The push of a throw, relative to the car: <paramref name="throwForce"/> backwards, <paramref name="vertical"/> upwards.</summary>
+    public static Vector3 ThrowImpulse(Vector3 back, float throwForce, float vertical) =>
+        new(back.X * throwForce, vertical, back.Z * throwForce);
 
     public override void Initialize(GameObject? player, Transform target) => ThrowPart = target;
 
@@ -33,8 +30,8 @@ public class MolotovCocktailPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleMo
         var cocktail = CocktailTemplate.Reuse(from.Position, Transform.Rotation);
         // Thrown from inside the car's outline: it must not burst on the car it leaves.
         KindSupport.IgnorePlayer(cocktail, player);
-        if (ThrowForce <= 0f) return;
-        KindSupport.Push(cocktail, ThrowImpulse(KindSupport.Back(player), KindSupport.SpeedRate(player), ThrowForce, VerticalThrowDistance));
+        // Without a force it is just let go, moving on with the car.
+        KindSupport.Throw(cocktail, player, ThrowForce > 0f ? ThrowImpulse(KindSupport.Back(player), ThrowForce, VerticalThrowDistance) : Vector3.Zero);
     }
 
     public virtual void Reuse() => ThrowPart = null;

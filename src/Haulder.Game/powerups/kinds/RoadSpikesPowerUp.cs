@@ -6,7 +6,7 @@ using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
-/// <summary>Scatters a handful of road spikes around the car's back, each gone after a while.</summary>
+/// <summary>Scatters a handful of road spikes in a fan out of the car's back, across the road behind; each is gone after a while.</summary>
 public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
 {
     /// <summary>All the spikes of one use leave within this many seconds.</summary>
@@ -37,9 +37,15 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     {
         if (SpikeTemplate == null) { Log.Warn($"Power-up {Name}: no spike template set."); return; }
         // Each spike leaves at its own moment; a list of due times (not a timed sequence per spike)
-        // keeps a use from allocating.
+        // keeps a use from allocating. Each takes its angle from its own slice of the fan, so that
+        // even a handful lies across the whole road rather than wherever chance heaps it.
         float now = Time.GameTime;
-        for (int i = 0; i < Amount; i++) _pending.Add(new PendingThrow(now + GameRandom.Range(0f, MaxThrowDelay), player));
+        float slice = 2f * MaxThrowAngle / Math.Max(Amount, 1);
+        for (int i = 0; i < Amount; i++)
+        {
+            float angle = -MaxThrowAngle + (i + GameRandom.Range(0f, 1f)) * slice;
+            _pending.Add(new PendingThrow(now + GameRandom.Range(0f, MaxThrowDelay), angle, player));
+        }
     }
 
     protected override void Update()
@@ -51,14 +57,14 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
             var p = _pending[i];
             if (p.Due > now) continue;
             _pending.RemoveAt(i);
-            ThrowOne(p.Player);
+            ThrowOne(p.Player, p.Angle);
         }
     }
 
     /// <summary>A use cut short (the kind taken off the car) throws nothing more.</summary>
     protected override void OnDisable() => _pending.Clear();
 
-    private void ThrowOne(GameObject player)
+    private void ThrowOne(GameObject player, float angle)
     {
         if (SpikeTemplate == null || !player.Alive()) return;
         var from = ThrowPart ?? Transform;
@@ -66,11 +72,10 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         KindSupport.IgnorePlayer(spike, player);
         spike.Recycle(Lifetime);
         float force = GameRandom.Range(MinThrowForce, MaxThrowForce);
-        float angle = GameRandom.Range(-MaxThrowAngle, MaxThrowAngle);
-        KindSupport.Push(spike, ThrowImpulse(player.Transform, force, angle));
+        KindSupport.Throw(spike, player, ThrowImpulse(player.Transform, force, angle));
     }
 
-    private readonly record struct PendingThrow(float Due, GameObject Player);
+    private readonly record struct PendingThrow(float Due, float Angle, GameObject Player);
     private readonly List<PendingThrow> _pending = new();
 
     public virtual void Reuse() { }
