@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
     private Rigidbody? _queryIgnoreBody;
+    private float _queryMinBodyMass;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -36,6 +37,7 @@ public sealed partial class PhysicsWorld
         var c = s.Owner;
         if (c.IsTrigger && !_queryTriggers) return false;
         if (_queryIgnoreBody != null && c.Attached == _queryIgnoreBody) return false;
+        if (_queryMinBodyMass > 0 && c.Attached is { IsKinematic: false } b && b.Mass < _queryMinBodyMass) return false;
         return (_queryMask & (1 << c.GameObject.Layer)) != 0;
     }
 
@@ -67,11 +69,18 @@ public sealed partial class PhysicsWorld
         return RayCore(origin, direction, maxDistance, out hit);
     }
 
-    internal bool RaycastIgnoring(Rigidbody ignore, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    /// <summary>
+    /// A ray that passes through <paramref name="ignore"/>'s own colliders and through loose dynamic
+    /// bodies lighter than <paramref name="minBodyMass"/> (0: none are passed through).
+    /// </summary>
+    internal bool RaycastIgnoring(Rigidbody ignore, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+        float minBodyMass = 0f)
     {
         SetQuery(layerMask, QueryTriggerInteraction.Ignore, ignore);
+        _queryMinBodyMass = minBodyMass;
         bool found = RayCore(origin, direction, maxDistance, out hit);
         _queryIgnoreBody = null;
+        _queryMinBodyMass = 0f;
         return found;
     }
 

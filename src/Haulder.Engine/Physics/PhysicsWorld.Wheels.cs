@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Sideways tyre force per radian of slip angle, per newton of load, at stiffness 1.</summary>
     internal const float CorneringStiffness = 12f;
 
+    /// <summary>A dynamic body lighter than this share of a car's mass is not ground for its wheels.</summary>
+    public const float LightBodyShare = 0.1f;
+
     private readonly List<Rigidbody> _wheelBodies = new();
     private Jitter2.World.WorldStep _preSubStep = null!;
 
@@ -56,7 +59,10 @@ public sealed partial class PhysicsWorld
         w.GroundBody = null;
 
         int mask = GetLayerCollisionMask(w.GameObject.Layer);
-        if (!RaycastIgnoring(rb, mount, -up, travel + radius, mask, out var hit))
+        // A loose thing far lighter than the car (a spike, a can, a box) is no ground to stand on: the
+        // spring would press it into the road and the road would fling it, and the car, up. The
+        // wheel rolls over it; the body's collider still meets it.
+        if (!RaycastIgnoring(rb, mount, -up, travel + radius, mask, out var hit, rb.Mass * LightBodyShare))
         {
             w.Grounded = false;
             w.SpringLength = travel;

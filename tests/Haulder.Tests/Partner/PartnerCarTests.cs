@@ -271,10 +271,11 @@ public class PartnerCarTests
 
     /// <summary>Close to the player (no target) it prowls at its cruise speed; far behind it drives flat out.</summary>
     [Theory]
-    [InlineData(10f, 6f)]
-    [InlineData(40f, 14.5f)]
-    public void ItsTopSpeed_IsACruiseWhileClose_AndFlatOutToCatchUp(float distance, float topSpeed)
+    [InlineData(10f, false)]
+    [InlineData(40f, true)]
+    public void ItsTopSpeed_IsACruiseWhileClose_AndFlatOutToCatchUp(float distance, bool flatOut)
     {
+        float topSpeed = flatOut ? Haulder.Game.Content.Partner.PartnerTemplates.MaxSpeed : new PartnerFollowStrategy().CruiseSpeed;
         using var rig = Rig(new Vector3(0, 0.02f, -300f));
         var mate = new GameObject("Mate", rig.World);
         mate.Transform.Position = new Vector3(0, 0.5f, 0);

@@ -113,9 +113,10 @@ public class ThrowLandingTests
         Assert.True(at.Along < -3f, $"the barrel lies {at.Along:F1} m along the car");
         Assert.InRange(at.Height, 0f, 0.5f);
         // On the road the car drove (streets are 8 m wall to wall), wherever along it the barrel
-        // stopped: at speed it tumbles a little to the side.
+        // stopped: at speed it tumbles to the side, at the fastest car's top speed up to about 4 m.
         var fromTrack = barrel.Transform.Position - track;
-        Assert.InRange(Vector3.Dot(fromTrack, Vector3.Cross(Vector3.UnitY, forward)), -2.5f, 2.5f);
+        float across = Math.Abs(Vector3.Dot(fromTrack, Vector3.Cross(Vector3.UnitY, forward)));
+        Assert.True(across <= (speed > 12f ? 4f : 2.5f), $"the barrel lies {across:F1} m off the car's track");
     }
 
     [Theory]

@@ -26,13 +26,13 @@ public static class PartnerTemplates
     {
         Name = "Partner_Pickup", DisplayName = "Partner", Shape = CarShape.Pickup, Mass = 1500f,
         BodySize = new Vector3(1.9f, 1.0f, 4.6f), BodyHeight = 0.95f, WheelRadius = 0.4f, TrackHalf = 0.85f,
-        FrontAxle = 1.5f, RearAxle = -1.45f, SidewaysGrip = 1.15f,
+        FrontAxle = 1.5f, RearAxle = -1.45f, SidewaysGrip = 1.8f,
         Paint = Paint, Trim = new Color(0.06f, 0.06f, 0.07f), Accent = Stripe,
     };
 
-    // Driving: well over the fastest player car (11 m/s), so it catches up after prowling near the player.
-    public const float MaxSpeed = 14.5f;
-    public const float MotorTorque = 1150f;
+    // Driving: well over the fastest player car (15 m/s), so it catches up after prowling near the player.
+    public const float MaxSpeed = 16.5f;
+    public const float MotorTorque = 1500f;
     public const float TargetLookupInterval = 0.5f;
     /// <summary>Low rays, just over the kerbs, so the low sides of ramps and props register too.</summary>
     public const float SensorHeight = 0.6f;

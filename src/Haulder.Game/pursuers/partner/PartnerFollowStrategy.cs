@@ -29,7 +29,7 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     /// instead of racing off down whatever street it faces, and races only to catch up.
     /// 0 or less: always the driver's own top speed.
     /// </summary>
-    public float CruiseSpeed = 6f;
+    public float CruiseSpeed = 9f;
 
     /// <summary>The location's map to route on; found in the scene when unset. None: straight at the player.</summary>
     public LocationMap? Map;
