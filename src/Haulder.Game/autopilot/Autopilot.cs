@@ -72,7 +72,7 @@ public sealed class Autopilot : Component
     /// this near (the car may have to stop by its own burst), and the chaser at least this far behind
     /// (grenades and barrels burst 5 to 6 m wide).
     /// </summary>
-    public const float BeginnerBlastSafeDistance = 8f;
+    public const float BeginnerBlastSafeDistance = 12f;
     /// <summary>Slower than this the beginner throws nothing: it would sit in its own burst.</summary>
     public const float BeginnerThrowSpeed = 4f;
     /// <summary>How near (metres) and how soon (seconds) a police car must be coming before the beginner swerves.</summary>
@@ -394,6 +394,8 @@ public sealed class Autopilot : Component
         float dodge = Level == AutopilotLevel.Expert
             ? CopDodge(at, f, 20f, 2.5f, 30f, out _)
             : CopDodge(at, f, BeginnerDodgeRange, BeginnerDodgeHorizon, 20f, out _);
+        // A drum lying in the way (one this car let go, or one set out in the street) bursts at a touch.
+        dodge += BarrelDodge(at, f, speed);
         // Swerve only to a side with room: a dodge into a wall or the water is worse than a bump.
         if ((dodge < 0 && leftRoom > 0.7f) || (dodge > 0 && rightRoom > 0.7f)) angle += dodge;
         // Water just ahead: brake now, the feelers turn away.
@@ -545,6 +547,18 @@ public sealed class Autopilot : Component
         for (float t = 1.5f; t < d; t += 1.5f)
             if (!Drivable(eye + dir * t)) return t;
         return d;
+    }
+
+    /// <summary>Degrees added to the heading to pass beside an explosive barrel in the car's path.</summary>
+    private float BarrelDodge(Vector3 at, Vector3 forward, float speed)
+    {
+        var eye = at + new Vector3(0, 0.5f, 0);
+        if (!Physics.SphereCast(eye, 1f, forward, out var hit, 4f + speed * 0.8f, WallMask, QueryTriggerInteraction.Ignore)) return 0f;
+        var barrel = hit.Collider.GameObject;
+        if (!barrel.CompareTag("Barrel")) return 0f;
+        var to = Flat(barrel.Transform.Position - at);
+        float side = forward.X * to.Z - forward.Z * to.X; // > 0: on the left
+        return side > 0 ? 25f : -25f;
     }
 
     /// <summary>

@@ -11,10 +11,12 @@ public enum DamageSource
     CopCrash = 2,
     /// <summary>A police gun's round.</summary>
     CopShot = 3,
-    /// <summary>A burst: missiles, grenades, barrels, the car's own shots.</summary>
+    /// <summary>A burst: missiles, grenades, the car's own shots.</summary>
     Blast = 4,
     /// <summary>Molotov fire and the fire shield.</summary>
     Fire = 5,
+    /// <summary>An explosive barrel going off, in the street or let go from a car.</summary>
+    Barrel = 6,
 }
 
 /// <summary>Everything that explosions, fire and shots can damage: the player car, police cars, the partner car.</summary>

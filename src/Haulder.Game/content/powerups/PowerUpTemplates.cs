@@ -91,7 +91,7 @@ public static class PowerUpTemplates
 
     public static readonly ObjectTemplate Barrel = Register("Barrel", go => go.AddComponent(Shared(new BarrelPowerUp
     {
-        Name = "Barrel", Cost = 250, FireRate = 1f, Priority = 4, ThrowForce = 160f,
+        Name = "Barrel", Cost = 250, FireRate = 1f, Priority = 4, ThrowForce = 320f,
         Icon = Icons.Barrel, SampleModel = Samples.Barrel,
         Constraints = AtBack, BarrelTemplate = PropTemplates.Barrel,
     })));

@@ -21,7 +21,7 @@ public static class PropTemplates
         var model = new GameObject("Model", go.World);
         model.Transform.SetParent(go.Transform, false);
         MeshRenderer.AddTo(model, WeaponTemplates.BarrelMesh(), DrumRed).Materials = new[] { DrumRed, DrumRim };
-        go.AddComponent(new Explosion { BombSound = WeaponSounds.Bang, ExplosionVolume = 0.9f, BombLightTemplate = WeaponTemplates.BarrelBlast });
+        go.AddComponent(new Explosion { BombSound = WeaponSounds.Bang, ExplosionVolume = 0.9f, BombLightTemplate = WeaponTemplates.BarrelBlast, Source = Shared.DamageSource.Barrel });
         go.AddComponent(new Barrel { ExplosionRadius = 5f, Damage = 120f, Sound = WeaponSounds.BarrelKnock });
     });
 }
