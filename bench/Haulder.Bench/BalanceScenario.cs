@@ -135,6 +135,7 @@ public sealed class BalanceScenario : IBenchScenario
             {
                 foreach (var byCar in byLocation.GroupBy(r => r.Spec.Car)) Console.WriteLine(Line(byLevel.Key, byLocation.Key, byCar.Key, byCar.ToList(), cap));
                 Console.WriteLine(Line(byLevel.Key, byLocation.Key, "all", byLocation.ToList(), cap));
+                Console.WriteLine(HazardLine(byLocation.ToList(), cap));
             }
     }
 
@@ -145,6 +146,14 @@ public sealed class BalanceScenario : IBenchScenario
         foreach (int n in BalanceStats.EndsByMinute(rows, cap)) s.Append(string.Create(Inv, $"{100.0 * n / rows.Count,4:0}"));
         s.Append(' ');
         foreach (var (end, n) in BalanceStats.EndMix(rows)) s.Append(string.Create(Inv, $" {end} {100.0 * n / rows.Count:0}"));
+        return s.ToString();
+    }
+
+    /// <summary>Under a location's "all" line: of the runs going at the start of each minute, the share ending in it.</summary>
+    private static string HazardLine(IReadOnlyList<BalanceRow> rows, float cap)
+    {
+        var s = new StringBuilder($"{"",-9} {"",-13} {"pressure",-11} {"",4} {"",7} {"",6}  {"of runs going (%):",19}");
+        foreach (var h in BalanceStats.HazardByMinute(rows, cap)) s.Append(h is { } v ? string.Create(Inv, $"{100.0 * v,4:0}") : "   -");
         return s.ToString();
     }
 

@@ -45,6 +45,23 @@ public static class BalanceStats
         return counts;
     }
 
+    /// <summary>
+    /// The pressure of each minute: of the runs still going at its start, the share (0..1) that end
+    /// within it; null once none is left. Pressure that grows reads as a rising row.
+    /// </summary>
+    public static double?[] HazardByMinute(IReadOnlyCollection<BalanceRow> rows, float cap)
+    {
+        var ends = EndsByMinute(rows, cap);
+        var hazard = new double?[ends.Length - 1];
+        int alive = rows.Count;
+        for (int m = 0; m < hazard.Length; m++)
+        {
+            if (alive > 0) hazard[m] = (double)ends[m] / alive;
+            alive -= ends[m];
+        }
+        return hazard;
+    }
+
     /// <summary>Mean police cars alive at each whole minute over the runs still going then; null where none was.</summary>
     public static double?[] MeanPolice(IEnumerable<BalanceRow> rows)
     {

@@ -76,7 +76,7 @@ public sealed class Autopilot : Component
     /// <summary>Slower than this the beginner throws nothing: it would sit in its own burst.</summary>
     public const float BeginnerThrowSpeed = 4f;
     /// <summary>How near (metres) and how soon (seconds) a police car must be coming before the beginner swerves.</summary>
-    public const float BeginnerDodgeRange = 15f, BeginnerDodgeHorizon = 1.5f;
+    public const float BeginnerDodgeRange = 22f, BeginnerDodgeHorizon = 2f;
 
     /// <summary>Frames between plans (goal and route).</summary>
     private const int PlanEvery = 12;

@@ -32,6 +32,15 @@ public class BalanceStatsTests
         Assert.Equal(expected, BalanceStats.EndsByMinute(rows, cap));
     }
 
+    /// <summary>Four runs: one ends in minute 0, two in minute 1, the last at the cap (never ending).</summary>
+    [Fact]
+    public void Hazard_IsTheShareOfTheRunsStillGoingThatEndInTheMinute_AndEmptyOnceNoneIsLeft()
+    {
+        var rows = new[] { Run(30), Run(70), Run(100), Run(180, BalanceRow.Cap) };
+        Assert.Equal(new double?[] { 0.25, 2 / 3.0, 0 }, BalanceStats.HazardByMinute(rows, 180f));
+        Assert.Equal(new double?[] { 1, null }, BalanceStats.HazardByMinute(new[] { Run(10) }, 120f));
+    }
+
     [Fact]
     public void MeanPolice_CountsOnlyTheRunsStillGoing_AndLeavesMinutesNoRunReachedEmpty()
     {
