@@ -32,9 +32,9 @@ public class PoliceSetupTests
 
     /// <summary>Each shipped location's file decides its police (a remote location setting may replace the mix).</summary>
     [Theory]
-    [InlineData("Park", null, "Patrol 60% (cap 0), Interceptor 25% (cap 0), Armoured 10% (cap 2), Gunner 5% (cap 1)")]
-    [InlineData("Neighborhood", null, "Patrol 50% (cap 0), Interceptor 25% (cap 0), Armoured 15% (cap 3), Gunner 10% (cap 2)")]
-    [InlineData("City", null, "Patrol 35% (cap 0), Interceptor 30% (cap 0), Armoured 15% (cap 4), Gunner 20% (cap 3)")]
+    [InlineData("Park", null, "Patrol 60% (cap 0), Interceptor 15% (cap 0), Armoured 10% (cap 2), Gunner 15% (cap 2)")]
+    [InlineData("Neighborhood", null, "Patrol 50% (cap 0), Interceptor 20% (cap 0), Armoured 10% (cap 3), Gunner 20% (cap 3)")]
+    [InlineData("City", null, "Patrol 35% (cap 0), Interceptor 25% (cap 0), Armoured 15% (cap 4), Gunner 25% (cap 4)")]
     [InlineData("City", """{"city_location_settings": "{\"cop_templates\": [{\"template\": \"Gunner\", \"probability\": 100}]}"}""", "Gunner 100% (cap 0)")]
     public void TheShippedLocationsSendTheMixTheirFilesName(string location, string? config, string mix)
     {
