@@ -17,9 +17,9 @@ internal static class BalanceCharts
     {
         var files = new List<string>();
         if (rows.Count == 0) return files;
-        var levels = rows.Select(r => r.Spec.Level).Distinct().Order().ToList();
-        var locations = rows.Select(r => r.Spec.Location).Distinct().ToList();
-        var cars = rows.Select(r => r.Spec.Car).Distinct().ToList();
+        var levels = rows.Select(r => r.Setup.Level).Distinct().Order().ToList();
+        var locations = rows.Select(r => r.Setup.Location).Distinct().ToList();
+        var cars = rows.Select(r => r.Setup.Car).Distinct().ToList();
         bool bothLevels = levels.Count > 1;
         string Named(string what, AutopilotLevel level, string between = ", ") => bothLevels ? what + between + level.ToString().ToLowerInvariant() : what;
 
@@ -34,7 +34,7 @@ internal static class BalanceCharts
             for (int c = 0; c < cars.Count; c++)
                 foreach (var level in levels)
                 {
-                    var runs = rows.Where(r => r.Spec.Location == location && r.Spec.Car == cars[c] && r.Spec.Level == level).ToList();
+                    var runs = rows.Where(r => r.Setup.Location == location && r.Setup.Car == cars[c] && r.Setup.Level == level).ToList();
                     if (runs.Count == 0) continue;
                     Line(plot, times.ToArray(), BalanceStats.Survival(runs, times).Select(v => v * 100).ToArray(), Named(cars[c], level), c, level);
                 }
@@ -46,7 +46,7 @@ internal static class BalanceCharts
         for (int l = 0; l < locations.Count; l++)
             foreach (var level in levels)
             {
-                var mean = BalanceStats.MeanPolice(rows.Where(r => r.Spec.Location == locations[l] && r.Spec.Level == level));
+                var mean = BalanceStats.MeanPolice(rows.Where(r => r.Setup.Location == locations[l] && r.Setup.Level == level));
                 var minutes = Enumerable.Range(0, mean.Length).Where(m => mean[m] != null).ToArray();
                 if (minutes.Length > 0) Line(police, minutes.Select(m => (double)m).ToArray(), minutes.Select(m => mean[m]!.Value).ToArray(), Named(locations[l], level), l, level);
             }
@@ -58,12 +58,12 @@ internal static class BalanceCharts
         var ends = BalanceStats.EndMix(rows).Select(e => e.End).ToList();
         files.Add(StackedBars(folder, "ends.png", "How runs end", "runs (%)", labels, ends, groups.Select(g =>
         {
-            var runs = rows.Where(r => r.Spec.Location == g.location && r.Spec.Level == g.level).ToList();
+            var runs = rows.Where(r => r.Setup.Location == g.location && r.Setup.Level == g.level).ToList();
             return ends.Select(e => 100.0 * runs.Count(r => r.EndLabel == e) / Math.Max(runs.Count, 1)).ToArray();
         }).ToList()));
         files.Add(StackedBars(folder, "damage.png", "Damage taken by source", "health lost per run (mean)", labels,
             BalanceRow.Sources.Select(s => s.ToString()).ToList(),
-            groups.Select(g => BalanceStats.MeanDamage(rows.Where(r => r.Spec.Location == g.location && r.Spec.Level == g.level).ToList())).ToList()));
+            groups.Select(g => BalanceStats.MeanDamage(rows.Where(r => r.Setup.Location == g.location && r.Setup.Level == g.level).ToList())).ToList()));
         return files;
     }
 

@@ -11,7 +11,7 @@ using Haulder.Game.Vehicles;
 namespace Haulder.Bench;
 
 /// <summary>One balance run to play: where, with which car, from which seed, at which autopilot level.</summary>
-public readonly record struct BalanceSpec(string Location, string Car, int Seed, AutopilotLevel Level);
+public readonly record struct BalanceSetup(string Location, string Car, int Seed, AutopilotLevel Level);
 
 /// <summary>How one balance run went: one line of the CSV.</summary>
 public sealed class BalanceRow
@@ -22,7 +22,7 @@ public sealed class BalanceRow
     public const string Cap = "cap";
     public static readonly DamageSource[] Sources = Enum.GetValues<DamageSource>();
 
-    public BalanceSpec Spec;
+    public BalanceSetup Setup;
     /// <summary>Run clock at the end, seconds.</summary>
     public float Seconds;
     /// <summary>Busted, Exploded, Fuel, or <see cref="Cap"/>.</summary>
@@ -55,7 +55,7 @@ public sealed class BalanceRow
 
     public string ToCsv() => string.Join(",", new[]
         {
-            Spec.Location, Spec.Car, Spec.Seed.ToString(Inv), Spec.Level.ToString(), Seconds.ToString("0.00", Inv), End, BustCause,
+            Setup.Location, Setup.Car, Setup.Seed.ToString(Inv), Setup.Level.ToString(), Seconds.ToString("0.00", Inv), End, BustCause,
             Cash.ToString(Inv), Reputation.ToString(Inv),
         }
         .Concat(PoliceAtMinute.Select(n => n?.ToString(Inv) ?? ""))
@@ -75,7 +75,7 @@ public sealed class BalanceRow
             || !int.TryParse(f[8], NumberStyles.Integer, Inv, out int reputation)) return null;
         var row = new BalanceRow
         {
-            Spec = new BalanceSpec(f[0], f[1], seed, level), Seconds = seconds, End = f[5], BustCause = f[6],
+            Setup = new BalanceSetup(f[0], f[1], seed, level), Seconds = seconds, End = f[5], BustCause = f[6],
             Cash = cash, Reputation = reputation,
         };
         for (int m = 0; m < Minutes; m++)
@@ -97,13 +97,13 @@ public sealed class BalanceRow
     /// singletons and the physics engine numbers its bodies process-wide, so a second run in the
     /// same process would not play as it does alone.
     /// </summary>
-    public static BalanceRow Play(BalanceSpec spec, float cap)
+    public static BalanceRow Play(BalanceSetup setup, float cap)
     {
         Autopilot.SwitchedOn = true;
         Autopilot.FiresPowerUps = true;
-        Autopilot.DefaultLevel = spec.Level;
-        var row = new BalanceRow { Spec = spec };
-        var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = spec.Car }, new GameSetup { Scene = spec.Location, Seed = spec.Seed });
+        Autopilot.DefaultLevel = setup.Level;
+        var row = new BalanceRow { Setup = setup };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = setup.Car }, new GameSetup { Scene = setup.Location, Seed = setup.Seed });
         WaitForConfiguration();
         GameController? gc = null;
         for (int i = 0; i < 600 && (gc == null || gc.IsStopped()); i++)

@@ -29,13 +29,13 @@ public sealed class BalanceScenario : IBenchScenario
     public void Run(string[] args)
     {
         var o = Options.Parse(args);
-        var specs = (from level in o.Levels from location in o.Locations from car in o.Cars
-                     from seed in Enumerable.Range(1, o.Seeds) select new BalanceSpec(location, car, seed, level)).ToList();
-        int jobs = Math.Min(o.Jobs, specs.Count);
+        var setups = (from level in o.Levels from location in o.Locations from car in o.Cars
+                     from seed in Enumerable.Range(1, o.Seeds) select new BalanceSetup(location, car, seed, level)).ToList();
+        int jobs = Math.Min(o.Jobs, setups.Count);
         Console.WriteLine(string.Create(Inv,
-            $"{specs.Count} runs ({o.Locations.Count} locations x {o.Cars.Count} cars x {o.Seeds} seeds x {o.Levels.Count} levels), cap {o.Cap:0} s, {jobs} workers"));
+            $"{setups.Count} runs ({o.Locations.Count} locations x {o.Cars.Count} cars x {o.Seeds} seeds x {o.Levels.Count} levels), cap {o.Cap:0} s, {jobs} workers"));
         var watch = Stopwatch.StartNew();
-        var rows = PlayAll(specs, o.Cap, jobs);
+        var rows = PlayAll(setups, o.Cap, jobs);
         double wall = watch.Elapsed.TotalSeconds;
         var played = rows.Where(r => r != null).Select(r => r!).ToList();
 
@@ -55,20 +55,20 @@ public sealed class BalanceScenario : IBenchScenario
 
     /// <summary>
     /// Plays the runs <paramref name="jobs"/> at a time, each in a worker process of its own with its
-    /// own data folder (a fresh profile); the rows come back in the order of <paramref name="specs"/>
+    /// own data folder (a fresh profile); the rows come back in the order of <paramref name="setups"/>
     /// (null: the worker failed), however the runs were shared out.
     /// </summary>
-    private static BalanceRow?[] PlayAll(IReadOnlyList<BalanceSpec> specs, float cap, int jobs)
+    private static BalanceRow?[] PlayAll(IReadOnlyList<BalanceSetup> setups, float cap, int jobs)
     {
-        var rows = new BalanceRow?[specs.Count];
+        var rows = new BalanceRow?[setups.Count];
         var root = Directory.CreateTempSubdirectory("haulder-balance-");
         int next = 0, done = 0;
         var gate = new object();
         void Serve()
         {
-            for (int i; (i = Interlocked.Increment(ref next) - 1) < specs.Count;)
+            for (int i; (i = Interlocked.Increment(ref next) - 1) < setups.Count;)
             {
-                using var p = Process.Start(WorkerStart(specs[i], Path.Combine(root.FullName, "run" + i.ToString(Inv)), cap))!;
+                using var p = Process.Start(WorkerStart(setups[i], Path.Combine(root.FullName, "run" + i.ToString(Inv)), cap))!;
                 var errors = p.StandardError.ReadToEndAsync();
                 string? row = null;
                 for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
@@ -77,8 +77,8 @@ public sealed class BalanceScenario : IBenchScenario
                 rows[i] = row == null ? null : BalanceRow.Parse(row);
                 lock (gate)
                 {
-                    if (rows[i] == null) Console.WriteLine($"run {specs[i]}: no row (exit code {p.ExitCode}){Environment.NewLine}{errors.Result}");
-                    if (++done % Math.Max(1, specs.Count / 10) == 0) Console.WriteLine(string.Create(Inv, $"  {done}/{specs.Count} runs"));
+                    if (rows[i] == null) Console.WriteLine($"run {setups[i]}: no row (exit code {p.ExitCode}){Environment.NewLine}{errors.Result}");
+                    if (++done % Math.Max(1, setups.Count / 10) == 0) Console.WriteLine(string.Create(Inv, $"  {done}/{setups.Count} runs"));
                 }
             }
         }
@@ -90,14 +90,14 @@ public sealed class BalanceScenario : IBenchScenario
     }
 
     /// <summary>This program again (through dotnet when it runs as a dll), as a worker playing one run in its own data folder.</summary>
-    private static ProcessStartInfo WorkerStart(BalanceSpec spec, string dataFolder, float cap)
+    private static ProcessStartInfo WorkerStart(BalanceSetup setup, string dataFolder, float cap)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // A run is over in seconds: optimised code from the first call beats starting on quick, slow code.
         psi.Environment["DOTNET_TieredCompilation"] = "0";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BalanceScenario).Assembly.Location);
-        foreach (var a in new[] { WorkerVerb, "--data-dir", dataFolder, "--cap", cap.ToString(Inv), spec.Location, spec.Car, spec.Seed.ToString(Inv), spec.Level.ToString() })
+        foreach (var a in new[] { WorkerVerb, "--data-dir", dataFolder, "--cap", cap.ToString(Inv), setup.Location, setup.Car, setup.Seed.ToString(Inv), setup.Level.ToString() })
             psi.ArgumentList.Add(a);
         return psi;
     }
@@ -116,7 +116,7 @@ public sealed class BalanceScenario : IBenchScenario
             return 2;
         }
         Application.UseDataFolder(args[1]);
-        var row = BalanceRow.Play(new BalanceSpec(args[4], args[5], seed, level), cap);
+        var row = BalanceRow.Play(new BalanceSetup(args[4], args[5], seed, level), cap);
         Console.Out.WriteLine(RowMark + row.ToCsv());
         return 0;
     }
@@ -130,10 +130,10 @@ public sealed class BalanceScenario : IBenchScenario
         for (int m = 0; m < buckets; m++) head.Append(string.Create(Inv, $"{m,4}"));
         head.Append("  cap  end mix (%)");
         Console.WriteLine(head);
-        foreach (var byLevel in rows.GroupBy(r => r.Spec.Level))
-            foreach (var byLocation in byLevel.GroupBy(r => r.Spec.Location))
+        foreach (var byLevel in rows.GroupBy(r => r.Setup.Level))
+            foreach (var byLocation in byLevel.GroupBy(r => r.Setup.Location))
             {
-                foreach (var byCar in byLocation.GroupBy(r => r.Spec.Car)) Console.WriteLine(Line(byLevel.Key, byLocation.Key, byCar.Key, byCar.ToList(), cap));
+                foreach (var byCar in byLocation.GroupBy(r => r.Setup.Car)) Console.WriteLine(Line(byLevel.Key, byLocation.Key, byCar.Key, byCar.ToList(), cap));
                 Console.WriteLine(Line(byLevel.Key, byLocation.Key, "all", byLocation.ToList(), cap));
                 Console.WriteLine(HazardLine(byLocation.ToList(), cap));
             }

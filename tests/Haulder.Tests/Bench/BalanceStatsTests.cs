@@ -8,7 +8,7 @@ public class BalanceStatsTests
 {
     private static BalanceRow Run(float seconds, string end = "Exploded", string cause = "", params int?[] police)
     {
-        var row = new BalanceRow { Spec = new BalanceSpec("Park", "Muscle Car", 3, AutopilotLevel.Beginner), Seconds = seconds, End = end, BustCause = cause };
+        var row = new BalanceRow { Setup = new BalanceSetup("Park", "Muscle Car", 3, AutopilotLevel.Beginner), Seconds = seconds, End = end, BustCause = cause };
         for (int m = 0; m < police.Length; m++) row.PoliceAtMinute[m] = police[m];
         return row;
     }
