@@ -6,8 +6,7 @@ namespace Haulder.Game.Content;
 /// <summary>
 /// A small toy city built from simple shapes: a roundabout with a fountain, four streets,
 /// a few houses and a block of flats, trees, coloured crates and a toy car driving round,
-/// puffing smoke. It stands in until the real locations exist, and the window test looks
-/// for its red crate on screen.
+/// puffing smoke (`--scene Demo`); the window test looks for its red crate on screen.
 /// </summary>
 public static class DemoScene
 {

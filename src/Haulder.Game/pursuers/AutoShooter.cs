@@ -174,7 +174,7 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
         else dir = pivot.Forward;
         if (MachineGun != null) MachineGun.LookAt(MachineGun.Position + dir);
         if (ShotSound != null && _source != null && _source.IsActiveAndEnabled) _source.PlayOneShot(ShotSound, 0.5f);
-        // ---- Weapons: a mounted CarWeapon turns itself and fires a bullet that bursts in an explosion (begin). ----
+        // A mounted gun turns itself and fires a round that bursts like the player's.
         if (Gun != null)
         {
             Gun.Shoot(shooter.GameObject, target);
@@ -182,7 +182,6 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
             if (fired != null) fired.Damage = ShotDamage;
             return;
         }
-        // ---- (end) ----
         if (ShotTemplate == null) return;
         var shot = ShotTemplate.Reuse(pivot.Position + dir * 0.6f, Quaternion.Identity);
         shot.GetComponent<CopShot>()?.Fire(shooter.GameObject, dir * ShotSpeed, ShotDamage);

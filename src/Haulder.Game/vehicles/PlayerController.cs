@@ -369,9 +369,8 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
         else if (m > 130) PlaySfx(CrashSound, 0.5f);
         else if (m > 5) PlaySfx(SmallCrashSound, 0.5f);
 
-        // Partner car (begin): a bump from the ally car never hurts the player car.
+        // A bump from the ally car never hurts the player car.
         if (IsTagged(other, otherBody, "Partner")) return;
-        // Partner car (end).
         bool cop = IsTagged(other, otherBody, "Cop") || IsTagged(other, otherBody, "CopWheel");
         if (cop && (BustedMode == BustedModes.Touch || (BustedMode == BustedModes.Hit && m > CopHitBustImpact)))
         {

@@ -87,7 +87,7 @@ public static class CarYardScene
         return controller;
     }
 
-    /// <summary>A camera above and behind the car that follows it; it stands in until the run camera comes.</summary>
+    /// <summary>A camera above and behind the car that follows it, for the yards and showrooms (runs have their own).</summary>
     public static YardCamera AddFollowCamera(World world)
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
