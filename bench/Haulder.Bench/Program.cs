@@ -34,10 +34,20 @@ public static class Program
         Haulder.Engine.Log.WriteToConsole = false;
         var chosen = args[0] == "all" ? scenarios : scenarios.Where(s => s.Name == args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine($"unknown scenario {args[0]}"); return 2; }
-        foreach (var s in chosen)
+        // Scenarios play real runs, which save a profile: never the player's own.
+        var data = Directory.CreateTempSubdirectory("haulder-bench-");
+        Haulder.Engine.Application.UseDataFolder(data.FullName);
+        try
         {
-            Console.WriteLine($"== {s.Name}");
-            s.Run(args[1..]);
+            foreach (var s in chosen)
+            {
+                Console.WriteLine($"== {s.Name}");
+                s.Run(args[1..]);
+            }
+        }
+        finally
+        {
+            try { data.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return 0;
     }

@@ -37,6 +37,7 @@ public sealed class HaulderGame : IGame
         CarShowroomScene.Register(world.Scenes);
         Content.PowerUps.PowerUpShowroomScene.Register(world.Scenes);
         Content.Weapons.WeaponShowroomScene.Register(world.Scenes);
+        Content.Police.PoliceShowroomScene.Register(world.Scenes);
         Content.Screens.SceneChain.Register(world);
         WorldItems.LocationScenes.Register(world.Scenes, LocationRun.Compose);
         if (Car != null) SelectCar(Car, setup.Scene);

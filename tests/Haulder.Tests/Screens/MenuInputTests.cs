@@ -12,7 +12,7 @@ namespace Haulder.Tests.Screens;
 public class MenuInputTests
 {
     [Fact]
-    public void BeforeTheConfigurationIsReady_PlayIsDisabled_ButEnterGoesToTheStartScreen_AndPlayOpensAfter30Seconds()
+    public void BeforeTheConfigurationIsReady_PlayIsDisabled_AndEnterGoesToTheStartScreenOnceTheWaitIsOver_AfterAtMost30Seconds()
     {
         using var g = new ScreenGame(config: null);
         // A configuration that never answers: its source is a folder that does not exist.
@@ -23,8 +23,13 @@ public class MenuInputTests
         if (!Haulder.Game.Services.ConfigManager.IsReady)
         {
             Assert.False(menu.PlayEnabled);
+            // Enter now is kept: the catalogues made on the start screen would miss the remote settings.
+            Haulder.Engine.UI.UISystem.For(g.World).EventSystem.SetSelectedGameObject(null);
+            g.Tap(KeyCode.Return);
+            g.Frame();
+            Assert.Equal("MainMenu", g.Scene);
             g.Seconds(30.5f);
-            Assert.True(menu.PlayEnabled);
+            Assert.Equal("MissionSelect", g.Scene);
         }
         g.World.Scenes.LoadSceneNow("MainMenu");
         g.Frame(2);
