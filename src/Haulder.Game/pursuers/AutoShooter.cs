@@ -188,7 +188,12 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
     }
 }
 
-/// <summary>A police bullet: flies straight, hurts the first car it meets through IHitTarget, then goes back to the pool.</summary>
+/// <summary>
+/// A straight-flying round: meets the first body in its <see cref="Mask"/> and goes back to the
+/// pool. With an <see cref="Weapons.Explosion"/> of its own it bursts on what it met, as every shot
+/// does, so a police car it destroys is paid for by the burst's chain; without one it hurts the car
+/// it met through IHitTarget.
+/// </summary>
 public sealed class CopShot : Component, IRecyclable
 {
     public float LifeTime = 1.5f;
@@ -202,8 +207,11 @@ public sealed class CopShot : Component, IRecyclable
     private float age;
     private GameObject? owner;
     private bool flying;
+    private Weapons.Explosion? _burst;
 
     public bool Flying => flying;
+
+    protected override void Awake() => _burst = GetComponent<Weapons.Explosion>();
 
     void IRecyclable.Reuse() { flying = false; age = 0; }
     void IRecyclable.Recycle() { flying = false; owner = null; }
@@ -229,8 +237,17 @@ public sealed class CopShot : Component, IRecyclable
             && hit.Transform?.GameObject != owner)
         {
             flying = false;
-            var target = hit.Transform?.GameObject.GetComponent<IHitTarget>() ?? hit.Collider.GameObject.GetComponentInParent<IHitTarget>();
-            target?.Hit(damage, DamageSource.CopShot);
+            if (_burst != null)
+            {
+                // Below a radius of 1 the burst strikes only what the round met.
+                Transform.Position = hit.Point;
+                _burst.Explode(hit.Collider.GameObject, 0f, damage);
+            }
+            else
+            {
+                var target = hit.Transform?.GameObject.GetComponent<IHitTarget>() ?? hit.Collider.GameObject.GetComponentInParent<IHitTarget>();
+                target?.Hit(damage, DamageSource.CopShot);
+            }
             GameObject.Recycle();
             return;
         }

@@ -34,7 +34,6 @@ public sealed class GameController : Component
     /// <summary>Colour of the controller's announcements.</summary>
     public Color InfoColor = new(1f, 0.85f, 0.3f);
     public object? BustedSound;
-    public ObjectTemplate? RewardEffectTemplate;
 
     // Seams (see RunSeams.cs). Unset ones are looked up when the controller starts.
     public IGameHud? Hud;
@@ -87,6 +86,7 @@ public sealed class GameController : Component
     protected override void Start()
     {
         ResolveSeams();
+        LogAbsentFeatures();
         SpawnTargets?.Initialize();
         // A scene that placed the player's car already is not given a second one.
         if (!Player.Alive())
@@ -138,6 +138,17 @@ public sealed class GameController : Component
     }
 
     private T? Find<T>() where T : class => World.FindObjectOfType<T>() ?? World.GetService<T>();
+
+    /// <summary>Says which of the parts a run can do without the scene lacks: their calls are skipped, and nothing else is lost.</summary>
+    private void LogAbsentFeatures()
+    {
+        var absent = new List<string>(4);
+        if (Intro == null) absent.Add("location tour");
+        if (Missions == null) absent.Add("gameplay missions (nothing is counted)");
+        if (RateApp == null) absent.Add("rate-app prompt");
+        if (Captures == null) absent.Add("screen captures");
+        if (absent.Count > 0) Log.Info("The game-play scene has no " + string.Join(", ", absent) + "; the run goes on without them.");
+    }
 
     private void PersistPowerUps()
     {

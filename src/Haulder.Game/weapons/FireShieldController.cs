@@ -32,6 +32,8 @@ public class FireShieldController : Component, IRecyclable
 
     public float Elapsed => elapsed;
     public bool IsOn => GameObject.ActiveSelf;
+    /// <summary>Back in the recycler: a run reset puts a burning shield away with everything else released.</summary>
+    public bool InPool { get; private set; }
 
     protected override void Awake()
     {
@@ -44,12 +46,17 @@ public class FireShieldController : Component, IRecyclable
 
     public virtual void Reuse()
     {
+        InPool = false;
         elapsed = 0f;
         Duration = 0f;
         GameObject.SetActive(false);
     }
 
-    public virtual void Recycle() => _audio?.Stop();
+    public virtual void Recycle()
+    {
+        InPool = true;
+        _audio?.Stop();
+    }
 
     /// <summary>Switches the shield on for <paramref name="period"/> seconds, or lengthens it by that much.</summary>
     public virtual void Activate(float period)

@@ -15,17 +15,6 @@ public class AutopilotRunTests
     private readonly ITestOutputHelper _out;
     public AutopilotRunTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>A Park run with the first car: its scene loaded and two frames played.</summary>
-    private static ScreenGame ParkRun()
-    {
-        var g = new ScreenGame(locations: true);
-        PrefsManager.Instance.SetSelectedCarIndex(1);
-        PrefsManager.Instance.SetSelectedLocationIndex(1);
-        g.World.Scenes.LoadSceneNow("Park");
-        g.Frame(2);
-        return g;
-    }
-
     /// <summary>
     /// Every run ends in a real game over. Runs are chaotic (the physics engine orders bodies by how
     /// many were made before, so a seed plays differently after other tests): up to three seeds are
@@ -55,7 +44,7 @@ public class AutopilotRunTests
             Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
             try
             {
-                using var g = ParkRun();
+                using var g = ScreenGame.ParkRun();
                 var gc = GameController.Instance!;
                 var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
                 ap.Level = AutopilotLevel.Beginner;
@@ -121,7 +110,7 @@ public class AutopilotRunTests
     public void OffUnlessSwitchedOn_F8TogglesIt_AndLetsTheArrowsGoWhenOff()
     {
         GameRandom.Seed(20261223);
-        using var g = ParkRun();
+        using var g = ScreenGame.ParkRun();
         var gc = GameController.Instance!;
         Haulder.Game.Run.UI.GuiController.Instance!.Go();
         for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
@@ -160,7 +149,7 @@ public class AutopilotRunTests
         Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
         try
         {
-            using var g = ParkRun();
+            using var g = ScreenGame.ParkRun();
             var gc = GameController.Instance!;
             for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
             var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;

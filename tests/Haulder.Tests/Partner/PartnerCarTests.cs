@@ -3,6 +3,7 @@ using Haulder.Engine;
 using Haulder.Game.Content.Partner;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pool;
+using Haulder.Game.Profile;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Pursuers.Partner;
 using Haulder.Game.Vehicles;
@@ -313,6 +314,37 @@ public class PartnerCarTests
         rig.Frames(30);
         Assert.Equal(playerBefore, rig.Player.CurrentHealth);
         Assert.True(controller.CurrentHealth < controller.Health, "the round never reached the police car");
+    }
+
+    /// <summary>
+    /// The partner's round bursts like every shot: a police car it destroys is paid by the burst's
+    /// chain (one car: factor 1) at the run's multiplier, to the run and the profile; a round that
+    /// only dents it pays nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 400f, 3)]
+    [InlineData(2, 400f, 6)]
+    [InlineData(2, 25f, 0)]
+    public void APoliceCarThePartnersRoundDestroys_PaysItsReputation(int runMultiplier, float damage, int reputation)
+    {
+        using var rig = Rig(new Vector3(-20f, 0.02f, 0), police: true);
+        var cop = PoliceTemplates.Get(PoliceTemplates.Armoured).Reuse(new Vector3(0, 0.05f, 10f), MathUtil.FromEuler(0, 180f, 0));
+        cop.GetComponent<AutoDriver>()!.Enabled = false;
+        rig.Frames(1);
+        var controller = cop.GetComponent<CopController>()!;
+        Assert.Equal(3, controller.Value);
+        rig.Status.MoneyMultiplier = runMultiplier;
+        int profileBefore = PrefsManager.Instance.GetCurrentReputation();
+
+        var shot = PartnerTemplates.Shot.Reuse(new Vector3(0, 1.0f, 2f), Quaternion.Identity);
+        shot.GetComponent<CopShot>()!.Fire(new GameObject("Gun", rig.World), new Vector3(0, 0, 60f), damage);
+        rig.Frames(30);
+
+        Assert.True(controller.CurrentHealth < controller.Health || controller.IsDead(), "the round never reached the police car");
+        Assert.Equal(reputation > 0, controller.IsDead());
+        Assert.Equal(reputation, rig.Status.Reputation);
+        Assert.Equal(reputation, PrefsManager.Instance.GetCurrentReputation() - profileBefore);
+        Assert.Equal(reputation > 0 ? 1 : 0, rig.Missions.Reports.Count(r => r.Id == "single_kill"));
     }
 
     [Fact]

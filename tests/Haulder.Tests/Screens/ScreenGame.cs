@@ -41,6 +41,17 @@ internal sealed class ScreenGame : IDisposable
         AudioManager.Ensure(World).OneShotPlayed += Sounds.Add;
     }
 
+    /// <summary>A Park run with the first car: its scene loaded and two frames played.</summary>
+    public static ScreenGame ParkRun()
+    {
+        var g = new ScreenGame(locations: true);
+        PrefsManager.Instance.SetSelectedCarIndex(1);
+        PrefsManager.Instance.SetSelectedLocationIndex(1);
+        g.World.Scenes.LoadSceneNow("Park");
+        g.Frame(2);
+        return g;
+    }
+
     public void Frame(int n = 1)
     {
         for (int i = 0; i < n; i++) World.Step(GameTestContext.Frame);

@@ -5,6 +5,7 @@ using Haulder.Game.Content.Police;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Pursuers.Partner;
 using Haulder.Game.Vehicles;
+using Haulder.Game.Weapons;
 
 namespace Haulder.Game.Content.Partner;
 
@@ -52,6 +53,8 @@ public static class PartnerTemplates
     public static readonly ObjectTemplate Shot = Templates.Register("Partner.Shot", go =>
     {
         MeshRenderer.AddTo(go, _shotMesh ??= MeshBuilder.Box(new Vector3(0.09f, 0.09f, 0.55f)), ShotMaterial).CastShadows = false;
+        // It bursts like the player's shots, so the police cars it destroys pay their reputation.
+        go.AddComponent(new Explosion());
         go.AddComponent(new CopShot { Mask = ShotMask });
     });
 

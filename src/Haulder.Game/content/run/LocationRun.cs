@@ -56,7 +56,9 @@ public static class LocationRun
         var gui = GamePlayScreen.EnsureIn(world);
         var audio = AudioManager.Ensure(world);
 
-        new GameObject("Recycler", world).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        var recycler = new GameObject("Recycler", world);
+        recycler.AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        recycler.AddComponent<RunRecyclerSeam>();
         new GameObject("SlowMotion", world).AddComponent<SlowdownController>();
 
         var hud = gui.GameObject.Find("Hud")!;
@@ -89,7 +91,7 @@ public static class LocationRun
         var go = new GameObject("GameController", world);
         go.SetActive(false);
         var properties = go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
-        var controller = go.AddComponent(new GameController { Cars = cars });
+        var controller = go.AddComponent(new GameController { Cars = cars, BustedSound = GameSounds.Busted });
         if (WithPolice) Pursuers.PoliceSetup.AddTo(world, properties);
         go.AddComponent(new CashGaugeMount { Controller = controller });
         // Off unless the host switched it on; F8 toggles it in the run.

@@ -1,4 +1,6 @@
 using Haulder.Engine;
+using Haulder.Game.Pool;
+using Haulder.Game.Run;
 using Haulder.Game.Run.UI;
 using Haulder.Game.Services.Audio;
 using Haulder.Game.Vehicles;
@@ -44,4 +46,12 @@ public sealed class AudioMixerSeam : Component, ISfxMixer
     }
 
     public void SetParameter(string name, float value) => Mixer?.SetFloat(name, value);
+}
+
+/// <summary>The scene's object recycler as the run's reset sees it: what the reset puts away goes back to its pool.</summary>
+public sealed class RunRecyclerSeam : Component, IRunRecycler
+{
+    private ObjectRecycler? Recycler => GetComponent<ObjectRecycler>() ?? ObjectRecycler.Instance;
+
+    public void Recycle(GameObject obj) => Recycler?.Recycle(obj);
 }
