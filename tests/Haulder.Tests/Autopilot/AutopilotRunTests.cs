@@ -21,13 +21,13 @@ public class AutopilotRunTests
     /// played until one of them also picks up cash and gets well away from the start.
     /// </summary>
     [Theory]
-    [InlineData("Park", 1)]
-    [InlineData("Neighborhood", 2)]
-    [InlineData("City", 3)]
-    public void ARunPlaysToAGameOverForARealReason_DrivingAndPickingUp(string location, int locationIndex)
+    [InlineData("Park")]
+    [InlineData("Neighborhood")]
+    [InlineData("City")]
+    public void ARunPlaysToAGameOverForARealReason_DrivingAndPickingUp(string location)
     {
         foreach (int seed in new[] { 20261223, 7, 11 })
-            if (PlayOne(location, locationIndex, seed)) return;
+            if (PlayOne(location, seed)) return;
         Assert.Fail($"{location}: no run of three picked up cash and got 30 m from its start");
     }
 
@@ -44,11 +44,11 @@ public class AutopilotRunTests
             Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
             try
             {
-                using var g = ScreenGame.ParkRun();
+                using var g = ScreenGame.StartRun();
                 var gc = GameController.Instance!;
                 var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
                 ap.Level = AutopilotLevel.Beginner;
-                for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+                g.UntilPlaying();
                 Assert.False(gc.IsStopped(), "the beginner did not start the run");
                 var car = gc.Player!.GetComponent<PlayerController>()!;
                 var status = gc.GetLevelStatus()!;
@@ -67,22 +67,17 @@ public class AutopilotRunTests
         Assert.Fail("the beginner picked up no cash on the Park in three runs");
     }
 
-    private bool PlayOne(string location, int locationIndex, int seed)
+    private bool PlayOne(string location, int seed)
     {
         const int MaxFrames = 60 * 600;
         GameRandom.Seed(seed);
         Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
         try
         {
-            using var g = new ScreenGame(locations: true);
-            PrefsManager.Instance.SetSelectedCarIndex(1);
-            PrefsManager.Instance.SetSelectedLocationIndex(locationIndex);
-            g.World.Scenes.LoadSceneNow(location);
-            g.Frame(2);
+            using var g = ScreenGame.StartRun(location);
             var gc = GameController.Instance!;
             // The autopilot presses Go on the briefing itself.
-            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
-            Assert.False(gc.IsStopped(), "the autopilot did not start the run");
+            Assert.True(g.UntilPlaying(), "the autopilot did not start the run");
             var car = gc.Player!.GetComponent<PlayerController>()!;
             var start = car.Transform.Position;
             float fuelAtStart = car.Fuel, farthest = 0;
@@ -110,10 +105,10 @@ public class AutopilotRunTests
     public void OffUnlessSwitchedOn_F8TogglesIt_AndLetsTheArrowsGoWhenOff()
     {
         GameRandom.Seed(20261223);
-        using var g = ScreenGame.ParkRun();
+        using var g = ScreenGame.StartRun();
         var gc = GameController.Instance!;
         Haulder.Game.Run.UI.GuiController.Instance!.Go();
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
         var input = InputState.For(g.World);
         bool Steering() => input.IsRawKeyDown(KeyCode.LeftArrow) || input.IsRawKeyDown(KeyCode.RightArrow) || input.IsRawKeyDown(KeyCode.DownArrow);
@@ -149,9 +144,9 @@ public class AutopilotRunTests
         Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
         try
         {
-            using var g = ScreenGame.ParkRun();
+            using var g = ScreenGame.StartRun();
             var gc = GameController.Instance!;
-            for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+            g.UntilPlaying();
             var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
             ap.UsePowerUps = use;
             ap.Level = level;

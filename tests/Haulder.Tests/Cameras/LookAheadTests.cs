@@ -64,7 +64,7 @@ public class LookAheadTests
         g.Frame(2);
         GuiController.Instance!.Go();
         var game = GameController.Instance!;
-        for (int i = 0; i < 600 && game.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.Equal(8, GuiController.Instance.PowerUps!.Buttons.Count(b => b.GameObject.ActiveSelf));
         var hud = HudRects(g.World);
 

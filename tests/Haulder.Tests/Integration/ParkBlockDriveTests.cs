@@ -25,15 +25,11 @@ public class ParkBlockDriveTests
 
     private static void DriveRound(int carIndex)
     {
-        using var g = new ScreenGame(locations: true);
-        PrefsManager.Instance.SetSelectedCarIndex(carIndex);
-        PrefsManager.Instance.SetSelectedLocationIndex(1);
-        g.World.Scenes.LoadSceneNow("Park");
-        g.Frame(2);
+        using var g = ScreenGame.StartRun("Park", carIndex);
         var gc = GameController.Instance!;
         var car = gc.Player!.GetComponent<PlayerController>()!;
         GuiController.Instance!.Go();
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.False(gc.IsStopped());
 
         var map = LocationLibrary.Load("Park").Map;

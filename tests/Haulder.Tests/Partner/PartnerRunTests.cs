@@ -73,8 +73,8 @@ public class PartnerRunTests
         Haulder.Game.Content.Run.LocationRun.WithPolice = false;
         try
         {
-            using var g = new ScreenGame(locations: true);
-            var gc = StartInTheCity(g);
+            using var g = ScreenGame.StartRun("City");
+            var gc = Playing(g);
             // From here the player car stands still, and standing still busts nobody.
             gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!.Active = false;
             var player = NeverBusted(gc);
@@ -125,15 +125,10 @@ public class PartnerRunTests
     }
 
     /// <summary>A City run started by the autopilot (which must be switched on).</summary>
-    private static GameController StartInTheCity(ScreenGame g)
+    private static GameController Playing(ScreenGame g)
     {
-        PrefsManager.Instance.SetSelectedLocationIndex(3);
-        g.World.Scenes.LoadSceneNow("City");
-        g.Frame(2);
-        var gc = GameController.Instance!;
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
-        Assert.False(gc.IsStopped(), "the autopilot did not start the run");
-        return gc;
+        Assert.True(g.UntilPlaying(), "the autopilot did not start the run");
+        return GameController.Instance!;
     }
 
     /// <summary>The run's car, which neither contact nor standing still can get busted.</summary>
@@ -151,9 +146,8 @@ public class PartnerRunTests
         Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
         try
         {
-            using var g = new ScreenGame(locations: true);
-            PrefsManager.Instance.SetSelectedCarIndex(2); // the Muscle Car, among the quickest
-            var gc = StartInTheCity(g);
+            using var g = ScreenGame.StartRun("City", car: 2); // the Muscle Car, among the quickest
+            var gc = Playing(g);
             // The partner is on trial, not the driver: the player car neither wears out nor gets busted.
             var player = NeverBusted(gc);
             player.Health = 1_000_000;

@@ -15,11 +15,7 @@ public class HighlightInARunTests
     [InlineData(KeyCode.KeypadEnter)]
     public void DismissingTheHighlightWithEnter_LetsTheRunGoOn_WithoutPausingIt(KeyCode key)
     {
-        using var g = new ScreenGame(locations: true, hintsSeen: false);
-        PrefsManager.Instance.SetSelectedCarIndex(1);
-        PrefsManager.Instance.SetSelectedLocationIndex(1);
-        g.World.Scenes.LoadSceneNow("Park");
-        g.Frame(2);
+        using var g = ScreenGame.StartRun(hintsSeen: false);
         GuiController.Instance!.Go();
         var gc = GameController.Instance!;
         for (int i = 0; i < 600 && HighlightTutorialController.Instance is not { IsOpen: true }; i++) g.Frame();

@@ -18,10 +18,7 @@ public sealed class RunPropsTests
         LocationRun.WithPolice = false; // a parked car on quiet streets
         try
         {
-            using var g = new ScreenGame(locations: true);
-            PrefsManager.Instance.SetSelectedLocationIndex(3);
-            g.World.Scenes.LoadSceneNow("City");
-            g.Frame(2);
+            using var g = ScreenGame.StartRun("City");
             var gc = GameController.Instance!;
             Assert.Same(g.World.FindObjectOfType<RewardEffects>(), gc.RewardEffects);
             Assert.Same(g.World.FindObjectOfType<LooseBodies>(), gc.LooseBodies);

@@ -63,10 +63,10 @@ public class RunSeamsTests
     /// <summary>Park after Go, played until the police are out.</summary>
     private static (ScreenGame Game, GameController Controller) PlayingPark()
     {
-        var g = ScreenGame.ParkRun();
+        var g = ScreenGame.StartRun();
         var gc = GameController.Instance!;
         GuiController.Instance!.Go();
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.False(gc.IsStopped(), "the run did not start");
         for (int i = 0; i < 600 && CopsContainer.Instance!.GetTotalAliveCops() == 0; i++) g.Frame();
         Assert.True(CopsContainer.Instance!.GetTotalAliveCops() > 0, "no police came out");
@@ -106,7 +106,7 @@ public class RunSeamsTests
         g.Frame(2);
         Assert.Contains(GameSounds.Busted, g.Sounds);
         gc.Revive();
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.False(gc.IsStopped(), "the revival did not drive on");
         GuiController.Instance!.Retry();
         g.Frame(1);
@@ -149,7 +149,7 @@ public class RunSeamsTests
             Assert.True(copy.IsAlive && !copy.ActiveSelf && !recycler.IsHandedOut(copy), copy.Name + " did not go back to the recycler");
 
         GuiController.Instance!.Go();
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         foreach (var (template, _) in placed.Where(p => p.Template != WeaponTemplates.FireShield))
             template.Reuse(Near(gc, 40f, 0f), Quaternion.Identity);
         shieldPowerUp.Activate(gc.Player!);

@@ -52,7 +52,7 @@ public class SceneChainWalkTests
         Assert.Equal("Neighborhood", g.Get("GamePlayCanvas/GamePlay/Brief/Popup/LevelName").GetComponent<Haulder.Engine.UI.TextLabel>()!.Text);
 
         g.Click("GamePlayCanvas/GamePlay/Brief/Popup/GoButton");
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
         Assert.True(g.Get("GamePlayCanvas/GamePlay/Hud").ActiveSelf);
         g.Seconds(1.5f);
@@ -72,7 +72,7 @@ public class SceneChainWalkTests
         Assert.Equal(1f, g.World.Time.TimeScale);
         Assert.Equal(2000, PrefsManager.Instance.GetCurrentCash());
         Assert.False(g.IsShown("GamePlayCanvas/GamePlay/GameOver"));
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
         Assert.Equal(1, gc.GetReviveCount());
 
@@ -147,7 +147,7 @@ public class RealRunWalkTests
         Assert.NotNull(car.GetComponentInChildren<CashCapacity>(includeInactive: true));
 
         g.Click("GamePlayCanvas/GamePlay/Brief/Popup/GoButton");
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
         var start = car.Transform.Position;
         g.Seconds(2f);
@@ -189,7 +189,7 @@ public class KeyboardAndPadWalkTests
         g.Frame(2);
         var gc = GameController.Instance!;
         g.Tap(KeyCode.Return);                 // Go on the briefing
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.Equal(LevelStatus.State.Playing, gc.GetLevelStatus()!.CurrentState);
 
         g.Pad(GamepadButton.Start);            // pause

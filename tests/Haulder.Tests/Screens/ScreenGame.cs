@@ -41,15 +41,29 @@ internal sealed class ScreenGame : IDisposable
         AudioManager.Ensure(World).OneShotPlayed += Sounds.Add;
     }
 
-    /// <summary>A Park run with the first car: its scene loaded and two frames played.</summary>
-    public static ScreenGame ParkRun()
+    /// <summary>
+    /// A run of the shipped <paramref name="location"/> with the catalogue's car number
+    /// <paramref name="car"/>, selected as the start screen would: its scene loaded and two frames
+    /// played, on the briefing (Go, or the autopilot, starts it; then <see cref="UntilPlaying"/>).
+    /// With <paramref name="hintsSeen"/> false the first-use highlights are still to come.
+    /// </summary>
+    public static ScreenGame StartRun(string location = "Park", int car = 1, bool hintsSeen = true)
     {
-        var g = new ScreenGame(locations: true);
-        PrefsManager.Instance.SetSelectedCarIndex(1);
-        PrefsManager.Instance.SetSelectedLocationIndex(1);
-        g.World.Scenes.LoadSceneNow("Park");
+        var g = new ScreenGame(locations: true, hintsSeen: hintsSeen);
+        int index = 1 + Haulder.Game.Maps.LocationLibrary.ShippedLocations.ToList().IndexOf(location);
+        Assert.True(index > 0, $"no shipped location {location}");
+        PrefsManager.Instance.SetSelectedCarIndex(car);
+        PrefsManager.Instance.SetSelectedLocationIndex(index);
+        g.World.Scenes.LoadSceneNow(location);
         g.Frame(2);
         return g;
+    }
+
+    /// <summary>Plays frames until the run is under way (the countdown over) or <paramref name="maxFrames"/> have passed; whether it is.</summary>
+    public bool UntilPlaying(int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && GameController.IsRunStopped; i++) Frame();
+        return !GameController.IsRunStopped;
     }
 
     public void Frame(int n = 1)

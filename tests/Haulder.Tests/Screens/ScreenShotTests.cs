@@ -99,7 +99,7 @@ public class ScreenShotTests
         game.Drive();
         g.Seconds(0.5f);
         Shoot(g, "8-countdown", w, h);
-        for (int i = 0; i < 300 && game.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         game.GetLevelStatus()!.Cash = 4200;          // as deliveries and police cars would have paid
         game.GetLevelStatus()!.Reputation = 350;
         Haulder.Game.Profile.PrefsManager.Instance.AddCash(4200);

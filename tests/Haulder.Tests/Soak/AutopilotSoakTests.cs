@@ -65,7 +65,7 @@ public class AutopilotSoakTests
                     }
                     var gc = GameController.Instance!;
                     // The autopilot presses Go on the briefing itself.
-                    for (int i = 0; i < 600 && gc.IsStopped(); i++) g.Frame();
+                    g.UntilPlaying();
                     Assert.False(gc.IsStopped(), name + ": the run never started");
                     int frames = (int)(RunCap / GameTestContext.Frame);
                     for (int i = 0; i < frames && !gc.IsStopped(); i++) g.Frame();
