@@ -19,7 +19,7 @@ namespace Haulder.Game.Customization;
 /// </summary>
 public sealed class CarsManager : Component, ICarCatalogue
 {
-    public static CarsManager? Instance { get; private set; }
+    public static CarsManager? Instance => Singleton<CarsManager>.Current;
 
     /// <summary>A car to offer: its record values (index assigned in registration order) and template.</summary>
     public sealed record Registration(string Name, CarStats Stats, ObjectTemplate? Template, bool Enabled = true);
@@ -48,12 +48,10 @@ public sealed class CarsManager : Component, ICarCatalogue
     public int MaxCarIndex { get; private set; } = int.MinValue;
 
     private readonly List<CarData> _cars = new();
-    private bool _registered;
 
     public static CarsManager Ensure(World world)
     {
-        if (Instance.Alive() && Instance!.World == world) return Instance;
-        return Create(world, Registrations);
+        return Singleton<CarsManager>.In(world) ?? Create(world, Registrations);
     }
 
     public static CarsManager Create(World world, IReadOnlyList<Registration> cars)
@@ -72,13 +70,7 @@ public sealed class CarsManager : Component, ICarCatalogue
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance!.World == World && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        _registered = true;
+        if (!Singleton<CarsManager>.ClaimForProcess(this)) return;
         MinCarIndex = int.MaxValue;
         MaxCarIndex = int.MinValue;
         foreach (var child in GameObject.Transform.Children)
@@ -102,13 +94,9 @@ public sealed class CarsManager : Component, ICarCatalogue
             first.GameObject.SetActive(true);
             MinCarIndex = MaxCarIndex = first.Index;
         }
-        GameObject.DontDestroyOnLoad();
     }
 
-    protected override void OnDestroy()
-    {
-        if (_registered && Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<CarsManager>.Release(this);
 
     private static void LoadRemote(CarData data)
     {

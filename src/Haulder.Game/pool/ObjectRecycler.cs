@@ -13,21 +13,12 @@ namespace Haulder.Game.Pool;
 /// </summary>
 public sealed class ObjectRecycler : Component
 {
-    [ThreadStatic] private static ObjectRecycler? _instance;
 
     /// <summary>
     /// The scene's recycler: the first one created, until it is destroyed. A recycler left over
     /// from another world (a finished test, an old host) does not count.
     /// </summary>
-    public static ObjectRecycler? Instance
-    {
-        get
-        {
-            var r = _instance;
-            if (r == null || !r.IsAlive) return null;
-            return World.HasCurrent && !ReferenceEquals(r.World, World.Current) ? null : r;
-        }
-    }
+    public static ObjectRecycler? Instance => Singleton<ObjectRecycler>.Current;
 
     // ---- Designer values -------------------------------------------------------------
 
@@ -74,7 +65,7 @@ public sealed class ObjectRecycler : Component
 
     protected override void Awake()
     {
-        if (Instance == null) _instance = this;
+        Singleton<ObjectRecycler>.Claim(this);
     }
 
     protected override void OnEnable()
@@ -120,7 +111,7 @@ public sealed class ObjectRecycler : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Singleton<ObjectRecycler>.Release(this);
     }
 
     /// <summary>Idle sweep, on real time so that a paused game still frees old copies.</summary>

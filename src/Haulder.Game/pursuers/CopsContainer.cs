@@ -8,32 +8,24 @@ namespace Haulder.Game.Pursuers;
 /// <summary>The police cars in play: who is alive, and which one is best to shoot at. One per location.</summary>
 public sealed class CopsContainer : Component, IPoliceRegistry
 {
-    private static CopsContainer? _instance;
     private readonly List<CopController> _cops = new(32);
     private bool clearing;
 
-    public static CopsContainer? Instance =>
-        _instance != null && _instance.IsAlive && World.HasCurrent && _instance.World == World.Current ? _instance : null;
+    public static CopsContainer? Instance => Singleton<CopsContainer>.Current;
 
     /// <summary>The container of <paramref name="world"/>, if it has one.</summary>
     public static CopsContainer? For(World world)
     {
-        var i = Instance;
-        if (i != null && ReferenceEquals(i.World, world)) return i;
+        var i = Singleton<CopsContainer>.In(world);
+        if (i != null) return i;
         i = world.FindObjectOfType<CopsContainer>();
-        if (i != null) _instance = i;
+        if (i != null) Singleton<CopsContainer>.Claim(i);
         return i;
     }
 
-    protected override void Awake()
-    {
-        if (Instance == null) _instance = this;
-    }
+    protected override void Awake() => Singleton<CopsContainer>.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => Singleton<CopsContainer>.Release(this);
 
     public void Add(CopController cop)
     {

@@ -24,7 +24,7 @@ public sealed class GameController : Component
     private static readonly string[] MilestoneWords = { "Good Job", "Excellent", "Amazing", "WOW", "Unbelievable" };
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static GameController? Instance { get; private set; }
+    public static GameController? Instance => Singleton<GameController>.Current;
 
     /// <summary>True when there is no live controller, no run, or the run is not being played.</summary>
     public static bool IsRunStopped => !Instance.Alive() || Instance!.IsStopped();
@@ -80,7 +80,7 @@ public sealed class GameController : Component
     protected override void Awake()
     {
         // A live controller of another world (a test's or a tool's) does not block this one.
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<GameController>.Claim(this);
     }
 
     protected override void Start()
@@ -100,10 +100,7 @@ public sealed class GameController : Component
 
     protected override void OnDisable() => PersistPowerUps();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<GameController>.Release(this);
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -16,7 +16,7 @@ public sealed class LevelManager : Component, ILocationCatalogue
 {
     public const string GameLoaderScene = "GameLoader";
 
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance => Singleton<LevelManager>.Current;
 
     /// <summary>
     /// Builds the scene of a location that has no registered scene of its own (until the
@@ -29,13 +29,11 @@ public sealed class LevelManager : Component, ILocationCatalogue
     public int MaxLevelIndex { get; private set; } = int.MinValue;
 
     private readonly List<WorldProperties> _locations = new();
-    private bool _registered;
 
     /// <summary>The live catalogue, made from the shipped locations on first use.</summary>
     public static LevelManager Ensure(World world)
     {
-        if (Instance.Alive() && Instance!.World == world) return Instance;
-        return CreateShipped(world);
+        return Singleton<LevelManager>.In(world) ?? CreateShipped(world);
     }
 
     /// <summary>A catalogue object with one child per shipped location (properties from their files).</summary>
@@ -87,21 +85,11 @@ public sealed class LevelManager : Component, ILocationCatalogue
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance!.World == World && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        _registered = true;
+        if (!Singleton<LevelManager>.ClaimForProcess(this)) return;
         Scan();
-        GameObject.DontDestroyOnLoad();
     }
 
-    protected override void OnDestroy()
-    {
-        if (_registered && Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<LevelManager>.Release(this);
 
     private void Scan()
     {

@@ -18,18 +18,9 @@ public sealed class SlowdownController : Component
     public const string NormalSnapshot = "GamePlayMusicOnly";
     public const float SnapshotSeconds = 0.125f;
 
-    [ThreadStatic] private static SlowdownController? _instance;
 
     /// <summary>The scene's slow motion (the first one made in the current world).</summary>
-    public static SlowdownController? Instance
-    {
-        get
-        {
-            var s = _instance;
-            if (s == null || !s.IsAlive) return null;
-            return World.HasCurrent && !ReferenceEquals(s.World, World.Current) ? null : s;
-        }
-    }
+    public static SlowdownController? Instance => Singleton<SlowdownController>.Current;
 
     public string PitchParameter = "SfxPitch";
     public ISfxMixer? Mixer;
@@ -49,12 +40,12 @@ public sealed class SlowdownController : Component
 
     protected override void Awake()
     {
-        if (Instance == null) _instance = this;
+        Singleton<SlowdownController>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Singleton<SlowdownController>.Release(this);
     }
 
     protected override void OnEnable()
