@@ -53,6 +53,9 @@ public static class Singleton<T> where T : Component
         return true;
     }
 
+    /// <summary>Forgets whatever holds the place (tests that start over on the same thread).</summary>
+    public static void Forget() => _current = null;
+
     /// <summary>Gives the place up when <paramref name="instance"/> holds it (its destroy).</summary>
     public static void Release(T instance)
     {

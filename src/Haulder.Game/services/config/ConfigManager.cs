@@ -13,7 +13,7 @@ public sealed class ConfigManager : Component
 {
     public const string NotInitializedWarning = "Config manager must be initialized first. Using default value.";
 
-    public static ConfigManager? Instance { get; private set; }
+    public static ConfigManager? Instance => Singleton<ConfigManager>.Current;
 
     /// <summary>The object carrying the <see cref="IConfigPlatform"/> (this object when unset).</summary>
     public GameObject? Platform;
@@ -31,13 +31,7 @@ public sealed class ConfigManager : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        if (Transform.Parent == null) GameObject.DontDestroyOnLoad();
+        if (!Singleton<ConfigManager>.ClaimForProcess(this)) return;
         if (AutoInitialize && FindPlatform() != null) Initialize();
     }
 
@@ -47,10 +41,7 @@ public sealed class ConfigManager : Component
         if (AutoInitialize && Instance == this) Initialize();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<ConfigManager>.Release(this);
 
     private IConfigPlatform? FindPlatform() =>
         _platform ??= Platform?.GetComponent<IConfigPlatform>() ?? GetComponent<IConfigPlatform>();
@@ -132,7 +123,7 @@ public sealed class ConfigManager : Component
     /// <summary>Forgets the registered manager (tests); the object itself is the caller's to destroy.</summary>
     public static void ResetForTests()
     {
-        Instance = null;
+        Singleton<ConfigManager>.Forget();
         ClearWarningsForTests();
     }
 
