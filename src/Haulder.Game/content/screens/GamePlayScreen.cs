@@ -36,9 +36,11 @@ public static class GamePlayScreen
         BuildHud(root);
         BuildAnnouncement(root);
         BuildBrief(root);
+        // Over the HUD and the briefing, under the pause panel and the game-over screen: a pause
+        // or a game over right after "Go!" shows its panel, not the count.
+        BuildCountDown(root);
         BuildPause(root);
         BuildGameOver(root);
-        BuildCountDown(canvas);
         PopUpScreen.Build(world);
 
         var gui = root.AddComponent<GuiController>();
@@ -282,17 +284,21 @@ public static class GamePlayScreen
         go.SetActive(false);
     }
 
-    private static void BuildCountDown(GameObject canvas)
+    private static void BuildCountDown(GameObject root)
     {
-        var go = UIFactory.Element("CountDown", canvas);
+        var go = UIFactory.Element("CountDown", root);
         go.Rect().Stretch();
         var mask = UIFactory.Panel(go, "Mask", new Color(0, 0, 0, 0.25f)).GameObject;
         var container = UIFactory.Element("Container", go);
         container.Rect().Stretch();
         var number = ScreenKit.Label(container, "Number", "", 260, TextAnchor.MiddleCenter, new Vector2(800, 320), ScreenKit.Accent);
+        // "Go!" bursts and fades within a second, in real time like the count: the car is off by
+        // then and the road in the middle of the screen must be clear.
+        var display = number.GameObject.AddComponent(new Animator { UpdateMode = AnimatorUpdateMode.UnscaledTime });
+        display.AddShowHide(CountDownController.CountingFlag, 0.9f, 1.6f, shown: true);
         go.AddComponent(new CountDownController
         {
-            Number = new LabelText(number), Container = container, Mask = mask,
+            Number = new LabelText(number), Container = container, Mask = mask, Display = display,
             CountDownSound = GameSounds.CountDownBeep, GoSound = GameSounds.GoBeep,
         });
     }
