@@ -30,7 +30,8 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
     public GameObject? PowerUpTemplate;
     public ObjectTemplate? ExplosionTemplate;
     public List<AudioClip> CopSounds = new();
-    public TextLabelRef? AerialRoofMarkingText;
+    /// <summary>The roof number, written at each reset (the spawner gives each car its number first).</summary>
+    public ITextLabel? AerialRoofMarkingText;
 
     private float currentHealth;
     private bool isDead;
@@ -100,7 +101,7 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
         isDead = false;
         _stopDetector?.Reset();
         if (_shooter != null) _shooter.Enabled = true;
-        AerialRoofMarkingText?.Set(CopNumber.ToString("D2", System.Globalization.CultureInfo.InvariantCulture));
+        if (AerialRoofMarkingText != null) AerialRoofMarkingText.Text = CopNumber.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public bool IsDead() => isDead;
@@ -202,17 +203,5 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
         lastHornTime = now;
         var clip = CopSounds[GameRandom.Range(0, CopSounds.Count)];
         if (_sound != null && _sound.IsActiveAndEnabled) _sound.PlayOneShot(clip);
-    }
-}
-
-/// <summary>Where a roof number is written: a text label somewhere in the model.</summary>
-public sealed class TextLabelRef
-{
-    public Action<string>? Setter;
-    public string Text { get; private set; } = "";
-    public void Set(string text)
-    {
-        Text = text;
-        Setter?.Invoke(text);
     }
 }

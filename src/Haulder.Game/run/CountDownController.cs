@@ -1,4 +1,5 @@
 using Haulder.Engine;
+using Haulder.Engine.UI;
 using Haulder.Game.Shared;
 
 namespace Haulder.Game.Run;
@@ -19,6 +20,9 @@ public sealed class CountDownController : Component
     public GameObject? Container;
     /// <summary>A screen cover shown while counting.</summary>
     public GameObject? Mask;
+    /// <summary>Animates the display: its flag <see cref="CountingFlag"/> is on while the seconds count and goes off at "Go!".</summary>
+    public Animator? Display;
+    public const string CountingFlag = "Counting";
     public object? CountDownSound;
     public object? GoSound;
     /// <summary>Plays the two sounds; found in the scene when not set.</summary>
@@ -59,6 +63,7 @@ public sealed class CountDownController : Component
         Stop();
         Container?.SetActive(true);
         Mask?.SetActive(true);
+        Display?.SetBoolImmediate(CountingFlag, true);
         this.seconds = seconds;
         this.readyCallback = readyCallback;
         lastSeconds = 0;
@@ -93,6 +98,7 @@ public sealed class CountDownController : Component
         {
             Show("Go!");
             Mask?.SetActive(false);
+            Display?.SetBool(CountingFlag, false);
             Play(GoSound);
             CallBack();
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Engine.UI;
+using Haulder.Game.Content.Screens;
 using Haulder.Game.Services.Audio;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
@@ -174,7 +175,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     /// <summary>Builds the highlight screen (hidden) on its own canvas, above the HUD and below pop-ups.</summary>
     public static HighlightTutorialController Build(World world)
     {
-        var canvas = UIFactory.Canvas("HighlightCanvas", 90, new Vector2(1920, 1080), 0.5f, world);
+        var canvas = ScreenKit.Canvas("HighlightCanvas", 90, world);
         var root = UIFactory.Element("Highlight", canvas);
         root.Rect().Stretch();
         // The sheet catches every press, the hole too: a tap anywhere dismisses and fires nothing.

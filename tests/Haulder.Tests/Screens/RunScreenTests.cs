@@ -159,6 +159,57 @@ public class RunScreenTests
         Assert.True(r.G.IsShown(RunOnScreen.Root + "GameOver"));
     }
 
+    private static List<UIDrawCommand> Drawn(World world)
+    {
+        var list = new List<UIDrawCommand>();
+        UIRenderer.Collect(world, list);
+        return list;
+    }
+
+    private static GameObject CountNumber(World world) => world.FindObjectOfType<CountDownController>()!.GameObject.Find("Container/Number")!;
+
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("GameOver")]
+    public void APanelOpenedRightAfterGo_IsDrawnOverTheCount(string panel)
+    {
+        using var r = new RunOnScreen();
+        r.Go();
+        Assert.Equal("Go!", CountDownController.Instance!.CurrentText);
+        if (panel == "PausePanel") r.Gui.Pause(); else r.Lose();
+        var list = Drawn(r.G.World);
+        var number = CountNumber(r.G.World);
+        var shown = r.G.Get(RunOnScreen.Root + panel);
+        int count = list.FindLastIndex(c => c.Source == number);
+        int first = list.FindIndex(c => c.Source != null && c.Source.Transform.IsChildOf(shown.Transform));
+        Assert.True(count >= 0, "\"Go!\" is not drawn");
+        Assert.True(first > count, $"\"Go!\" is drawn over the {panel}");
+    }
+
+    [Fact]
+    public void GoClearsTheRoadWithinASecond_AtTheStartAndAfterAResume()
+    {
+        using var r = new RunOnScreen();
+        var count = CountDownController.Instance!;
+        var number = CountNumber(r.G.World);
+        r.Go();
+        r.G.Seconds(1f);
+        // The count itself goes on (its "Go!" lasts two seconds); only its picture has gone.
+        Assert.True(count.IsRunning());
+        Assert.DoesNotContain(Drawn(r.G.World), c => c.Source == number);
+
+        r.G.Seconds(2f);
+        r.Gui.Pause();
+        r.G.Click(RunOnScreen.Root + "PausePanel/Box/ResumeButton");
+        r.G.Seconds(1f);
+        Assert.Contains(Drawn(r.G.World), c => c.Source == number && c.Text == "1");
+        for (int i = 0; i < 120 && r.Status.CurrentState != LevelStatus.State.Playing; i++) r.G.Frame();
+        Assert.Equal("Go!", count.CurrentText);
+        r.G.Seconds(1f);
+        Assert.Equal(LevelStatus.State.Playing, r.Status.CurrentState);
+        Assert.DoesNotContain(Drawn(r.G.World), c => c.Source == number);
+    }
+
     [Theory]
     [InlineData(KeyCode.R)]
     [InlineData(KeyCode.B)]

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Engine.UI;
 using Haulder.Game.Content.Cars;
 using Haulder.Game.Content.Pickups;
+using Haulder.Game.Content.Screens;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Services.Audio;
+using Haulder.Game.Shared;
 using Haulder.Game.Vehicles;
 using Haulder.Game.WorldItems;
 
@@ -171,6 +174,9 @@ public static class PoliceTemplates
         float cabinTop = MathF.Max(roof, cabin.Max.Y);
         float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
         LightBar(model, cabinTop, barZ);
+        // On the part of the roof the bar leaves free: behind it, or ahead of it on the pickup,
+        // whose cab is short and ends in the bed.
+        var roofNumber = RoofMarking(model, cabinTop, car.Shape == CarShape.Pickup ? barZ + 0.8f : barZ - 0.8f);
         CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
 
         // Sensors just outside the body, so the rays start clear of the car's own box.
@@ -235,7 +241,7 @@ public static class PoliceTemplates
             PowerUpBoxTemplate = PickupTemplates.PowerUpBox,
             ExplosionTemplate = CarEffects.Explosion,
             CopSounds = new List<AudioClip>(Horns),
-            AerialRoofMarkingText = new TextLabelRef(),
+            AerialRoofMarkingText = roofNumber,
         });
     }
 
@@ -251,6 +257,30 @@ public static class PoliceTemplates
         var (model, _) = CarBuilder.ModelWithBody(root, meshes.Body, BodyMat);
         CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
         return model;
+    }
+
+    /// <summary>
+    /// The roof number for the camera above: bold dark digits on a light plate, on the roof but
+    /// always upright to the camera, and sized in metres so it keeps to the roof at every zoom.
+    /// Its text changes only when the car is reused; a frame draws the plate and one text run.
+    /// </summary>
+    private static ITextLabel RoofMarking(GameObject model, float roof, float z)
+    {
+        var canvas = UIFactory.WorldCanvas("RoofMarking", model.Transform, new Vector2(176, 96), default, model.World);
+        canvas.Transform.LocalPosition = new Vector3(0, roof + 0.02f, z);
+        canvas.Transform.LocalScale = new Vector3(0.01f); // 100 canvas units to the metre
+        canvas.GetComponent<Canvas>()!.WorldSizing = WorldCanvasSizing.WorldUnits;
+        UIFactory.Panel(canvas, "Plate", White).RaycastTarget = false;
+        var number = UIFactory.Label(canvas, "Number", "", 92, TextAnchor.MiddleCenter, null, Black);
+        number.Bold = true;
+        // One line across the plate, as tall as the plate's digits can be (a line box is taller
+        // than its digits); past the hundredth car of a run the third digit shrinks it to fit.
+        number.RectTransform.Stretch(6, -20, 6, -20);
+        number.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        number.BestFit = true;
+        number.MinSize = 48;
+        number.MaxSize = 92;
+        return new LabelText(number);
     }
 
     private static void LightBar(GameObject model, float roof, float z)

@@ -71,7 +71,7 @@ public static class LocationRun
         if (!waitForConfig) modes.SelectActive(controls);
         // One fuel gauge on screen: the car's, which blinks and beeps as the tank runs dry.
         hud.Find("Fuel")?.SetActive(false);
-        var gauge = FuelGauge.Build(hud, new Vector2(46, -212));
+        var gauge = FuelGauge.Build(hud, GamePlayScreen.FuelGaugeSlot);
         GamePlayScreen.Backing(gauge.GameObject, 16, 10);
 
         gui.GameObject.AddComponent<HudCarEffects>();

@@ -297,11 +297,6 @@ public sealed class GuiController : Component, IGameHud
     }
 
     /// <summary>
-    /// Pause, only while the run is being played (the countdown's "Go!" may still be on show):
-    /// a pause before "Go!" would hand the drive's callback to the resume countdown, which
-    /// replaces it, and the car would never start; during the game-over delay the run is over.
-    /// </summary>
-    /// <summary>
     /// While a run is driven the arrows, the pad and Enter belong to the car and its power-ups:
     /// screen navigation is off (else the arrows would walk the HUD's buttons and Enter press the
     /// pause button). It is on again for the briefing, the pause panel, pop-ups and the game over.
@@ -317,6 +312,11 @@ public sealed class GuiController : Component, IGameHud
         if (driving) es.SetSelectedGameObject(null);
     }
 
+    /// <summary>
+    /// Pause, only while the run is being played (the countdown's "Go!" may still be on show):
+    /// a pause before "Go!" would hand the drive's callback to the resume countdown, which
+    /// replaces it, and the car would never start; during the game-over delay the run is over.
+    /// </summary>
     public void Pause()
     {
         var s = Game?.GetLevelStatus();
