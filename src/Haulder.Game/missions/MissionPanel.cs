@@ -24,7 +24,7 @@ public sealed class MissionPanel : Component
     public const string SceneName = "MissionSelect";
     public const string TutorialScene = "Tutorial";
 
-    public static MissionPanel? Instance { get; private set; }
+    public static MissionPanel? Instance => Singleton<MissionPanel>.Current;
 
     public object? PrevNextSound = GameSounds.ButtonClick, BackSound = GameSounds.Cancel, NextSound = GameSounds.ButtonClick, SelectSound = GameSounds.GoBeep;
     public TextLabel? CashText, ReputationText, LocationText, StageText, DetailText;
@@ -49,12 +49,12 @@ public sealed class MissionPanel : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<MissionPanel>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<MissionPanel>.Release(this);
     }
 
     protected override void Start()

@@ -12,7 +12,7 @@ public sealed class CountDownController : Component
 {
     public delegate void ReadyCallback();
 
-    public static CountDownController? Instance { get; private set; }
+    public static CountDownController? Instance => Singleton<CountDownController>.Current;
 
     /// <summary>Shows the seconds and "Go!".</summary>
     public ITextLabel? Number;
@@ -41,7 +41,7 @@ public sealed class CountDownController : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<CountDownController>.Claim(this);
         // Hidden from the start; done at creation so a count started by another Start survives.
         Stop();
     }
@@ -53,7 +53,7 @@ public sealed class CountDownController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<CountDownController>.Release(this);
     }
 
     public bool IsRunning() => isRunning;

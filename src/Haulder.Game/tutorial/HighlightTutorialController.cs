@@ -20,11 +20,9 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     private const float BoxGap = 24f;
     private static readonly Color Dim = new(0f, 0f, 0f, 0.7f);
 
-    private static HighlightTutorialController? _instance;
 
     /// <summary>The current world's highlight screen; one left over in another world does not count.</summary>
-    public static HighlightTutorialController? Instance =>
-        _instance.Alive() && World.HasCurrent && ReferenceEquals(_instance!.World, World.Current) ? _instance : null;
+    public static HighlightTutorialController? Instance => Singleton<HighlightTutorialController>.Current;
 
     /// <summary>The dimmed sheet: "Top", "Bottom", "Left", "Right" around the hole, and "Mask" on it.</summary>
     public GameObject? Panel;
@@ -47,20 +45,20 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
 
     protected override void Awake()
     {
-        if (!_instance.Alive() || _instance!.World != World) _instance = this;
+        Singleton<HighlightTutorialController>.Claim(this);
         originalTimeScale = World.Time.TimeScale;
     }
 
     protected override void OnDestroy()
     {
         if (_open) World.Time.TimeScale = originalTimeScale;
-        if (_instance == this) _instance = null;
+        Singleton<HighlightTutorialController>.Release(this);
     }
 
     /// <summary>The world's highlight screen, built on first use.</summary>
     public static HighlightTutorialController Ensure(World world)
     {
-        if (_instance.Alive() && _instance!.World == world) return _instance;
+        if (Singleton<HighlightTutorialController>.In(world) is { } held) return held;
         return world.FindObjectOfType<HighlightTutorialController>(true) ?? Build(world);
     }
 

@@ -14,7 +14,7 @@ public sealed class PopUpMessage : Component
 
     public delegate void ResultCallback(bool result);
 
-    public static PopUpMessage? Instance { get; private set; }
+    public static PopUpMessage? Instance => Singleton<PopUpMessage>.Current;
 
     public GameObject? Panel;
     public TextLabel? Message;
@@ -37,7 +37,7 @@ public sealed class PopUpMessage : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<PopUpMessage>.Claim(this);
         originalTimeScale = World.Time.TimeScale;
     }
 
@@ -50,7 +50,7 @@ public sealed class PopUpMessage : Component
     {
         // A screen that goes while its pop-up is open must not leave the game frozen.
         if (_open) World.Time.TimeScale = originalTimeScale;
-        if (Instance == this) Instance = null;
+        Singleton<PopUpMessage>.Release(this);
     }
 
     /// <param name="destructive">The question undoes something the player owns: Cancel starts selected, so a stray Enter keeps it.</param>

@@ -22,7 +22,7 @@ public sealed class GuiController : Component, IGameHud
 {
     public const string MissionSelectScene = "MissionSelect";
 
-    public static GuiController? Instance { get; private set; }
+    public static GuiController? Instance => Singleton<GuiController>.Current;
 
     public object? ButtonSound = GameSounds.ButtonClick;
     public GuiOverlay? Overlay;
@@ -47,7 +47,7 @@ public sealed class GuiController : Component, IGameHud
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<GuiController>.Claim(this);
         Hud = GameObject.Find("Hud");
         TimeText = Label("Hud/Time/TimeValue");
         BestTimeText = Label("Hud/Time/BestTimeValue");
@@ -90,7 +90,7 @@ public sealed class GuiController : Component, IGameHud
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<GuiController>.Release(this);
     }
 
     private void OnProfileChanged(object? sender, EventArgs e) => RefreshRewards();
