@@ -32,8 +32,10 @@ public sealed class InputState : IWorldSystem
     private static readonly int PadButtonSlots = MaxEnum<GamepadButton>() + 1;
     private static readonly int PadAxisSlots = MaxEnum<GamepadAxis>() + 1;
 
-    // Raw state as the host last wrote it, with latches for edges between frames.
+    // Raw state as the host last wrote it, with latches for edges between frames. The keys the
+    // next frame reads are the host's with the override's over them; the edges follow those.
     private readonly bool[] _rawKeys = new bool[KeySlots];
+    private readonly bool[] _pendingKeys = new bool[KeySlots];
     private readonly bool[] _keyPressLatch = new bool[KeySlots];
     private readonly bool[] _keyReleaseLatch = new bool[KeySlots];
     private readonly bool[] _keys = new bool[KeySlots];
@@ -68,6 +70,7 @@ public sealed class InputState : IWorldSystem
 
     public InputState()
     {
+        Override = new InputOverride(this, KeySlots);
         for (int i = 0; i < MaxGamepads; i++)
         {
             _rawPads[i] = new Pad();
@@ -92,6 +95,9 @@ public sealed class InputState : IWorldSystem
     /// <summary>Number of frames advanced so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>Keys the game holds itself; the host's writes do not reach a key it holds.</summary>
+    public InputOverride Override { get; }
+
     // ---- Host side: raw device state -------------------------------------------------
 
     public void SetKey(KeyCode key, bool down)
@@ -99,12 +105,22 @@ public sealed class InputState : IWorldSystem
         int i = (int)key;
         if ((uint)i >= (uint)KeySlots || key == KeyCode.None || _rawKeys[i] == down) return;
         _rawKeys[i] = down;
+        RefreshKey(i);
+    }
+
+    /// <summary>Whether the next frame reads the key down: as the host wrote it, or as the override holds it.</summary>
+    public bool IsRawKeyDown(KeyCode key) => (uint)key < (uint)KeySlots && _pendingKeys[(int)key];
+
+    /// <summary>Works out what the next frame reads for a key; a change there is an edge.</summary>
+    internal void RefreshKey(int i)
+    {
+        bool down = Override.Apply(i, _rawKeys[i]);
+        if (_pendingKeys[i] == down) return;
+        _pendingKeys[i] = down;
         if (down) _keyPressLatch[i] = true; else _keyReleaseLatch[i] = true;
     }
 
-    public bool IsRawKeyDown(KeyCode key) => (uint)key < (uint)KeySlots && _rawKeys[(int)key];
-
-    /// <summary>Releases every key, button and touch (the window lost focus).</summary>
+    /// <summary>Releases every key, button and touch (the window lost focus); the keys the override holds stay as they are.</summary>
     public void ReleaseAll()
     {
         for (int i = 0; i < KeySlots; i++) SetKey((KeyCode)i, false);
@@ -256,7 +272,7 @@ public sealed class InputState : IWorldSystem
 
         for (int i = 0; i < KeySlots; i++)
         {
-            _keys[i] = _rawKeys[i];
+            _keys[i] = _pendingKeys[i];
             _keysDown[i] = _keyPressLatch[i];
             _keysUp[i] = _keyReleaseLatch[i];
             _keyPressLatch[i] = _keyReleaseLatch[i] = false;

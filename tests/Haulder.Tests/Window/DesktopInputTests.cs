@@ -64,6 +64,24 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void AKeyTheGameHolds_IsLeftToIt_UntilItGivesTheKeyBack()
+    {
+        var input = new InputState();
+        input.Override.SetKey(KeyCode.LeftArrow, true);
+        DesktopInput.ApplyKeys(input, _ => false);               // the keyboard's arrow is up
+        input.Advance(1f / 60f);
+        Assert.True(input.GetKeyDown(KeyCode.LeftArrow));
+        DesktopInput.ApplyKeys(input, k => k == KeyboardKey.Left);
+        input.Override.SetKey(KeyCode.LeftArrow, false);          // now the keyboard's is down
+        input.Advance(1f / 60f);
+        Assert.True(input.GetKeyUp(KeyCode.LeftArrow));
+        input.Override.Release(KeyCode.LeftArrow);
+        DesktopInput.ApplyKeys(input, k => k == KeyboardKey.Left);
+        input.Advance(1f / 60f);
+        Assert.True(input.GetKeyDown(KeyCode.LeftArrow));
+    }
+
+    [Fact]
     public void Escape_IsTheBackAction_AndQTiltsTheEmulatedSensorLeft()
     {
         var input = new InputState();
