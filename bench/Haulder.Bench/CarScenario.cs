@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Cars;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -33,7 +34,7 @@ public sealed class CarScenario : IBenchScenario
 
     private static void BuildGround(World world)
     {
-        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(600, 1, 600) });
         MeshRenderer.AddTo(ground, MeshBuilder.Box(new System.Numerics.Vector3(600, 1, 600)), new Material(Color.Gray));

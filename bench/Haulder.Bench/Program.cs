@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Haulder.Game.HaulderGame.RegisterNames();
         if (args.Length > 0 && args[0] == BalanceScenario.WorkerVerb)
         {
             Haulder.Engine.Log.WriteToConsole = false;

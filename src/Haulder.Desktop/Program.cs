@@ -22,6 +22,7 @@ public static class Program
 
         try
         {
+            HaulderGame.RegisterNames();
             Application.UseDataFolder(options.DataDir);
             Log.OpenInDataFolder();
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");

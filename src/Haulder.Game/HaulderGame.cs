@@ -14,7 +14,9 @@ namespace Haulder.Game;
 /// </summary>
 public sealed class HaulderGame : IGame
 {
-    public string Name => "Haulder";
+    public const string ProductName = "Haulder";
+
+    public string Name => ProductName;
     public string FirstScene => Run.MenuController.SceneName;
 
     /// <summary>The seed the host was given, or a fixed one so runs repeat.</summary>
@@ -25,6 +27,17 @@ public sealed class HaulderGame : IGame
     /// when the first scene is a location, the run there starts at once.
     /// </summary>
     public string? Car { get; init; }
+
+    /// <summary>
+    /// Gives the engine the game's names: the product's (the data folder, the log, the settings
+    /// format and the data-folder variable follow it) and the layers'. Once per process, first
+    /// thing, before the data folder is chosen.
+    /// </summary>
+    public static void RegisterNames()
+    {
+        Application.ProductName = ProductName;
+        GameLayers.Register();
+    }
 
     public void Register(World world, GameSetup setup)
     {

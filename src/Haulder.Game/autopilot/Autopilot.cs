@@ -81,7 +81,7 @@ public sealed class Autopilot : Component
     /// <summary>Frames between plans (goal and route).</summary>
     private const int PlanEvery = 12;
     /// <summary>Obstacles the look-ahead and the feelers see: buildings, walls, trees, barriers and props.</summary>
-    private const int WallMask = (1 << LayerMask.Obstacle) | (1 << LayerMask.Default);
+    private const int WallMask = (1 << GameLayers.Obstacle) | (1 << LayerMask.Default);
     private const float CornerSpeed = 5f;
     private const float BrakeDecel = 6f;
 

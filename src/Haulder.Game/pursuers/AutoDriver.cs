@@ -20,7 +20,7 @@ public interface ITargetDetectedListener
 public sealed class AutoDriver : Component, IRecyclable
 {
     /// <summary>What the sensors see: cars and scenery. Ground is left out so a slope ahead is no wall; triggers are ignored.</summary>
-    public const int SensorMask = (1 << LayerMask.Default) | (1 << LayerMask.Player) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle);
+    public const int SensorMask = (1 << LayerMask.Default) | (1 << GameLayers.Player) | (1 << GameLayers.Cop) | (1 << GameLayers.Obstacle);
 
     public FollowStrategy? FollowStrategy;
     /// <summary>Per front wheel. The default suits a light toy; car templates set their own.</summary>

@@ -161,7 +161,7 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
     }
 
     /// <summary>What can stand between a gun and its target: scenery and cars, not the road it aims along.</summary>
-    public const int LineOfSightMask = Physics.DefaultRaycastLayers & ~(1 << LayerMask.Ground);
+    public const int LineOfSightMask = Physics.DefaultRaycastLayers & ~(1 << GameLayers.Ground);
 
     public override void Shoot(AutoShooter shooter, GameObject target)
     {
@@ -198,7 +198,7 @@ public sealed class CopShot : Component, IRecyclable
 {
     public float LifeTime = 1.5f;
     /// <summary>What a shot can hit: cars and scenery (pick-up triggers are ignored).</summary>
-    public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Player) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+    public const int ShotMask = (1 << LayerMask.Default) | (1 << GameLayers.Player) | (1 << GameLayers.Obstacle) | (1 << GameLayers.Ground);
     /// <summary>The layers this template's shots meet; an allied gun leaves out the player and takes in the police.</summary>
     public int Mask = ShotMask;
 

@@ -20,7 +20,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 {
     public const string CopTargetType = "Cop";
     /// <summary>Layers the clearance check looks at: not the ground (the road under the point) and not ray-ignoring volumes.</summary>
-    public const int ClearanceMask = ~((1 << LayerMask.Ground) | (1 << LayerMask.IgnoreRaycast));
+    public const int ClearanceMask = ~((1 << GameLayers.Ground) | (1 << LayerMask.IgnoreRaycast));
     public const float ClearanceRadius = 2f;
 
     /// <summary>When above 0, every run holds the police at this many cars from its start (the host's --police, for measuring).</summary>

@@ -71,7 +71,7 @@ public class RoadSpike : Component, IRecyclable
         if (_body == null) return;
         var at = Transform.Position;
         // The road's surface under it: it hits the road a little way into it.
-        if (Physics.Raycast(at + new Vector3(0, GroundProbe, 0), -Vector3.UnitY, out var hit, GroundProbe * 2f, 1 << LayerMask.Ground, QueryTriggerInteraction.Ignore))
+        if (Physics.Raycast(at + new Vector3(0, GroundProbe, 0), -Vector3.UnitY, out var hit, GroundProbe * 2f, 1 << GameLayers.Ground, QueryTriggerInteraction.Ignore))
             at.Y = hit.Point.Y;
         var heading = Transform.Forward;
         heading.Y = 0f;
@@ -103,7 +103,7 @@ public class RoadSpike : Component, IRecyclable
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!_landed && collision.GameObject.Layer == LayerMask.Ground) Land();
+        if (!_landed && collision.GameObject.Layer == GameLayers.Ground) Land();
         float now = Time.UnscaledTime;
         if (now - lastClank < ClankInterval) return;
         lastClank = now;

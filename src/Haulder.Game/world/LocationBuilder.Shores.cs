@@ -140,7 +140,7 @@ public static partial class LocationBuilder
                     break;
                 }
             }
-            StaticBox(kind.ToString(), At(length / 2, thickness / 2, ShoreBarrierHeight / 2), Span(length, ShoreBarrierHeight, thickness), LayerMask.Obstacle, "Untagged");
+            StaticBox(kind.ToString(), At(length / 2, thickness / 2, ShoreBarrierHeight / 2), Span(length, ShoreBarrierHeight, thickness), GameLayers.Obstacle, "Untagged");
         }
     }
 }

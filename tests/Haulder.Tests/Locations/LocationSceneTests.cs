@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.TestYard;
 using Haulder.Game.Maps;
 using Haulder.Game.Vehicles.Cameras;
@@ -10,8 +11,8 @@ namespace Haulder.Tests.Locations;
 
 public class LocationSceneTests
 {
-    private static readonly int Ground = LayerMask.MaskOf(LayerMask.Ground);
-    private static readonly int Obstacle = LayerMask.MaskOf(LayerMask.Obstacle);
+    private static readonly int Ground = LayerMask.MaskOf(GameLayers.Ground);
+    private static readonly int Obstacle = LayerMask.MaskOf(GameLayers.Obstacle);
 
     [Theory]
     [MemberData(nameof(LocationFixture.Names), MemberType = typeof(LocationFixture))]
@@ -106,7 +107,7 @@ public class LocationSceneTests
             {
                 var strip = new Vector3(block.Footprint.Center.X, 2f, (block.Bounds.MinZ + block.Footprint.MinZ) / 2);
                 Assert.True(PhysicsQueries.Raycast(strip, -Vector3.UnitY, out var kerb, 5f, Ground | Obstacle, QueryTriggerInteraction.Ignore));
-                Assert.Equal(LayerMask.Ground, kerb.Collider.GameObject.Layer);
+                Assert.Equal(GameLayers.Ground, kerb.Collider.GameObject.Layer);
                 Assert.Equal(map.KerbHeight, kerb.Point.Y, 3);
             }
         }

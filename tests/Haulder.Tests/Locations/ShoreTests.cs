@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Cars;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Content.TestYard;
@@ -29,7 +30,7 @@ public class ShoreTests
         ##############
         """;
 
-    private static readonly int Obstacle = LayerMask.MaskOf(LayerMask.Obstacle);
+    private static readonly int Obstacle = LayerMask.MaskOf(GameLayers.Obstacle);
     private static readonly int Water = LayerMask.MaskOf(LayerMask.WaterLayer);
 
     private static LocationMap BuildRiver()
@@ -70,7 +71,7 @@ public class ShoreTests
             {
                 Assert.True(wet && wall, $"nothing solid at {y} m from ({column},{row}) towards {heading}°, or no water");
                 Assert.True(hit.Distance < water.Distance, $"the water at {water.Distance:0.0} m comes before the barrier at {hit.Distance:0.0} m");
-                Assert.True(hit.Collider.GameObject.Layer == LayerMask.Obstacle && !hit.Collider.IsTrigger);
+                Assert.True(hit.Collider.GameObject.Layer == GameLayers.Obstacle && !hit.Collider.IsTrigger);
             }
             else
             {

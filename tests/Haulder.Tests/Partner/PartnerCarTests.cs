@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Partner;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pool;
@@ -99,14 +100,14 @@ public class PartnerCarTests
         var thing = new GameObject(what, rig.World);
         if (what == "ramp")
         {
-            thing.Layer = LayerMask.Ground;
+            thing.Layer = GameLayers.Ground;
             thing.Tag = "Ground";
             thing.Transform.Position = new Vector3(0, 0.4f, 6f);
             thing.AddComponent(new BoxCollider { Size = new Vector3(8f, 0.8f, 2f) });
         }
         else
         {
-            thing.Layer = LayerMask.Obstacle;
+            thing.Layer = GameLayers.Obstacle;
             thing.Transform.Position = new Vector3(0, 2f, 3.4f);
             thing.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 4f, 0.8f) });
         }
@@ -234,7 +235,7 @@ public class PartnerCarTests
     public void StuckAgainstAWall_StaysWhilePoliceAreNear_ThenVanishesInAPuff()
     {
         using var rig = Rig(new Vector3(0, 0.02f, 60f));
-        var wall = new GameObject("Wall", rig.World) { Layer = LayerMask.Obstacle };
+        var wall = new GameObject("Wall", rig.World) { Layer = GameLayers.Obstacle };
         wall.Transform.Position = new Vector3(0, 1f, 3.4f);
         wall.AddComponent(new BoxCollider { Size = new Vector3(12f, 2f, 0.5f) });
         // No police container in this run: the detector counts live objects tagged "Cop".

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 
 namespace Haulder.Tests.PhysicsEngine;
 
@@ -54,18 +55,18 @@ public class IgnoreTests
     public void LayerMatrix_DecidesWhichLayersTouch()
     {
         var world = PhysicsFixture.NewWorld();
-        Physics.IgnoreLayerCollision(LayerMask.Cop, LayerMask.PowerUp);
-        Assert.True(Physics.GetIgnoreLayerCollision(LayerMask.PowerUp, LayerMask.Cop));
-        var (ball, _, _) = Drop(LayerMask.Cop, LayerMask.PowerUp);
-        var (other, _, _) = Drop(LayerMask.Cop, LayerMask.Ground, x: 10f);
+        Physics.IgnoreLayerCollision(GameLayers.Cop, GameLayers.PowerUp);
+        Assert.True(Physics.GetIgnoreLayerCollision(GameLayers.PowerUp, GameLayers.Cop));
+        var (ball, _, _) = Drop(GameLayers.Cop, GameLayers.PowerUp);
+        var (other, _, _) = Drop(GameLayers.Cop, GameLayers.Ground, x: 10f);
         world.Seconds(1.2f);
         Assert.True(ball.Position.Y < -1f);
         Assert.Equal(1f, other.Position.Y, 0.03f);
 
         // The wheels' rays follow the same matrix: a ray from a Cop-layer wheel ignores PowerUp.
-        Assert.Equal(~0 & ~(1 << LayerMask.PowerUp), PhysicsWorld.For(world).GetLayerCollisionMask(LayerMask.Cop));
+        Assert.Equal(~0 & ~(1 << GameLayers.PowerUp), PhysicsWorld.For(world).GetLayerCollisionMask(GameLayers.Cop));
 
-        Physics.IgnoreLayerCollision(LayerMask.Cop, LayerMask.PowerUp, false);
+        Physics.IgnoreLayerCollision(GameLayers.Cop, GameLayers.PowerUp, false);
         ball.Transform.Position = new Vector3(0, 2f, 0);
         ball.Velocity = Vector3.Zero;
         world.Seconds(1.2f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 
 namespace Haulder.Tests.PhysicsEngine;
 
@@ -24,7 +25,7 @@ internal static class PhysicsFixture
 
     public static GameObject Ground(float size = 200f, string tag = "Ground")
     {
-        var go = new GameObject("Ground") { Tag = tag, Layer = LayerMask.Ground };
+        var go = new GameObject("Ground") { Tag = tag, Layer = GameLayers.Ground };
         go.Transform.Position = new Vector3(0, -0.5f, 0);
         go.AddComponent(new BoxCollider { Size = new Vector3(size, 1f, size) });
         return go;

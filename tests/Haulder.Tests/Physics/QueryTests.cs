@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 
 namespace Haulder.Tests.PhysicsEngine;
 
@@ -10,10 +11,10 @@ public class QueryTests
     {
         var world = PhysicsFixture.NewWorld();
         PhysicsFixture.StaticBox("Near", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
-        PhysicsFixture.StaticBox("Far", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: LayerMask.Obstacle);
+        PhysicsFixture.StaticBox("Far", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: GameLayers.Obstacle);
         var zone = PhysicsFixture.StaticBox("Zone", new Vector3(0, 0, 3), new Vector3(4, 4, 1));
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        var cop = PhysicsFixture.DynamicBox("Cop", new Vector3(0, 0, 15), new Vector3(2, 2, 2), 900, "Cop", LayerMask.Cop);
+        var cop = PhysicsFixture.DynamicBox("Cop", new Vector3(0, 0, 15), new Vector3(2, 2, 2), 900, "Cop", GameLayers.Cop);
         cop.UseGravity = false;
         return world;
     }
@@ -22,9 +23,9 @@ public class QueryTests
     [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Near", 4.5f)]
     [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide, "Zone", 2.5f)]
     [InlineData(Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, "Zone", 2.5f)]
-    [InlineData(1 << LayerMask.Obstacle, QueryTriggerInteraction.Collide, "Far", 9.5f)]
-    [InlineData(1 << LayerMask.Cop, QueryTriggerInteraction.Ignore, "Cop", 14f)]
-    [InlineData((1 << LayerMask.Cop) | (1 << LayerMask.Obstacle), QueryTriggerInteraction.Ignore, "Far", 9.5f)]
+    [InlineData(1 << GameLayers.Obstacle, QueryTriggerInteraction.Collide, "Far", 9.5f)]
+    [InlineData(1 << GameLayers.Cop, QueryTriggerInteraction.Ignore, "Cop", 14f)]
+    [InlineData((1 << GameLayers.Cop) | (1 << GameLayers.Obstacle), QueryTriggerInteraction.Ignore, "Far", 9.5f)]
     public void Raycast_FirstHitRespectsMaskAndTriggerChoice(int mask, QueryTriggerInteraction triggers, string expected, float distance)
     {
         Row();
@@ -61,7 +62,7 @@ public class QueryTests
         var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide);
         Assert.Equal(new[] { "Zone", "Near", "Far", "Cop" }, all.Select(h => h.Collider.GameObject.Name));
         var buffer = new RaycastHit[2];
-        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100f, ~(1 << LayerMask.Obstacle), QueryTriggerInteraction.Ignore));
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100f, ~(1 << GameLayers.Obstacle), QueryTriggerInteraction.Ignore));
         Assert.Equal(new[] { "Near", "Cop" }, buffer.Select(h => h.Collider.GameObject.Name));
         Assert.Same(buffer[1].Rigidbody, buffer[1].Collider.AttachedRigidbody);
         Assert.Equal("Cop", buffer[1].Transform!.GameObject.Name);
@@ -71,7 +72,7 @@ public class QueryTests
     public void SphereCast_HitsWhatARayWouldSlipPast_AndRespectsTheMask()
     {
         var world = PhysicsFixture.NewWorld();
-        PhysicsFixture.StaticBox("Pole", new Vector3(0.6f, 0, 6), new Vector3(0.2f, 4, 0.2f), layer: LayerMask.Obstacle);
+        PhysicsFixture.StaticBox("Pole", new Vector3(0.6f, 0, 6), new Vector3(0.2f, 4, 0.2f), layer: GameLayers.Obstacle);
         PhysicsFixture.StaticBox("Back", new Vector3(0, 0, 12), new Vector3(6, 4, 1));
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var ray, 50f));
         Assert.Equal("Back", ray.Collider.GameObject.Name);
@@ -81,7 +82,7 @@ public class QueryTests
         Assert.InRange(hit.Distance, 5.2f, 5.9f);
         Assert.InRange(hit.Point.Z, 5.85f, 5.95f); // on the pole's near face
 
-        Assert.True(Physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out hit, 50f, ~(1 << LayerMask.Obstacle)));
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out hit, 50f, ~(1 << GameLayers.Obstacle)));
         Assert.Equal("Back", hit.Collider.GameObject.Name);
         Assert.False(Physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out _, 4f));
     }
@@ -96,9 +97,9 @@ public class QueryTests
         Assert.Equal(new[] { "Near" }, found.Select(c => c.GameObject.Name));
 
         var buffer = new Collider[4];
-        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << LayerMask.Cop));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << GameLayers.Cop));
         Assert.Equal("Cop", buffer[0].GameObject.Name);
-        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << LayerMask.Obstacle));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(0, 3, 15f), 2.5f, buffer, 1 << GameLayers.Obstacle));
         Assert.False(Physics.CheckSphere(new Vector3(0, 0, 7.5f), 1f)); // between the walls
         Assert.True(Physics.CheckSphere(new Vector3(0, 0, 7.5f), 2.1f));
     }
@@ -122,9 +123,11 @@ public class QueryTests
     [Fact]
     public void LayerNames_ResolveToMasks()
     {
-        Assert.Equal(LayerMask.Cop, LayerMask.NameToLayer("Cop"));
+        // The game's names are registered at start, past the engine's own layers.
+        GameLayers.Register();
+        Assert.Equal(GameLayers.Cop, LayerMask.NameToLayer("Cop"));
         Assert.Equal(-1, LayerMask.NameToLayer("NoSuchLayer"));
-        Assert.Equal((1 << LayerMask.Ground) | (1 << LayerMask.Obstacle), LayerMask.GetMask("Ground", "Obstacle", "NoSuchLayer"));
+        Assert.Equal((1 << GameLayers.Ground) | (1 << GameLayers.Obstacle), LayerMask.GetMask("Ground", "Obstacle", "NoSuchLayer"));
         Assert.Equal("Water", LayerMask.LayerToName(LayerMask.WaterLayer));
         LayerMask.SetName(20, "Spikes");
         Assert.Equal(20, LayerMask.NameToLayer("Spikes"));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.TestYard;
 
 namespace Haulder.Tests.PhysicsEngine;
@@ -124,11 +125,11 @@ public class TriggerTests
     public void TriggerOnADifferentLayer_FollowsTheLayerMatrix()
     {
         var world = PhysicsFixture.NewWorld();
-        PhysicsWorld.For(world).IgnoreLayerCollision(LayerMask.PowerUp, LayerMask.Player);
+        PhysicsWorld.For(world).IgnoreLayerCollision(GameLayers.PowerUp, GameLayers.Player);
         var pad = Pad(Vector3.Zero, new Vector3(2f, 2f, 2f));
-        pad.Layer = LayerMask.PowerUp;
+        pad.Layer = GameLayers.PowerUp;
         var log = pad.AddComponent(new TriggerLog());
-        var ball = new GameObject("Ball") { Layer = LayerMask.Player };
+        var ball = new GameObject("Ball") { Layer = GameLayers.Player };
         ball.Transform.Position = new Vector3(0, 3f, 0);
         ball.AddComponent(new SphereCollider { Radius = 0.3f });
         ball.AddComponent(new Rigidbody { Mass = 1f });

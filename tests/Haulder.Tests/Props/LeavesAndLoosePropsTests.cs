@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Props;
 using Haulder.Game.Pool;
 using Haulder.Game.WorldItems.Props;
@@ -78,7 +79,7 @@ public sealed class LeavesAndLoosePropsTests
     public void The_run_reset_stands_loose_props_up_at_their_places_and_refills_used_up_spots()
     {
         using var rig = new PropsRig(physics: true);
-        var ground = new GameObject("Ground", rig.World) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", rig.World) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
         var sweep = new GameObject("Props", rig.World).AddComponent<LooseBodies>();
@@ -130,7 +131,7 @@ public sealed class LeavesAndLoosePropsTests
     public void A_car_hitting_a_cone_row_knocks_cones_over_and_a_trash_can_clatters_for_cars_only()
     {
         using var rig = new PropsRig(physics: true);
-        var ground = new GameObject("Ground", rig.World) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", rig.World) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
         // A row handed out again stands asleep at its new place; a car still knocks it over.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Pool;
 using Haulder.Game.WorldItems.Props;
 using Haulder.Tests.Pool;
@@ -13,7 +14,7 @@ public sealed class WaterTests
     private static readonly ObjectTemplate Car = PropsRig.Template("TestCopCar", go =>
     {
         go.Tag = "Cop";
-        go.Layer = LayerMask.Cop;
+        go.Layer = GameLayers.Cop;
         go.AddComponent(new BoxCollider { Size = new Vector3(2, 1, 4) });
         go.AddComponent(new Rigidbody { UseGravity = false, Mass = 1200 });
     });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pool;
 using Haulder.Game.Pursuers;
@@ -9,7 +10,7 @@ namespace Haulder.Tests.Pursuers;
 /// <summary>A parked patrol car facing +Z with boxes placed in front of its sensors.</summary>
 public class AutoDriverTests
 {
-    private static GameObject Box(World w, Vector3 at, Vector3 size, int layer = LayerMask.Obstacle, bool trigger = false)
+    private static GameObject Box(World w, Vector3 at, Vector3 size, int layer = GameLayers.Obstacle, bool trigger = false)
     {
         var go = new GameObject("Box", w) { Layer = layer };
         go.Transform.Position = at;

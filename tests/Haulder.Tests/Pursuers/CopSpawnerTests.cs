@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Run;
@@ -71,7 +72,7 @@ public class CopSpawnerTests
         var far3 = new Vector3(0, 0.02f, 80f);
         var (rig, spawner, _) = Ground(Configure, near, blocked, far1, far2, far3);
         using var _rig = rig;
-        var wall = new GameObject("Wall", rig.World) { Layer = LayerMask.Obstacle };
+        var wall = new GameObject("Wall", rig.World) { Layer = GameLayers.Obstacle };
         wall.Transform.Position = blocked + new Vector3(1.5f, 1f, 0);
         wall.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 6f) });
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Pickups;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pool;
@@ -138,7 +139,7 @@ public class PoliceCarTests
     {
         var (rig, car, cop) = Run("Patrol");
         using var _ = rig;
-        var wall = new GameObject("Wall", rig.World) { Layer = LayerMask.Obstacle };
+        var wall = new GameObject("Wall", rig.World) { Layer = GameLayers.Obstacle };
         wall.Transform.Position = car.Transform.Position + new Vector3(0, 1f, 3.2f);
         wall.AddComponent(new BoxCollider { Size = new Vector3(12f, 2f, 0.5f) });
         car.GetComponent<AutoDriver>()!.CanReverse = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Police;
 using Haulder.Game.Pool;
 using Haulder.Game.Pursuers;
@@ -17,7 +18,7 @@ public class PoliceGunTests
         var target = rig.Target(new Vector3(0, 0, 18f));
         if (wall)
         {
-            var w = new GameObject("Wall", rig.World) { Layer = LayerMask.Obstacle };
+            var w = new GameObject("Wall", rig.World) { Layer = GameLayers.Obstacle };
             w.Transform.Position = new Vector3(0, 1.5f, 12f);
             w.AddComponent(new BoxCollider { Size = new Vector3(8f, 3f, 0.5f) });
         }

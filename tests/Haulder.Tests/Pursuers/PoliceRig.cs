@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Pool;
 using Haulder.Game.Pursuers;
 using Haulder.Game.WorldItems;
@@ -17,7 +18,7 @@ internal sealed class PoliceRig : IDisposable
     public PoliceRig(float groundSize = 400f)
     {
         PhysicsWorld.For(World);
-        var ground = new GameObject("Ground", World) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", World) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(groundSize, 1f, groundSize) });
         var recycler = new GameObject("Recycler", World).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false, DefaultMaxInstances = 32 });
@@ -31,7 +32,7 @@ internal sealed class PoliceRig : IDisposable
     /// <summary>A kinematic box tagged "Player" that the police chase.</summary>
     public GameObject Target(Vector3 at)
     {
-        var t = new GameObject("Target", World) { Tag = "Player", Layer = LayerMask.Player };
+        var t = new GameObject("Target", World) { Tag = "Player", Layer = GameLayers.Player };
         t.Transform.Position = at;
         t.AddComponent(new Rigidbody { IsKinematic = true });
         t.AddComponent(new BoxCollider { Center = new Vector3(0, 0.8f, 0), Size = new Vector3(1.8f, 1.2f, 4f) });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Cars;
 using Haulder.Game.Run;
 using Haulder.Game.Vehicles;
@@ -30,7 +31,7 @@ internal sealed class CarRig : IDisposable
         var world = Ctx.World;
         PhysicsWorld.For(world);
         Input = new ScriptedInput(world);
-        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(groundSize, 1f, groundSize) });
         scenery?.Invoke(world);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Cars;
 using Haulder.Game.Vehicles;
 using Haulder.Tests.Run;
@@ -17,7 +18,7 @@ public class CarTemplatesTests
         var car = CarTemplates.Get(name)!.Instantiate(Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal("Player", car.Tag);
-        Assert.Equal(LayerMask.Player, car.Layer);
+        Assert.Equal(GameLayers.Player, car.Layer);
         Assert.Equal(tuning.Mass, car.GetComponent<Rigidbody>()!.Mass);
         Assert.NotNull(car.GetComponent<BoxCollider>());
         var wheels = car.GetComponentsInChildren<WheelCollider>();

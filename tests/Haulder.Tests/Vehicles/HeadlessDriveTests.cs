@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Cars;
 using Haulder.Game.Run;
 
@@ -54,7 +55,7 @@ public class HeadlessDriveTests
     {
         using var rig = new CarRig(scenery: w =>
         {
-            var wall = new GameObject("Wall", w) { Tag = "Wall", Layer = LayerMask.Obstacle };
+            var wall = new GameObject("Wall", w) { Tag = "Wall", Layer = GameLayers.Obstacle };
             wall.Transform.Position = new Vector3(0, 1f, 14f);
             wall.AddComponent(new BoxCollider { Size = new Vector3(20f, 2f, 1f) });
         }).Go();

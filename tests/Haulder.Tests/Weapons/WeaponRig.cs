@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Pool;
 using Haulder.Game.Pursuers;
 using Haulder.Game.Run;
@@ -32,7 +33,7 @@ internal sealed class WeaponRig : IDisposable
     public WeaponRig(bool withController = true, bool withRecycler = true, Vector3? playerAt = null)
     {
         PhysicsWorld.For(World);
-        var ground = new GameObject("Ground", World) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", World) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
         if (withRecycler)
@@ -42,7 +43,7 @@ internal sealed class WeaponRig : IDisposable
         Captures = new GameObject("Captures", World).AddComponent<RecordingCaptures>();
         Slowdown = new GameObject("Slowdown", World).AddComponent<SlowdownController>();
 
-        Player = new GameObject("PlayerCar", World) { Tag = "Player", Layer = LayerMask.Player };
+        Player = new GameObject("PlayerCar", World) { Tag = "Player", Layer = GameLayers.Player };
         Player.Transform.Position = playerAt ?? new Vector3(0, 0, -15f);
         Player.AddComponent(new Rigidbody { IsKinematic = true });
         Player.AddComponent(new BoxCollider { Center = new Vector3(0, 0.8f, 0), Size = new Vector3(1.8f, 1.2f, 4f) });
@@ -73,12 +74,12 @@ internal sealed class WeaponRig : IDisposable
     private static void BuildCop(GameObject go, int colliders)
     {
         go.Tag = "Cop";
-        go.Layer = LayerMask.Cop;
+        go.Layer = GameLayers.Cop;
         go.AddComponent(new Rigidbody { IsKinematic = true });
         go.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(1.8f, 1f, 4f) });
         if (colliders > 1)
         {
-            var cabin = new GameObject("Cabin", go.World) { Tag = "Cop", Layer = LayerMask.Cop };
+            var cabin = new GameObject("Cabin", go.World) { Tag = "Cop", Layer = GameLayers.Cop };
             cabin.Transform.SetParent(go.Transform, false);
             cabin.AddComponent(new BoxCollider { Center = new Vector3(0, 1.4f, 0), Size = new Vector3(1.6f, 0.6f, 2f) });
         }

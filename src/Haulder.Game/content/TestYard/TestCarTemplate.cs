@@ -39,7 +39,7 @@ public static class TestCarTemplate
     public static void Build(GameObject root)
     {
         root.Tag = "Player";
-        root.Layer = LayerMask.Player;
+        root.Layer = GameLayers.Player;
 
         var body = root.AddComponent(new Rigidbody
         {

@@ -26,7 +26,7 @@ public static class CarBuilder
     public static void Build(GameObject root, CarTuning car)
     {
         root.Tag = "Player";
-        root.Layer = LayerMask.Player;
+        root.Layer = GameLayers.Player;
 
         var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = AngularDrag });
         // Low, at the wheel centres, so hard corners lean the car without tipping it.

@@ -40,7 +40,7 @@ public static class PartnerTemplates
     public const float SensorInset = 0.5f;
 
     /// <summary>What the partner's rounds meet: scenery, the road and police cars, never the player car.</summary>
-    public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+    public const int ShotMask = (1 << LayerMask.Default) | (1 << GameLayers.Cop) | (1 << GameLayers.Obstacle) | (1 << GameLayers.Ground);
 
     public static readonly ObjectTemplate Partner = Templates.Register("Partner.Car", Build);
 
@@ -109,7 +109,7 @@ public static class PartnerTemplates
             TargetLookupInterval = TargetLookupInterval,
             SensorLength = 6f + SensorInset,
             // Ramps are ground, and from their tall end a wall the partner would push at for ever.
-            SensorLayers = AutoDriver.SensorMask | (1 << LayerMask.Ground),
+            SensorLayers = AutoDriver.SensorMask | (1 << GameLayers.Ground),
             WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
         }));
 

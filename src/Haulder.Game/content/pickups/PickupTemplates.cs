@@ -138,7 +138,7 @@ public static class PickupTemplates
     {
         var model = Trigger(root, new Vector3(2f, 2f, 2f), 1f);
         root.Tag = "PowerUp";
-        root.Layer = LayerMask.PowerUp;
+        root.Layer = GameLayers.PowerUp;
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));
         b.NextSubMesh();

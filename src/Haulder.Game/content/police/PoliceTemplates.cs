@@ -154,7 +154,7 @@ public static class PoliceTemplates
     {
         var car = kind.Body;
         root.Tag = "Cop";
-        root.Layer = LayerMask.Cop;
+        root.Layer = GameLayers.Cop;
         root.AddComponent(new ItemIdentifier { Id = kind.Id });
         var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = CarBuilder.AngularDrag });
         body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);

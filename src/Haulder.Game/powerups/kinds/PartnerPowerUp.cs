@@ -38,7 +38,7 @@ public class PartnerPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     /// What blocks an arrival point: everything but the raycast-ignoring layer and the ground the
     /// point stands on (a point at ground height always touches the ground's own collider).
     /// </summary>
-    public const int BlockingLayers = ~((1 << LayerMask.IgnoreRaycast) | (1 << LayerMask.Ground));
+    public const int BlockingLayers = ~((1 << LayerMask.IgnoreRaycast) | (1 << GameLayers.Ground));
 
     private static readonly List<Collider> Overlaps = new();
     private Coroutine? _search;
