@@ -99,11 +99,17 @@ public sealed class BalanceRow
     /// </summary>
     public static BalanceRow Play(BalanceSetup setup, float cap)
     {
-        Autopilot.SwitchedOn = true;
-        Autopilot.FiresPowerUps = true;
-        Autopilot.DefaultLevel = setup.Level;
         var row = new BalanceRow { Setup = setup };
-        var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = setup.Car }, new GameSetup { Scene = setup.Location, Seed = setup.Seed });
+        var options = new Haulder.Game.GameOptions
+        {
+            Scene = setup.Location,
+            Car = setup.Car,
+            Seed = setup.Seed,
+            AutopilotOn = true,
+            AutopilotLevel = setup.Level,
+            AutopilotFiresPowerUps = true,
+        };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame(options), options.Setup());
         WaitForConfiguration();
         GameController? gc = null;
         for (int i = 0; i < 600 && (gc == null || gc.IsStopped()); i++)

@@ -72,6 +72,19 @@ internal sealed class CommandLineOptions
         return sb.ToString();
     }
 
+    /// <summary>What the game is asked for; the host's autopilot plays whole runs, power-ups and all.</summary>
+    public Haulder.Game.GameOptions ToGameOptions() => new()
+    {
+        Scene = Scene,
+        Car = Car,
+        Seed = Seed,
+        AutopilotOn = Autopilot,
+        AutopilotFiresPowerUps = true,
+        HeldPolice = Police,
+        ConfigSource = RemoteConfig,
+        DataFolder = DataDir,
+    };
+
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
     public static CommandLineOptions? Parse(string[] args, out string? error)
     {

@@ -205,13 +205,9 @@ internal sealed class DesktopInput : IInputFeeder
     /// <summary>Writes every engine key from a keyboard (Raylib's, or a test's).</summary>
     internal static void ApplyKeys(InputState input, Func<KeyboardKey, bool> isDown)
     {
+        // Keys the game holds itself (the autopilot's) are in the input's override, out of the keyboard's reach.
         var keys = KeyMap;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            // The autopilot holds the arrows while it drives; the keyboard keeps the rest.
-            if (Haulder.Game.Autopilot.Autopilot.IsDriving && Haulder.Game.Autopilot.Autopilot.Drives(keys[i].Key)) continue;
-            input.SetKey(keys[i].Key, isDown(keys[i].Raylib));
-        }
+        for (int i = 0; i < keys.Length; i++) input.SetKey(keys[i].Key, isDown(keys[i].Raylib));
     }
 
     /// <summary>

@@ -23,16 +23,15 @@ public static class Program
         try
         {
             HaulderGame.RegisterNames();
-            Application.UseDataFolder(options.DataDir);
+            var gameOptions = options.ToGameOptions();
+            Application.UseDataFolder(gameOptions.DataFolder);
             Log.OpenInDataFolder();
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
-            Haulder.Game.Autopilot.Autopilot.SwitchedOn = options.Autopilot;
-            Haulder.Game.Autopilot.Autopilot.FiresPowerUps = true;
-            Haulder.Game.Pursuers.CopSpawner.HeldAt = options.Police;
-            var game = new HaulderGame { Car = options.Car };
-            return options.Headless ? RunHeadless(game, options) : new DesktopHost(game, options).Run();
+            var game = new HaulderGame(gameOptions);
+            return options.Headless ? RunHeadless(game, gameOptions.Setup(headless: true), options)
+                : new DesktopHost(game, gameOptions.Setup(headless: false), options).Run();
         }
         catch (Exception e)
         {
@@ -58,9 +57,8 @@ public static class Program
             $"run: time {status.ElapsedTime:F1} s, state {status.CurrentState}, end {(gc!.IsStopped() ? status.EndReason.ToString() : "-")}, cash delivered {status.Cash}, carried {carried}");
     }
 
-    private static int RunHeadless(IGame game, CommandLineOptions options)
+    private static int RunHeadless(IGame game, GameSetup setup, CommandLineOptions options)
     {
-        var setup = new GameSetup { Scene = options.Scene, Seed = options.Seed, Headless = true };
         var host = new HeadlessHost(game, setup, HeadlessHost.DefaultFrameTime, options.Width, options.Height);
         int frames = options.Frames ?? host.FramesFor(options.Seconds ?? CommandLineOptions.DefaultHeadlessSeconds);
         if (options.Frames != null && options.Seconds != null) frames = Math.Min(frames, host.FramesFor(options.Seconds.Value));

@@ -25,15 +25,11 @@ public enum AutopilotLevel
 /// Drives the player car with the keys a player would press (arrows, down arrow to brake and
 /// reverse), along the location's roads: to fuel when low, to a drop zone when carrying cash,
 /// else to the nearest cash pile that fits, routing round police cars. F8 switches it on and off.
-/// It only presses keys, so every rule of the run stays as it is.
+/// It only presses keys, through the input's override (the keyboard's own state does not reach a
+/// key it holds), so every rule of the run stays as it is.
 /// </summary>
 public sealed class Autopilot : Component
 {
-    /// <summary>Whether a new run starts with the autopilot on (the host's --autopilot).</summary>
-    public static bool SwitchedOn;
-    /// <summary>True while some autopilot holds the steering keys (the desktop keyboard leaves them alone then).</summary>
-    public static bool IsDriving { get; private set; }
-
     public const KeyCode ToggleKey = KeyCode.F8;
     /// <summary>Below this share of the tank it heads for fuel: a tank lasts about 100 s at full speed.</summary>
     public const float LowFuelShare = 0.5f;
@@ -46,19 +42,14 @@ public sealed class Autopilot : Component
     /// <summary>A police car this close behind is worth something thrown or dropped.</summary>
     public const float PowerUpRange = 18f;
 
-    /// <summary>The level new autopilots play at (the host's autopilot plays as the expert).</summary>
-    public static AutopilotLevel DefaultLevel = AutopilotLevel.Expert;
-
     public bool Active;
-    public AutopilotLevel Level = DefaultLevel;
+    public AutopilotLevel Level = AutopilotLevel.Expert;
     public LocationMap? Map;
     /// <summary>
     /// Whether it uses the run's power-ups, by the digit keys of the HUD's slots: guns and missiles
     /// at police ahead, throwables at chasers, the shield in a crowd, a partner when the police pile up.
     /// </summary>
     public bool UsePowerUps;
-    /// <summary>New autopilots fire power-ups (the host's autopilot plays whole runs, weapons and all).</summary>
-    public static bool FiresPowerUps;
 
     /// <summary>How late the beginner acts on what it sees, seconds: its keys follow what it wanted this long ago.</summary>
     public const float BeginnerReactionTime = 0.3f;
@@ -105,6 +96,8 @@ public sealed class Autopilot : Component
     private int _powerUpSlot;
     private float _powerUpWait;
     private KeyCode _heldDigit = KeyCode.None;
+    /// <summary>Whether it holds the steering keys (from its first drive until it lets go).</summary>
+    private bool _driving;
     /// <summary>The beginner's wanted steering and brake, oldest first, on its own clock (a ring).</summary>
     private readonly (float At, float Turn, bool Brake)[] _lag = new (float, float, bool)[64];
     private int _lagHead, _lagCount;
@@ -118,12 +111,6 @@ public sealed class Autopilot : Component
     /// <summary>The digit key it pressed last for a power-up (None when none yet).</summary>
     public KeyCode LastPowerUpKey { get; private set; } = KeyCode.None;
 
-    protected override void Start()
-    {
-        Active = SwitchedOn;
-        UsePowerUps |= FiresPowerUps;
-    }
-
     private bool _enterHeld;
 
     protected override void Update()
@@ -131,7 +118,7 @@ public sealed class Autopilot : Component
         if (Input.GetKeyDown(ToggleKey)) { Active = !Active; if (!Active) Release(); }
         if (!Active) { return; }
         // A first-use highlight holds the game: read it and press Enter, as a player would.
-        if (_enterHeld) { Press(KeyCode.Return, false); _enterHeld = false; }
+        if (_enterHeld) { Keys.Release(KeyCode.Return); _enterHeld = false; }
         else if (Haulder.Game.Tutorial.HighlightTutorialController.Instance is { IsOpen: true })
         {
             Press(KeyCode.Return, true);
@@ -438,7 +425,7 @@ public sealed class Autopilot : Component
         if (Level == AutopilotLevel.Beginner) (turn, brake) = Late(turn, brake);
         Steer(turn);
         Press(KeyCode.DownArrow, brake);
-        IsDriving = true;
+        _driving = true;
     }
 
     /// <summary>
@@ -618,7 +605,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private void UsePowerUp(PlayerController car, GameController controller)
     {
-        if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
+        if (_heldDigit != KeyCode.None) { Keys.Release(_heldDigit); _heldDigit = KeyCode.None; }
         _partnerWait -= Time.DeltaTime;
         if (_powerUpWait > 0f) { _powerUpWait -= Time.DeltaTime; return; }
         var panel = GuiController.Instance?.PowerUps;
@@ -704,28 +691,22 @@ public sealed class Autopilot : Component
         return _cops;
     }
 
-    private void Press(KeyCode key, bool down)
-    {
-        if ((uint)key < (uint)Held.Length && !(key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow)) Held[(int)key] = down;
-        InputState.For(World).SetKey(key, down);
-    }
+    /// <summary>The world's key override: what it holds there reads as a player's keys, whatever the keyboard says.</summary>
+    private InputOverride Keys => InputState.For(World).Override;
 
+    private void Press(KeyCode key, bool down) => Keys.SetKey(key, down);
+
+    /// <summary>Gives every key it holds back to the keyboard.</summary>
     private void Release()
     {
-        if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
-        if (!IsDriving) return;
-        Press(KeyCode.RightArrow, false);
-        Press(KeyCode.LeftArrow, false);
-        Press(KeyCode.DownArrow, false);
-        IsDriving = false;
+        if (_heldDigit != KeyCode.None) { Keys.Release(_heldDigit); _heldDigit = KeyCode.None; }
+        if (_enterHeld) { Keys.Release(KeyCode.Return); _enterHeld = false; }
+        if (!_driving) return;
+        Keys.Release(KeyCode.RightArrow);
+        Keys.Release(KeyCode.LeftArrow);
+        Keys.Release(KeyCode.DownArrow);
+        _driving = false;
     }
-
-    /// <summary>The arrows the autopilot holds.</summary>
-    public static bool Drives(KeyCode key) => key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow
-        || (uint)key < (uint)Held.Length && Held[(int)key];
-
-    /// <summary>The other keys it holds down now (Enter on a highlight, a power-up's digit): the keyboard leaves them be.</summary>
-    private static readonly bool[] Held = new bool[512];
 
     /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/> about the vertical, positive to the right.</summary>
     private static float SignedAngle(Vector3 from, Vector3 to)

@@ -23,9 +23,6 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     public const int ClearanceMask = ~((1 << GameLayers.Ground) | (1 << LayerMask.IgnoreRaycast));
     public const float ClearanceRadius = 2f;
 
-    /// <summary>When above 0, every run holds the police at this many cars from its start (the host's --police, for measuring).</summary>
-    public static int HeldAt;
-
     public bool DebugEnabled;
     /// <summary>Game seconds between top-up checks.</summary>
     public float SpawnCheckInterval = 5f;
@@ -50,6 +47,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     private int spawnedCops;
     private float spawnedCopsTime;
     private int maxCops;
+    /// <summary>The host's held count (<see cref="GameOptions.HeldPolice"/>), read at each initialisation; 0: the location's limits.</summary>
+    private int heldAt;
     private float _checkTimer;
     private bool _initialized;
     private bool _roomForEffects;
@@ -76,7 +75,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
                 else Log.Warn($"Police spawner: location {worldProperties.Location} lists {o} among its police kinds; skipped.");
             }
         if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
-        maxCops = HeldAt > 0 ? HeldAt : worldProperties?.MinimumCops ?? 0;
+        heldAt = GameOptions.For(World).HeldPolice;
+        maxCops = heldAt > 0 ? heldAt : worldProperties?.MinimumCops ?? 0;
         PowerUpBoxTemplate ??= StreetsBox(World);
         _roomForEffects = false;
         WarmPools();
@@ -149,7 +149,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             int stage = interval > 0 ? (int)(elapsedTime / interval) : 0;
             if (stage > lastStage)
             {
-                if (HeldAt <= 0) RaiseLimit();
+                if (heldAt <= 0) RaiseLimit();
                 lastStage = stage;
             }
         }

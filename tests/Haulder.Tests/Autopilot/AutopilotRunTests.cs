@@ -1,4 +1,5 @@
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Autopilot;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -41,28 +42,22 @@ public class AutopilotRunTests
         foreach (int seed in new[] { 20261223, 7, 11 })
         {
             GameRandom.Seed(seed);
-            Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-            try
+            using var g = ScreenGame.StartRun(options: new GameOptions { AutopilotOn = true, AutopilotLevel = AutopilotLevel.Beginner });
+            var gc = GameController.Instance!;
+            var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
+            g.UntilPlaying();
+            Assert.False(gc.IsStopped(), "the beginner did not start the run");
+            var car = gc.Player!.GetComponent<PlayerController>()!;
+            var status = gc.GetLevelStatus()!;
+            bool collected = false;
+            for (int i = 0; i < 60 * 90 && !gc.IsStopped() && !collected; i++)
             {
-                using var g = ScreenGame.StartRun();
-                var gc = GameController.Instance!;
-                var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
-                ap.Level = AutopilotLevel.Beginner;
-                g.UntilPlaying();
-                Assert.False(gc.IsStopped(), "the beginner did not start the run");
-                var car = gc.Player!.GetComponent<PlayerController>()!;
-                var status = gc.GetLevelStatus()!;
-                bool collected = false;
-                for (int i = 0; i < 60 * 90 && !gc.IsStopped() && !collected; i++)
-                {
-                    g.Frame();
-                    collected = car.MaxMoney > car.GetAvailableCashCapacity() || status.Cash > 0;
-                }
-                _out.WriteLine($"seed {seed}: {status.ElapsedTime:F1} s, collected {collected}, {(gc.IsStopped() ? status.EndReason.ToString() : "going")}");
-                Assert.Equal(AutopilotLevel.Beginner, ap.Level);
-                if (collected) return;
+                g.Frame();
+                collected = car.MaxMoney > car.GetAvailableCashCapacity() || status.Cash > 0;
             }
-            finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+            _out.WriteLine($"seed {seed}: {status.ElapsedTime:F1} s, collected {collected}, {(gc.IsStopped() ? status.EndReason.ToString() : "going")}");
+            Assert.Equal(AutopilotLevel.Beginner, ap.Level);
+            if (collected) return;
         }
         Assert.Fail("the beginner picked up no cash on the Park in three runs");
     }
@@ -71,34 +66,29 @@ public class AutopilotRunTests
     {
         const int MaxFrames = 60 * 600;
         GameRandom.Seed(seed);
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        try
+        using var g = ScreenGame.StartRun(location, options: new GameOptions { AutopilotOn = true });
+        var gc = GameController.Instance!;
+        // The autopilot presses Go on the briefing itself.
+        Assert.True(g.UntilPlaying(), "the autopilot did not start the run");
+        var car = gc.Player!.GetComponent<PlayerController>()!;
+        var start = car.Transform.Position;
+        float fuelAtStart = car.Fuel, farthest = 0;
+        int frames = 0, mostCarried = 0;
+        while (!gc.IsStopped() && frames < MaxFrames)
         {
-            using var g = ScreenGame.StartRun(location);
-            var gc = GameController.Instance!;
-            // The autopilot presses Go on the briefing itself.
-            Assert.True(g.UntilPlaying(), "the autopilot did not start the run");
-            var car = gc.Player!.GetComponent<PlayerController>()!;
-            var start = car.Transform.Position;
-            float fuelAtStart = car.Fuel, farthest = 0;
-            int frames = 0, mostCarried = 0;
-            while (!gc.IsStopped() && frames < MaxFrames)
-            {
-                g.Frame();
-                frames++;
-                if (!car.IsAlive) break;
-                farthest = MathF.Max(farthest, (car.Transform.Position - start).Length());
-                mostCarried = Math.Max(mostCarried, car.MaxMoney - car.GetAvailableCashCapacity());
-            }
-            var status = gc.GetLevelStatus()!;
-            _out.WriteLine($"{location} seed {seed}: {frames} frames, {status.ElapsedTime:F1} s, {status.CurrentState} ({status.EndReason}), delivered {status.Cash}, most carried {mostCarried}, farthest {farthest:F0} m, fuel {fuelAtStart:F0} -> {car.Fuel:F0}");
-            Assert.True(gc.IsStopped(), $"{location}: no game over in {frames} frames");
-            Assert.Equal(LevelStatus.State.Lose, status.CurrentState);
-            Assert.True(Enum.IsDefined(status.EndReason));
-            Assert.True(status.Cash >= 0);
-            return farthest > 30f && mostCarried > 0;
+            g.Frame();
+            frames++;
+            if (!car.IsAlive) break;
+            farthest = MathF.Max(farthest, (car.Transform.Position - start).Length());
+            mostCarried = Math.Max(mostCarried, car.MaxMoney - car.GetAvailableCashCapacity());
         }
-        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        var status = gc.GetLevelStatus()!;
+        _out.WriteLine($"{location} seed {seed}: {frames} frames, {status.ElapsedTime:F1} s, {status.CurrentState} ({status.EndReason}), delivered {status.Cash}, most carried {mostCarried}, farthest {farthest:F0} m, fuel {fuelAtStart:F0} -> {car.Fuel:F0}");
+        Assert.True(gc.IsStopped(), $"{location}: no game over in {frames} frames");
+        Assert.Equal(LevelStatus.State.Lose, status.CurrentState);
+        Assert.True(Enum.IsDefined(status.EndReason));
+        Assert.True(status.Cash >= 0);
+        return farthest > 30f && mostCarried > 0;
     }
 
     [Fact]
@@ -141,41 +131,36 @@ public class AutopilotRunTests
     public void WithPowerUpsOn_ItTapsASlotsDigitKey_WhenAPoliceCarIsCloseAheadOrBehind(bool use, float bearing, float distance, AutopilotLevel level, string? kind)
     {
         GameRandom.Seed(20261223);
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        try
+        using var g = ScreenGame.StartRun(options: new GameOptions { AutopilotOn = true });
+        var gc = GameController.Instance!;
+        g.UntilPlaying();
+        var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
+        ap.UsePowerUps = use;
+        ap.Level = level;
+        var slot = GuiController.Instance!.PowerUps!.Buttons.FirstOrDefault(b => b.PowerUp?.GetName() == kind);
+        var key = slot == null ? KeyCode.None : KeyCode.Alpha1 + (slot.Index - 1);
+        bool expected = kind != null;
+        var car = gc.Player!.Transform;
+        var dir = System.Numerics.Vector3.Transform(car.Forward, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, bearing * MathF.PI / 180f));
+        var cop = Haulder.Game.Pool.ObjectRecyclerExtension.Reuse(Haulder.Game.Content.Police.PoliceTemplates.Get(Haulder.Game.Content.Police.PoliceTemplates.Patrol),
+            car.Position + dir * distance + new System.Numerics.Vector3(0, 0.05f, 0), car.Rotation);
+        // Keep it parked where it was put: the test is about the key, not the chase.
+        cop.GetComponent<Haulder.Game.Pursuers.AutoDriver>()!.Enabled = false;
+        var input = InputState.For(g.World);
+        bool pressed = false;
+        for (int i = 0; i < 20 && !pressed; i++)
         {
-            using var g = ScreenGame.StartRun();
-            var gc = GameController.Instance!;
-            g.UntilPlaying();
-            var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
-            ap.UsePowerUps = use;
-            ap.Level = level;
-            var slot = GuiController.Instance!.PowerUps!.Buttons.FirstOrDefault(b => b.PowerUp?.GetName() == kind);
-            var key = slot == null ? KeyCode.None : KeyCode.Alpha1 + (slot.Index - 1);
-            bool expected = kind != null;
-            var car = gc.Player!.Transform;
-            var dir = System.Numerics.Vector3.Transform(car.Forward, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, bearing * MathF.PI / 180f));
-            var cop = Haulder.Game.Pool.ObjectRecyclerExtension.Reuse(Haulder.Game.Content.Police.PoliceTemplates.Get(Haulder.Game.Content.Police.PoliceTemplates.Patrol),
-                car.Position + dir * distance + new System.Numerics.Vector3(0, 0.05f, 0), car.Rotation);
-            // Keep it parked where it was put: the test is about the key, not the chase.
-            cop.GetComponent<Haulder.Game.Pursuers.AutoDriver>()!.Enabled = false;
-            var input = InputState.For(g.World);
-            bool pressed = false;
-            for (int i = 0; i < 20 && !pressed; i++)
-            {
-                cop.Transform.Position = car.Position + dir * distance + new System.Numerics.Vector3(0, 0.05f, 0);
-                g.Frame();
-                pressed |= key != KeyCode.None && input.IsRawKeyDown(key);
-            }
-            Assert.Equal(expected, pressed);
-            Assert.Equal(key, ap.LastPowerUpKey);
-            if (expected)
-            {
-                // A tap: up again on the next frame.
-                g.Frame();
-                Assert.False(input.IsRawKeyDown(key));
-            }
+            cop.Transform.Position = car.Position + dir * distance + new System.Numerics.Vector3(0, 0.05f, 0);
+            g.Frame();
+            pressed |= key != KeyCode.None && input.IsRawKeyDown(key);
         }
-        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        Assert.Equal(expected, pressed);
+        Assert.Equal(key, ap.LastPowerUpKey);
+        if (expected)
+        {
+            // A tap: up again on the next frame.
+            g.Frame();
+            Assert.False(input.IsRawKeyDown(key));
+        }
     }
 }

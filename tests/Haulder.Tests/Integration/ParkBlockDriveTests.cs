@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Maps;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -18,14 +19,7 @@ public class ParkBlockDriveTests
     public void TheCarIsSteeredRoundTheParkAndBack_WithoutAGameOver_AndBurnsFuel(int carIndex)
     {
         // Quiet streets: this is about the car and the map, not the chase.
-        Haulder.Game.Content.Run.LocationRun.WithPolice = false;
-        try { DriveRound(carIndex); }
-        finally { Haulder.Game.Content.Run.LocationRun.WithPolice = true; }
-    }
-
-    private static void DriveRound(int carIndex)
-    {
-        using var g = ScreenGame.StartRun("Park", carIndex);
+        using var g = ScreenGame.StartRun("Park", carIndex, options: new GameOptions { Police = false });
         var gc = GameController.Instance!;
         var car = gc.Player!.GetComponent<PlayerController>()!;
         GuiController.Instance!.Go();

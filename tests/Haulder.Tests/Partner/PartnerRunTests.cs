@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Content.Partner;
 using Haulder.Game.Pool;
 using Haulder.Game.Profile;
@@ -69,59 +70,49 @@ public class PartnerRunTests
     public void FarOffAndFacingAway_APartnerDrivesTheRoadsBackToTheParkedPlayer()
     {
         GameRandom.Seed(11);
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        Haulder.Game.Content.Run.LocationRun.WithPolice = false;
-        try
-        {
-            using var g = ScreenGame.StartRun("City");
-            var gc = Playing(g);
-            // From here the player car stands still, and standing still busts nobody.
-            gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!.Active = false;
-            var player = NeverBusted(gc);
-            g.Seconds(2f);
+        using var g = ScreenGame.StartRun("City", options: new GameOptions { AutopilotOn = true, Police = false });
+        var gc = Playing(g);
+        // From here the player car stands still, and standing still busts nobody.
+        gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!.Active = false;
+        var player = NeverBusted(gc);
+        g.Seconds(2f);
 
-            var map = Haulder.Game.WorldItems.LocationMapHolder.Find(g.World)!;
-            Assert.True(map.TryGetCell(player.Transform.Position, out var home));
-            Assert.True(map.Roads.NearestDrivable(ref home));
-            var dist = map.Roads.DistancesFrom(home);
-            // A road cell 10 to 16 cells away by road and as near as may be in a straight line
-            // (blocks between, so straight at the player runs into them), with the way back behind it.
-            int cols = map.Roads.Columns, start = -1;
-            float best = 0f;
-            for (int i = 0; i < dist.Length; i++)
-            {
-                if (dist[i] < 10 || dist[i] > 16) continue;
-                float straight = MathF.Sqrt(MathF.Pow(i % cols - home.Column, 2) + MathF.Pow(i / cols - home.Row, 2));
-                if (dist[i] / straight > best) { best = dist[i] / straight; start = i; }
-            }
-            Assert.True(start >= 0);
-            var from = new Haulder.Game.Maps.GridPoint(start % cols, start / cols);
-            var route = new List<Haulder.Game.Maps.GridPoint>();
-            Assert.True(map.Roads.FindRoute(from, home, route));
-            var back = map.CellCenter(route[1]) - map.CellCenter(from);
-            var at = map.CellCenter(from) + new Vector3(0, 0.05f, 0);
-            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-back.X, -back.Z));
-            var car = PartnerTemplates.Partner.Reuse(at, facing);
-            var partner = car.GetComponent<PartnerController>()!;
-            var follow = car.GetComponent<PartnerFollowStrategy>()!;
-
-            float took = -1f;
-            int routed = 0;
-            for (int f = 0; f < 40 * 60 && !partner.IsDead; f++)
-            {
-                g.Frame();
-                routed = Math.Max(routed, follow.Route.Count);
-                if (Vector3.Distance(car.Transform.Position, player.Transform.Position) < 20f) { took = f / 60f; break; }
-            }
-            _out.WriteLine($"{dist[start]} cells by road, {best:F1} times the straight line: back beside the player after {took:F1} s; longest route {routed} cells");
-            Assert.True(routed > 3, "the partner never took a road route");
-            Assert.InRange(took, 0f, 40f);
-        }
-        finally
+        var map = Haulder.Game.WorldItems.LocationMapHolder.Find(g.World)!;
+        Assert.True(map.TryGetCell(player.Transform.Position, out var home));
+        Assert.True(map.Roads.NearestDrivable(ref home));
+        var dist = map.Roads.DistancesFrom(home);
+        // A road cell 10 to 16 cells away by road and as near as may be in a straight line
+        // (blocks between, so straight at the player runs into them), with the way back behind it.
+        int cols = map.Roads.Columns, start = -1;
+        float best = 0f;
+        for (int i = 0; i < dist.Length; i++)
         {
-            Haulder.Game.Autopilot.Autopilot.SwitchedOn = false;
-            Haulder.Game.Content.Run.LocationRun.WithPolice = true;
+            if (dist[i] < 10 || dist[i] > 16) continue;
+            float straight = MathF.Sqrt(MathF.Pow(i % cols - home.Column, 2) + MathF.Pow(i / cols - home.Row, 2));
+            if (dist[i] / straight > best) { best = dist[i] / straight; start = i; }
         }
+        Assert.True(start >= 0);
+        var from = new Haulder.Game.Maps.GridPoint(start % cols, start / cols);
+        var route = new List<Haulder.Game.Maps.GridPoint>();
+        Assert.True(map.Roads.FindRoute(from, home, route));
+        var back = map.CellCenter(route[1]) - map.CellCenter(from);
+        var at = map.CellCenter(from) + new Vector3(0, 0.05f, 0);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-back.X, -back.Z));
+        var car = PartnerTemplates.Partner.Reuse(at, facing);
+        var partner = car.GetComponent<PartnerController>()!;
+        var follow = car.GetComponent<PartnerFollowStrategy>()!;
+
+        float took = -1f;
+        int routed = 0;
+        for (int f = 0; f < 40 * 60 && !partner.IsDead; f++)
+        {
+            g.Frame();
+            routed = Math.Max(routed, follow.Route.Count);
+            if (Vector3.Distance(car.Transform.Position, player.Transform.Position) < 20f) { took = f / 60f; break; }
+        }
+        _out.WriteLine($"{dist[start]} cells by road, {best:F1} times the straight line: back beside the player after {took:F1} s; longest route {routed} cells");
+        Assert.True(routed > 3, "the partner never took a road route");
+        Assert.InRange(took, 0f, 40f);
     }
 
     /// <summary>A City run started by the autopilot (which must be switched on).</summary>
@@ -143,58 +134,53 @@ public class PartnerRunTests
     private Outcome PlayAMinute(int seed)
     {
         GameRandom.Seed(seed);
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        try
+        using var g = ScreenGame.StartRun("City", car: 2, options: new GameOptions { AutopilotOn = true }); // the Muscle Car, among the quickest
+        var gc = Playing(g);
+        // The partner is on trial, not the driver: the player car neither wears out nor gets busted.
+        var player = NeverBusted(gc);
+        player.Health = 1_000_000;
+        player.ResetHealth();
+
+        var pt = player.Transform;
+        var at = pt.Position - pt.Forward * 9f + new Vector3(0, 0.05f, 0);
+        PartnerTemplates.ShowUpEffect.Reuse(at, pt.Rotation);
+        var car = PartnerTemplates.Partner.Reuse(at, pt.Rotation);
+        var partner = car.GetComponent<PartnerController>()!;
+        var gun = car.GetComponentInChildren<AutoCarWeapon>()!;
+        gun.ShotDamage = RoundDamage;
+
+        var health = new Dictionary<CopController, float>();
+        int frames = (int)(Minute * 60), samples = 0, close = 0, hits = 0, catchUps = 0;
+        float farthest = 0;
+        bool away = false;
+        int routed = 0;
+        var follow = car.GetComponent<PartnerFollowStrategy>()!;
+        for (int f = 0; f < frames && !gc.IsStopped() && !partner.IsDead; f++)
         {
-            using var g = ScreenGame.StartRun("City", car: 2); // the Muscle Car, among the quickest
-            var gc = Playing(g);
-            // The partner is on trial, not the driver: the player car neither wears out nor gets busted.
-            var player = NeverBusted(gc);
-            player.Health = 1_000_000;
-            player.ResetHealth();
-
-            var pt = player.Transform;
-            var at = pt.Position - pt.Forward * 9f + new Vector3(0, 0.05f, 0);
-            PartnerTemplates.ShowUpEffect.Reuse(at, pt.Rotation);
-            var car = PartnerTemplates.Partner.Reuse(at, pt.Rotation);
-            var partner = car.GetComponent<PartnerController>()!;
-            var gun = car.GetComponentInChildren<AutoCarWeapon>()!;
-            gun.ShotDamage = RoundDamage;
-
-            var health = new Dictionary<CopController, float>();
-            int frames = (int)(Minute * 60), samples = 0, close = 0, hits = 0, catchUps = 0;
-            float farthest = 0;
-            bool away = false;
-            int routed = 0;
-            var follow = car.GetComponent<PartnerFollowStrategy>()!;
-            for (int f = 0; f < frames && !gc.IsStopped() && !partner.IsDead; f++)
+            var cops = CopsContainer.Instance!.GetAliveCops();
+            foreach (var c in cops) if (!health.ContainsKey(c)) health[c] = c.CurrentHealth;
+            g.Frame();
+            routed = Math.Max(routed, follow.Route.Count);
+            foreach (var c in cops)
             {
-                var cops = CopsContainer.Instance!.GetAliveCops();
-                foreach (var c in cops) if (!health.ContainsKey(c)) health[c] = c.CurrentHealth;
-                g.Frame();
-                routed = Math.Max(routed, follow.Route.Count);
-                foreach (var c in cops)
-                {
-                    float now = c.IsDead() || !c.GameObject.ActiveSelf ? 0f : c.CurrentHealth;
-                    float drop = health[c] - now;
-                    health[c] = now;
-                    float n = MathF.Round(drop / RoundDamage);
-                    if (n >= 1 && MathF.Abs(drop - n * RoundDamage) < 1e-3f) hits += (int)n;
-                }
-                if (f % 30 == 0 && f >= 300)
-                {
-                    float d = Vector3.Distance(car.Transform.Position, pt.Position);
-                    farthest = MathF.Max(farthest, d);
-                    samples++;
-                    if (d <= 40f) close++;
-                    // Fallen well behind, then back beside the player: it followed.
-                    if (d > 40f) away = true;
-                    else if (away && d < 25f) { away = false; catchUps++; }
-                }
+                float now = c.IsDead() || !c.GameObject.ActiveSelf ? 0f : c.CurrentHealth;
+                float drop = health[c] - now;
+                health[c] = now;
+                float n = MathF.Round(drop / RoundDamage);
+                if (n >= 1 && MathF.Abs(drop - n * RoundDamage) < 1e-3f) hits += (int)n;
             }
-            var played = gc.GetLevelStatus()!.ElapsedTime;
-            return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits, catchUps, routed);
+            if (f % 30 == 0 && f >= 300)
+            {
+                float d = Vector3.Distance(car.Transform.Position, pt.Position);
+                farthest = MathF.Max(farthest, d);
+                samples++;
+                if (d <= 40f) close++;
+                // Fallen well behind, then back beside the player: it followed.
+                if (d > 40f) away = true;
+                else if (away && d < 25f) { away = false; catchUps++; }
+            }
         }
-        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        var played = gc.GetLevelStatus()!.ElapsedTime;
+        return new Outcome(seed, played, !partner.IsDead, close, samples, farthest, gun.ShotsFired, hits, catchUps, routed);
     }
 }

@@ -24,7 +24,8 @@ public class PowerUpsInARunTests
                 .Select(c => new Haulder.Game.Profile.PowerUpStatus(c.Name, c.Amount)).ToArray());
             foreach (var name in Haulder.Game.Content.PowerUps.PowerUpTemplates.Names)
                 Haulder.Game.Profile.PrefsManager.Instance.GetMissionsStatus().SetPowerUpHintShown(name);
-            var host = new HeadlessHost(new HaulderGame { Car = car }, new GameSetup { Scene = location });
+            var options = new GameOptions { Scene = location, Car = car };
+            var host = new HeadlessHost(new HaulderGame(options), options.Setup());
             host.StepFrames(60 * 4);
             var gc = GameController.Instance!;
             var status = gc.GetLevelStatus()!;

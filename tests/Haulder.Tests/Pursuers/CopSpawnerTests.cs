@@ -97,21 +97,19 @@ public class CopSpawnerTests
     [Fact]
     public void HeldAtACount_TheLimitStartsThereAndDoesNotGrow()
     {
-        CopSpawner.HeldAt = 4;
-        try
+        var (rig, spawner, _) = Ground(p =>
         {
-            var (rig, spawner, _) = Ground(p =>
-            {
-                p.MinimumCops = 1; p.MaximumCops = 2; p.CopLevelIncreaseInterval = 1; p.CopIncreaseRate = 2f;
-                p.CopTemplates.Add(new WorldItem(PoliceTemplates.Get(PoliceTemplates.Patrol), 100));
-            }, new Vector3(60f, 0.02f, 0), new Vector3(-60f, 0.02f, 0), new Vector3(0, 0.02f, 60f), new Vector3(0, 0.02f, -60f));
-            using var _rig = rig;
-            Assert.Equal(4, spawner.MaxCops);
-            rig.Seconds(3.5f);
-            Assert.Equal(4, spawner.MaxCops);
-            Assert.Equal(4, rig.Cops.GetTotalCops());
-        }
-        finally { CopSpawner.HeldAt = 0; }
+            p.MinimumCops = 1; p.MaximumCops = 2; p.CopLevelIncreaseInterval = 1; p.CopIncreaseRate = 2f;
+            p.CopTemplates.Add(new WorldItem(PoliceTemplates.Get(PoliceTemplates.Patrol), 100));
+        }, new Vector3(60f, 0.02f, 0), new Vector3(-60f, 0.02f, 0), new Vector3(0, 0.02f, 60f), new Vector3(0, 0.02f, -60f));
+        using var _rig = rig;
+        // The host's held count, as --police gives it, read when the spawner initialises.
+        rig.World.SetService(new GameOptions { HeldPolice = 4 });
+        spawner.Initialize();
+        Assert.Equal(4, spawner.MaxCops);
+        rig.Seconds(3.5f);
+        Assert.Equal(4, spawner.MaxCops);
+        Assert.Equal(4, rig.Cops.GetTotalCops());
     }
 
     [Fact]

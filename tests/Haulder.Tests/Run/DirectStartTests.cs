@@ -1,4 +1,5 @@
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Pursuers.Barriers;
 using Haulder.Game.Run;
 using Haulder.Game.Services;
@@ -15,7 +16,8 @@ public class DirectStartTests
         using var g = new ScreenGame(config: null, locations: true);
         string path = g.Ctx.Folder.File("remote.json");
         File.WriteAllText(path, """{"city_location_settings": {"barrier_spawning_interval": 3, "minimum_cops": 1}}""");
-        CloudConfigPlatform.SourceOverride = path;
+        // The host's source, as --remote-config gives it.
+        g.World.SetService(new GameOptions { ConfigSource = path });
 
         g.World.Scenes.LoadSceneNow("City");
         g.Frame(1);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.PowerUps;
 using Haulder.Game.Profile;
 using Haulder.Game.Run;
@@ -10,8 +11,9 @@ using Haulder.Tests.Storage;
 namespace Haulder.Tests.Run;
 
 /// <summary>
-/// A clean game for one test: a world, a profile in a temporary folder, no configuration until
-/// asked for, analytics recorded, every process-wide singleton forgotten before and after.
+/// A clean game for one test: a world with the options asked for, a profile in a temporary folder,
+/// no configuration until asked for, analytics recorded, every process-wide singleton forgotten
+/// before and after.
 /// </summary>
 internal sealed class GameTestContext : IDisposable
 {
@@ -22,13 +24,14 @@ internal sealed class GameTestContext : IDisposable
     public World World;
     public SettingsStore Store;
 
-    public GameTestContext()
+    public GameTestContext(GameOptions? options = null)
     {
         ResetSingletons();
         Store = SettingsStore.OpenInFolder(Folder.Path);
         PlayerPrefs.Use(Store);
         Haulder.Game.Services.Analytics.Service = Analytics;
         World = new World();
+        if (options != null) World.SetService(options);
         MainThreadDispatcher.Install(World);
     }
 
@@ -38,7 +41,6 @@ internal sealed class GameTestContext : IDisposable
         PrefsManager.ResetForTests();
         ConfigManager.ResetForTests();
         ServicesInitializer.ResetForTests();
-        CloudConfigPlatform.SourceOverride = null;
         Haulder.Game.Services.Analytics.Service = Haulder.Game.Services.Analytics.None;
         Achievements.Reporter = null;
         GameClock.Reset();

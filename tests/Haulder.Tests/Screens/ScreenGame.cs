@@ -2,6 +2,7 @@ using Haulder.Game.Profile;
 using System.Numerics;
 using Haulder.Engine;
 using Haulder.Engine.UI;
+using Haulder.Game;
 using Haulder.Game.Content.Run;
 using Haulder.Game.Content.Screens;
 using Haulder.Game.Customization;
@@ -15,15 +16,17 @@ namespace Haulder.Tests.Screens;
 /// <summary>A clean game on a 1920×1080 (or given) screen with scripted input, the scene chain registered and the sounds recorded.</summary>
 internal sealed class ScreenGame : IDisposable
 {
-    public readonly GameTestContext Ctx = new();
+    public readonly GameTestContext Ctx;
     public readonly ScriptedInput Input;
     public readonly List<AudioClip> Sounds = new();
     public World World => Ctx.World;
 
     /// <param name="locations">Registers the real location scenes with the run composer and the five cars.</param>
     /// <param name="hintsSeen">With locations: the profile has seen every first-use highlight, so runs are not held by one.</param>
-    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false, bool hintsSeen = true)
+    /// <param name="options">What the host asks of the game (the autopilot, the police...); the defaults when null.</param>
+    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false, bool hintsSeen = true, GameOptions? options = null)
     {
+        Ctx = new GameTestContext(options);
         UIScreen.Reset();
         UIScreen.SetSize(width, height);
         Input = new ScriptedInput(World);
@@ -47,9 +50,9 @@ internal sealed class ScreenGame : IDisposable
     /// played, on the briefing (Go, or the autopilot, starts it; then <see cref="UntilPlaying"/>).
     /// With <paramref name="hintsSeen"/> false the first-use highlights are still to come.
     /// </summary>
-    public static ScreenGame StartRun(string location = "Park", int car = 1, bool hintsSeen = true)
+    public static ScreenGame StartRun(string location = "Park", int car = 1, bool hintsSeen = true, GameOptions? options = null)
     {
-        var g = new ScreenGame(locations: true, hintsSeen: hintsSeen);
+        var g = new ScreenGame(locations: true, hintsSeen: hintsSeen, options: options);
         int index = 1 + Haulder.Game.Maps.LocationLibrary.ShippedLocations.ToList().IndexOf(location);
         Assert.True(index > 0, $"no shipped location {location}");
         PrefsManager.Instance.SetSelectedCarIndex(car);

@@ -1,4 +1,5 @@
 using Haulder.Engine;
+using Haulder.Game;
 using Haulder.Game.Platform;
 using Haulder.Game.Services;
 using Haulder.Tests.Run;
@@ -174,7 +175,7 @@ public class RemoteConfigTests
         using var ctx = new GameTestContext();
         string path = ctx.Folder.File("services.json");
         File.WriteAllText(path, "{\"analytics_platforms\": " + platforms + "}");
-        CloudConfigPlatform.SourceOverride = path;
+        ctx.World.SetService(new GameOptions { ConfigSource = path });
         new GameObject("Services", ctx.World).AddComponent<ServicesInitializer>();
         new GameObject("Services copy", ctx.World).AddComponent<ServicesInitializer>();
         Assert.True(ctx.StepUntil(() => ctx.Analytics.Platforms != null, 15), ctx.Log.All);

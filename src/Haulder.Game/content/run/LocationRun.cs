@@ -24,8 +24,14 @@ namespace Haulder.Game.Content.Run;
 /// </summary>
 public static class LocationRun
 {
-    /// <summary>When set, the next location scene skips the briefing and drives at once (the host's --car).</summary>
-    public static bool DriveAtOnce;
+    /// <summary>The next location scene of <paramref name="world"/> skips the briefing and drives at once (the host's car for a location started by name).</summary>
+    public static void DriveNextRunAtOnce(World world) => world.SetService(new DriveAtOnceRequest());
+
+    /// <summary>A request for one run; the first location scene built after it takes it.</summary>
+    private sealed class DriveAtOnceRequest
+    {
+        public bool Taken;
+    }
 
     /// <summary>Offers the five cars to the catalogue with their templates (it reads their comparison values from them); does nothing when cars with models are registered.</summary>
     public static void RegisterCars()
@@ -39,6 +45,7 @@ public static class LocationRun
     public static void Compose(Scene scene, LocationContext context)
     {
         var world = scene.World;
+        var options = GameOptions.For(world);
         // Started on a location by name (no menu before it), the run still gets its services. It
         // is then the first scene: the remote configuration is fetched only once it wakes, and the
         // catalogues read their settings once, when made, so they and the run wait for it as the
@@ -92,13 +99,19 @@ public static class LocationRun
         go.SetActive(false);
         var properties = go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
         var controller = go.AddComponent(new GameController { Cars = cars, BustedSound = GameSounds.Busted });
-        if (WithPolice) Pursuers.PoliceSetup.AddTo(world, properties);
+        if (options.Police) Pursuers.PoliceSetup.AddTo(world, properties);
         go.AddComponent(new CashGaugeMount { Controller = controller });
         // Off unless the host switched it on; F8 toggles it in the run.
-        go.AddComponent(new Haulder.Game.Autopilot.Autopilot { Map = context.Map });
-        if (DriveAtOnce)
+        go.AddComponent(new Haulder.Game.Autopilot.Autopilot
         {
-            DriveAtOnce = false;
+            Map = context.Map,
+            Active = options.AutopilotOn,
+            Level = options.AutopilotLevel,
+            UsePowerUps = options.AutopilotFiresPowerUps,
+        });
+        if (world.GetService<DriveAtOnceRequest>() is { Taken: false } drive)
+        {
+            drive.Taken = true;
             go.AddComponent<GoAtOnce>();
         }
         if (!waitForConfig) { go.SetActive(true); return; }
@@ -112,9 +125,6 @@ public static class LocationRun
             go.SetActive(true);
         });
     }
-
-    /// <summary>False leaves the police out of the locations (a drive on quiet streets).</summary>
-    public static bool WithPolice = true;
 
     /// <summary>Puts the cash gauge over the run's car once the controller has made it.</summary>
     private sealed class CashGaugeMount : Component

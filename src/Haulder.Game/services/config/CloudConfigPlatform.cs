@@ -17,10 +17,7 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
 {
     public const string ServiceName = "Haulder remote config";
 
-    /// <summary>A source for every platform made from now on (hosts, tests); null: the usual order.</summary>
-    public static string? SourceOverride;
-
-    /// <summary>This platform's own source; wins over everything else.</summary>
+    /// <summary>This platform's own source; wins over everything else, the host's (<see cref="GameOptions.ConfigSource"/>) included.</summary>
     public string? Source;
     public float TimeoutSeconds = 10f;
 
@@ -42,7 +39,7 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
     {
         _ready = false;
         MainThreadDispatcher.Install(World);
-        var (source, origin) = RemoteConfigSource.Resolve(Source ?? SourceOverride);
+        var (source, origin) = RemoteConfigSource.Resolve(Source ?? GameOptions.For(World).ConfigSource);
         ResolvedSource = source;
         var kind = RemoteConfigSource.KindOf(source);
         if (kind == RemoteConfigSource.Kind.Unsupported)
