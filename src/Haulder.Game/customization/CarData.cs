@@ -1,4 +1,5 @@
 using Haulder.Engine;
+using Haulder.Game.Shared;
 
 namespace Haulder.Game.Customization;
 
@@ -9,7 +10,7 @@ namespace Haulder.Game.Customization;
 public sealed record CarStats(int Health, int MaxSpeed, int Steering, int FuelTankCapacity, int MaxMoney, int WeaponsCapacity);
 
 /// <summary>One car of the catalogue: its 1-based index, display name, remote switch and template.</summary>
-public sealed class CarData : Component
+public sealed class CarData : Component, ICatalogueEntry
 {
     public int Index = 1;
     /// <summary>Display name (and the stem of its remote keys); hides the object name on purpose, as the catalogue names it.</summary>
@@ -26,4 +27,19 @@ public sealed class CarData : Component
     public static string KeyStem(string name) => name.Replace(" ", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal).ToLowerInvariant();
     public string CarSettingsKey => KeyStem(Name) + "_car_settings";
     public string ControllerSettingsKey => KeyStem(Name) + "_car_controller_settings";
+
+    int ICatalogueEntry.CatalogueIndex => Index;
+    bool ICatalogueEntry.Offered { get => Enabled; set => Enabled = value; }
+    string ICatalogueEntry.EntryName => Name;
+}
+
+/// <summary>What the remote "…_car_settings" of a car may set; a member left out keeps the car's value.</summary>
+public sealed class CarSettings
+{
+    public bool? Enabled;
+
+    public void ApplyTo(CarData car)
+    {
+        if (Enabled is { } enabled) car.Enabled = enabled;
+    }
 }

@@ -157,12 +157,9 @@ public sealed class MissionPanel : Component
 
     private void Move(int direction)
     {
-        var (min, max) = Range;
         int before = _index;
-        int target = _index + direction;
-        // Skip switched-off entries between enabled ones.
-        while (target >= min && target <= max && !IsEnabled(target)) target += direction;
-        if (target < min || target > max) return;
+        int? next = _stage == Stage.LocationSelect ? Levels.NextEnabledIndex(_index, direction) : Cars.NextEnabledIndex(_index, direction);
+        if (next is not { } target) return;
         AudioManager.Play(PrevNextSound, 1f);
         string ev = _stage == Stage.LocationSelect
             ? (direction > 0 ? "MissionSelect.NextLocation" : "MissionSelect.PreviousLocation")
@@ -170,10 +167,6 @@ public sealed class MissionPanel : Component
         Analytics.LogEvent(ev, new AnalyticsParam("Index", before));
         if (_stage == Stage.LocationSelect) LoadLocation(target); else LoadCar(target);
     }
-
-    private bool IsEnabled(int index) => _stage == Stage.LocationSelect
-        ? Levels.GetLocationObjectByIndex(index)?.GetComponent<WorldProperties>()?.Enabled == true && Levels.ClampIndex(index) == index
-        : Cars.GetCarData(index - 1)?.Enabled == true;
 
     public void Select()
     {

@@ -35,6 +35,43 @@ public class CatalogueTests
         Assert.Equal("City", levels.GetLocationProperties()!.Location);
     }
 
+    /// <summary>
+    /// A remote location setting is taken whole or not at all: one value of the wrong kind keeps
+    /// every value of the location (a half-applied tuning would mix two designs), reported with
+    /// its key. Members it does not know, and nulls, are no fault.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"minimum_cops": 2, "maximum_cops": 12, "surplus": true, "cop_increase_rate": null}""", 2, 12, null)]
+    [InlineData("""{"minimum_cops": 2, "maximum_cops": "many"}""", 10, 30, "maximum_cops")]
+    [InlineData("""{"enabled": 0, "minimum_cops": 2}""", 10, 30, "enabled")]
+    [InlineData("""{"minimum_cops": 2.5}""", 10, 30, "minimum_cops")]
+    [InlineData("""[2, 12]""", 10, 30, "not an object")]
+    [InlineData("""{"minimum_cops": 2""", 10, 30, "city_location_settings")]
+    public void ARemoteLocationSettingIsTakenWhole(string setting, int minimumCops, int maximumCops, string? reported)
+    {
+        string config = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["city_location_settings"] = setting });
+        using var g = new ScreenGame(config: config);
+        var city = FourLocations(g.World).AllLocations[3];
+        Assert.Equal((true, minimumCops, maximumCops), (city.Enabled, city.MinimumCops, city.MaximumCops));
+        bool warned = g.Ctx.Log.Has(LogLevel.Warning, "remote setting city_location_settings is not valid");
+        Assert.Equal(reported != null, warned);
+        if (reported != null) Assert.True(g.Ctx.Log.Has(LogLevel.Warning, reported), g.Ctx.Log.All);
+    }
+
+    /// <summary>The start screen's arrows skip switched-off entries and stop at the ends of the range.</summary>
+    [Theory]
+    [InlineData(1, +1, 3)]
+    [InlineData(3, +1, 5)]
+    [InlineData(5, +1, null)]
+    [InlineData(5, -1, 3)]
+    [InlineData(1, -1, null)]
+    public void NextEnabledIndex_SkipsSwitchedOffCars(int from, int direction, int? next)
+    {
+        using var g = new ScreenGame(config: """{"sedan_car_settings": "{\"enabled\": false}", "muscle_car_settings": "{\"enabled\": false}"}""");
+        var cars = CarsManager.Create(g.World, CarsManager.Placeholders);
+        Assert.Equal(next, cars.NextEnabledIndex(from, direction));
+    }
+
     [Fact]
     public void EveryLocationAndEveryCarSwitchedOff_KeepsTheFirstOfEach()
     {
