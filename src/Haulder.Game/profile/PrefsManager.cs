@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Haulder.Engine;
 using Haulder.Game.PowerUps;
 using Haulder.Game.Run;
@@ -149,15 +148,11 @@ public sealed class PrefsManager
         string? json = ConfigManager.Get<string?>("initial_powerups_counts", null);
         if (!string.IsNullOrWhiteSpace(json))
         {
-            try
+            if (JsonPour.TryRead<List<PowerUpStatus>>(json, out var list, out var error))
             {
-                var list = JsonForms.FromLibraryJson<List<PowerUpStatus>>(json);
                 if (list != null) return list.Where(p => p != null && !string.IsNullOrEmpty(p.Name)).ToList();
             }
-            catch (JsonException e)
-            {
-                Log.Warn($"\"initial_powerups_counts\" is not a JSON array of power-up counts ({e.Message}); using the built-in counts.");
-            }
+            else Log.Warn($"\"initial_powerups_counts\" is not a JSON array of power-up counts ({error}); using the built-in counts.");
         }
         return DefaultPowerUpCounts.Select(d => new PowerUpStatus(d.Name, d.Amount)).ToList();
     }

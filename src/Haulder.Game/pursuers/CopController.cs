@@ -1,5 +1,4 @@
 using Haulder.Game.Shared;
-using System.Text.Json;
 using Haulder.Engine;
 using Haulder.Game.Pool;
 using Haulder.Game.Run;
@@ -76,21 +75,19 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
         _configured = true;
         var id = GetComponent<ItemIdentifier>()?.Id;
         if (string.IsNullOrEmpty(id)) return;
-        string key = id.Replace(' ', '_').ToLowerInvariant() + "_settings";
-        string? text = ConfigManager.Get<string?>(key, null);
-        if (string.IsNullOrWhiteSpace(text)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.TryGetProperty("value", out var v)) Value = v.GetInt32();
-            if (root.TryGetProperty("health", out var h)) Health = h.GetSingle();
-            if (root.TryGetProperty("power_up_probability", out var p)) PowerUpProbability = p.GetInt32();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Warn($"Police car {id}: remote value {key} is not a settings object; template values kept. Error: {e.Message}");
-        }
+        var s = new RemoteSettings();
+        if (!ConfigManager.Populate(id.Replace(' ', '_').ToLowerInvariant() + "_settings", s)) return;
+        if (s.Value is { } value) Value = value;
+        if (s.Health is { } health) Health = health;
+        if (s.PowerUpProbability is { } probability) PowerUpProbability = probability;
+    }
+
+    /// <summary>What the remote configuration may set on a police car type; the rest is template data.</summary>
+    public sealed class RemoteSettings
+    {
+        public int? Value;
+        public float? Health;
+        public int? PowerUpProbability;
     }
 
     /// <summary>Per-use reset: full health, no smoke, alive, shooter on, roof number shown.</summary>

@@ -206,4 +206,20 @@ public class PoliceCarTests
         Assert.True(box.IsCollected());
         Assert.Equal(1, rig.Status.PowerUps.GetTypeCount("Grenade"));
     }
+
+    /// <summary>The remote "{type}_settings" set worth, health and drop chance; a bad member is logged and only it is skipped.</summary>
+    [Theory]
+    [InlineData("""{"value": 3, "health": 60, "power_up_probability": 40}""", 3, 60f, 40, null)]
+    [InlineData("""{"value": "three", "health": 60, "power_up_probability": 40.5}""", 1, 60f, 30, "\"value\" of patrol_settings")]
+    [InlineData("""[3, 60]""", 1, 100f, 30, "patrol_settings is an array")]
+    public void ThePoliceTypesRemoteSettings_SetWorthHealthAndDropChance(string settings, int value, float health, int probability, string? warning)
+    {
+        using var ctx = new GameTestContext();
+        ctx.StartConfig(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["patrol_settings"] = settings }));
+        var cop = PoliceTemplates.Get("Patrol")!.Instantiate().GetComponent<CopController>()!;
+        // The patrol car's own values are 1, 100 and 30.
+        Assert.Equal((value, health, probability), (cop.Value, cop.Health, cop.PowerUpProbability));
+        Assert.Equal(health, cop.CurrentHealth);
+        Assert.Equal(warning != null, ctx.Log.Has(LogLevel.Warning, warning ?? "patrol_settings"));
+    }
 }

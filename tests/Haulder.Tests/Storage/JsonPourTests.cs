@@ -77,6 +77,7 @@ public class JsonPourTests
     [InlineData("{\"health\": 2.5}", "health")]
     [InlineData("{\"health\": 3000000000}", "health")]
     [InlineData("{\"max_speed\": \"12.5\"}", "max_speed")]
+    [InlineData("{\"max_speed\": 1e39}", "max_speed")]
     [InlineData("{\"brake_to_reverse\": 1}", "brake_to_reverse")]
     [InlineData("{\"drive\": \"Sideways\"}", "drive")]
     [InlineData("{\"offset\": {\"x\": \"far\"}}", "offset")]
@@ -122,6 +123,69 @@ public class JsonPourTests
         Assert.Equal(Drive.Rear, car.Drive);
         Assert.Equal("car", car.Name);
         Assert.NotNull(car.Engine);
+    }
+
+    public class Part
+    {
+        public int Shared = 1;
+        public virtual int Worn { get; set; } = 2;
+    }
+
+    public sealed class Tuned : Part
+    {
+        public int Own = 3;
+        public override int Worn { get; set; } = 4;
+    }
+
+    [Fact]
+    public void ExceptMembersOf_KeepsWhatTheBaseDeclares_EvenOverridden_WhileAnUnrestrictedPourOfTheSameTypeSetsAll()
+    {
+        const string json = """{"shared": 10, "worn": 20, "own": 30}""";
+        var restricted = new Tuned();
+        Assert.True(JsonPour.Populate(json, restricted, new PourOptions { ExceptMembersOf = typeof(Part) }));
+        Assert.Equal((1, 4, 30), (restricted.Shared, restricted.Worn, restricted.Own));
+
+        var open = new Tuned();
+        Assert.True(JsonPour.Populate(json, open));
+        Assert.Equal((10, 20, 30), (open.Shared, open.Worn, open.Own));
+    }
+
+    [Theory]
+    [InlineData("{\"max_speed\": \"12.5\", \"health\": \" 40 \"}", 12.5f, 40, null)]
+    [InlineData("{\"max_speed\": \"NaN\", \"health\": 40}", 8f, 40, "max_speed")]
+    [InlineData("{\"max_speed\": \"12,5\", \"health\": \"4e1\"}", 8f, 100, "max_speed")]
+    [InlineData("{\"max_speed\": 3, \"health\": \"40.5\"}", 3f, 100, "health")]
+    public void NumbersAsText_TakesInvariantNumberText_AndTheWarningNamesTheSource(string json, float speed, int health, string? warned)
+    {
+        using var log = new LogCapture();
+        var car = new CarTuning();
+        Assert.True(JsonPour.Populate(json, car, new PourOptions { NumbersAsText = true, Source = "rig_config" }));
+        Assert.Equal((speed, health), (car.MaxSpeed, car.Health));
+        if (warned == null) Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+        else Assert.True(log.Has(LogLevel.Warning, $"JSON member \"{warned}\" of rig_config"), log.All);
+    }
+
+    public sealed class Stock
+    {
+        [JsonPropertyName("name")] public string Name = "";
+        [JsonPropertyName("amount")] public int Amount;
+    }
+
+    [Theory]
+    [InlineData("""[{"name": "Grenade", "amount": 5}, null, {"amount": 2, "other": 1}]""", "Grenade 5,-,2", null)]
+    [InlineData("null", null, null)]
+    [InlineData("""[{"name": "Grenade", "amount": 5}, {"name": "Missile", "amount": "many"}]""", null, "\"[1].amount\"")]
+    [InlineData("""[{"name": "Grenade"}, 3]""", null, "[1]")]
+    [InlineData("""{"name": "Grenade"}""", null, "an array")]
+    [InlineData("""[{"name": "Grenade",""", null, "")]
+    public void TryRead_MakesAWholeValue_OrFailsWhole_SayingWhyWithoutLogging(string json, string? read, string? why)
+    {
+        using var log = new LogCapture();
+        bool ok = JsonPour.TryRead<List<Stock>>(json, out var list, out var error);
+        Assert.Equal(why == null, ok);
+        if (ok) Assert.Equal(read, list == null ? null : string.Join(",", list.Select(s => s == null ? "-" : (s.Name + " " + s.Amount).Trim())));
+        else Assert.Contains(why!, error);
+        Assert.Empty(log.Lines);
     }
 
     [Theory]

@@ -88,13 +88,14 @@ public sealed class ConfigManager : Component
 
     /// <summary>
     /// Reads a JSON-valued key and pours it onto <paramref name="target"/> (snake_case member
-    /// names; absent members keep their values). False when the key has no value.
+    /// names; absent members keep their values); its log lines name the key. False when the key
+    /// has no value or the value is not a JSON object.
     /// </summary>
-    public static bool Populate(string key, object target)
+    public static bool Populate(string key, object target, PourOptions? options = null)
     {
         string? json = Get<string?>(key, null);
         if (string.IsNullOrWhiteSpace(json)) return false;
-        return JsonPour.Populate(json, target);
+        return JsonPour.Populate(json, target, (options ?? new PourOptions()) with { Source = options?.Source ?? key });
     }
 
     /// <summary>
