@@ -40,14 +40,21 @@ public sealed class ObjectRecycler : Component
     /// </summary>
     public bool NotifyReuseOnNextFrame = true;
 
-    private Func<DateTime> _clock = static () => DateTime.UtcNow;
+    private Func<DateTime>? _clock;
 
-    /// <summary>Wall clock that stamps idle copies and ages them for the sweep (tests set their own).</summary>
+    /// <summary>
+    /// The clock that stamps idle copies and ages them for the sweep (tests set their own): the
+    /// world's unscaled time, which is real time in the window and runs on through a pause. Read
+    /// off the machine's clock instead, a busy machine would sweep other copies than a quiet one,
+    /// and the same seed would play another run.
+    /// </summary>
     public Func<DateTime> Clock
     {
-        get => _clock;
-        set => _clock = value ?? (static () => DateTime.UtcNow);
+        get => _clock ?? UnscaledClock;
+        set => _clock = value;
     }
+
+    private DateTime UnscaledClock() => DateTime.UnixEpoch.AddSeconds(World.Time.UnscaledTime);
 
     // ---- State -----------------------------------------------------------------------
 
@@ -121,7 +128,7 @@ public sealed class ObjectRecycler : Component
         if (now - _lastCleanup <= 1f) return;
         _lastCleanup = now;
 
-        DateTime wallNow = _clock();
+        DateTime wallNow = Clock();
         foreach (var pool in _pools.Values)
         {
             if (pool.DestroyIdleTime <= 0 || pool.Count <= 0) continue;
@@ -294,7 +301,7 @@ public sealed class ObjectRecycler : Component
 
         marker.Pool = pool;
         marker.State = PooledCopy.CopyState.Idle;
-        pool.Enqueue(obj, _clock());
+        pool.Enqueue(obj, Clock());
         NotifyRecycled(obj);
     }
 

@@ -193,6 +193,24 @@ public class ObjectRecyclerTests : RecyclerFixture
         for (int i = 0; i < copies.Count; i++) Assert.Equal(i >= destroyed, copies[i].IsAlive);
     }
 
+    [Fact]
+    public void TheIdleSweep_WithItsOwnClock_AgesCopiesByTheWorldsFramesEvenPaused()
+    {
+        // Not the machine's clock: a busy machine would otherwise sweep other copies than a quiet one.
+        var go = new GameObject("Recycler");
+        go.SetActive(false);
+        var r = go.AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        r.Pools.Add(PoolOf(Shot, idleTime: 10));
+        go.SetActive(true);
+        var copies = Enumerable.Range(0, 3).Select(_ => Take(r)).ToList();
+        foreach (var c in copies) r.Recycle(c, 0);
+        World.Time.TimeScale = 0;
+        Run(9f);
+        Assert.Equal(3, r.FindPool(Shot)!.Count);
+        Run(2.2f);
+        Assert.Equal(0, r.FindPool(Shot)!.Count);
+    }
+
     [Theory]
     // min, max, idle copies after warm-up
     [InlineData(5, 2, 2)]

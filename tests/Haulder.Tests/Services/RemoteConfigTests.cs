@@ -177,9 +177,13 @@ public class RemoteConfigTests
         File.WriteAllText(path, "{\"analytics_platforms\": " + platforms + "}");
         ctx.World.SetService(new GameOptions { ConfigSource = path });
         new GameObject("Services", ctx.World).AddComponent<ServicesInitializer>();
+        // A file is read at once: settings that came on whichever frame a thread finished would
+        // make the same seed play another run.
+        Assert.True(ConfigManager.IsReady);
         new GameObject("Services copy", ctx.World).AddComponent<ServicesInitializer>();
         Assert.True(ctx.StepUntil(() => ctx.Analytics.Platforms != null, 15), ctx.Log.All);
         Assert.Equal(expected, ctx.Analytics.Platforms);
+        ctx.StepSeconds(0.1f);
         Assert.Single(ctx.World.FindObjectsOfType<ServicesInitializer>());
         Assert.True(ctx.Log.Has("Initializing config manager service."));
         Assert.True(ctx.Log.Has("Initializing analytics service."));

@@ -58,6 +58,14 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
         Log.Info("Fetching data...");
         int serial = ++_fetchSerial;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.01, TimeoutSeconds));
+        if (RemoteConfigSource.KindOf(source) == RemoteConfigSource.Kind.File)
+        {
+            // A file is read at once: settings that arrive on whichever frame a thread finishes
+            // would make the same seed play a different run.
+            var r = RemoteConfigSource.FetchAsync(source, timeout).GetAwaiter().GetResult();
+            Finish(r.Outcome, r.Values, r.Error, r.FetchTimeUtc);
+            return;
+        }
         _ = Task.Run(() => RemoteConfigSource.FetchAsync(source, timeout)).ContinueWith(t =>
         {
             var r = t.IsCompletedSuccessfully ? t.Result
