@@ -153,40 +153,25 @@ public static class PoliceTemplates
     private static void Build(GameObject root, PoliceKind kind)
     {
         var car = kind.Body;
-        root.Tag = "Cop";
-        root.Layer = GameLayers.Cop;
         root.AddComponent(new ItemIdentifier { Id = kind.Id });
-        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = CarBuilder.AngularDrag });
-        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
-        root.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.6f });
+        ITextLabel? roofNumber = null;
+        var chassis = ChassisBuilder.Build(root, car, new ChassisOptions
+        {
+            Tag = "Cop", Layer = GameLayers.Cop, Paint = BodyMat, WheelPaint = WheelMat,
+            // Road spikes burst police tyres too.
+            WheelTag = "CopWheel", Tyres = true,
+            Sound = new AudioSource { PlayOnAwake = false, Volume = 0.6f },
+            // Sensors just outside the body, so the rays start clear of the car's own box.
+            Sensors = new SensorPlacement(0.15f),
+            Dress = c => roofNumber = RoofEquipment(c, car),
+        });
+        var model = chassis.Model;
+        float roof = chassis.Roof;
 
-        float mount = car.WheelRadius + car.SuspensionDistance * (1f - CarBuilder.TargetPosition);
-        var fl = Wheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
-        var fr = Wheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
-        var rl = Wheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
-        var rr = Wheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
-
-        var model = Model(root, car, fl, fr, rl, rr);
-        float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
-        // The bar sits on the cabin's roof, which rises above the collision box on most shapes.
-        var cabin = CarModels.For(car).Body.Bounds;
-        float cabinTop = MathF.Max(roof, cabin.Max.Y);
-        float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
-        LightBar(model, cabinTop, barZ);
-        // On the part of the roof the bar leaves free: behind it, or ahead of it on the pickup,
-        // whose cab is short and ends in the bed.
-        var roofNumber = RoofMarking(model, cabinTop, car.Shape == CarShape.Pickup ? barZ + 0.8f : barZ - 0.8f);
-        CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
-
-        // Sensors just outside the body, so the rays start clear of the car's own box.
-        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = car.BodyHeight;
-        var sensors = CarBuilder.SensorPoints(root, hw, hl, y);
-
-        root.AddComponent(new StopDetector { Body = body });
+        root.AddComponent(new StopDetector { Body = chassis.Body });
         root.AddComponent(new HitPointDetector());
         var strategy = root.AddComponent(new CopFollowStrategy());
-        sensors.AssignTo(root.AddComponent(new AutoDriver
+        chassis.Drive(root.AddComponent(new AutoDriver
         {
             FollowStrategy = strategy,
             MaxMotorTorque = kind.MotorTorque,
@@ -195,7 +180,6 @@ public static class PoliceTemplates
             TurningSpeed = kind.TurningSpeed,
             MaxSteerAngle = kind.MaxSteerAngle,
             InitialSpeed = kind.InitialSpeed,
-            WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
         }));
 
         if (kind.Armed)
@@ -241,22 +225,19 @@ public static class PoliceTemplates
             PowerUpBoxTemplate = PickupTemplates.PowerUpBox,
             ExplosionTemplate = CarEffects.Explosion,
             CopSounds = new List<AudioClip>(Horns),
-            AerialRoofMarkingText = roofNumber,
+            AerialRoofMarkingText = roofNumber!,
         });
     }
 
-    private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
+    /// <summary>The light bar on the cabin's roof, and the roof number on the part of the roof it leaves free.</summary>
+    private static ITextLabel RoofEquipment(Chassis chassis, CarTuning car)
     {
-        // Road spikes burst police tyres too; a reused car comes back on whole ones.
-        return CarBuilder.TyredWheel(root, car, name, local, "CopWheel");
-    }
-
-    private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
-    {
-        var meshes = CarModels.For(car);
-        var (model, _) = CarBuilder.ModelWithBody(root, meshes.Body, BodyMat);
-        CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
-        return model;
+        // The bar sits on the cabin's roof, which rises above the collision box on most shapes.
+        float cabinTop = MathF.Max(chassis.Roof, chassis.Meshes.Body.Bounds.Max.Y);
+        float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
+        LightBar(chassis.Model, cabinTop, barZ);
+        // Behind the bar, or ahead of it on the pickup, whose cab is short and ends in the bed.
+        return RoofMarking(chassis.Model, cabinTop, car.Shape == CarShape.Pickup ? barZ + 0.8f : barZ - 0.8f);
     }
 
     /// <summary>
