@@ -184,8 +184,8 @@ public static class PoliceTemplates
 
         if (kind.Armed)
         {
-            // ---- Weapons: the roof gun is a CarWeapon firing the game's own bullets, which burst
-            // in the same explosions as the player's (begin). ----
+            // The roof gun is a CarWeapon firing the game's own bullets, which burst in the same
+            // explosions as the player's.
             var gunMount = new GameObject("Gun");
             gunMount.Transform.SetParent(model.Transform, false);
             gunMount.Transform.LocalPosition = new Vector3(0, roof + 0.35f, -0.6f);
@@ -204,7 +204,6 @@ public static class PoliceTemplates
                 GunPivot = pivot.Transform, ShootingSource = muzzle.Transform, RotationSpeed = 15f,
                 BulletTemplate = Content.Weapons.WeaponTemplates.CopBullet,
             });
-            // ---- (end) ----
             var weapon = gunMount.AddComponent(new AutoCarWeapon
             {
                 MachineGun = pivot.Transform, Gun = gun, ShotTemplate = Shot, ShotDamage = kind.ShotDamage,
