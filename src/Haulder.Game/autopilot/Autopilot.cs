@@ -77,22 +77,21 @@ public sealed class Autopilot : Component
     private const float BrakeDecel = 6f;
 
     private readonly List<CollectablesSpawnTarget> _targets = new();
-    private readonly List<GridPoint> _route = new();
+    private readonly RoadRoute _route = new();
     private readonly List<Transform> _cops = new();
     private CopsContainer? _police;
     private Rigidbody? _body;
     private StopDetector? _stop;
     private PlayerController? _car;
-    private int _next;
     private Collectable? _goal;
     private int _replanIn;
     private float _stuckTime, _backOutTime, _graceTime;
     private float _steerDebt;
     private bool _found;
-    private bool[]? _blocked;
-    private int[]? _cameFrom, _queue;
+    /// <summary>Cells its route keeps out of, made for the map's roads.</summary>
+    private RoadClosures? _closures;
     /// <summary>Road cells beside water (made once per map).</summary>
-    private int[]? _shores;
+    private GridPoint[]? _shores;
     private int _powerUpSlot;
     private float _powerUpWait;
     private KeyCode _heldDigit = KeyCode.None;
@@ -106,8 +105,8 @@ public sealed class Autopilot : Component
     /// <summary>What it drives to now (null: nothing worth going for).</summary>
     public Collectable? Goal => _goal;
     /// <summary>Road cells of the current route and the next one to reach.</summary>
-    public IReadOnlyList<GridPoint> Route => _route;
-    public int NextCell => _next;
+    public IReadOnlyList<GridPoint> Route => _route.Cells;
+    public int NextCell => _route.Next;
     /// <summary>The digit key it pressed last for a power-up (None when none yet).</summary>
     public KeyCode LastPowerUpKey { get; private set; } = KeyCode.None;
 
@@ -231,107 +230,56 @@ public sealed class Autopilot : Component
     private void PlanRoute(Vector3 at)
     {
         _route.Clear();
-        _next = 0;
         if (_goal == null || Map == null) return;
-        if (!Map.TryGetCell(at, out var from) || !Map.TryGetCell(_goal.Transform.Position, out var to)
-            || !Map.Roads.NearestDrivable(ref from) || !Map.Roads.NearestDrivable(ref to)) return;
+        var to = _goal.Transform.Position;
         // Wide of the police first, then round the cells they stand in; if they close every way, straight
         // through. The beginner takes the shortest way.
-        if (Level == AutopilotLevel.Beginner) FindRoute(from, to, 0);
-        else if (!FindRoute(from, to, 2) && !FindRoute(from, to, 1)) FindRoute(from, to, 0);
-        // The first cell is the one the car is in: aim beyond it.
-        if (_route.Count > 1) _next = 1;
+        if (Level == AutopilotLevel.Beginner) Map.Roads.FindRoute(at, to, _route);
+        else if (!Map.Roads.FindRoute(at, to, _route, Closures(2)) && !Map.Roads.FindRoute(at, to, _route, Closures(1)))
+            Map.Roads.FindRoute(at, to, _route);
     }
 
     /// <summary>
-    /// A shortest road route (breadth first) that keeps out of the cells police cars stand in and
-    /// drive into (<paramref name="avoid"/> 1), or also the cells round them, wider round armed
-    /// ones (2); the car's own cell and the goal's stay open.
+    /// The cells police cars stand in and drive into (<paramref name="avoid"/> 1), or also the cells
+    /// round them, wider round armed ones, and the road along the water (2).
     /// </summary>
-    private bool FindRoute(GridPoint from, GridPoint to, int avoid)
-    {
-        var roads = Map!.Roads;
-        int cols = roads.Columns, n = cols * roads.Rows;
-        if (_blocked == null || _blocked.Length != n) { _blocked = new bool[n]; _cameFrom = new int[n]; _queue = new int[n]; }
-        Array.Clear(_blocked);
-        for (int i = 0; avoid > 0 && i < _cops.Count; i++)
-        {
-            var cop = _cops[i];
-            Block(cop.Position, 0);
-            Block(cop.Position + Flat(cop.Forward) * (Map.CellSize * 0.9f), 0);
-            if (avoid > 1) Block(cop.Position, IsArmed(cop) ? 3 : 1);
-        }
-        // Wide of the police is wide of the water too: a shove at the shore busts.
-        if (avoid > 1) BlockShores();
-        int start = from.Row * cols + from.Column, goal = to.Row * cols + to.Column;
-        _blocked[start] = false;
-        _blocked[goal] = false;
-        Array.Fill(_cameFrom!, -1);
-        int head = 0, tail = 0;
-        _cameFrom![start] = start;
-        _queue![tail++] = start;
-        while (head < tail)
-        {
-            int i = _queue[head++];
-            if (i == goal) break;
-            var p = new GridPoint(i % cols, i / cols);
-            for (int d = 0; d < 4; d++)
-            {
-                var q = d switch { 0 => p.Step(Facing.North), 1 => p.Step(Facing.East), 2 => p.Step(Facing.South), _ => p.Step(Facing.West) };
-                if (!roads.IsDrivable(q)) continue;
-                int j = q.Row * cols + q.Column;
-                if (_cameFrom[j] >= 0 || _blocked[j]) continue;
-                _cameFrom[j] = i;
-                _queue[tail++] = j;
-            }
-        }
-        _route.Clear();
-        if (_cameFrom[goal] < 0) return false;
-        for (int i = goal; ; i = _cameFrom[i])
-        {
-            _route.Add(new GridPoint(i % cols, i / cols));
-            if (i == start) break;
-        }
-        _route.Reverse();
-        return true;
-    }
-
-    /// <summary>Closes the cells within <paramref name="radius"/> cells (a square) of a point.</summary>
-    private void Block(Vector3 p, int radius)
-    {
-        if (!Map!.TryGetCell(p, out var c)) return;
-        var roads = Map.Roads;
-        for (int dr = -radius; dr <= radius; dr++)
-            for (int dc = -radius; dc <= radius; dc++)
-            {
-                var q = new GridPoint(c.Column + dc, c.Row + dr);
-                if (roads.InBounds(q)) _blocked![q.Row * roads.Columns + q.Column] = true;
-            }
-    }
-
-    private void BlockShores()
+    private RoadClosures Closures(int avoid)
     {
         var map = Map!;
-        if (_shores == null)
+        if (_closures == null || _closures.Roads != map.Roads) { _closures = new RoadClosures(map.Roads); _shores = null; }
+        _closures.Clear();
+        for (int i = 0; i < _cops.Count; i++)
         {
-            var list = new List<int>();
-            for (int r = 0; r < map.Rows; r++)
-                for (int c = 0; c < map.Columns; c++)
-                {
-                    var p = new GridPoint(c, r);
-                    if (!map.Roads.IsDrivable(p)) continue;
-                    bool shore = false;
-                    for (int dr = -1; dr <= 1 && !shore; dr++)
-                        for (int dc = -1; dc <= 1 && !shore; dc++)
-                        {
-                            var q = new GridPoint(c + dc, r + dr);
-                            shore = map.InBounds(q) && map[q].Kind == CellKind.Water;
-                        }
-                    if (shore) list.Add(r * map.Roads.Columns + c);
-                }
-            _shores = list.ToArray();
+            var cop = _cops[i];
+            _closures.Close(cop.Position, 0);
+            _closures.Close(cop.Position + Flat(cop.Forward) * (map.CellSize * 0.9f), 0);
+            if (avoid > 1) _closures.Close(cop.Position, IsArmed(cop) ? 3 : 1);
         }
-        for (int i = 0; i < _shores.Length; i++) _blocked![_shores[i]] = true;
+        // Wide of the police is wide of the water too: a shove at the shore busts.
+        if (avoid > 1) foreach (var cell in Shores()) _closures.Close(cell);
+        return _closures;
+    }
+
+    private GridPoint[] Shores()
+    {
+        if (_shores != null) return _shores;
+        var map = Map!;
+        var list = new List<GridPoint>();
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                var p = new GridPoint(c, r);
+                if (!map.Roads.IsDrivable(p)) continue;
+                bool shore = false;
+                for (int dr = -1; dr <= 1 && !shore; dr++)
+                    for (int dc = -1; dc <= 1 && !shore; dc++)
+                    {
+                        var q = new GridPoint(c + dc, r + dr);
+                        shore = map.InBounds(q) && map[q].Kind == CellKind.Water;
+                    }
+                if (shore) list.Add(p);
+            }
+        return _shores = list.ToArray();
     }
 
     /// <summary>The unit direction to the nearest armed police car within <paramref name="range"/>, or zero.</summary>
@@ -456,43 +404,21 @@ public sealed class Autopilot : Component
         cornerDistance = float.MaxValue;
         if (_goal == null || Map == null) return at + forward * 10f;
         if (_route.Count == 0) return _goal.Transform.Position;
-        // Passed cells: near enough, or the next one is nearer than this one to it.
-        while (_next < _route.Count)
-        {
-            var c = Map.CellCenter(_route[_next]);
-            float d = Flat(c - at).Length();
-            if (d < Map.CellSize * 0.55f) { _next++; continue; }
-            if (_next + 1 < _route.Count)
-            {
-                var c2 = Map.CellCenter(_route[_next + 1]);
-                if (Flat(c2 - at).Length() < Flat(c2 - c).Length()) { _next++; continue; }
-            }
-            break;
-        }
-        if (_next >= _route.Count) return _goal.Transform.Position;
-
-        // The next corner: the first cell where the route changes direction.
-        for (int j = Math.Max(_next, 1); j + 1 < _route.Count; j++)
-        {
-            var a = _route[j - 1]; var b = _route[j]; var c = _route[j + 1];
-            if (b.Column - a.Column != c.Column - b.Column || b.Row - a.Row != c.Row - b.Row)
-            {
-                cornerDistance = Flat(Map.CellCenter(b) - at).Length();
-                break;
-            }
-        }
+        _route.Advance(at, Map.CellSize * 0.55f, cutCorners: true);
+        if (_route.AtLast) return _goal.Transform.Position;
+        if (_route.NextTurn(out var corner)) cornerDistance = Flat(Map.CellCenter(corner) - at).Length();
 
         var eye = at + new Vector3(0, 0.6f, 0);
-        int last = Math.Min(_route.Count - 1, _next + 3);
-        for (int k = last; k > _next; k--)
+        int next = _route.Next, last = Math.Min(_route.Count - 1, next + 3);
+        for (int k = last; k > next; k--)
         {
-            var p = k == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[k]);
+            var p = k == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route.Cells[k]);
             var to = Flat(p - at);
             float dist = to.Length();
             if (dist < 0.1f) return p;
             if (OnRoad(at, to / dist, dist) && !Physics.SphereCast(eye, 1.1f, to / dist, out _, dist, WallMask, QueryTriggerInteraction.Ignore)) return p;
         }
-        return _next == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[_next]);
+        return _route.Waypoint;
     }
 
     /// <summary>

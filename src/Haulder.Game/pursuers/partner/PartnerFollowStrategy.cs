@@ -42,12 +42,11 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     private float _catchUpSpeed = -1f;
     private GameObject? _waypoint;
     private GameObject? _routedTo;
-    private readonly List<GridPoint> _route = new();
-    private int _next;
+    private readonly RoadRoute _route = new();
     private float _lastPlan;
 
     /// <summary>The road cells of the way back to the player, while following along the roads.</summary>
-    public IReadOnlyList<GridPoint> Route => _route;
+    public IReadOnlyList<GridPoint> Route => _route.Cells;
 
     /// <summary>Whether the last look-up sent the partner after the player.</summary>
     public bool Following => following;
@@ -73,17 +72,13 @@ public sealed class PartnerFollowStrategy : FollowStrategy
         Map ??= LocationMapHolder.Find(World);
         var map = Map;
         if (map == null) return false;
-        var roads = map.Roads;
-        if (!map.TryGetCell(here, out var from) || !map.TryGetCell(player.Transform.Position, out var to)
-            || !roads.NearestDrivable(ref from) || !roads.NearestDrivable(ref to)
-            || !roads.FindRoute(from, to, _route) || _route.Count < 3)
+        if (!map.Roads.FindRoute(here, player.Transform.Position, _route) || _route.Count < 3)
         {
             _route.Clear();
             return false;
         }
         if (!_waypoint.Alive()) _waypoint = new GameObject("PartnerWaypoint", World);
-        _next = 1;
-        _waypoint!.Transform.Position = map.CellCenter(_route[_next]);
+        _waypoint!.Transform.Position = _route.Waypoint;
         return true;
     }
 
@@ -100,21 +95,13 @@ public sealed class PartnerFollowStrategy : FollowStrategy
         if (Time.GameTime - _lastPlan > ReplanInterval)
         {
             _lastPlan = Time.GameTime;
-            var end = default(GridPoint);
-            bool moved = !map.TryGetCell(target, out end) || !map.Roads.NearestDrivable(ref end) || _route.Count == 0 || end != _route[^1];
-            if (moved) PlanRoute(_routedTo, Transform.Position);
+            if (!_route.EndsAt(target)) PlanRoute(_routedTo, Transform.Position);
         }
         if (_route.Count == 0) { _waypoint!.Transform.Position = target; return; }
         var here = Transform.Position;
         // From the route itself: the marker may stand beside the car for a turn (below).
-        var aim = map.CellCenter(_route[_next]);
-        float reach = map.CellSize * 0.6f;
-        while (_next < _route.Count - 1 && Flat(aim - here).LengthSquared() < reach * reach)
-        {
-            _next++;
-            aim = map.CellCenter(_route[_next]);
-        }
-        if (_next >= _route.Count - 1) aim = target;
+        _route.Advance(here, map.CellSize * 0.6f, cutCorners: false);
+        var aim = _route.AtLast ? target : _route.Waypoint;
         // The driver steers by how far the aim is to the side, so a point straight behind would
         // send it straight on, away: a way back behind the car is turned into a hard turn.
         var local = Transform.InverseTransformPoint(aim);
