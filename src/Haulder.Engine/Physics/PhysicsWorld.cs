@@ -120,6 +120,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     public bool MultiThreaded { get; set; }
 
     public int BodyCount => _bodies.Count;
+    /// <summary>The moving bodies, in the order they entered the simulation.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
     public int ColliderCount => _colliders.Count;
     public long StepCount => _stepIndex;
 
