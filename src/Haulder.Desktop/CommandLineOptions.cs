@@ -27,8 +27,8 @@ internal sealed class CommandLineOptions
     public int? RunCoreDemoSeconds { get; private set; }
     /// <summary>File to write a fingerprint of every frame to (headless only).</summary>
     public string? Fingerprint { get; private set; }
-    /// <summary>The fingerprint file lists every rigid body of every frame too.</summary>
-    public bool FingerprintBodies { get; private set; }
+    /// <summary>The fingerprint file lists every object and rigid body of every frame too.</summary>
+    public bool FingerprintDetail { get; private set; }
 
     /// <summary>Frame of the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -59,7 +59,7 @@ internal sealed class CommandLineOptions
         new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
         new("--run-core-demo", "N", "Play N seconds of a bare run (no car) headless and print the run record."),
         new("--fingerprint", "FILE", "Write a hash of the world's state at every frame to FILE, to compare runs that should repeat.", Hidden: true),
-        new("--fingerprint-bodies", null, "With --fingerprint, write every rigid body's pose and motion of every frame too.", Hidden: true),
+        new("--fingerprint-detail", null, "With --fingerprint, write every object's position and every rigid body's pose and motion of every frame too.", Hidden: true),
     };
 
     public static string HelpText()
@@ -130,7 +130,7 @@ internal sealed class CommandLineOptions
                 case "--fps-log": o.FpsLog = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--no-msaa": o.NoMsaa = true; break;
-                case "--fingerprint-bodies": o.FingerprintBodies = true; break;
+                case "--fingerprint-detail": o.FingerprintDetail = true; break;
                 case "--fingerprint":
                     if (string.IsNullOrWhiteSpace(value)) { error = "--fingerprint needs a file name"; return null; }
                     o.Fingerprint = value; break;
@@ -175,7 +175,7 @@ internal sealed class CommandLineOptions
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
         if (o.Fingerprint != null && !o.Headless) { error = "--fingerprint needs --headless: the window's frames are real times and do not repeat"; return null; }
-        if (o.FingerprintBodies && o.Fingerprint == null) { error = "--fingerprint-bodies needs --fingerprint FILE"; return null; }
+        if (o.FingerprintDetail && o.Fingerprint == null) { error = "--fingerprint-detail needs --fingerprint FILE"; return null; }
         if (o.Headless && o.FullScreen) { error = "--fullscreen needs the window; it cannot be combined with --headless"; return null; }
         return o;
     }

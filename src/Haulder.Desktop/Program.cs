@@ -70,7 +70,7 @@ public static class Program
         int frames = options.Frames ?? host.FramesFor(options.Seconds ?? CommandLineOptions.DefaultHeadlessSeconds);
         if (options.Frames != null && options.Seconds != null) frames = Math.Min(frames, host.FramesFor(options.Seconds.Value));
         using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
-        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintBodies);
+        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
         host.StepFrames(frames);
         host.World.SendApplicationQuit();
         Console.WriteLine(host.Summary());

@@ -4,31 +4,31 @@ using System.Numerics;
 namespace Haulder.Engine;
 
 /// <summary>
-/// A hash of a world's state at the end of every frame: the clock, the game's random stream, the
-/// number of objects and the pose and motion of every rigid body, bit for bit and in the physics
-/// world's order. Two runs that should repeat are compared frame by frame; with a detail writer
-/// each frame's bodies are written out too, one line each, so a text diff of two runs' files shows
-/// the first frame and body that differ.
+/// A hash of a world's state at the end of every frame: the clock, the game's random stream, every
+/// object's activity and position in the world's order, and the pose and motion of every rigid
+/// body in the physics world's order, bit for bit. Two runs that should repeat are compared frame
+/// by frame; with <c>detail</c> each frame's objects and bodies are written out too, one line each,
+/// so a text diff of two runs' files shows the first frame and object that differ.
 /// </summary>
 public sealed class FrameFingerprint : IWorldSystem
 {
     private readonly List<ulong> _frames = new();
     private readonly TextWriter? _lines;
-    private readonly bool _bodies;
+    private readonly bool _detail;
 
-    private FrameFingerprint(TextWriter? lines, bool bodies)
+    private FrameFingerprint(TextWriter? lines, bool detail)
     {
         _lines = lines;
-        _bodies = bodies;
+        _detail = detail;
     }
 
     /// <summary>
     /// Starts fingerprinting <paramref name="world"/> from its next frame. <paramref name="lines"/>
-    /// gets one line per frame (and one per body with <paramref name="bodies"/>).
+    /// gets one line per frame (and one per object and per body with <paramref name="detail"/>).
     /// </summary>
-    public static FrameFingerprint Attach(World world, TextWriter? lines = null, bool bodies = false)
+    public static FrameFingerprint Attach(World world, TextWriter? lines = null, bool detail = false)
     {
-        var made = new FrameFingerprint(lines, bodies);
+        var made = new FrameFingerprint(lines, detail);
         world.AddSystem(made);
         return made;
     }
@@ -48,7 +48,14 @@ public sealed class FrameFingerprint : IWorldSystem
         h.Add(time.GameTime);
         h.Add(time.UnscaledTime);
         h.Add(random.s0); h.Add(random.s1); h.Add(random.s2); h.Add(random.s3);
-        h.Add(world.ObjectCount);
+        var objects = world.Objects;
+        h.Add(objects.Count);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            h.Add(o.ActiveSelf ? 1 : 0);
+            h.Add(o.Transform.Position);
+        }
         var physics = world.GetService<PhysicsWorld>();
         var bodies = physics?.Bodies;
         int count = bodies?.Count ?? 0;
@@ -66,13 +73,18 @@ public sealed class FrameFingerprint : IWorldSystem
         var inv = CultureInfo.InvariantCulture;
         _lines.WriteLine(string.Create(inv,
             $"frame {time.FrameCount} {h.Value:x16} objects {world.ObjectCount} bodies {count} random {random.s0:x8}{random.s1:x8}{random.s2:x8}{random.s3:x8} time {time.GameTime:R}"));
-        if (!_bodies) return;
+        if (!_detail) return;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            _lines.WriteLine(string.Create(inv, $"  object {i} {o.Name} {(o.ActiveSelf ? "on" : "off")} p {V(o.Transform.Position)}"));
+        }
         for (int i = 0; i < count; i++)
         {
             var rb = bodies![i];
             var t = rb.Transform;
             _lines.WriteLine(string.Create(inv,
-                $"  {i} {rb.Name} p {V(t.Position)} q {t.Rotation.X:R} {t.Rotation.Y:R} {t.Rotation.Z:R} {t.Rotation.W:R} v {V(rb.Velocity)} w {V(rb.AngularVelocity)}"));
+                $"  body {i} {rb.Name} p {V(t.Position)} q {t.Rotation.X:R} {t.Rotation.Y:R} {t.Rotation.Z:R} {t.Rotation.W:R} v {V(rb.Velocity)} w {V(rb.AngularVelocity)}"));
         }
     }
 
@@ -89,7 +101,7 @@ public sealed class FrameFingerprint : IWorldSystem
         return -1;
     }
 
-    /// <summary>The frame hashes of a file written by <see cref="Attach"/> (body lines are skipped).</summary>
+    /// <summary>The frame hashes of a file written by <see cref="Attach"/> (detail lines are skipped).</summary>
     public static List<ulong> ReadFrames(string path)
     {
         var frames = new List<ulong>();

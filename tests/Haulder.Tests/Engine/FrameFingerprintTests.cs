@@ -18,6 +18,8 @@ public class FrameFingerprintTests
     [InlineData("angular velocity", Changed - 1)]
     [InlineData("random draw", Changed - 1)]
     [InlineData("new object", Changed - 1)]
+    [InlineData("object moved", Changed - 1)]
+    [InlineData("object switched off", Changed - 1)]
     public void AChangeShowsAtTheFrameItWasMadeIn(string change, int firstDifference)
     {
         var untouched = Play(null);
@@ -30,18 +32,19 @@ public class FrameFingerprintTests
     public void TheLinesWrittenReadBackAsTheFrames()
     {
         var lines = new StringWriter();
-        var frames = Play(null, lines, bodies: true);
+        var frames = Play(null, lines, detail: true);
         string path = Path.GetTempFileName();
         try
         {
             File.WriteAllText(path, lines.ToString());
             Assert.Equal(frames, FrameFingerprint.ReadFrames(path));
-            Assert.Contains("  0 Box p ", lines.ToString());
+            Assert.Contains("  object 1 Marker on p 0 0 0", lines.ToString());
+            Assert.Contains("  body 0 Box p ", lines.ToString());
         }
         finally { File.Delete(path); }
     }
 
-    private static IReadOnlyList<ulong> Play(string? change, TextWriter? lines = null, bool bodies = false)
+    private static IReadOnlyList<ulong> Play(string? change, TextWriter? lines = null, bool detail = false)
     {
         GameRandom.Seed(3);
         var world = new World();
@@ -51,7 +54,8 @@ public class FrameFingerprintTests
             box.Transform.Position = new Vector3(0, 10, 0);
             box.AddComponent<BoxCollider>();
             var rb = box.AddComponent<Rigidbody>();
-            var fingerprint = FrameFingerprint.Attach(world, lines, bodies);
+            var marker = new GameObject("Marker", world);
+            var fingerprint = FrameFingerprint.Attach(world, lines, detail);
             for (int frame = 1; frame <= Frames; frame++)
             {
                 if (frame == Changed)
@@ -62,6 +66,8 @@ public class FrameFingerprintTests
                         case "angular velocity": rb.AngularVelocity += new Vector3(1e-3f, 0, 0); break;
                         case "random draw": _ = GameRandom.Value; break;
                         case "new object": _ = new GameObject("Extra", world); break;
+                        case "object moved": marker.Transform.Position += new Vector3(0, 1e-3f, 0); break;
+                        case "object switched off": marker.SetActive(false); break;
                     }
                 world.Step(1f / 60f);
             }

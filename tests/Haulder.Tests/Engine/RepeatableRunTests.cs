@@ -14,8 +14,8 @@ namespace Haulder.Tests.Engine;
 /// A seeded headless run with the autopilot repeats bit for bit: twice in this process, the second
 /// while another world makes and steps bodies on a thread of its own (the physics library numbers
 /// everything from one process-wide counter), and once in a process of its own (whose hash seeds
-/// are its own). The runs are compared frame by frame by their fingerprints: every body's pose and
-/// motion, the random stream, the clock and the object count.
+/// are its own). The runs are compared frame by frame by their fingerprints: every object's
+/// position, every body's pose and motion, the random stream and the clock.
 /// </summary>
 public class RepeatableRunTests
 {
@@ -49,7 +49,7 @@ public class RepeatableRunTests
         Assert.Equal(expected.Count, actual.Count);
         int frame = FrameFingerprint.FirstDifference(expected, actual) + 1;
         if (frame > 0)
-            _out.WriteLine($"{what}: frame {frame} is the first to differ; the executable's --fingerprint FILE --fingerprint-bodies writes each frame's bodies, for a text diff");
+            _out.WriteLine($"{what}: frame {frame} is the first to differ; the executable's --fingerprint FILE --fingerprint-detail writes each frame's objects and bodies, for a text diff");
         Assert.True(frame == 0, $"{what} parted from the first at frame {frame} of {expected.Count}");
     }
 

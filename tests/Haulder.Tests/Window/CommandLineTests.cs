@@ -39,7 +39,7 @@ public class CommandLineTests
     [InlineData("--police 0", "from 1 to 200")]
     [InlineData("--police many", "from 1 to 200")]
     [InlineData("--fingerprint run.txt", "needs --headless")]
-    [InlineData("--headless --fingerprint-bodies", "needs --fingerprint FILE")]
+    [InlineData("--headless --fingerprint-detail", "needs --fingerprint FILE")]
     public void BadLines_AreRefusedWithAClearMessage(string line, string message)
     {
         Assert.Null(CommandLineOptions.Parse(Split(line), out var error));
