@@ -5,7 +5,7 @@ using Haulder.Game.Pool;
 namespace Haulder.Game.Weapons;
 
 /// <summary>A grenade fired from a launcher: thrown along its own forward and bursting on its first collision.</summary>
-public class ImpactGrenade : Component, IAmmo, IRecyclable
+public class ImpactGrenade : ThrownProjectile, IAmmo
 {
     public float ThrowForce = 10f;
     public float Radius = 4f;
@@ -13,29 +13,15 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
     public AudioClip? SoundClip;
     public float SoundVolume = 1f;
 
-    private bool exploded;
-    private Rigidbody? _body;
-    private Explosion? _explosion;
     private readonly List<Collider> _own = new(2);
     private readonly List<Collider> _scratch = new(8);
     private readonly List<(Collider, Collider)> _ignored = new(8);
 
-    public bool Exploded => exploded;
+    public bool Exploded => GoneOff;
 
-    protected override void Awake()
+    protected override void ResetUse()
     {
-        _body = GetComponent<Rigidbody>();
-        _explosion = GetComponent<Explosion>();
-        ResetUse();
-    }
-
-    public virtual void Reuse() => ResetUse();
-    public virtual void Recycle() { }
-
-    private void ResetUse()
-    {
-        exploded = false;
-        _body?.StopMoving();
+        base.ResetUse();
         WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);
     }
 
@@ -46,14 +32,13 @@ public class ImpactGrenade : Component, IAmmo, IRecyclable
         GameObject.GetComponentsInChildren(true, _own);
         WeaponFx.IgnoreCollisions(shooter, _own, _scratch, _ignored);
         var forward = Transform.Forward;
-        if (forward.LengthSquared() > 1e-8f) _body?.AddForce(Vector3.Normalize(forward) * ThrowForce, ForceMode.Impulse);
+        if (forward.LengthSquared() > 1e-8f) Body?.AddForce(Vector3.Normalize(forward) * ThrowForce, ForceMode.Impulse);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (exploded) return;
-        exploded = true;
-        _explosion?.Explode(null, Radius, Damage);
+        if (GoneOff) return;
+        Burst(Radius, Damage);
         WeaponFx.ForgetIgnored(_ignored);
         GameObject.Recycle();
     }
