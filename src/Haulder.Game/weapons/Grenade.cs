@@ -19,8 +19,15 @@ public class Grenade : ThrownProjectile
     public MeshRenderer? Blink;
 
     private float elapsed;
+    private Explosion? _explosion;
 
     public bool Exploded => GoneOff;
+
+    protected override void Awake()
+    {
+        _explosion = GetComponent<Explosion>();
+        base.Awake();
+    }
 
     protected override void ResetUse()
     {
@@ -36,7 +43,8 @@ public class Grenade : ThrownProjectile
         elapsed += Time.DeltaTime;
         if (Blink != null) Blink.Enabled = IsLit(elapsed, Delay);
         if (elapsed <= Delay) return;
-        Burst(Radius, Damage);
+        GoOff();
+        _explosion?.Explode(null, Radius, Damage);
         GameObject.Recycle();
     }
 

@@ -17,7 +17,15 @@ public class ImpactGrenade : ThrownProjectile, IAmmo
     private readonly List<Collider> _scratch = new(8);
     private readonly List<(Collider, Collider)> _ignored = new(8);
 
+    private Explosion? _explosion;
+
     public bool Exploded => GoneOff;
+
+    protected override void Awake()
+    {
+        _explosion = GetComponent<Explosion>();
+        base.Awake();
+    }
 
     protected override void ResetUse()
     {
@@ -38,7 +46,8 @@ public class ImpactGrenade : ThrownProjectile, IAmmo
     protected override void OnCollisionEnter(Collision collision)
     {
         if (GoneOff) return;
-        Burst(Radius, Damage);
+        GoOff();
+        _explosion?.Explode(null, Radius, Damage);
         WeaponFx.ForgetIgnored(_ignored);
         GameObject.Recycle();
     }

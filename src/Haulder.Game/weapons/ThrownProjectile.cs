@@ -13,8 +13,6 @@ public abstract class ThrownProjectile : Component, IRecyclable
     private bool _goneOff;
 
     protected Rigidbody? Body { get; private set; }
-    /// <summary>Its blast, on the kinds that burst.</summary>
-    protected Explosion? Blast { get; private set; }
 
     /// <summary>This use has gone off already: it does nothing more until it is handed out again.</summary>
     protected bool GoneOff => _goneOff;
@@ -22,7 +20,6 @@ public abstract class ThrownProjectile : Component, IRecyclable
     protected override void Awake()
     {
         Body = GetComponent<Rigidbody>();
-        Blast = GetComponent<Explosion>();
         ResetUse();
     }
 
@@ -36,12 +33,6 @@ public abstract class ThrownProjectile : Component, IRecyclable
         Body?.StopMoving();
     }
 
+    // Several contacts can arrive in one physics step, and a timer runs on until the copy is put away.
     protected void GoOff() => _goneOff = true;
-
-    /// <summary>Goes off in a blast at its position, with nothing struck directly.</summary>
-    protected void Burst(float radius, float damage)
-    {
-        _goneOff = true;
-        Blast?.Explode(null, radius, damage);
-    }
 }
