@@ -150,6 +150,42 @@ public class WeaponKindTests : IDisposable
         Assert.DoesNotContain(roof.Children, c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<CarWeapon>() != null);
     }
 
+    /// <summary>
+    /// Fitted again (a refit of the same part), a kind first returns what it had mounted, so the
+    /// car never carries two sets; recycled, it leaves nothing mounted.
+    /// </summary>
+    [Theory]
+    [InlineData("Gun", 1)]
+    [InlineData("Missile", 1)]
+    [InlineData("Double Shotgun", 2)]
+    public void AWeaponKind_FittedAgain_ReturnsItsFormerWeapons_AndRecycledLeavesNoneMounted(string name, int weapons)
+    {
+        var (car, roof) = Car();
+        PowerUpBase kind = name switch
+        {
+            "Gun" => Fit(roof, new GunPowerUp { Name = name, GunTemplate = _weapon }),
+            "Missile" => Fit(roof, new MissilePowerUp { Name = name, MissileLauncherTemplate = _weapon }),
+            _ => Fit(roof, new DoubleShotgunPowerUp { Name = name, ShotgunTemplate = _weapon }),
+        };
+        IEnumerable<RecordingWeapon> Mounted() =>
+            roof.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<RecordingWeapon>()).OfType<RecordingWeapon>();
+
+        var before = Mounted().ToList();
+        Assert.Equal(weapons, before.Count);
+        kind.Initialize(null, roof);
+        var after = Mounted().ToList();
+        Assert.Equal(weapons, after.Count);
+        kind.Activate(car);
+        _rig.Seconds(0.6f);
+        Assert.All(after, w => Assert.Single(w.Shots));             // the new set fires, once each
+
+        ((IRecyclable)kind).Recycle();
+        Assert.Empty(Mounted());
+        kind.Activate(car);                                          // nothing mounted: nothing fires
+        _rig.Seconds(0.6f);
+        Assert.All(after, w => Assert.Single(w.Shots));
+    }
+
     private sealed class Skin : ISkinManager
     {
         public Texture2D? CurrentColorsTexture { get; init; }

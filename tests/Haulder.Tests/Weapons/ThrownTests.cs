@@ -45,6 +45,42 @@ public class ThrownTests
     }
 
     /// <summary>
+    /// Every thrown thing that has gone off and is handed out again starts its new use at rest and
+    /// armed, and goes off once more: a flag left set would make a dud, a velocity left over would
+    /// fling it from the hand that throws it.
+    /// </summary>
+    [Theory]
+    [InlineData("Grenade")]
+    [InlineData("ImpactGrenade")]
+    [InlineData("MolotovCocktail")]
+    public void AThrownThing_HandedOutAgain_StartsAtRestAndArmed_AndGoesOffOnceMore(string kind)
+    {
+        using var rig = new WeaponRig(playerAt: new Vector3(0, 0, -30f));
+        var template = kind switch
+        {
+            "Grenade" => WeaponTemplates.Grenade,
+            "ImpactGrenade" => WeaponTemplates.ImpactGrenade,
+            _ => WeaponTemplates.MolotovCocktail,
+        };
+        GameObject? first = null;
+        for (int use = 0; use < 2; use++)
+        {
+            var go = template.Reuse(new Vector3(0, 1.5f, 0), Quaternion.Identity);
+            if (first == null) first = go;
+            else Assert.Same(first, go);
+            Assert.Equal(Vector3.Zero, go.GetComponent<Rigidbody>()!.Velocity);
+            Assert.False(GoneOff(go));
+
+            Assert.True(rig.Until(() => !go.ActiveSelf, 4f), $"{kind} never went off");
+            Assert.True(GoneOff(go));
+            go.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -4f, 6f);   // as it was when it went back
+        }
+    }
+
+    private static bool GoneOff(GameObject go) =>
+        go.GetComponent<Grenade>()?.Exploded ?? go.GetComponent<ImpactGrenade>()?.Exploded ?? go.GetComponent<MolotovCocktail>()!.Landed;
+
+    /// <summary>
     /// A cocktail landing across the seam of two slabs touches both in the same physics step;
     /// in a scene without a recycler it lingers until the end of the frame, and still only one
     /// fire is lit.
