@@ -54,7 +54,7 @@ public class PlayerControllerTests
     public void TheGearRoundsThirdsOfTheTopSpeedHalfToEven(float thirds, int gear)
     {
         // A top speed of 3 makes speed/top × 3 exactly the speed.
-        Assert.Equal(gear, PlayerController.GearFor(thirds, 3f));
+        Assert.Equal(gear, CarDriving.GearFor(thirds, 3f));
     }
 
     [Fact]
