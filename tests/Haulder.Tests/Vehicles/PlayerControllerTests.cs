@@ -366,6 +366,18 @@ public class PlayerControllerTests
     // ---- Reset and placement -------------------------------------------------------------------------
 
     [Fact]
+    public void NewDrivingSettings_LeaveAWholeCarOnAFullTank_WithTheGearsOfItsTopSpeed()
+    {
+        using var rig = new CarRig().Go();
+        rig.Player.Hit(30f);
+        rig.Player.SetFuel(10f);
+        Assert.True(DrivingSettings.Apply("""{"max_speed": 8, "fuel_tank_capacity": 60, "health": 40}""", rig.Player));
+        Assert.Equal(40f, rig.Player.CurrentHealth);
+        Assert.Equal(60f, rig.Player.Fuel);
+        Assert.Equal(new[] { 2.9333f, 6.4f, 10.4f }, rig.Player.MaxSpeedsPerGear.Select(s => MathF.Round(s, 4)));
+    }
+
+    [Fact]
     public void ResetCar_RepairsRefuelsAndHoldsTheCarAtAPlayerStart_AndDrivingReleasesIt()
     {
         using var rig = new CarRig(start: new Vector3(5f, 0.02f, 7f), yaw: 90f);
