@@ -54,7 +54,7 @@ public class PlayerControllerTests
     public void TheGearRoundsThirdsOfTheTopSpeedHalfToEven(float thirds, int gear)
     {
         // A top speed of 3 makes speed/top × 3 exactly the speed.
-        Assert.Equal(gear, PlayerController.GearFor(thirds, 3f));
+        Assert.Equal(gear, CarDriving.GearFor(thirds, 3f));
     }
 
     [Fact]
@@ -364,6 +364,18 @@ public class PlayerControllerTests
     }
 
     // ---- Reset and placement -------------------------------------------------------------------------
+
+    [Fact]
+    public void NewDrivingSettings_LeaveAWholeCarOnAFullTank_WithTheGearsOfItsTopSpeed()
+    {
+        using var rig = new CarRig().Go();
+        rig.Player.Hit(30f);
+        rig.Player.SetFuel(10f);
+        Assert.True(DrivingSettings.Apply("""{"max_speed": 8, "fuel_tank_capacity": 60, "health": 40}""", rig.Player));
+        Assert.Equal(40f, rig.Player.CurrentHealth);
+        Assert.Equal(60f, rig.Player.Fuel);
+        Assert.Equal(new[] { 2.9333f, 6.4f, 10.4f }, rig.Player.MaxSpeedsPerGear.Select(s => MathF.Round(s, 4)));
+    }
 
     [Fact]
     public void ResetCar_RepairsRefuelsAndHoldsTheCarAtAPlayerStart_AndDrivingReleasesIt()
