@@ -32,8 +32,9 @@ public class LocationSceneTests
             Assert.True(Vector3.Distance(entry.Position, marker.Transform.Position) < 1e-4f);
             Assert.True(MathUtil.QuaternionAngle(entry.Rotation, marker.Transform.Rotation) < 0.01f);
         }
-        // The index is built without a game controller, and lists every kind the map places.
-        var index = SpawnTargetController.Instance!;
+        // The index is built without a game controller, and lists every kind the map places. Looked up
+        // in the shared world itself: a location loaded later on this thread holds the singleton's place.
+        var index = Assert.Single(World.Current.FindObjectsOfType<SpawnTargetController>());
         foreach (TargetKind kind in Enum.GetValues<TargetKind>())
         {
             if (kind == TargetKind.None) continue;
