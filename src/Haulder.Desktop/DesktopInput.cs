@@ -14,7 +14,7 @@ namespace Haulder.Desktop;
 /// Everything the desktop reads from Raylib's keyboard, mouse, touches and gamepads, in one
 /// place. The host reads its own keys (full screen) with <see cref="Update"/>; the engine's
 /// input model is written by <see cref="Feed"/>, which the world calls first thing in each
-/// frame (this is the world's <see cref="InputState.Feeder"/>). The mouse stands in for a
+/// frame (this is the world's <see cref="InputState.Feeder"/>). The mouse acts as a
 /// finger inside the engine; the tilt sensor is emulated there from Q/E and the right stick.
 /// </summary>
 internal sealed class DesktopInput : IInputFeeder

@@ -23,7 +23,7 @@ public sealed class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
 
     private static readonly List<Registration> Registered = new();
 
-    /// <summary>Placeholder entries, until the car templates are registered.</summary>
+    /// <summary>The catalogue's entries before the car templates register theirs: names and numbers, no template.</summary>
     public static readonly IReadOnlyList<Registration> Placeholders = new Registration[]
     {
         new("Hatchback", new CarStats(100, 22, 620, 100, 8000, 1), null),

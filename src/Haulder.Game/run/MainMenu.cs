@@ -58,7 +58,7 @@ public sealed class MenuController : Component
         bool ageScreen = prefs.IsAgeScreenEnabled();
         int age = prefs.GetPlayerAge();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player age is {0}", age));
-        // The age screen is entered only once it exists; until then it counts as switched off.
+        // The age screen is entered only where its scene is registered; without it the check counts as switched off.
         Go(ageScreen && age <= 0 && World.Scenes.Exists(AgeScreenScene) ? AgeScreenScene : MissionSelectScreenName);
     }
 

@@ -17,7 +17,7 @@ public static class GamePlayScreen
 {
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Center = new(0.5f, 0.5f), BottomLeft = new(0, 0), Bottom = new(0.5f, 0);
 
-    /// <summary>Adds the screens (and the audio manager) to a game-play scene that has none yet.</summary>
+    /// <summary>Adds the screens (and the audio manager) to a game-play scene that has none; returns the existing controller otherwise.</summary>
     public static GuiController EnsureIn(World world)
     {
         var existing = world.FindObjectOfType<GuiController>(true);

@@ -244,7 +244,7 @@ public static class MenuScreens
         go.AddComponent(new Loader { LoadingSlider = slider, LoadingText = text });
     }
 
-    // ---- A location without its own scene yet ------------------------------------------------
+    // ---- A location without a registered scene -----------------------------------------------
 
     /// <summary>A bare game-play scene for a location whose scene is not registered: the run controller and the screens.</summary>
     public static void BuildPlaceholderLocation(Scene scene)

@@ -243,7 +243,7 @@ public sealed class PowerUpButton : Component
         return a;
     }
 
-    /// <summary>"Road Spikes" → "RS", "Grenade" → "GR": a stand-in until a kind has its icon.</summary>
+    /// <summary>"Road Spikes" → "RS", "Grenade" → "GR": the label of a kind that has no icon.</summary>
     public static string Initials(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return "?";
