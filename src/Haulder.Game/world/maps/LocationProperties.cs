@@ -61,9 +61,6 @@ public sealed record LocationProperties
 
     public static LocationProperties CreateDefault(string location, int index) => new() { Location = location, Index = index };
 
-    /// <summary>The remote-configuration key whose JSON overrides these fields, e.g. "city_location_settings".</summary>
-    public string RemoteSettingsKey => Location.ToLowerInvariant() + "_location_settings";
-
     /// <summary>Settings for a kind, or fresh defaults when the kind has none.</summary>
     public TargetSpawnSettings SpawningFor(TargetKind kind) =>
         Spawning.TryGetValue(kind, out var s) ? s : new TargetSpawnSettings();
