@@ -1,3 +1,4 @@
+using System.Reflection;
 using Haulder.Engine;
 
 namespace Haulder.Game.Customization;
@@ -41,43 +42,27 @@ public sealed class SkinInventoryConfig
     /// </summary>
     public void Sanitize()
     {
-        var d = new SkinInventoryConfig();
-        ColorHueVariants = VariantCount(ColorHueVariants, d.ColorHueVariants, "color_hue_variants");
-        ColorSaturationVariants = VariantCount(ColorSaturationVariants, d.ColorSaturationVariants, "color_saturation_variants");
-        ColorValueVariants = VariantCount(ColorValueVariants, d.ColorValueVariants, "color_value_variants");
-        ColorUnsaturatedValueVariants = VariantCount(ColorUnsaturatedValueVariants, d.ColorUnsaturatedValueVariants, "color_unsaturated_value_variants");
+        var defaults = new SkinInventoryConfig();
+        foreach (var field in typeof(SkinInventoryConfig).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.FieldType != typeof(int)) continue;
+            bool count = Array.IndexOf(Counts, field.Name) >= 0;
+            int value = (int)field.GetValue(this)!, fallback = (int)field.GetValue(defaults)!;
+            if (count ? value >= 1 && value <= MaxVariants : value >= 0) continue;
+            string why = count ? $"not within 1 to {MaxVariants}" : "negative";
+            Log.Warn($"Remote {ConfigKey}: {JsonPour.ToSnakeCase(field.Name)} {value} is {why}; using {fallback}.");
+            field.SetValue(this, fallback);
+        }
         if ((long)ColorHueVariants * ColorSaturationVariants * ColorValueVariants > MaxSaturatedColors)
         {
             Log.Warn($"Remote {ConfigKey}: {ColorHueVariants} x {ColorSaturationVariants} x {ColorValueVariants} colours is more than {MaxSaturatedColors}; "
-                + $"using {d.ColorHueVariants} x {d.ColorSaturationVariants} x {d.ColorValueVariants}.");
-            (ColorHueVariants, ColorSaturationVariants, ColorValueVariants) = (d.ColorHueVariants, d.ColorSaturationVariants, d.ColorValueVariants);
+                + $"using {defaults.ColorHueVariants} x {defaults.ColorSaturationVariants} x {defaults.ColorValueVariants}.");
+            (ColorHueVariants, ColorSaturationVariants, ColorValueVariants) = (defaults.ColorHueVariants, defaults.ColorSaturationVariants, defaults.ColorValueVariants);
         }
-        GlobalCashMultiplier = NotNegative(GlobalCashMultiplier, d.GlobalCashMultiplier, "global_cash_multiplier");
-        GlobalReputationMultiplier = NotNegative(GlobalReputationMultiplier, d.GlobalReputationMultiplier, "global_reputation_multiplier");
-        ColorBaseReputationHueMultiplier = NotNegative(ColorBaseReputationHueMultiplier, d.ColorBaseReputationHueMultiplier, "color_base_reputation_hue_multiplier");
-        ColorBaseCashValueMultiplier = NotNegative(ColorBaseCashValueMultiplier, d.ColorBaseCashValueMultiplier, "color_base_cash_value_multiplier");
-        ColorBaseCashSaturationMultiplier = NotNegative(ColorBaseCashSaturationMultiplier, d.ColorBaseCashSaturationMultiplier, "color_base_cash_saturation_multiplier");
-        ColorBaseReputationPrice = NotNegative(ColorBaseReputationPrice, d.ColorBaseReputationPrice, "color_base_reputation_price");
-        ColorBaseCashPrice = NotNegative(ColorBaseCashPrice, d.ColorBaseCashPrice, "color_base_cash_price");
-        ColorReputationLevelMultiplier = NotNegative(ColorReputationLevelMultiplier, d.ColorReputationLevelMultiplier, "color_reputation_level_multiplier");
-        ColorCashLevelMultiplier = NotNegative(ColorCashLevelMultiplier, d.ColorCashLevelMultiplier, "color_cash_level_multiplier");
-        StickerBaseReputationPrice = NotNegative(StickerBaseReputationPrice, d.StickerBaseReputationPrice, "sticker_base_reputation_price");
-        StickerReputationLevelMultiplier = NotNegative(StickerReputationLevelMultiplier, d.StickerReputationLevelMultiplier, "sticker_reputation_level_multiplier");
-        StickerBaseCashPrice = NotNegative(StickerBaseCashPrice, d.StickerBaseCashPrice, "sticker_base_cash_price");
-        StickerCashLevelMultiplier = NotNegative(StickerCashLevelMultiplier, d.StickerCashLevelMultiplier, "sticker_cash_level_multiplier");
     }
 
-    private static int VariantCount(int value, int fallback, string member)
+    private static readonly string[] Counts =
     {
-        if (value >= 1 && value <= MaxVariants) return value;
-        Log.Warn($"Remote {ConfigKey}: {member} {value} is not within 1 to {MaxVariants}; using {fallback}.");
-        return fallback;
-    }
-
-    private static int NotNegative(int value, int fallback, string member)
-    {
-        if (value >= 0) return value;
-        Log.Warn($"Remote {ConfigKey}: {member} {value} is negative; using {fallback}.");
-        return fallback;
-    }
+        nameof(ColorHueVariants), nameof(ColorSaturationVariants), nameof(ColorValueVariants), nameof(ColorUnsaturatedValueVariants),
+    };
 }
