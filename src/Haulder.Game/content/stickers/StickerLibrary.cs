@@ -67,7 +67,7 @@ public static class StickerLibrary
             ("0_0_star", c => c.Figure(Border, Ink, (Star(new(64, 68), 58, 26), Yellow))),
             ("0_1_number7", c => Roundel(c, new(64, 64), 58, "7")),
             ("1_0_checker", c => Checker(c, 12, 12, 104, 104, 4, 4)),
-            ("1_1_bolt", c => c.Figure(Border, Ink, (Bolt(new(0, 0), 1f, 1f), Yellow))),
+            ("1_1_bolt", c => c.Figure(Border, Ink, (Bolt(new(6, 6), 0.9f, 0.9f), Yellow))),
             ("2_1_flame", c => FlameUp(c, new(64, 98), 1f)),
             ("2_2_target", c => c.Figure(Border, Ink, (Disc(new(64, 64), 58), Blue), (Disc(new(64, 64), 40), White), (Disc(new(64, 64), 21), Red))),
             ("3_2_skull", c => Skull(c, new(64, 60), 1f)),
@@ -108,7 +108,7 @@ public static class StickerLibrary
             ("2_2_number1", c => Plate(c, 12, 24, 116, 232, "1")),
             ("3_2_flame", c => FlameUp(c, new(64, 206), 1.9f, 1.2f)),
             ("4_3_stars", c => c.Figure(Border, Ink,
-                (Star(new(64, 48), 44, 20), Yellow), (Star(new(64, 132), 44, 20), White), (Star(new(64, 216), 44, 20), Yellow))),
+                (Star(new(64, 54), 40, 18), Yellow), (Star(new(64, 132), 40, 18), White), (Star(new(64, 210), 40, 18), Yellow))),
         },
     };
 
