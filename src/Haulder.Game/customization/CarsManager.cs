@@ -16,7 +16,7 @@ namespace Haulder.Game.Customization;
 /// Cars come from <see cref="Register"/> (the car templates plug in there); with none registered
 /// the catalogue offers placeholder entries without a model, and a run goes on without a car.
 /// </summary>
-public sealed class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
+public sealed partial class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
 {
     /// <summary>A car to offer: its record values (index assigned in registration order) and template.</summary>
     public sealed record Registration(string Name, CarStats Stats, ObjectTemplate? Template, bool Enabled = true);

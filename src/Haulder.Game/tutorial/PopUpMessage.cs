@@ -19,6 +19,8 @@ public sealed class PopUpMessage : Component
     public GameObject? Panel;
     public TextLabel? Message;
     public GameObject? Buttons;
+    /// <summary>Declines a custom-button offer with the mouse (answers like Cancel); shown only in that mode.</summary>
+    public GameObject? CloseButton;
     public object? CancelSound;
 
     private ResultCallback? _callback;
@@ -82,6 +84,7 @@ public sealed class PopUpMessage : Component
         custom?.SetActive(mode == Modes.Custom);
         var customText = custom?.Find("Text")?.GetComponent<TextLabel>();
         if (customText != null) customText.Text = customButtonString ?? "";
+        CloseButton?.SetActive(mode == Modes.Custom);
         es.SetSelectedGameObject(mode switch
         {
             Modes.Custom => custom,
