@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Haulder.Engine;
-using Haulder.Game.Content.Stickers;
-using Haulder.Game.Customization;
 
 namespace Haulder.Bench;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Haulder.Engine;
 using Raylib_cs;
-using EGamepadAxis = Haulder.Engine.GamepadAxis;
-using EGamepadButton = Haulder.Engine.GamepadButton;
-using EMouseButton = Haulder.Engine.MouseButton;
+using EGamepadAxis = Haulder.Engine.Input.GamepadAxis;
+using EGamepadButton = Haulder.Engine.Input.GamepadButton;
+using EMouseButton = Haulder.Engine.Input.MouseButton;
 using RGamepadAxis = Raylib_cs.GamepadAxis;
 using RGamepadButton = Raylib_cs.GamepadButton;
 using RMouseButton = Raylib_cs.MouseButton;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>Writes the raw device state into an <see cref="InputState"/> at the start of each frame.</summary>
 public interface IInputFeeder

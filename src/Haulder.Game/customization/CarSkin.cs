@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
 
 namespace Haulder.Game.Customization;
 

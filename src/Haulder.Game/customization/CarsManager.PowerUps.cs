@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Content.PowerUps;
-using Haulder.Game.PowerUps;
-
 namespace Haulder.Game.Customization;
 
 /// <summary>The weapon power-ups a skin may mount on a car, and their templates by power-up name.</summary>

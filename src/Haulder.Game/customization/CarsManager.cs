@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Customization;
 
@@ -98,7 +90,7 @@ public sealed partial class CarsManager : Catalogue<CarsManager, CarData>, ICarC
             return null;
         }
         var car = MakeCar(data, null);
-        if (car.GetComponent<Haulder.Engine.AudioListener>() == null) car.AddComponent<Haulder.Engine.AudioListener>();
+        if (car.GetComponent<Haulder.Engine.Audio.AudioListener>() == null) car.AddComponent<Haulder.Engine.Audio.AudioListener>();
         return car;
     }
 

@@ -1,9 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-using Haulder.Game.Tutorial;
-
 namespace Haulder.Game.Customization;
 
 /// <summary>The unlock dialog of an item behind a condition, on the screen's pop-up message.</summary>

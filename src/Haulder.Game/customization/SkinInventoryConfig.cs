@@ -1,5 +1,4 @@
 using System.Reflection;
-using Haulder.Engine;
 
 namespace Haulder.Game.Customization;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
 
 namespace Haulder.Game.Customization;
 

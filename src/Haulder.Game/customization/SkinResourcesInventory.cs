@@ -1,9 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Content.Stickers;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
 
 namespace Haulder.Game.Customization;
 

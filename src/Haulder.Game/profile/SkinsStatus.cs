@@ -1,6 +1,4 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Customization;
 
 namespace Haulder.Game.Profile;
 

@@ -1,8 +1,4 @@
 using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Profile;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Run;
 

@@ -1,7 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Run;
 
 namespace Haulder.Game.Vehicles;
 
@@ -14,34 +11,34 @@ namespace Haulder.Game.Vehicles;
 public sealed class CarCargo
 {
     private readonly PlayerController _car;
-    private float fuel;
-    private readonly List<CollectedSuitcase> collectedSuitcases = new();
-    private int totalCollectedCash;
-    private List<GameObject>? activePowerUps;
+    private float _fuel;
+    private readonly List<CollectedSuitcase> _collectedSuitcases = new();
+    private int _totalCollectedCash;
+    private List<GameObject>? _activePowerUps;
 
     internal CarCargo(PlayerController car) => _car = car;
 
     /// <summary>Fuel units left.</summary>
-    public float Fuel => fuel;
+    public float Fuel => _fuel;
     /// <summary>The carried piles, in pick-up order.</summary>
-    public IReadOnlyList<CollectedSuitcase> CollectedSuitcases => collectedSuitcases;
+    public IReadOnlyList<CollectedSuitcase> CollectedSuitcases => _collectedSuitcases;
 
     // ---- Fuel ------------------------------------------------------------------------------------
 
     /// <summary>Sets the fuel in the tank (tests, and tools that start a car part-empty).</summary>
-    internal void SetFuel(float units) => fuel = Math.Clamp(units, 0f, _car.FuelTankCapacity);
+    internal void SetFuel(float units) => _fuel = Math.Clamp(units, 0f, _car.FuelTankCapacity);
 
-    internal void FillTank() => fuel = _car.FuelTankCapacity;
+    internal void FillTank() => _fuel = _car.FuelTankCapacity;
 
     /// <summary>Fuel left as a fraction of a full tank.</summary>
-    public float GetRemainingFuel() => fuel / _car.FuelTankCapacity;
+    public float GetRemainingFuel() => _fuel / _car.FuelTankCapacity;
 
     /// <summary>A physics step's burn, by the share of the top speed and the car's mass; an empty tank ends the run.</summary>
     internal void BurnFuel(float dt)
     {
         float mass = _car.Body!.Mass;
-        fuel = MathF.Max(0f, fuel - _car.Speed / _car.MaxSpeed * (1000f / mass) * dt);
-        if (fuel > 0) return;
+        _fuel = MathF.Max(0f, _fuel - _car.Speed / _car.MaxSpeed * (1000f / mass) * dt);
+        if (_fuel > 0) return;
         var (message, delay) = GameController.GameOverFor(LevelStatus.GameOverReason.Fuel);
         _car.Controller!.GameOver(LevelStatus.GameOverReason.Fuel, message, delay);
     }
@@ -50,7 +47,7 @@ public sealed class CarCargo
     public void FillFuel(IFuelTank tank)
     {
         float capacity = _car.FuelTankCapacity;
-        fuel = MathF.Min(fuel + tank.Fuel / 100f * capacity, capacity);
+        _fuel = MathF.Min(_fuel + tank.Fuel / 100f * capacity, capacity);
         _car.Missions?.UpdateMissionStatus("refueled", 1);
         _car.Controller?.SpawnRewardEffect(tank.Transform.Position, string.Format(CultureInfo.InvariantCulture, "+{0:#}%", tank.Fuel), Color.White, 0f);
     }
@@ -64,8 +61,8 @@ public sealed class CarCargo
     {
         if (GetRemainingFuel() > 0.95f) return;
         float target = _car.FuelTankCapacity * Math.Clamp(absoluteFuelRate, 0f, 1f);
-        if (!(target > fuel)) return;
-        fuel = target;
+        if (!(target > _fuel)) return;
+        _fuel = target;
         _car.Controller?.SpawnRewardEffect(_car.Transform.Position, string.Format(CultureInfo.InvariantCulture, "{0:#}", absoluteFuelRate * 100f), Color.White, 0f);
     }
 
@@ -75,15 +72,15 @@ public sealed class CarCargo
     public bool CanCollectSuitcase(ICashPile suitcase) => CanCarry(suitcase.Money);
 
     public bool CanCarry(int money) =>
-        (_car.MaxMoneyAllowedSurplus + 100) / 100.0 * _car.MaxMoney >= (double)totalCollectedCash + money;
+        (_car.MaxMoneyAllowedSurplus + 100) / 100.0 * _car.MaxMoney >= (double)_totalCollectedCash + money;
 
     /// <summary>Takes a cash pile on board (refused when it does not fit).</summary>
     public void CollectSuitcase(ICashPile suitcase)
     {
         int money = suitcase.Money;
         if (!CanCarry(money)) return;
-        totalCollectedCash += money;
-        collectedSuitcases.Add(new CollectedSuitcase(money));
+        _totalCollectedCash += money;
+        _collectedSuitcases.Add(new CollectedSuitcase(money));
         _car.Controller?.SpawnRewardEffect(suitcase.Transform.Position, string.Format(CultureInfo.InvariantCulture, "${0:#}", money), Color.White, 0f);
         RefresMoneyCapacity();
         var missions = _car.Missions;
@@ -92,25 +89,25 @@ public sealed class CarCargo
         _car.FindCaptures()?.Capture(ScreenCaptureTypes.PickedCash, money / 1000f, 0.8f);
     }
 
-    public int GetTotalCollectedCash() => totalCollectedCash;
+    public int GetTotalCollectedCash() => _totalCollectedCash;
 
     /// <summary><see cref="PlayerController.MaxMoney"/> minus the carried cash (negative when over).</summary>
-    public int GetAvailableCashCapacity() => _car.MaxMoney - totalCollectedCash;
+    public int GetAvailableCashCapacity() => _car.MaxMoney - _totalCollectedCash;
 
     /// <summary>The carried piles in pick-up order; the car carries none afterwards.</summary>
     public List<CollectedSuitcase> DropSuitcases()
     {
-        var dropped = new List<CollectedSuitcase>(collectedSuitcases);
-        collectedSuitcases.Clear();
-        totalCollectedCash = 0;
+        var dropped = new List<CollectedSuitcase>(_collectedSuitcases);
+        _collectedSuitcases.Clear();
+        _totalCollectedCash = 0;
         return dropped;
     }
 
     /// <summary>Drops the carried cash without reward and empties the gauge.</summary>
     public void ResetMoney(bool animate)
     {
-        collectedSuitcases.Clear();
-        totalCollectedCash = 0;
+        _collectedSuitcases.Clear();
+        _totalCollectedCash = 0;
         _car.CashCapacity?.ResetCapacity(animate);
     }
 
@@ -118,7 +115,7 @@ public sealed class CarCargo
     public void RefresMoneyCapacity()
     {
         int multiplier = _car.Controller?.GetLevelStatus()?.MoneyMultiplier ?? 1;
-        _car.CashCapacity?.SetCapacity(totalCollectedCash, _car.MaxMoney, multiplier);
+        _car.CashCapacity?.SetCapacity(_totalCollectedCash, _car.MaxMoney, multiplier);
     }
 
     // ---- Power-ups -------------------------------------------------------------------------------
@@ -135,20 +132,20 @@ public sealed class CarCargo
     {
         get
         {
-            if (activePowerUps != null) return activePowerUps;
-            activePowerUps = new List<GameObject>();
+            if (_activePowerUps != null) return _activePowerUps;
+            _activePowerUps = new List<GameObject>();
             var body = _car.SkinBody?.Transform;
-            if (body == null) return activePowerUps;
+            if (body == null) return _activePowerUps;
             for (int p = 0; p < body.ChildCount; p++)
             {
                 var part = body.GetChild(p);
                 for (int c = 0; c < part.ChildCount; c++)
                 {
                     var mounted = part.GetChild(c).GameObject;
-                    if (mounted.GetComponent<IPowerUp>() != null) activePowerUps.Add(mounted);
+                    if (mounted.GetComponent<IPowerUp>() != null) _activePowerUps.Add(mounted);
                 }
             }
-            return activePowerUps;
+            return _activePowerUps;
         }
     }
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Vehicles;
 
@@ -39,8 +35,8 @@ public enum BustCause
 public sealed class CarDamage
 {
     private readonly PlayerController _car;
-    private float currentHealth;
-    private bool isDead;
+    private float _currentHealth;
+    private bool _isDead;
     private readonly float[] _damageBySource = new float[Enum.GetValues<DamageSource>().Length];
     private BustCause _bustCause;
 
@@ -53,9 +49,9 @@ public sealed class CarDamage
     internal CarDamage(PlayerController car) => _car = car;
 
     /// <summary>Health left, 0..<see cref="PlayerController.Health"/>.</summary>
-    public float CurrentHealth => currentHealth;
+    public float CurrentHealth => _currentHealth;
     /// <summary>Busted or blown up, until the car is reset.</summary>
-    public bool IsDead => isDead;
+    public bool IsDead => _isDead;
     /// <summary>What busted the car, since it was last reset.</summary>
     public BustCause BustCause => _bustCause;
     /// <summary>Health lost to <paramref name="source"/> since the car was last reset.</summary>
@@ -71,7 +67,7 @@ public sealed class CarDamage
     }
 
     /// <summary>Full health, with nothing on show (new tuning values).</summary>
-    internal void SetFullHealth() => currentHealth = _car.Health;
+    internal void SetFullHealth() => _currentHealth = _car.Health;
 
     // ---- The busted rule -------------------------------------------------------------------------
 
@@ -91,8 +87,8 @@ public sealed class CarDamage
     /// <summary>Ends the run as busted (once; a bust while the game is stopped only marks the car dead).</summary>
     internal void Bust(BustCause cause)
     {
-        if (isDead) return;
-        isDead = true;
+        if (_isDead) return;
+        _isDead = true;
         _bustCause = cause;
         if (_car.IsGameStopped) return;
         _car.StopSounds();
@@ -139,22 +135,22 @@ public sealed class CarDamage
     {
         if (_car.Controller != null && _car.IsGameStopped) return;
         if (!(damage > 0) && damage != 0) return; // NaN or a negative "repair"
-        _damageBySource[(int)source] += MathF.Min(damage, currentHealth);
-        currentHealth = MathF.Max(currentHealth - damage, 0f);
+        _damageBySource[(int)source] += MathF.Min(damage, _currentHealth);
+        _currentHealth = MathF.Max(_currentHealth - damage, 0f);
         int health = _car.Health;
-        float ratio = currentHealth / health;
+        float ratio = _currentHealth / health;
         if (_car.ShowHealth) _carHealth?.SetHealth(ratio);
         _damageFire?.Set(ratio);
         var hud = _car.FindHud();
         hud?.SetBrokenGlassOpacity(1f - ratio);
         hud?.PlayOverlay(VehicleSeams.DamageFlash, damage / health * 10f, OverlayTypes.Gradient);
-        if (currentHealth <= 0) Explode(100f);
+        if (_currentHealth <= 0) Explode(100f);
     }
 
     private void Explode(float impulse)
     {
-        if (isDead) return;
-        isDead = true;
+        if (_isDead) return;
+        _isDead = true;
         var template = _car.ExplosionTemplate;
         if (template != null)
         {
@@ -178,7 +174,7 @@ public sealed class CarDamage
     /// <summary>Full repair: health, smoke, windscreen and tyres.</summary>
     internal void ResetHealth()
     {
-        currentHealth = _car.Health;
+        _currentHealth = _car.Health;
         if (_car.ShowHealth) _carHealth?.SetHealth(1f);
         else _carHealth?.Hide();
         _damageFire?.Set(1f);
@@ -189,7 +185,7 @@ public sealed class CarDamage
     /// <summary>Alive again with a clean ledger and a stop timer from scratch (run start and revival).</summary>
     internal void Revive()
     {
-        isDead = false;
+        _isDead = false;
         _bustCause = BustCause.None;
         Array.Clear(_damageBySource);
         _stopDetector?.Reset();

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Game.Vehicles;
 
@@ -17,23 +15,23 @@ public sealed class CarDriving
     private static readonly float[] GearRatios = { 1.1f, 1.2f, 1.3f };
 
     private readonly PlayerController _car;
-    private float steeringAngle;
-    private float currentBrakingForce;
-    private int currentGear = 1;
-    private readonly float[] maxSpeedsPerGear = new float[totalGears];
-    private ControlModeBase? controlMode;
+    private float _steeringAngle;
+    private float _currentBrakingForce;
+    private int _currentGear = 1;
+    private readonly float[] _maxSpeedsPerGear = new float[totalGears];
+    private ControlModeBase? _controlMode;
     private readonly string[] _resetProperties = new string[1];
 
     internal CarDriving(PlayerController car) => _car = car;
 
     /// <summary>Wanted front steer angle in degrees, from the last frame's input.</summary>
-    public float SteeringAngle => steeringAngle;
+    public float SteeringAngle => _steeringAngle;
     /// <summary>Brake input of the last frame, 0..1.</summary>
-    public float CurrentBrakingForce => currentBrakingForce;
-    public int CurrentGear => currentGear;
+    public float CurrentBrakingForce => _currentBrakingForce;
+    public int CurrentGear => _currentGear;
     /// <summary>Speed at the top of each gear.</summary>
-    public IReadOnlyList<float> MaxSpeedsPerGear => maxSpeedsPerGear;
-    public ControlModeBase? ControlMode => controlMode;
+    public IReadOnlyList<float> MaxSpeedsPerGear => _maxSpeedsPerGear;
+    public ControlModeBase? ControlMode => _controlMode;
     public float Speed => _car.Body?.Velocity.Length() ?? 0f;
 
     /// <summary>Speed as a fraction of the top speed.</summary>
@@ -47,34 +45,34 @@ public sealed class CarDriving
     internal void SetGears()
     {
         float maxSpeed = _car.MaxSpeed;
-        for (int i = 0; i < totalGears; i++) maxSpeedsPerGear[i] = maxSpeed / totalGears * (i + 1) * GearRatios[i];
+        for (int i = 0; i < totalGears; i++) _maxSpeedsPerGear[i] = maxSpeed / totalGears * (i + 1) * GearRatios[i];
     }
 
     /// <summary>Follows the control-mode controller's active mode (it is chosen when the HUD is set up).</summary>
     internal void TakeActiveControlMode()
     {
         var active = ControlModeController.Instance?.Active;
-        if (ReferenceEquals(active, controlMode) || !active.Alive()) return;
-        controlMode = active;
-        controlMode!.Initialize();
+        if (ReferenceEquals(active, _controlMode) || !active.Alive()) return;
+        _controlMode = active;
+        _controlMode!.Initialize();
     }
 
     internal void ReadInput()
     {
         // The mode is asked for the brake first: touch sides steers by that frame's answer.
-        float brake = controlMode != null && controlMode.IsActiveAndEnabled ? controlMode.GetBrakeForce() : 0f;
+        float brake = _controlMode != null && _controlMode.IsActiveAndEnabled ? _controlMode.GetBrakeForce() : 0f;
         if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) || Input.GetGamepadButton(GamepadButton.A)
             || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.5f)
             brake = 1f;
-        currentBrakingForce = brake;
+        _currentBrakingForce = brake;
 
         float steer;
         if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A)) steer = -1f;
         else if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D)) steer = 1f;
         else if (Input.IsGamepadConnected() && MathF.Abs(Input.GetGamepadAxis(GamepadAxis.LeftStickX)) > PlayerController.StickDeadZone)
             steer = Input.GetGamepadAxis(GamepadAxis.LeftStickX);
-        else steer = controlMode != null && controlMode.IsActiveAndEnabled ? controlMode.GetSteeringAngle() : 0f;
-        steeringAngle = steer * _car.SteeringForce;
+        else steer = _controlMode != null && _controlMode.IsActiveAndEnabled ? _controlMode.GetSteeringAngle() : 0f;
+        _steeringAngle = steer * _car.SteeringForce;
     }
 
     /// <summary>A physics step of play: steer, then drive or brake by the input.</summary>
@@ -82,7 +80,7 @@ public sealed class CarDriving
     {
         Steer(_car.Wheel_FL, dt);
         Steer(_car.Wheel_FR, dt);
-        if (currentBrakingForce > 0 && !_car.BrakeToReverse) Brake();
+        if (_currentBrakingForce > 0 && !_car.BrakeToReverse) Brake();
         else Accelerate();
     }
 
@@ -99,24 +97,24 @@ public sealed class CarDriving
         var engine = _car.EngineSound;
         if (engine != null)
         {
-            engine.Shifting = gear != currentGear;
-            engine.RPM = engine.MaxRPM * speed / maxSpeedsPerGear[gear - 1];
+            engine.Shifting = gear != _currentGear;
+            engine.RPM = engine.MaxRPM * speed / _maxSpeedsPerGear[gear - 1];
         }
-        currentGear = gear;
+        _currentGear = gear;
     }
 
     private void Steer(WheelCollider? wheel, float dt)
     {
         if (wheel == null) return;
         float turnSpeed = _car.TurnSpeed;
-        wheel.SteerAngle = turnSpeed > 0 ? MathUtil.Lerp(wheel.SteerAngle, steeringAngle, dt * turnSpeed) : steeringAngle;
+        wheel.SteerAngle = turnSpeed > 0 ? MathUtil.Lerp(wheel.SteerAngle, _steeringAngle, dt * turnSpeed) : _steeringAngle;
     }
 
     /// <summary>Motor off, the rear wheels braked by the input (with no input the car rolls freely).</summary>
     internal void Brake()
     {
         SetMotorTorque(0);
-        SetRearBrakeTorque(currentBrakingForce * _car.BrakeForce);
+        SetRearBrakeTorque(_currentBrakingForce * _car.BrakeForce);
         if (_car.EngineSound != null) _car.EngineSound.GasPedal = false;
     }
 
@@ -126,7 +124,7 @@ public sealed class CarDriving
         // In the air the wheels keep the torque they last had, and the top speed is not enforced.
         if (!AnyDrivenWheelGrounded()) return;
         float acceleration = _car.Acceleration;
-        float torque = _car.BrakeToReverse && currentBrakingForce > 0 ? -acceleration : acceleration;
+        float torque = _car.BrakeToReverse && _currentBrakingForce > 0 ? -acceleration : acceleration;
         var body = _car.Body!;
         var v = body.Velocity;
         float speed = v.Length();
@@ -166,13 +164,13 @@ public sealed class CarDriving
     /// </summary>
     internal void Hold()
     {
-        currentBrakingForce = 0;
-        if (controlMode.Alive())
+        _currentBrakingForce = 0;
+        if (_controlMode.Alive())
         {
             _resetProperties[0] = _car.SteeringForce.ToString(CultureInfo.InvariantCulture);
-            controlMode!.Reset(_resetProperties);
+            _controlMode!.Reset(_resetProperties);
         }
-        steeringAngle = 0;
+        _steeringAngle = 0;
         var body = _car.Body;
         if (body != null)
         {
@@ -182,7 +180,7 @@ public sealed class CarDriving
         }
         if (_car.Wheel_FL != null) _car.Wheel_FL.SteerAngle = 0;
         if (_car.Wheel_FR != null) _car.Wheel_FR.SteerAngle = 0;
-        currentGear = 1;
+        _currentGear = 1;
         SetGears();
         SetMotorTorque(0);
         SetRearBrakeTorque(float.PositiveInfinity);
@@ -201,6 +199,6 @@ public sealed class CarDriving
             engine.GasPedal = true;
             if (_car.EngineStart != null) _car.PlaySfx(_car.EngineStart, engine.MasterVolume);
         }
-        currentGear = 1;
+        _currentGear = 1;
     }
 }

@@ -1,10 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles.Controls;
-using Haulder.Game.WorldItems;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>

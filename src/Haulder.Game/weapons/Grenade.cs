@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.Weapons;
 
@@ -18,7 +16,7 @@ public class Grenade : ThrownProjectile
     /// <summary>The warning light, shown half of each blink.</summary>
     public MeshRenderer? Blink;
 
-    private float elapsed;
+    private float _elapsed;
     private Explosion? _explosion;
 
     public bool Exploded => GoneOff;
@@ -32,7 +30,7 @@ public class Grenade : ThrownProjectile
     protected override void ResetUse()
     {
         base.ResetUse();
-        elapsed = 0f;
+        _elapsed = 0f;
         if (Blink != null) Blink.Enabled = true;
         WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);
     }
@@ -40,9 +38,9 @@ public class Grenade : ThrownProjectile
     protected override void Update()
     {
         if (GoneOff) return;
-        elapsed += Time.DeltaTime;
-        if (Blink != null) Blink.Enabled = IsLit(elapsed, Delay);
-        if (elapsed <= Delay) return;
+        _elapsed += Time.DeltaTime;
+        if (Blink != null) Blink.Enabled = IsLit(_elapsed, Delay);
+        if (_elapsed <= Delay) return;
         GoOff();
         _explosion?.Explode(null, Radius, Damage);
         GameObject.Recycle();

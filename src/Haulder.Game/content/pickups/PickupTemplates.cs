@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Pickups;
 

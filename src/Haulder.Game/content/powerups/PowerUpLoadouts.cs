@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-
 namespace Haulder.Game.Content.PowerUps;
 
 /// <summary>

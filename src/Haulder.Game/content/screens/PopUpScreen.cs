@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Tutorial;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Customization;
 using static Haulder.Game.Content.Stickers.StickerShape;
 using Pal = Haulder.Game.Customization.HaulderColorPalette;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems.Props;
 using System.Text.Json.Serialization;
 
 namespace Haulder.Game.PowerUps.Kinds;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.PowerUps.Kinds;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
 
 namespace Haulder.Game.PowerUps.Kinds;
 

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-
 namespace Haulder.Game.PowerUps.Kinds;
 
 /// <summary>What the kinds that own objects on the car do alike.</summary>

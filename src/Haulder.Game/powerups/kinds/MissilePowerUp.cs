@@ -1,6 +1,4 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.PowerUps.Kinds;
 

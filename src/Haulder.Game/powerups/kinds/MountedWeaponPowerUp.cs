@@ -1,9 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Weapons;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.PowerUps.Kinds;
 

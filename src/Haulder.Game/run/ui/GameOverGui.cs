@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.Run.UI;
 
 /// <summary>

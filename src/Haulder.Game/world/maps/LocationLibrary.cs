@@ -1,6 +1,4 @@
-using Haulder.Engine;
-
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>A location as loaded: always a playable map and properties, plus what went wrong on the way.</summary>
 public sealed class LocationLoadResult

@@ -1,4 +1,4 @@
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>One weighted kind of police car: kind id, chance in percent, live cap (0: none).</summary>
 public sealed record CopKindWeight(string Template, float Probability, int MaxCount = 0)
