@@ -1,10 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Bench;
 

@@ -1,12 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Autopilot;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Bench;
 

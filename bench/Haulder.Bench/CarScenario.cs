@@ -1,12 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Bench;
 

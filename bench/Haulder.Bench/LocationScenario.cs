@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Content.TestYard;
-using Haulder.Game.Maps;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Bench;
 

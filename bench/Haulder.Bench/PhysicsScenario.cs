@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Content.TestYard;
 
 namespace Haulder.Bench;
 

@@ -1,10 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Pool;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Bench;
 

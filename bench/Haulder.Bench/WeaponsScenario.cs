@@ -1,17 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Content.Weapons;
-using Haulder.Game.Pool;
-using Haulder.Game.Profile;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles.Cameras;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Bench;
 

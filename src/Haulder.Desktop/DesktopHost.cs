@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Desktop.Rendering;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 using Raylib_cs;
 
 namespace Haulder.Desktop;

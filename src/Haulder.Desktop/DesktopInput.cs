@@ -1,9 +1,8 @@
 using System.Numerics;
-using Haulder.Engine;
 using Raylib_cs;
-using EGamepadAxis = Haulder.Engine.GamepadAxis;
-using EGamepadButton = Haulder.Engine.GamepadButton;
-using EMouseButton = Haulder.Engine.MouseButton;
+using EGamepadAxis = Haulder.Engine.Input.GamepadAxis;
+using EGamepadButton = Haulder.Engine.Input.GamepadButton;
+using EMouseButton = Haulder.Engine.Input.MouseButton;
 using RGamepadAxis = Raylib_cs.GamepadAxis;
 using RGamepadButton = Raylib_cs.GamepadButton;
 using RMouseButton = Raylib_cs.MouseButton;
@@ -14,7 +13,7 @@ namespace Haulder.Desktop;
 /// Everything the desktop reads from Raylib's keyboard, mouse, touches and gamepads, in one
 /// place. The host reads its own keys (full screen) with <see cref="Update"/>; the engine's
 /// input model is written by <see cref="Feed"/>, which the world calls first thing in each
-/// frame (this is the world's <see cref="InputState.Feeder"/>). The mouse stands in for a
+/// frame (this is the world's <see cref="InputState.Feeder"/>). The mouse acts as a
 /// finger inside the engine; the tilt sensor is emulated there from Q/E and the right stick.
 /// </summary>
 internal sealed class DesktopInput : IInputFeeder

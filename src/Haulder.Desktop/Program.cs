@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game;
-
 namespace Haulder.Desktop;
 
 public static class Program

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Autopilot;
-
 namespace Haulder.Game;
 
 /// <summary>

@@ -1,10 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Content;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Run;
-using Haulder.Game.Maps;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game;
 
 /// <summary>

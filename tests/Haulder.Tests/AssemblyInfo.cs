@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Haulder.Engine;
-using Haulder.Game;
 using Xunit.Sdk;
 
 // The game keeps process-wide singletons (as its engine model does), so tests run one at a time.

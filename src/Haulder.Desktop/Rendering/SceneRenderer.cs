@@ -1,8 +1,7 @@
 using System.Numerics;
-using Haulder.Engine;
 using Raylib_cs;
-using EColor = Haulder.Engine.Color;
-using EMaterial = Haulder.Engine.Material;
+using EColor = Haulder.Engine.Rendering.Color;
+using EMaterial = Haulder.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
@@ -138,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one camera into an off-screen picture and copies it into <paramref name="target"/>.</summary>
-    public void RenderToTexture(World world, Haulder.Engine.Camera camera, Haulder.Engine.Texture2D target)
+    public void RenderToTexture(World world, Haulder.Engine.Rendering.Camera camera, Haulder.Engine.Rendering.Texture2D target)
     {
         int w = target.Width, h = target.Height;
         if (_offscreen.Id == 0 || _offscreen.Texture.Width != w || _offscreen.Texture.Height != h)
@@ -158,7 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target.Apply();
     }
 
-    private void RenderCamera(World world, Haulder.Engine.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
+    private void RenderCamera(World world, Haulder.Engine.Rendering.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
     {
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
@@ -289,7 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Shadows ---------------------------------------------------------------------
 
-    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
+    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
     {
         // Cover what the camera sees of the ground (within the shadow distance) with one square map.
         var focus = GroundFocus(cam);
@@ -349,7 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return vp;
     }
 
-    private static Vector3 GroundFocus(Haulder.Engine.Camera cam)
+    private static Vector3 GroundFocus(Haulder.Engine.Rendering.Camera cam)
     {
         var pos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
@@ -361,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pos + fwd * MathF.Min(30f, cam.FarClipPlane * 0.5f);
     }
 
-    private static float VisibleRadius(Haulder.Engine.Camera cam, Vector3 focus, float aspect)
+    private static float VisibleRadius(Haulder.Engine.Rendering.Camera cam, Vector3 focus, float aspect)
     {
         // How far from the focus the corners of the view reach on the ground.
         float best = 0;
@@ -391,7 +390,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Particles -------------------------------------------------------------------
 
-    private void DrawParticles(RenderRegistry registry, Haulder.Engine.Camera cam)
+    private void DrawParticles(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam)
     {
         var systems = registry.ParticleSystems;
         if (systems.Count == 0) return;

@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// The one instance of <typeparamref name="T"/> that counts in the current world: the first one

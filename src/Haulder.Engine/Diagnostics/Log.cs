@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Diagnostics;
 
 public enum LogLevel { Debug, Info, Warning, Error }
 

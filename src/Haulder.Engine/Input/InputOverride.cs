@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>
 /// Keys the game itself holds, as a player's hands would (an autopilot): a key set here reads as

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>Writes the raw device state into an <see cref="InputState"/> at the start of each frame.</summary>
 public interface IInputFeeder
@@ -153,7 +153,7 @@ public sealed class InputState : IWorldSystem
     /// <summary>True when the device has a touchscreen (the host says so).</summary>
     public bool TouchScreenPresent { get; set; }
 
-    /// <summary>Simultaneous touches the screen can report (1 when only the mouse stands in).</summary>
+    /// <summary>Simultaneous touches the screen can report (1 when only the mouse acts as a finger).</summary>
     public int MaxTouchSlots { get; set; } = 1;
 
     /// <summary>Whether the left mouse button acts as finger 0 while no real touch exists.</summary>
@@ -327,7 +327,7 @@ public sealed class InputState : IWorldSystem
         _rawTouches.RemoveRange(write, _rawTouches.Count - write);
         RealTouchCount = _touches.Count;
 
-        // The mouse stands in for finger 0 while no real finger is down.
+        // The mouse acts as finger 0 while no real finger is down.
         if (RealTouchCount > 0 || !MouseAsTouch || !MousePresent)
         {
             _mouseTouchActive = false;
@@ -418,7 +418,7 @@ public sealed class InputState : IWorldSystem
     public Vector2 MouseScrollDelta { get; private set; }
     public string InputString { get; private set; } = "";
 
-    /// <summary>Touches of this frame, the mouse's finger 0 included when it stands in.</summary>
+    /// <summary>Touches of this frame, the mouse's finger 0 included when it acts as one.</summary>
     public int TouchCount => _touches.Count;
     /// <summary>Real fingers only.</summary>
     public int RealTouchCount { get; private set; }

@@ -7,7 +7,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Json;
 
 /// <summary>How one pour reads its text; every option is off by default.</summary>
 public sealed record PourOptions

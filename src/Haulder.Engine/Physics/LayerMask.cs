@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>
 /// A set of layers as a bit mask (bit n = layer n), with the layer-name table. The table starts

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>The suspension spring: stiffness (N/m), damping (N·s/m) and rest point (0 fully out, 1 fully in).</summary>
 public struct JointSpring

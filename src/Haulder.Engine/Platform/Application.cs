@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Platform;
 
 /// <summary>
 /// The running application: product name, version text, data folder, platform name, quit,

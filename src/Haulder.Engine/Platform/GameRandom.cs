@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Platform;
 
 /// <summary>
 /// A seedable stream of uniform random numbers (xoshiro128**, seeded through SplitMix64), so a

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Storage;
 
 /// <summary>The kind a stored value was written with; a read of another kind answers its default.</summary>
 public enum SettingKind { Int, Float, String }

@@ -1,14 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Run.UI.PowerUps;
-using Haulder.Game.PowerUps;
-using Haulder.Game.PowerUps.Kinds;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Autopilot;
 

@@ -1,11 +1,8 @@
-using Haulder.Engine;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Customization;
 
 /// <summary>
 /// The numbers the start screen compares cars by. Filled from the car's driving component when
-/// its template provides one; until then from the catalogue entry.
+/// its template provides one, otherwise from the catalogue entry.
 /// </summary>
 public sealed record CarStats(int Health, int MaxSpeed, int Steering, int FuelTankCapacity, int MaxMoney, int WeaponsCapacity);
 
@@ -17,7 +14,7 @@ public sealed class CarData : Component, ICatalogueEntry
     public new string Name = "";
     /// <summary>Offered to the player; named as its remote member ("enabled"), hiding the component's own switch on purpose.</summary>
     public new bool Enabled = true;
-    /// <summary>Template of the car (its driving and skin components); none for a catalogue entry without a car yet.</summary>
+    /// <summary>Template of the car (its driving and skin components); none for a catalogue entry without a car.</summary>
     public ObjectTemplate? Model;
     /// <summary>The remote driving settings (JSON), poured onto each car made from <see cref="Model"/>.</summary>
     public string? ControllerSettings;

@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Customization;
 
@@ -16,14 +8,14 @@ namespace Haulder.Game.Customization;
 /// Cars come from <see cref="Register"/> (the car templates plug in there); with none registered
 /// the catalogue offers placeholder entries without a model, and a run goes on without a car.
 /// </summary>
-public sealed class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
+public sealed partial class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
 {
     /// <summary>A car to offer: its record values (index assigned in registration order) and template.</summary>
     public sealed record Registration(string Name, CarStats Stats, ObjectTemplate? Template, bool Enabled = true);
 
     private static readonly List<Registration> Registered = new();
 
-    /// <summary>Placeholder entries, until the car templates are registered.</summary>
+    /// <summary>The catalogue's entries before the car templates register theirs: names and numbers, no template.</summary>
     public static readonly IReadOnlyList<Registration> Placeholders = new Registration[]
     {
         new("Hatchback", new CarStats(100, 22, 620, 100, 8000, 1), null),
@@ -98,7 +90,7 @@ public sealed class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
             return null;
         }
         var car = MakeCar(data, null);
-        if (car.GetComponent<Haulder.Engine.AudioListener>() == null) car.AddComponent<Haulder.Engine.AudioListener>();
+        if (car.GetComponent<Haulder.Engine.Audio.AudioListener>() == null) car.AddComponent<Haulder.Engine.Audio.AudioListener>();
         return car;
     }
 

@@ -1,12 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Tutorial;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Missions;
@@ -181,7 +173,7 @@ public sealed class MissionPanel : Component
         AudioManager.Play(SelectSound, 1f);
         PrefsManager.Instance.SetSelectedCarIndex(_index);
         Analytics.LogEvent("MissionSelect.ChooseVehicle", new AnalyticsParam("Vehicle", GetCurrentCarData()?.Name ?? ""));
-        // The tutorial is entered once it exists; until then every mode counts as learnt.
+        // The tutorial scene is entered only where one is registered; without it every mode counts as learnt.
         var prefs = PrefsManager.Instance;
         if (!prefs.IsTutorialShown(prefs.GetControlModeId()) && World.Scenes.Exists(TutorialScene)) World.Scenes.LoadScene(TutorialScene);
         else Levels.GoToGamePlay();

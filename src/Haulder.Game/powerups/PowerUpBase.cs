@@ -1,8 +1,4 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Customization;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services;
 
 namespace Haulder.Game.PowerUps;
 

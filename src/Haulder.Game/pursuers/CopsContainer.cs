@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Pursuers;
 
@@ -9,7 +6,7 @@ namespace Haulder.Game.Pursuers;
 public sealed class CopsContainer : Component, IPoliceRegistry
 {
     private readonly List<CopController> _cops = new(32);
-    private bool clearing;
+    private bool _clearing;
 
     public static CopsContainer? Instance => Singleton<CopsContainer>.Current;
 
@@ -29,25 +26,25 @@ public sealed class CopsContainer : Component, IPoliceRegistry
 
     public void Add(CopController cop)
     {
-        if (clearing || _cops.Contains(cop)) return;
+        if (_clearing || _cops.Contains(cop)) return;
         _cops.Add(cop);
     }
 
     public void Remove(CopController cop)
     {
-        if (clearing) return;
+        if (_clearing) return;
         _cops.Remove(cop);
     }
 
     /// <summary>Recycles every registered car and empties the set.</summary>
     public void Clear()
     {
-        clearing = true;
+        _clearing = true;
         try
         {
             for (int i = 0; i < _cops.Count; i++) _cops[i].GameObject.Recycle();
         }
-        finally { clearing = false; }
+        finally { _clearing = false; }
         _cops.Clear();
     }
 

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Run;
 
 /// <summary>
@@ -28,12 +24,12 @@ public sealed class CountDownController : Component
     /// <summary>Plays the two sounds; found in the scene when not set.</summary>
     public IRunAudio? Audio;
 
-    private int seconds;
-    private ReadyCallback? readyCallback;
-    private float startTime;
-    private int lastSeconds;
-    private bool isRunning;
-    private bool callbackCalled;
+    private int _seconds;
+    private ReadyCallback? _readyCallback;
+    private float _startTime;
+    private int _lastSeconds;
+    private bool _isRunning;
+    private bool _callbackCalled;
     private int _countSerial;
 
     /// <summary>The text last shown ("2", "1", "Go!"), for hosts without a label.</summary>
@@ -56,7 +52,7 @@ public sealed class CountDownController : Component
         Singleton<CountDownController>.Release(this);
     }
 
-    public bool IsRunning() => isRunning;
+    public bool IsRunning() => _isRunning;
 
     public void StartCountDown(int seconds, ReadyCallback readyCallback)
     {
@@ -64,31 +60,31 @@ public sealed class CountDownController : Component
         Container?.SetActive(true);
         Mask?.SetActive(true);
         Display?.SetBoolImmediate(CountingFlag, true);
-        this.seconds = seconds;
-        this.readyCallback = readyCallback;
-        lastSeconds = 0;
-        startTime = World.Time.UnscaledTime;
-        isRunning = true;
+        this._seconds = seconds;
+        this._readyCallback = readyCallback;
+        _lastSeconds = 0;
+        _startTime = World.Time.UnscaledTime;
+        _isRunning = true;
         _countSerial++;
     }
 
     /// <summary>Stops and hides the count without calling back.</summary>
     public void Stop()
     {
-        isRunning = false;
-        callbackCalled = false;
-        startTime = 0;
-        lastSeconds = 0;
+        _isRunning = false;
+        _callbackCalled = false;
+        _startTime = 0;
+        _lastSeconds = 0;
         Mask?.SetActive(false);
         Container?.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (!isRunning) return;
-        int n = (int)(startTime - World.Time.UnscaledTime + seconds + 1);
-        if (n == lastSeconds) return;
-        lastSeconds = n;
+        if (!_isRunning) return;
+        int n = (int)(_startTime - World.Time.UnscaledTime + _seconds + 1);
+        if (n == _lastSeconds) return;
+        _lastSeconds = n;
         if (n > 0)
         {
             Show(n switch { 1 => "1", 2 => "2", 3 => "3", _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -113,9 +109,9 @@ public sealed class CountDownController : Component
 
     private void CallBack()
     {
-        if (callbackCalled) return;
-        callbackCalled = true;
-        readyCallback?.Invoke();
+        if (_callbackCalled) return;
+        _callbackCalled = true;
+        _readyCallback?.Invoke();
     }
 
     private void Show(string text)

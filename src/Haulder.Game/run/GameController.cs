@@ -1,11 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Run;
 
@@ -51,8 +46,8 @@ public sealed class GameController : Component
     public ILooseBodies? LooseBodies;
     public IRewardEffects? RewardEffects;
 
-    private LevelStatus? levelStatus;
-    private string gameOverMessage = "";
+    private LevelStatus? _levelStatus;
+    private string _gameOverMessage = "";
     private WorldProperties? _fallbackProperties;
     // Bumped by every game over, revival and reset: a pending game-over moment belongs to one of them.
     private int _runSerial;
@@ -62,7 +57,7 @@ public sealed class GameController : Component
     private double _clock;
     private LevelStatus? _clockOf;
 
-    public string GameOverMessage => gameOverMessage;
+    public string GameOverMessage => _gameOverMessage;
 
     /// <summary>The player's car component, when the car carries one.</summary>
     public IPlayerCar? PlayerCar => Player.Alive() ? Player!.GetComponent<IPlayerCar>() : null;
@@ -109,7 +104,7 @@ public sealed class GameController : Component
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || levelStatus?.CurrentState != LevelStatus.State.Playing) return;
+        if (hasFocus || _levelStatus?.CurrentState != LevelStatus.State.Playing) return;
         if (Hud != null) Hud.Pause();
         else Pause();
         PersistPowerUps();
@@ -149,16 +144,16 @@ public sealed class GameController : Component
 
     private void PersistPowerUps()
     {
-        try { levelStatus?.PowerUps.Persist(); }
+        try { _levelStatus?.PowerUps.Persist(); }
         catch (Exception e) { Log.Error($"Saving the power-up stock failed: {e.Message}"); }
     }
 
     // ---- Queries ------------------------------------------------------------------------------------
 
     /// <summary>True when there is no run record or its state is not Playing.</summary>
-    public bool IsStopped() => levelStatus == null || levelStatus.CurrentState != LevelStatus.State.Playing;
+    public bool IsStopped() => _levelStatus == null || _levelStatus.CurrentState != LevelStatus.State.Playing;
 
-    public LevelStatus? GetLevelStatus() => levelStatus;
+    public LevelStatus? GetLevelStatus() => _levelStatus;
 
     /// <summary>The selected location's properties: from the catalogue, else the scene's own, else a default.</summary>
     public WorldProperties GetProperties()
@@ -179,12 +174,12 @@ public sealed class GameController : Component
 
     public void Pause()
     {
-        if (levelStatus != null) levelStatus.CurrentState = LevelStatus.State.Paused;
+        if (_levelStatus != null) _levelStatus.CurrentState = LevelStatus.State.Paused;
     }
 
     public void Resume()
     {
-        if (levelStatus != null) levelStatus.CurrentState = LevelStatus.State.Playing;
+        if (_levelStatus != null) _levelStatus.CurrentState = LevelStatus.State.Playing;
     }
 
     // ---- Set-up -----------------------------------------------------------------------------------
@@ -196,7 +191,7 @@ public sealed class GameController : Component
         CountDown?.Stop();
         CancelPendingGameOver();
         _reviving = false;
-        levelStatus = new LevelStatus(GetProperties(), PlayerCar);
+        _levelStatus = new LevelStatus(GetProperties(), PlayerCar);
         Audio?.TransitionToGamePlayMusic();
         var car = PlayerCar;
         car?.ResetCar();
@@ -279,14 +274,14 @@ public sealed class GameController : Component
     /// <summary>At "Go!": the run is Playing and the car drives.</summary>
     public void ResumeDrive()
     {
-        if (levelStatus == null) return;
+        if (_levelStatus == null) return;
         _reviving = false;
         _stopDetectors.Clear();
         World.FindObjectsOfType(_stopDetectors);
         foreach (var d in _stopDetectors) d.ResetDetector();
-        levelStatus.CurrentState = LevelStatus.State.Playing;
+        _levelStatus.CurrentState = LevelStatus.State.Playing;
         PlayerCar?.StartDriving();
-        Hud?.Announce(string.Format(Inv, "Survive {0} seconds to multiply cash and reputation!", levelStatus.GetSecondsFromMultiplier()), false, InfoColor, 3f);
+        Hud?.Announce(string.Format(Inv, "Survive {0} seconds to multiply cash and reputation!", _levelStatus.GetSecondsFromMultiplier()), false, InfoColor, 3f);
         Hud?.ShowPowerUpHighlights();
     }
 
@@ -294,7 +289,7 @@ public sealed class GameController : Component
 
     protected override void FixedUpdate()
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null || s.CurrentState != LevelStatus.State.Playing) return;
         // Summed in double: 0.02 added in float drifts by about a hundredth every few minutes and
         // would reach each multiplier a step late. A clock set from outside is taken over.
@@ -306,7 +301,7 @@ public sealed class GameController : Component
 
     private void UpdateMultiplierLevel()
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null) return;
         Hud?.RefreshNextMultiplierProgress(s.GetNormalizedTimeToNextMultiplier());
         int earned = s.GetCashMultiplication(s.properties);
@@ -329,7 +324,7 @@ public sealed class GameController : Component
     /// <summary>Credits one delivered cash pile at the run's multiplier, to the run and the profile; returns the cash credited.</summary>
     public int RewardSuitcase(GameObject? dropZone, CollectedSuitcase suitcase)
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null) return 0;
         int cash = Saturate((long)suitcase.Money * s.MoneyMultiplier);
         s.Cash = Saturate((long)s.Cash + cash);
@@ -342,7 +337,7 @@ public sealed class GameController : Component
     /// <summary>Credits a destroyed police car: its value × the run's multiplier × <paramref name="multiplyer"/> (an explosion's chain).</summary>
     public void RewardCop(ICopReward cop, int multiplyer)
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null) return;
         int baseValue = Saturate((long)cop.Value * s.MoneyMultiplier);
         int reputation = Saturate((long)baseValue * multiplyer);
@@ -398,14 +393,14 @@ public sealed class GameController : Component
     /// <summary>Adds one use of the picked-up box's power-up to the run.</summary>
     public void AddPowerUpFromBox(GameObject powerUpBoxObject)
     {
-        if (levelStatus == null) return;
+        if (_levelStatus == null) return;
         var template = powerUpBoxObject.GetComponent<IPowerUpBox>()?.PowerUp;
         if (template == null)
         {
             Log.Warn($"{powerUpBoxObject.Name} holds no power-up; nothing added.");
             return;
         }
-        levelStatus.PowerUps.Add(template);
+        _levelStatus.PowerUps.Add(template);
         Hud?.RefreshRewards();
     }
 
@@ -414,11 +409,11 @@ public sealed class GameController : Component
     /// <summary>Ends the run (only while Playing, so the first reason wins) and shows the game over after <paramref name="delay"/> game seconds.</summary>
     public void GameOver(LevelStatus.GameOverReason reason, string message, float delay)
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null || s.CurrentState != LevelStatus.State.Playing) return;
         s.CurrentState = LevelStatus.State.Lose;
         s.EndReason = reason;
-        gameOverMessage = message;
+        _gameOverMessage = message;
         int serial = ++_runSerial;
         _pendingGameOver = StartCoroutine(DelayedGameOver(delay, s, serial));
     }
@@ -441,7 +436,7 @@ public sealed class GameController : Component
         if (delay > 0) yield return new WaitForSeconds(delay);
         _pendingGameOver = null;
         // A retry (new record) or a revival in between makes this moment stale.
-        if (status != levelStatus || serial != _runSerial || status.CurrentState != LevelStatus.State.Lose) yield break;
+        if (status != _levelStatus || serial != _runSerial || status.CurrentState != LevelStatus.State.Lose) yield break;
         GameOverMoment(status);
     }
 
@@ -449,7 +444,7 @@ public sealed class GameController : Component
     {
         if (BustedSound != null) Audio?.PlayOneShot(BustedSound, 0.25f);
         bool isNewRecord = s.IsNewTimeRecord();
-        Hud?.SetGameOverMode(gameOverMessage, isNewRecord);
+        Hud?.SetGameOverMode(_gameOverMessage, isNewRecord);
         RunCamera?.CloseUp(1.5f, 0.7f, 30f);
 
         var prefs = PrefsManager.Instance;
@@ -467,9 +462,9 @@ public sealed class GameController : Component
         RateApp?.ShowRateApp();
     }
 
-    public bool CanRevive() => levelStatus != null && levelStatus.CanRevive();
+    public bool CanRevive() => _levelStatus != null && _levelStatus.CanRevive();
 
-    public int GetReviveCount() => levelStatus?.Revived ?? 0;
+    public int GetReviveCount() => _levelStatus?.Revived ?? 0;
 
     /// <summary>
     /// Continues a lost run after a countdown, with the same clock, cash and multiplier. Refused
@@ -478,7 +473,7 @@ public sealed class GameController : Component
     /// </summary>
     public void Revive()
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null || s.CurrentState != LevelStatus.State.Lose || _reviving) return;
         if (!s.CanRevive())
         {

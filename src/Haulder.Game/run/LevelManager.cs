@@ -1,8 +1,4 @@
 using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Profile;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Run;
 
@@ -16,8 +12,8 @@ public sealed class LevelManager : Catalogue<LevelManager, WorldProperties>, ILo
     public const string GameLoaderScene = "GameLoader";
 
     /// <summary>
-    /// Builds the scene of a location that has no registered scene of its own (until the
-    /// location scenes exist); the loader uses it through <see cref="PlaceholderSceneName"/>.
+    /// Builds the scene of a location that has no registered scene of its own; the loader uses it
+    /// through <see cref="PlaceholderSceneName"/>.
     /// </summary>
     public static Action<Scene, WorldProperties>? LocationSceneBuilder;
     public const string PlaceholderSceneName = "LocationPlaceholder";

@@ -1,11 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Tutorial;
 
 namespace Haulder.Game.Run;
 
@@ -58,7 +51,7 @@ public sealed class MenuController : Component
         bool ageScreen = prefs.IsAgeScreenEnabled();
         int age = prefs.GetPlayerAge();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player age is {0}", age));
-        // The age screen is entered only once it exists; until then it counts as switched off.
+        // The age screen is entered only where its scene is registered; without it the check counts as switched off.
         Go(ageScreen && age <= 0 && World.Scenes.Exists(AgeScreenScene) ? AgeScreenScene : MissionSelectScreenName);
     }
 

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Run;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Haulder.Engine;
 
 namespace Haulder.Game.Services;
 
@@ -58,7 +57,7 @@ public sealed class ServicesInitializer : Component
             names = JsonSerializer.Deserialize<string[]>(DefaultAnalyticsPlatforms)!;
         }
         AnalyticsPlatforms = names;
-        Analytics.Service.Initialize(names);
+        Haulder.Game.Services.Analytics.Analytics.Service.Initialize(names);
     }
 
     public static void ResetForTests() => Singleton<ServicesInitializer>.Forget();

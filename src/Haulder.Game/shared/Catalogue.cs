@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.Services;
 
 namespace Haulder.Game.Shared;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Services.Audio;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Tutorial;
@@ -33,7 +29,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
 
     private GameObject? _focus;
     private Action? _dismissCallback;
-    private float originalTimeScale = 1f;
+    private float _originalTimeScale = 1f;
     private bool _open;
     private int _shownFrame = -1, _closedFrame = -1;
 
@@ -46,12 +42,12 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     protected override void Awake()
     {
         Singleton<HighlightTutorialController>.Claim(this);
-        originalTimeScale = World.Time.TimeScale;
+        _originalTimeScale = World.Time.TimeScale;
     }
 
     protected override void OnDestroy()
     {
-        if (_open) World.Time.TimeScale = originalTimeScale;
+        if (_open) World.Time.TimeScale = _originalTimeScale;
         Singleton<HighlightTutorialController>.Release(this);
     }
 
@@ -67,7 +63,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     {
         _focus = focusObject;
         _dismissCallback = dismissCallback;
-        if (!_open) originalTimeScale = World.Time.TimeScale;
+        if (!_open) _originalTimeScale = World.Time.TimeScale;
         _open = true;
         _shownFrame = World.Time.FrameCount;
         Panel?.SetActive(true);
@@ -81,7 +77,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
         if (!_open) return;
         _open = false;
         _closedFrame = World.Time.FrameCount;
-        World.Time.TimeScale = originalTimeScale;
+        World.Time.TimeScale = _originalTimeScale;
         Panel?.SetActive(false);
         AudioManager.Play(DismissSound, 1f);
         var cb = _dismissCallback;

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 
@@ -24,13 +20,13 @@ public class FireShieldController : Component, IRecyclable
     /// <summary>The ring of flames on the road (turned and flickered while on).</summary>
     public Transform? Ring;
 
-    private float elapsed;
+    private float _elapsed;
     private bool _activated;
     private AudioSource? _audio;
     private readonly List<ParticleSystem> _particles = new(4);
     private readonly List<Transform> _cops = new(16);
 
-    public float Elapsed => elapsed;
+    public float Elapsed => _elapsed;
     public bool IsOn => GameObject.ActiveSelf;
     /// <summary>Back in the recycler: a run reset puts a burning shield away with everything else released.</summary>
     public bool InPool { get; private set; }
@@ -47,7 +43,7 @@ public class FireShieldController : Component, IRecyclable
     public virtual void Reuse()
     {
         InPool = false;
-        elapsed = 0f;
+        _elapsed = 0f;
         Duration = 0f;
         GameObject.SetActive(false);
     }
@@ -69,7 +65,7 @@ public class FireShieldController : Component, IRecyclable
         else
         {
             Duration = period;
-            elapsed = 0f;
+            _elapsed = 0f;
             GameObject.SetActive(true);
         }
         FollowPlayer();
@@ -90,15 +86,15 @@ public class FireShieldController : Component, IRecyclable
 
     protected override void Update()
     {
-        elapsed += Time.DeltaTime;
+        _elapsed += Time.DeltaTime;
         FollowPlayer();
         if (Ring != null)
         {
-            Ring.LocalRotation = MathUtil.AngleAxis(elapsed * RingSpin, Vector3.UnitY);
-            float flicker = 1f + 0.05f * MathF.Sin(elapsed * 23f) * MathF.Sin(elapsed * 7f);
+            Ring.LocalRotation = MathUtil.AngleAxis(_elapsed * RingSpin, Vector3.UnitY);
+            float flicker = 1f + 0.05f * MathF.Sin(_elapsed * 23f) * MathF.Sin(_elapsed * 7f);
             Ring.LocalScale = new Vector3(flicker, 1f, flicker);
         }
-        if (elapsed > Duration)
+        if (_elapsed > Duration)
         {
             _audio?.Stop();
             GameObject.SetActive(false);

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 
@@ -15,7 +12,7 @@ public class RoadSpike : Component, IRecyclable
     public float EffectFactor = 1f;
     public AudioClip? SpikeClank;
 
-    private float lastClank = float.NegativeInfinity;
+    private float _lastClank = float.NegativeInfinity;
     private bool _landed;
     private Rigidbody? _body;
     private readonly List<TireController> _tires = new(4);
@@ -105,8 +102,8 @@ public class RoadSpike : Component, IRecyclable
     {
         if (!_landed && collision.GameObject.Layer == GameLayers.Ground) Land();
         float now = Time.UnscaledTime;
-        if (now - lastClank < ClankInterval) return;
-        lastClank = now;
+        if (now - _lastClank < ClankInterval) return;
+        _lastClank = now;
         WeaponFx.PlayAt(SpikeClank, Transform.Position, 0.2f, 1f);
     }
 }

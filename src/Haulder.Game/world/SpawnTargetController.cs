@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>

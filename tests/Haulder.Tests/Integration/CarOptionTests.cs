@@ -1,11 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-using Haulder.Tests.Run;
-
 namespace Haulder.Tests.Integration;
 
 public class CarOptionTests

@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Maps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Vehicles;
-using Haulder.Tests.Screens;
 
 namespace Haulder.Tests.Integration;
 

@@ -1,12 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Pool;
-using Haulder.Game.Profile;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Tests.Run;
-using Haulder.Tests.Screens;
 using Xunit.Abstractions;
 
 namespace Haulder.Tests.Soak;

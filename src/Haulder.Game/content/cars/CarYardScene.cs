@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Vehicles.Controls;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Cars;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Content.Cars;
 

@@ -1,11 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Police;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Pursuers.Partner;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.Content.Partner;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Pickups;
 
@@ -155,7 +152,7 @@ public static class PickupTemplates
         var sample = new GameObject("SampleContainer", root.World);
         sample.Transform.SetParent(model.Transform, false);
         sample.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        // The star over the crate says "something good inside" until power-ups show their own model.
+        // The star over the crate says "something good inside"; a kind with a sample model shows it in the container above.
         var star = new GameObject("Star", root.World);
         star.Transform.SetParent(model.Transform, false);
         star.Transform.LocalPosition = new Vector3(0, 0.85f, 0);

@@ -1,14 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Pickups;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Police;
 

@@ -1,10 +1,7 @@
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-
 namespace Haulder.Game.Content.PowerUps;
 
 /// <summary>
-/// What each car carries until skins choose: one gun kind on the roof (each gun kind on at least
+/// What each car carries, by its tuning name: one gun kind on the roof (each gun kind on at least
 /// one car) and every consumable at the back.
 /// </summary>
 public static class PowerUpLoadouts

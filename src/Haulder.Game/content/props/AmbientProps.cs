@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pursuers.Barriers;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Game.Content.Props;
 

@@ -1,18 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Customization;
-using Haulder.Game.Pool;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Vehicles.Controls;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Run;
 
@@ -55,7 +41,7 @@ public static class LocationRun
         // A location started by name (--scene) becomes the selected one: the run takes its tuning
         // and names from the selection, which would otherwise still be the last one chosen. (The
         // catalogue's objects wake after the scene is built; its indices follow the shipped order.)
-        var shipped = Haulder.Game.Maps.LocationLibrary.ShippedLocations;
+        var shipped = Haulder.Game.WorldItems.Maps.LocationLibrary.ShippedLocations;
         for (int i = 0; i < shipped.Count; i++)
             if (shipped[i] == context.Name && PrefsManager.Instance.GetSelectedLocationIndex() != i + 1)
                 PrefsManager.Instance.SetSelectedLocationIndex(i + 1);

@@ -1,10 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Content.Run;
 
 /// <summary>The HUD's side of the car's damage effects: the cracked windscreen and the flash.</summary>

@@ -1,9 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services.Audio;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -17,7 +12,7 @@ public static class GamePlayScreen
 {
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Center = new(0.5f, 0.5f), BottomLeft = new(0, 0), Bottom = new(0.5f, 0);
 
-    /// <summary>Adds the screens (and the audio manager) to a game-play scene that has none yet.</summary>
+    /// <summary>Adds the screens (and the audio manager) to a game-play scene that has none; returns the existing controller otherwise.</summary>
     public static GuiController EnsureIn(World world)
     {
         var existing = world.FindObjectOfType<GuiController>(true);

@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Missions;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles.Controls;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -244,7 +236,7 @@ public static class MenuScreens
         go.AddComponent(new Loader { LoadingSlider = slider, LoadingText = text });
     }
 
-    // ---- A location without its own scene yet ------------------------------------------------
+    // ---- A location without a registered scene -----------------------------------------------
 
     /// <summary>A bare game-play scene for a location whose scene is not registered: the run controller and the screens.</summary>
     public static void BuildPlaceholderLocation(Scene scene)

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Shared;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.Content.Weapons;
 

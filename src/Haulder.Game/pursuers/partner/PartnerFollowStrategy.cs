@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Pursuers.Partner;
 
@@ -37,7 +33,7 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     /// <summary>Seconds between checks that the route still ends where the player is.</summary>
     public const float ReplanInterval = 1f;
 
-    private bool following;
+    private bool _following;
     private AutoDriver? _driver;
     private float _catchUpSpeed = -1f;
     private GameObject? _waypoint;
@@ -49,17 +45,17 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     public IReadOnlyList<GridPoint> Route => _route.Cells;
 
     /// <summary>Whether the last look-up sent the partner after the player.</summary>
-    public bool Following => following;
+    public bool Following => _following;
 
     public override GameObject? FindTarget(AutoDriver autoDriver)
     {
         var player = Player();
-        following = false;
+        _following = false;
         if (player == null) return null;
         float min = MinDistanceBetweenPlayerAndPartner;
         var here = autoDriver != null ? autoDriver.Transform.Position : Transform.Position;
-        following = (player.Transform.Position - here).LengthSquared() > min * min;
-        if (!following) { _route.Clear(); return null; }
+        _following = (player.Transform.Position - here).LengthSquared() > min * min;
+        if (!_following) { _route.Clear(); return null; }
         return PlanRoute(player, here) ? _waypoint : player;
     }
 
@@ -90,7 +86,7 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     {
         var map = Map;
         // Only while the driver is after the marker: it was handed out by the last look-up.
-        if (!following || map == null || !_waypoint.Alive() || !_routedTo.Alive() || !_routedTo!.ActiveInHierarchy) return;
+        if (!_following || map == null || !_waypoint.Alive() || !_routedTo.Alive() || !_routedTo!.ActiveInHierarchy) return;
         var target = _routedTo.Transform.Position;
         if (Time.GameTime - _lastPlan > ReplanInterval)
         {
@@ -125,7 +121,7 @@ public sealed class PartnerFollowStrategy : FollowStrategy
         _driver ??= GetComponent<AutoDriver>();
         if (_driver == null) return;
         if (_catchUpSpeed < 0) _catchUpSpeed = _driver.MaxSpeed;
-        _driver.MaxSpeed = following || CruiseSpeed <= 0 ? _catchUpSpeed : MathF.Min(CruiseSpeed, _catchUpSpeed);
+        _driver.MaxSpeed = _following || CruiseSpeed <= 0 ? _catchUpSpeed : MathF.Min(CruiseSpeed, _catchUpSpeed);
         FollowRoute();
     }
 

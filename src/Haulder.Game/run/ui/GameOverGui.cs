@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.Run.UI;
 
 /// <summary>
@@ -57,7 +53,7 @@ public sealed class GameOverGui : Component
         Gui?.Retry();
     }
 
-    /// <summary>The gameplay missions are not part of the game yet: nothing to show.</summary>
+    /// <summary>A run has no gameplay missions, so the panel has none to show.</summary>
     private bool UpdateMissions() => false;
 
     public void ShowRetryPanel()

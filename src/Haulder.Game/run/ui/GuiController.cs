@@ -1,14 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Shared;
-using Haulder.Game.Tutorial;
-using Haulder.Game.Run.UI.PowerUps;
-using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Game.Run.UI;
 
@@ -40,7 +30,7 @@ public sealed class GuiController : Component, IGameHud
     /// <summary>The power-up buttons of the run's control mode (its "PowerUps" area), found at each reset.</summary>
     public PowerUpsPanel? PowerUps;
 
-    private bool announcedBestTime;
+    private bool _announcedBestTime;
     private bool _subscribed;
 
     private GameController? Game => GameController.Instance.Alive() && GameController.Instance!.World == World ? GameController.Instance : null;
@@ -99,7 +89,7 @@ public sealed class GuiController : Component, IGameHud
 
     public void ResetGui()
     {
-        announcedBestTime = false;
+        _announcedBestTime = false;
         SetPowerUpButtons();
         Announcements?.GameObject.SetActive(true);
         RunCash?.Reset(0, 0);
@@ -185,9 +175,9 @@ public sealed class GuiController : Component, IGameHud
         if (s.ElapsedTime > best)
         {
             UpdateBestTimeText(s.ElapsedTime);
-            if (!announcedBestTime)
+            if (!_announcedBestTime)
             {
-                announcedBestTime = true;
+                _announcedBestTime = true;
                 Announce("New time record! Keep going...", true, HaulderColorPalette.GetColor(HaulderColorPalette.ColorNames.Yellow), 3f);
             }
         }

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
 
 namespace Haulder.Game.Services.Audio;
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.Platform;
 
-namespace Haulder.Game.Services;
+namespace Haulder.Game.Services.Config;
 
 /// <summary>
 /// The game's configuration platform: fetches one JSON object of key/value pairs once per launch

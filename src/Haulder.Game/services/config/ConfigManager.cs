@@ -1,7 +1,6 @@
 using System.Collections;
-using Haulder.Engine;
 
-namespace Haulder.Game.Services;
+namespace Haulder.Game.Services.Config;
 
 /// <summary>
 /// The one entry point of the remote configuration: typed look-ups by key, always with the

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>

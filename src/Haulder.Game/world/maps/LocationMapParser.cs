@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Haulder.Engine;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>What parsing a map text gave: the map (none when the text has errors) and every problem found.</summary>
 public sealed class MapParseResult

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
 /// Road cells a route search keeps out of, such as those police cars stand in: a driver fills it

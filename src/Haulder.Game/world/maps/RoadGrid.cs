@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
 /// The drivable cells of a map as a 4-connected graph: reachability at load time, and the route

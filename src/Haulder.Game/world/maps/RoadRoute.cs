@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
 /// A road route a driver follows: the cells from where it was planned to its goal, both included,

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
 
 namespace Haulder.Game.WorldItems.Props;
 

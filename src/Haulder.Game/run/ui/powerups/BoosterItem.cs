@@ -1,14 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Customization;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles.Controls;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Run.UI.PowerUps;
@@ -127,11 +118,11 @@ public sealed class BoosterItem : Component
 
     public static string PadName(GamepadButton? b) => b switch
     {
-        Engine.GamepadButton.RightTrigger => "RT",
-        Engine.GamepadButton.RightBumper => "RB",
-        Engine.GamepadButton.B => "B",
-        Engine.GamepadButton.LeftTrigger => "LT",
-        Engine.GamepadButton.X => "X",
+        Haulder.Engine.Input.GamepadButton.RightTrigger => "RT",
+        Haulder.Engine.Input.GamepadButton.RightBumper => "RB",
+        Haulder.Engine.Input.GamepadButton.B => "B",
+        Haulder.Engine.Input.GamepadButton.LeftTrigger => "LT",
+        Haulder.Engine.Input.GamepadButton.X => "X",
         null => "",
         _ => b.Value.ToString(),
     };
