@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Diagnostics;
 
 /// <summary>
 /// A hash of a world's state at the end of every frame: the clock, the game's random stream, every

@@ -1,14 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Tests.Run;
-using Haulder.Tests.Storage;
-using Haulder.Tests.Window;
 using Xunit.Abstractions;
 
-namespace Haulder.Tests.Engine;
+namespace Haulder.Tests.Integration;
 
 /// <summary>
 /// A seeded headless run with the autopilot repeats bit for bit: twice in this process, the second

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Haulder.Engine;
 
-namespace Haulder.Tests.Engine;
+namespace Haulder.Tests.Engine.Diagnostics;
 
 public class FrameFingerprintTests
 {
