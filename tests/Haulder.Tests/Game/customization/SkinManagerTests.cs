@@ -7,7 +7,14 @@ public class SkinManagerTests : IDisposable
 {
     private readonly PowerUpWorld _w = new();
 
-    public void Dispose() => _w.Dispose();
+    // The inventory is built once per process, with weapons only when a catalogue is alive: this one's.
+    public SkinManagerTests() => SkinResourcesInventory.ForgetCurrent();
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        SkinResourcesInventory.ForgetCurrent();
+    }
 
     private SkinManager Car(string name = "Hatchback") =>
         CarTemplates.Get(name)!.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<SkinManager>()!;
