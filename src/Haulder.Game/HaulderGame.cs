@@ -42,6 +42,7 @@ public sealed class HaulderGame : IGame
         Content.TestYard.TestYardScene.RegisterPlayable(world.Scenes);
         CarYardScene.Register(world.Scenes, () => Options.Car);
         CarShowroomScene.Register(world.Scenes);
+        SkinShowroomScene.Register(world.Scenes);
         Content.PowerUps.PowerUpShowroomScene.Register(world.Scenes);
         Content.Weapons.WeaponShowroomScene.Register(world.Scenes);
         Content.Police.PoliceShowroomScene.Register(world.Scenes);

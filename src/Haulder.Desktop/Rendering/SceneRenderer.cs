@@ -24,8 +24,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu = new();
     private Shader _lit;
     private Shader _depth;
+    private Shader _cutOutDepth;
     private RMaterial _litMaterial;
     private RMaterial _depthMaterial;
+    private RMaterial _cutOutDepthMaterial;
     private RenderTexture2D _shadowTarget;
     private bool _shadowsAvailable;
     private RTexture _particleSprite;
@@ -35,7 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Uniform locations of the lit shader.
     private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
         _locShadowMap, _locLightVP, _locShadowOn, _locShadowStrength, _locShadowTexel, _locShadowOffset,
-        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform, _locGammaExp;
+        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform, _locGammaExp, _locAlphaCutoff;
+    // Of the cut-out depth shader.
+    private int _locDepthUvTransform, _locDepthAlphaCutoff;
 
     /// <summary>Meshes and textures on the GPU, shared with the screens' painter.</summary>
     public GpuResources Gpu => _gpu;
@@ -51,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowMapSize = shadowMapSize;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _cutOutDepth = Raylib.LoadShaderFromMemory(Shaders.CutOutDepthVertex, Shaders.CutOutDepthFragment);
         if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
 
         _locEmission = Loc("emission"); _locUnlit = Loc("unlit");
@@ -62,11 +67,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogOn = Loc("fogOn"); _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange");
         _locUvTransform = Loc("uvTransform");
         _locGammaExp = Loc("gammaExp");
+        _locAlphaCutoff = Loc("alphaCutoff");
+        _locDepthUvTransform = Raylib.GetShaderLocation(_cutOutDepth, "uvTransform");
+        _locDepthAlphaCutoff = Raylib.GetShaderLocation(_cutOutDepth, "alphaCutoff");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        _cutOutDepthMaterial = Raylib.LoadMaterialDefault();
+        _cutOutDepthMaterial.Shader = _cutOutDepth;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         CreateShadowTarget();
@@ -282,6 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
         SetVec3(_locEmission, ToVec3(m.EmissionColor));
         SetFloat(_locUnlit, m.Unlit ? 1f : 0f);
+        SetFloat(_locAlphaCutoff, CutoffOf(m));
         var s = m.TextureScale; var o = m.TextureOffset;
         Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
     }
@@ -339,7 +350,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var parts = gpu.Parts;
             for (int p = 0; p < parts.Length; p++)
             {
-                Raylib.DrawMesh(parts[p].Mesh, _depthMaterial, transposed);
+                var m = r.GetMaterial(parts[p].SubMesh);
+                Raylib.DrawMesh(parts[p].Mesh, m.CutOut ? CutOutDepth(m) : _depthMaterial, transposed);
                 DrawCalls++;
             }
         }
@@ -347,6 +359,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         return vp;
     }
+
+    /// <summary>The depth material with the cut-out's texture and threshold, so its shadow has the same holes.</summary>
+    private RMaterial CutOutDepth(EMaterial m)
+    {
+        var c = m.Color;
+        _cutOutDepthMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        _cutOutDepthMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        Raylib.SetShaderValue(_cutOutDepth, _locDepthAlphaCutoff, CutoffOf(m), ShaderUniformDataType.Float);
+        var s = m.TextureScale; var o = m.TextureOffset;
+        Raylib.SetShaderValue(_cutOutDepth, _locDepthUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+        return _cutOutDepthMaterial;
+    }
+
+    // Zero draws every pixel; a cut-out below the smallest step of alpha still drops the fully clear ones.
+    private static float CutoffOf(EMaterial m) => m.CutOut ? Math.Max(m.AlphaCutoff, 1f / 512f) : 0f;
 
     private static Vector3 GroundFocus(Haulder.Engine.Rendering.Camera cam)
     {
@@ -457,5 +484,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadTexture(_particleSprite.Id);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_cutOutDepth);
     }
 }

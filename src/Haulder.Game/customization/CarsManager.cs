@@ -124,7 +124,7 @@ public sealed partial class CarsManager : Catalogue<CarsManager, CarData>, ICarC
             float mass = car.GetComponent<Rigidbody>()?.Mass ?? 0f;
             float slip = car.GetComponentInChildren<WheelCollider>(includeInactive: true)?.SidewaysExtremumSlip ?? 1f;
             return new CarStats(driving.Health, (int)driving.MaxSpeed, Steering(slip, mass), (int)driving.FuelTankCapacity, driving.MaxMoney,
-                WeaponsCapacity(car.GetComponent<PowerUpMounter>()));
+                WeaponsCapacity(car.GetComponent<PowerUpMounter>(), car.GetComponent<SkinManager>()));
         }
         finally { GameObject.DestroyImmediate(holder); }
     }
@@ -136,13 +136,19 @@ public sealed partial class CarsManager : Catalogue<CarsManager, CarData>, ICarC
         return (int)(((1f - s) * 0.4f + (3000f - mass) / 3000f * 0.6f) * 1000f);
     }
 
-    /// <summary>The weapon parts the car's loadout fills that its body has (several power-ups on one part count once).</summary>
-    private static int WeaponsCapacity(PowerUpMounter? mounter)
+    /// <summary>
+    /// The weapon parts the car's body has that its fixed loadout fills or its default skin names
+    /// (several power-ups on one part count once).
+    /// </summary>
+    private static int WeaponsCapacity(PowerUpMounter? mounter, SkinManager? skin)
     {
-        if (mounter == null) return 0;
         var parts = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var fitting in mounter.Loadout)
-            if (mounter.FindPart(fitting.Part) != null) parts.Add(fitting.Part);
+        if (mounter != null)
+            foreach (var fitting in mounter.Loadout)
+                if (mounter.FindPart(fitting.Part) != null) parts.Add(fitting.Part);
+        var weapons = skin == null ? null : SkinManager.ReadDefault(skin.DefaultSkinPath)?.Weapons;
+        foreach (var part in weapons ?? new List<CarWeaponPartSkinProperties>())
+            if (skin!.Body?.Transform.Find(part.PartName) != null) parts.Add(part.PartName);
         return parts.Count;
     }
 

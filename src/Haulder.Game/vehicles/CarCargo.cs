@@ -149,6 +149,9 @@ public sealed class CarCargo
         }
     }
 
+    /// <summary>Drops the built list of mounted power-ups: the next read builds it again (after a weapon change).</summary>
+    public void ForgetActivePowerUps() => _activePowerUps = null;
+
     /// <summary>Every power-up under the skin body, lowest priority first, ties in hierarchy order.</summary>
     public List<IPowerUp> GetPowerUpsConfig()
     {

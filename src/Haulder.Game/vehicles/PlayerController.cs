@@ -152,6 +152,8 @@ public sealed class PlayerController : Component, IPlayerCar, IHitTarget, ICamer
     public void CollectPowerUp(GameObject box) => Cargo.CollectPowerUp(box);
     /// <inheritdoc cref="CarCargo.ActivePowerUps"/>
     public IReadOnlyList<GameObject> ActivePowerUps => Cargo.ActivePowerUps;
+    /// <inheritdoc cref="CarCargo.ForgetActivePowerUps"/>
+    public void ForgetActivePowerUps() => Cargo.ForgetActivePowerUps();
     /// <inheritdoc cref="CarCargo.GetPowerUpsConfig"/>
     public List<IPowerUp> GetPowerUpsConfig() => Cargo.GetPowerUpsConfig();
 

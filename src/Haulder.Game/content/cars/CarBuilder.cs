@@ -17,6 +17,7 @@ public static class CarBuilder
         {
             Tag = "Player", Layer = GameLayers.Player, Paint = BodyMaterial(car), WheelPaint = WheelMaterial,
             WheelTag = "Wheel", Tyres = true, Lights = true, WeaponMounts = true, HealthBar = true,
+            DefaultSkinPath = DefaultSkinPathOf(car),
             // The car's looping sound player: road and tyre rumble pitched by the speed.
             Sound = new AudioSource { Clip = CarSounds.RoadLoop, Loop = true, PlayOnAwake = false, Volume = 0.22f },
         });
@@ -66,6 +67,9 @@ public static class CarBuilder
             ExplosionSound = CarSounds.Explosion,
         });
     }
+
+    /// <summary>The car's default skin, under the skins folder.</summary>
+    public static string DefaultSkinPathOf(CarTuning car) => car.Name + "Default.json";
 
     private static Material BodyMaterial(CarTuning car)
     {

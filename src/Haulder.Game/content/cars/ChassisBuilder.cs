@@ -11,8 +11,15 @@ internal sealed class ChassisOptions
 {
     public required string Tag { get; init; }
     public required int Layer { get; init; }
-    /// <summary>The body's material; the colours are in the mesh, so cars may share one.</summary>
+    /// <summary>The body's material; each kind of car draws it with its own paint texture, so cars may share one.</summary>
     public required Material Paint { get; init; }
+    /// <summary>
+    /// The car's default skin (a file under the skins folder): the car gets a sticker shell and a
+    /// <see cref="SkinManager"/> that paints and arms it. Null: the car keeps its tuning's paint.
+    /// </summary>
+    public string? DefaultSkinPath { get; init; }
+    /// <summary>The profile key of the car's owned skin resources (its tuning's name when not set).</summary>
+    public string? SkinOwner { get; init; }
     public required Material WheelPaint { get; init; }
     /// <summary>Tag of the wheel objects; null leaves them untagged.</summary>
     public string? WheelTag { get; init; }
@@ -79,6 +86,8 @@ internal static class ChassisBuilder
 
     private static readonly Material HeadLight = new(new Color(1f, 0.96f, 0.78f), "HeadLight") { EmissionColor = new Color(0.9f, 0.85f, 0.6f) };
     private static readonly Material TailLight = new(new Color(1f, 0.15f, 0.12f), "TailLight") { EmissionColor = new Color(0.8f, 0.05f, 0.05f) };
+    private static readonly Material StickerShell = new(Color.White, "StickerShell") { CutOut = true };
+    private static readonly Dictionary<(Material, string), Material> PaintedBodies = new();
 
     public static Chassis Build(GameObject root, CarTuning car, ChassisOptions options)
     {
@@ -102,7 +111,7 @@ internal static class ChassisBuilder
         model.Transform.SetParent(root.Transform, false);
         var bodyObject = new GameObject("Body");
         bodyObject.Transform.SetParent(model.Transform, false);
-        MeshRenderer.AddTo(bodyObject, meshes.Body, options.Paint);
+        MeshRenderer.AddTo(bodyObject, meshes.Body, PaintedBody(options.Paint, car, meshes));
         if (options.WeaponMounts)
         {
             Point(bodyObject, PowerUps.PowerUpTemplates.Roof, new Vector3(0, roof + 0.05f, -0.2f));
@@ -119,6 +128,17 @@ internal static class ChassisBuilder
             lr.CastShadows = false;
         }
         WheelVisuals(model, car, meshes, options.WheelPaint, fl, fr, rl, rr);
+        if (options.DefaultSkinPath != null)
+        {
+            var stickers = new GameObject("Stickers");
+            stickers.Transform.SetParent(model.Transform, false);
+            // It lies on the body, whose shadow already falls where its own would.
+            MeshRenderer.AddTo(stickers, meshes.StickerShell, StickerShell).CastShadows = false;
+            root.AddComponent(new SkinManager
+            {
+                OwnerName = options.SkinOwner ?? car.Name, Body = bodyObject, Stickers = stickers, DefaultSkinPath = options.DefaultSkinPath,
+            });
+        }
 
         var chassis = new Chassis
         {
@@ -131,6 +151,21 @@ internal static class ChassisBuilder
         if (options.Sensors is { } s)
             chassis.Sensors = SensorPoints(root, car.BodySize.X * 0.5f - 0.1f, car.BodySize.Z * 0.5f + s.PastEnds, s.Height ?? car.BodyHeight);
         return chassis;
+    }
+
+    // One material per paint and kind of car, drawing the kind's colour grid.
+    private static Material PaintedBody(Material paint, CarTuning car, CarModels.Meshes meshes)
+    {
+        lock (PaintedBodies)
+        {
+            if (!PaintedBodies.TryGetValue((paint, car.Name), out var m))
+            {
+                m = paint.Clone(paint.Name + "_" + car.Name);
+                m.MainTexture = meshes.Paint;
+                PaintedBodies[(paint, car.Name)] = m;
+            }
+            return m;
+        }
     }
 
     /// <summary>An empty child at a local position (a sensor, a mount, a muzzle).</summary>

@@ -64,6 +64,8 @@ public static class PartnerTemplates
         {
             // The default layer: police rays see it as a car to steer round, police rounds can hit it.
             Tag = Tag, Layer = LayerMask.Default, Paint = BodyMat, WheelPaint = WheelMat, Lights = true,
+            // Each arrival repaints its body in a random colour of the skin inventory.
+            DefaultSkinPath = "PartnerDefault.json", SkinOwner = "Partner",
             // Inside the body, short of the bumpers: a ray leaves its own box unseen, and one that
             // started outside would start inside whatever the car is pressed against, and miss it.
             Sensors = new SensorPlacement(-SensorInset, SensorHeight),

@@ -186,7 +186,7 @@ public class PartnerPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     private void Arrive(Vector3 position, Quaternion rotation)
     {
         if (PartnerTemplate == null) Log.Warn($"Power-up {Name}: no partner template set.");
-        else PartnerTemplate.Reuse(position, rotation);
+        else SkinManager.WearRandomBodyColor(PartnerTemplate.Reuse(position, rotation));
         if (ShowUpEffectTemplate != null) ShowUpEffectTemplate.Reuse(position, Quaternion.Identity).Recycle(ShowUpEffectTime);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Found free spawning target for partner. position = {0}.", position));
         FinishUse();

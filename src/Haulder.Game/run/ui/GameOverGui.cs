@@ -13,7 +13,7 @@ public sealed class GameOverGui : Component
     public GameObject? RetryPanel, MissionsPanel;
     public GuiController? Gui;
 
-    private bool _subscribed;
+    private readonly WalletWatch _wallet = new();
 
     public void Show(string message, LevelStatus levelStatus, bool isNewRecord)
     {
@@ -68,19 +68,9 @@ public sealed class GameOverGui : Component
         MissionsPanel?.SetActive(true);
     }
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     private void OnProfileChanged(object? sender, EventArgs e) => RefreshCurrent();
 }

@@ -31,7 +31,7 @@ public sealed class GuiController : Component, IGameHud
     public PowerUpsPanel? PowerUps;
 
     private bool _announcedBestTime;
-    private bool _subscribed;
+    private readonly WalletWatch _wallet = new();
 
     private GameController? Game => GameController.Instance.Alive() && GameController.Instance!.World == World ? GameController.Instance : null;
 
@@ -64,19 +64,9 @@ public sealed class GuiController : Component, IGameHud
     private TextLabel? Label(string path) => GameObject.Find(path)?.GetComponent<TextLabel>();
     private AnimatedNumber? Counter(string path) => GameObject.Find(path)?.GetComponent<AnimatedNumber>();
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     protected override void OnDestroy()
     {

@@ -42,6 +42,8 @@ internal sealed class PowerUpWorld : IDisposable
     {
         var go = new GameObject("Recycler", World);
         Recycler = go.AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false, DefaultMaxInstances = -1 });
+        // The catalogue's supported weapons are what the cars' skins mount on their roofs.
+        CarsManager.Ensure(World);
     }
 
     public List<(LogLevel Level, string Text)> Lines => Ctx.Log.Lines;

@@ -16,9 +16,9 @@ public class PowerUpMounterTests : IDisposable
     [InlineData("Hatchback", "Gun")]
     [InlineData("Muscle", "Machine Gun")]
     [InlineData("Pickup", "Double Shotgun")]
-    [InlineData("Van", "Missile")]
+    [InlineData("Van", null)]
     [InlineData("Sports", "Gun")]
-    public void EveryCar_IsMadeWithItsRoofGun_AndTheConsumablesAtItsBack_BeforeTheRunRecordReadsThem(string car, string roofGun)
+    public void EveryCar_IsMadeWithItsRoofGun_AndTheConsumablesAtItsBack_BeforeTheRunRecordReadsThem(string car, string? roofGun)
     {
         // A first start: the stock is the first-run counts once the configuration is in.
         _w.Ctx.StartConfigFrom(Haulder.Game.Platform.RemoteConfigSource.BundledPath, waitReady: true);
@@ -27,15 +27,20 @@ public class PowerUpMounterTests : IDisposable
         var player = go.GetComponent<PlayerController>()!;
         var body = player.SkinBody!.Transform;
 
-        Assert.Equal(new[] { roofGun }, NamesUnder(body.Find("Roof")!));
-        var consumables = PrefsManager.DefaultPowerUpCounts.Select(c => c.Name).Where(n => n != roofGun).OrderBy(n => n).ToArray();
+        // The roof gun is the skin's; every counted kind rides at the back, whatever the skin.
+        Assert.Equal(roofGun == null ? Array.Empty<string>() : new[] { roofGun }, NamesUnder(body.Find("Roof")!));
+        var consumables = PrefsManager.DefaultPowerUpCounts.Select(c => c.Name).OrderBy(n => n).ToArray();
         Assert.Equal(consumables, NamesUnder(body.Find("Back")!).OrderBy(n => n).ToArray());
 
         var status = new LevelStatus(new GameObject("Props", World).AddComponent(new WorldProperties { Location = "Test" }), player);
-        Assert.Equal(consumables.Length + 1, player.ActivePowerUps.Count);
-        var roof = player.ActivePowerUps[0].GetComponent<IPowerUp>()!;
-        Assert.Equal(roofGun, roof.GetName());
-        if (roof.IsInfinite()) Assert.Equal(1, status.PowerUps.GetTypeCount(roofGun));
+        int guns = roofGun == null ? 0 : 1;
+        Assert.Equal(consumables.Length + guns, player.ActivePowerUps.Count);
+        if (roofGun != null)
+        {
+            var roof = player.ActivePowerUps[0].GetComponent<IPowerUp>()!;
+            Assert.Equal(roofGun, roof.GetName());
+            if (roof.IsInfinite()) Assert.Equal(1, status.PowerUps.GetTypeCount(roofGun));
+        }
         foreach (var (name, amount) in PrefsManager.DefaultPowerUpCounts)
             Assert.Equal(amount, status.PowerUps.GetTypeCount(name));
     }
@@ -43,8 +48,10 @@ public class PowerUpMounterTests : IDisposable
     [Fact]
     public void EveryGunKind_IsOnAtLeastOneCar()
     {
-        var roofGuns = CarTemplates.All.Select(t => PowerUpTemplates.NameOf(PowerUpLoadouts.RoofGunOf(t.Name))).ToHashSet();
-        Assert.Superset(new HashSet<string> { "Gun", "Machine Gun", "Double Shotgun", "Missile" }, roofGuns);
+        var roofGuns = CarTemplates.All.SelectMany(t => SkinManager.ReadDefault(CarBuilder.DefaultSkinPathOf(t))!.Weapons)
+            .Select(w => w.ResourceValue).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Gun", "Machine Gun", "Double Shotgun" }, roofGuns);
+        Assert.All(CarTemplates.All, t => Assert.Contains(PowerUpLoadouts.For(t.Name), f => f.Template == PowerUpTemplates.Missile));
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public sealed class BoosterItem : Component
     private TextLabel? _text, _cost, _amount, _pad;
     private Image? _icon;
     private Sprite? _iconSprite, _placeholder;
-    private bool _lookedUp, _subscribed;
+    private bool _lookedUp;
+    private readonly WalletWatch _wallet = new();
 
     public IPowerUp? PowerUp => _powerUp;
     public GamepadButton? GamepadButton => _gamepadButton;
@@ -100,19 +101,9 @@ public sealed class BoosterItem : Component
         if (_gamepadButton is { } b && Input.IsGamepadConnected() && Input.GetGamepadButtonDown(b)) Purchase();
     }
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     private void OnProfileChanged(object? sender, EventArgs e) => Refresh();
 
