@@ -87,8 +87,7 @@ public sealed class BalanceRow
     /// <summary>
     /// Plays one run headless with the autopilot (power-ups and all) until it ends or the run clock
     /// reaches <paramref name="cap"/>. A process plays one run: the game keeps process-wide
-    /// singletons and the physics engine numbers its bodies process-wide, so a second run in the
-    /// same process would not play as it does alone.
+    /// singletons, which a second run in the same process would find as the first left them.
     /// </summary>
     public static BalanceRow Play(BalanceSetup setup, float cap)
     {

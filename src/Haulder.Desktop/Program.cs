@@ -54,11 +54,29 @@ public static class Program
             $"run: time {status.ElapsedTime:F1} s, state {status.CurrentState}, end {(gc!.IsStopped() ? status.EndReason.ToString() : "-")}, cash delivered {status.Cash}, carried {carried}");
     }
 
+    /// <summary>The fingerprint file, or null (logged) when it cannot be written: the run goes on without it.</summary>
+    private static StreamWriter? OpenFingerprint(string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
+            return new StreamWriter(path, false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Fingerprint file {path} cannot be written ({e.Message}); the run goes on without one.");
+            return null;
+        }
+    }
+
     private static int RunHeadless(IGame game, GameSetup setup, CommandLineOptions options)
     {
         var host = new HeadlessHost(game, setup, HeadlessHost.DefaultFrameTime, options.Width, options.Height);
         int frames = options.Frames ?? host.FramesFor(options.Seconds ?? CommandLineOptions.DefaultHeadlessSeconds);
         if (options.Frames != null && options.Seconds != null) frames = Math.Min(frames, host.FramesFor(options.Seconds.Value));
+        using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
+        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
         host.StepFrames(frames);
         host.World.SendApplicationQuit();
         Console.WriteLine(host.Summary());

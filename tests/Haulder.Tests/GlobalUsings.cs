@@ -55,6 +55,7 @@ global using Haulder.Game.WorldItems;
 global using Haulder.Game.WorldItems.Collectables;
 global using Haulder.Game.WorldItems.Maps;
 global using Haulder.Game.WorldItems.Props;
+global using Haulder.Tests.Desktop;
 global using Haulder.Tests.Engine.PhysicsEngine;
 global using Haulder.Tests.Engine.Storage;
 global using Haulder.Tests.Engine.UI;

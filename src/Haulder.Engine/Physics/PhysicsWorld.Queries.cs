@@ -18,7 +18,10 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private readonly List<RaycastHit> _hitBuffer = new();
     private readonly List<Collider> _overlapBuffer = new();
-    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Ties go to the collider made first: the library's tree lists what it holds in an order of its
+    // own, which was seen to differ from one process to the next.
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id);
 
     /// <summary>Whether queries report triggers when asked to follow the global setting.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -189,7 +192,20 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, shape, identity, q, center, p)) results.Add(owner);
         }
         _proxies.Clear();
+        SortById(results);
         return results.Count;
+    }
+
+    /// <summary>In the order the colliders were made, not the tree's (see <see cref="ByDistance"/>); the lists are short.</summary>
+    private static void SortById(List<Collider> colliders)
+    {
+        for (int i = 1; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int j = i - 1;
+            while (j >= 0 && colliders[j].Id > c.Id) { colliders[j + 1] = colliders[j]; j--; }
+            colliders[j + 1] = c;
+        }
     }
 
     /// <summary>Fills a caller's array with the colliders touching a sphere; returns how many were written.</summary>

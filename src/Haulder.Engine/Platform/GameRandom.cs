@@ -39,6 +39,9 @@ public sealed class RandomStream
         return result;
     }
 
+    /// <summary>The stream's whole state: two streams with the same state draw the same numbers.</summary>
+    public (uint s0, uint s1, uint s2, uint s3) State => (_s0, _s1, _s2, _s3);
+
     private static uint BitRotate(uint v, int k) => (v << k) | (v >> (32 - k));
 
     /// <summary>A whole number in [min, max); min when the range is empty.</summary>

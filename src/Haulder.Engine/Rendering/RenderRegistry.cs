@@ -18,6 +18,15 @@ public sealed class RenderRegistry
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
+    private uint _particleSeed = 0x9E3779B9u;
+
+    /// <summary>The next seed for a particle system that has none of its own: the same series in every world.</summary>
+    internal uint NextParticleSeed()
+    {
+        _particleSeed = _particleSeed * 1664525u + 1013904223u;
+        return _particleSeed | 1u;
+    }
+
     /// <summary>Bumped when the camera list changes (cached camera orders refresh then).</summary>
     public int CameraVersion { get; private set; }
 

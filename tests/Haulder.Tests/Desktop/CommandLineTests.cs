@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be combined")]
     [InlineData("--police 0", "from 1 to 200")]
     [InlineData("--police many", "from 1 to 200")]
+    [InlineData("--fingerprint run.txt", "needs --headless")]
+    [InlineData("--headless --fingerprint-detail", "needs --fingerprint FILE")]
     public void BadLines_AreRefusedWithAClearMessage(string line, string message)
     {
         Assert.Null(CommandLineOptions.Parse(Split(line), out var error));
@@ -59,6 +61,7 @@ public class CommandLineTests
             Assert.Equal(0, Program.Main(new[] { "--help" }));
             foreach (var name in new[] { "--help", "--headless", "--seconds", "--screenshot", "--frames", "--data-dir", "--scene", "--seed", "--width", "--height", "--fullscreen", "--fps-log", "--no-msaa" })
                 Assert.Contains(name, outText.ToString());
+            Assert.DoesNotContain("--fingerprint", outText.ToString());
 
             Assert.Equal(0, Program.Main(new[] { "--headless", "--seconds", "1", "--data-dir", dir.FullName }));
             Assert.Contains("headless: 60 frames", outText.ToString());

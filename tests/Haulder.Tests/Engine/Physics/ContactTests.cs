@@ -259,4 +259,38 @@ public class ContactTests
         world.Seconds(0.3f);
         Assert.Equal(2, groundLog.Count("enter", "Crate"));
     }
+
+    private sealed class EnterOrder : Component
+    {
+        public readonly List<string> Names = new();
+        protected override void OnCollisionEnter(Collision c) => Names.Add(c.GameObject.Name);
+        protected override void OnTriggerEnter(Collider other) => Names.Add(other.GameObject.Name);
+    }
+
+    /// <summary>
+    /// Boxes that land together are reported in the order their colliders were made, not in the
+    /// order the library happened to find them in (which follows hashes every process seeds afresh):
+    /// the call-backs draw random numbers and make objects, so their order decides the run.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ContactsFoundInOneStep_AreReportedInTheOrderTheCollidersWereMade(bool floorIsTrigger)
+    {
+        var world = PhysicsFixture.NewWorld();
+        var floor = PhysicsFixture.Ground(100);
+        floor.GetComponent<BoxCollider>()!.IsTrigger = floorIsTrigger;
+        var order = floor.AddComponent(new EnterOrder());
+        var names = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            // Scattered about, made in no order of place: each lands at the same moment.
+            float x = (i * 7 % 12 - 6) * 3f, z = (i * 5 % 12 - 6) * 3f;
+            names.Add("Box" + i);
+            PhysicsFixture.DynamicBox("Box" + i, new Vector3(x, 1.5f, z), Vector3.One, 10f);
+        }
+        world.Seconds(1f);
+        Assert.Equal(names, order.Names.Distinct());
+        Assert.Equal(names.Count, order.Names.Count);
+    }
 }

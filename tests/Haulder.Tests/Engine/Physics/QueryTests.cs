@@ -102,6 +102,36 @@ public class QueryTests
         Assert.True(Physics.CheckSphere(new Vector3(0, 0, 7.5f), 2.1f));
     }
 
+    /// <summary>
+    /// What a sphere touches, and what a ray meets at one distance, comes in the order the colliders
+    /// were made: callers act on the first (a dropped box steps away from it), and the library's tree
+    /// holds them in an order of its own, which differs from one process to the next.
+    /// </summary>
+    [Fact]
+    public void OverlapsAndEqualRayHits_ComeInTheOrderTheCollidersWereMade()
+    {
+        PhysicsFixture.NewWorld();
+        var names = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            // Made in no order of place, all within the sphere.
+            float x = (i * 7 % 12 - 6) * 0.5f, z = (i * 5 % 12 - 6) * 0.5f;
+            names.Add("Box" + i);
+            PhysicsFixture.StaticBox("Box" + i, new Vector3(x, 0, z), new Vector3(0.2f, 0.2f, 0.2f));
+        }
+        var found = new List<Collider>();
+        Physics.OverlapSphere(Vector3.Zero, 6f, found);
+        Assert.Equal(names, found.Select(c => c.GameObject.Name));
+
+        // Two walls in one place: the ray meets both at 9.5 m.
+        PhysicsFixture.StaticBox("MadeFirst", new Vector3(0, 0, 50), new Vector3(4, 4, 1));
+        PhysicsFixture.StaticBox("MadeSecond", new Vector3(0, 0, 50), new Vector3(4, 4, 1));
+        var hits = new List<RaycastHit>();
+        Physics.RaycastAll(new Vector3(0, 0, 40), Vector3.UnitZ, hits, 20f);
+        Assert.Equal(new[] { "MadeFirst", "MadeSecond" }, hits.Select(h => h.Collider.GameObject.Name));
+        Assert.All(hits, h => Assert.Equal(9.5f, h.Distance, 4));
+    }
+
     [Fact]
     public void Queries_SeeNewCollidersAtOnce_AndMovedOnesAfterTheStep()
     {

@@ -159,12 +159,14 @@ public class ParticleSystemTests
         }
     }
 
-    [Fact]
-    public void SameSeed_SameParticles()
+    [Theory]
+    [InlineData(9u)]   // a seed of its own
+    [InlineData(0u)]   // one the world picks: the same for the same system in every world made afresh
+    public void SameSeed_SameParticles(uint seed)
     {
         Vector3[] Run()
         {
-            var (host, ps) = Make(p => { p.EmissionRate = 40; p.SpreadAngle = 60; p.StartSpeedMin = 1; p.StartSpeedMax = 3; p.Seed = 9; });
+            var (host, ps) = Make(p => { p.EmissionRate = 40; p.SpreadAngle = 60; p.StartSpeedMin = 1; p.StartSpeedMax = 3; p.Seed = seed; });
             host.RunSeconds(0.5f);
             return ps.Particles.ToArray().Select(x => x.Position).ToArray();
         }

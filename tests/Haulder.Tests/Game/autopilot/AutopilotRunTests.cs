@@ -8,50 +8,44 @@ public class AutopilotRunTests
     private readonly ITestOutputHelper _out;
     public AutopilotRunTests(ITestOutputHelper output) => _out = output;
 
+    /// <summary>The seed the runs are judged on: a seeded run plays the same in any test order.</summary>
+    private const int Seed = 20261223;
+
     /// <summary>
-    /// Every run ends in a real game over. Runs are chaotic (the physics engine orders bodies by how
-    /// many were made before, so a seed plays differently after other tests): up to three seeds are
-    /// played until one of them also picks up cash and gets well away from the start.
+    /// The seeded run ends in a real game over, and on the way picks up cash and gets well away from
+    /// the start.
     /// </summary>
     [Theory]
     [InlineData("Park")]
     [InlineData("Neighborhood")]
     [InlineData("City")]
-    public void ARunPlaysToAGameOverForARealReason_DrivingAndPickingUp(string location)
-    {
-        foreach (int seed in new[] { 20261223, 7, 11 })
-            if (PlayOne(location, seed)) return;
-        Assert.Fail($"{location}: no run of three picked up cash and got 30 m from its start");
-    }
+    public void ARunPlaysToAGameOverForARealReason_DrivingAndPickingUp(string location) =>
+        Assert.True(PlayOne(location, Seed), $"{location}: the seeded run picked up no cash or never got 30 m from its start");
 
     /// <summary>
-    /// The beginner, late hands and all, still plays: on the Park it drives off and loads a pile of
-    /// cash (or delivers one) within a minute and a half, in one of three seeds.
+    /// The beginner, late hands and all, still plays: on the Park the seeded run drives off and loads
+    /// a pile of cash (or delivers one) within a minute and a half.
     /// </summary>
     [Fact]
     public void TheBeginnerDrivesOffAndPicksUpCash_OnThePark()
     {
-        foreach (int seed in new[] { 20261223, 7, 11 })
+        GameRandom.Seed(Seed);
+        using var g = ScreenGame.StartRun(options: new GameOptions { AutopilotOn = true, AutopilotLevel = AutopilotLevel.Beginner });
+        var gc = GameController.Instance!;
+        var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
+        g.UntilPlaying();
+        Assert.False(gc.IsStopped(), "the beginner did not start the run");
+        var car = gc.Player!.GetComponent<PlayerController>()!;
+        var status = gc.GetLevelStatus()!;
+        bool collected = false;
+        for (int i = 0; i < 60 * 90 && !gc.IsStopped() && !collected; i++)
         {
-            GameRandom.Seed(seed);
-            using var g = ScreenGame.StartRun(options: new GameOptions { AutopilotOn = true, AutopilotLevel = AutopilotLevel.Beginner });
-            var gc = GameController.Instance!;
-            var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>()!;
-            g.UntilPlaying();
-            Assert.False(gc.IsStopped(), "the beginner did not start the run");
-            var car = gc.Player!.GetComponent<PlayerController>()!;
-            var status = gc.GetLevelStatus()!;
-            bool collected = false;
-            for (int i = 0; i < 60 * 90 && !gc.IsStopped() && !collected; i++)
-            {
-                g.Frame();
-                collected = car.MaxMoney > car.GetAvailableCashCapacity() || status.Cash > 0;
-            }
-            _out.WriteLine($"seed {seed}: {status.ElapsedTime:F1} s, collected {collected}, {(gc.IsStopped() ? status.EndReason.ToString() : "going")}");
-            Assert.Equal(AutopilotLevel.Beginner, ap.Level);
-            if (collected) return;
+            g.Frame();
+            collected = car.MaxMoney > car.GetAvailableCashCapacity() || status.Cash > 0;
         }
-        Assert.Fail("the beginner picked up no cash on the Park in three runs");
+        _out.WriteLine($"seed {Seed}: {status.ElapsedTime:F1} s, collected {collected}, {(gc.IsStopped() ? status.EndReason.ToString() : "going")}");
+        Assert.Equal(AutopilotLevel.Beginner, ap.Level);
+        Assert.True(collected, "the beginner picked up no cash on the Park");
     }
 
     private bool PlayOne(string location, int seed)

@@ -16,9 +16,10 @@ public class PartnerRunTests
     private sealed record Outcome(int Seed, float Played, bool Lasted, int Close, int Samples, float Farthest, int Fired, int Hits, int CatchUps, int Routed);
 
     /// <summary>
-    /// A run is chaotic: the physics engine orders bodies by how many were made before, so one seed
-    /// plays out differently after other tests. So several runs are judged together: at least half the
-    /// partners last the minute, they come back when they fall behind, and their rounds hurt police.
+    /// A run is chaotic: the smallest change to the game sends a seed's run another way, and one run
+    /// meets few of the situations a partner must handle. So several runs are judged together: at
+    /// least half the partners last the minute, they come back when they fall behind, and their rounds
+    /// hurt police.
     /// </summary>
     [Fact]
     public void InCityRuns_PartnersComeBackToTheAutopilotThroughAMinute_AndHurtThePolice()
