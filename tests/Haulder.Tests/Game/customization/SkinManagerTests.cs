@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Tests.Game.PowerUps;
 
 namespace Haulder.Tests.Game.Customization;
 
