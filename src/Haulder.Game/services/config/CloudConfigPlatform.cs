@@ -48,15 +48,15 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
             return;
         }
         Log.Info($"Initialized {ServiceName} ({origin} source {source})");
-        Fetch(source);
+        Fetch(source, kind);
     }
 
-    private void Fetch(string source)
+    private void Fetch(string source, RemoteConfigSource.Kind kind)
     {
         Log.Info("Fetching data...");
         int serial = ++_fetchSerial;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.01, TimeoutSeconds));
-        if (RemoteConfigSource.KindOf(source) == RemoteConfigSource.Kind.File)
+        if (kind == RemoteConfigSource.Kind.File)
         {
             // A file is read at once: settings that arrive on whichever frame a thread finishes
             // would make the same seed play a different run.
