@@ -39,7 +39,7 @@ public sealed class MenuController : Component
             if (PlayButton != null) PlayButton.Interactable = true;
             LoadingIcon?.SetActive(false);
             UISystem.For(World).EventSystem.SetSelectedGameObject(PlayButton?.GameObject);
-            Analytics.LogScreenVisit("Intro");
+            AnalyticsController.LogScreenVisit("Intro");
         });
     }
 
