@@ -31,6 +31,7 @@ public sealed class MenuController : Component
         LoadingIcon?.SetActive(true);
         if (PlayButton != null) PlayButton.Interactable = false;
         AudioManager.Ensure(World).TransitionToIntroMusic();
+        AchievementsController.Instance?.AttemptLogin(null);
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ =>
         {
             if (!this.Alive()) return;

@@ -35,6 +35,7 @@ public sealed class ServicesInitializer : Component
         }
         manager!.Initialize();
         if (!AnalyticsController.Instance.Alive()) AnalyticsController.Create(World);
+        if (!AchievementsController.Instance.Alive()) AchievementsController.Create(World);
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ => StartAnalytics());
     }
 
