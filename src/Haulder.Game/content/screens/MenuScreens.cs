@@ -8,7 +8,7 @@ public static class MenuScreens
 {
     private static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0), Center = new(0.5f, 0.5f), TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = Vector2.Zero, BottomRight = new(1, 0);
 
-    private static GameObject Backdrop(World world, string canvasName, string title)
+    internal static GameObject Backdrop(World world, string canvasName, string title)
     {
         var canvas = ScreenKit.Canvas(canvasName, 0, world);
         UIFactory.Panel(canvas, "Backdrop", ScreenKit.Backdrop).RaycastTarget = false;
