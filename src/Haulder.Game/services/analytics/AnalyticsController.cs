@@ -76,7 +76,11 @@ public sealed class AnalyticsController : Component, IAnalyticsService
         public int Next = -1;
     }
 
-    /// <summary>A controller with the three platforms as inactive children, named as "analytics_platforms" names them.</summary>
+    /// <summary>
+    /// A controller with the three platforms as children, named as "analytics_platforms" names
+    /// them. They are made active, so the objects of a launch do not depend on the configuration:
+    /// only those the configuration names are handed events.
+    /// </summary>
     public static AnalyticsController Create(World world)
     {
         var go = new GameObject("AnalyticsController", world);
@@ -94,7 +98,6 @@ public sealed class AnalyticsController : Component, IAnalyticsService
         var child = new GameObject(name, parent.World);
         child.Transform.SetParent(parent.Transform, false);
         child.AddComponent<T>();
-        child.SetActive(false);
     }
 
     protected override void Awake()
