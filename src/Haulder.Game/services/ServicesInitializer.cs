@@ -36,6 +36,7 @@ public sealed class ServicesInitializer : Component
         manager!.Initialize();
         if (!AnalyticsController.Instance.Alive()) AnalyticsController.Create(World);
         if (!AchievementsController.Instance.Alive()) AchievementsController.Create(World);
+        if (!RateAppController.Instance.Alive()) RateAppController.Create(World);
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ => StartAnalytics());
     }
 

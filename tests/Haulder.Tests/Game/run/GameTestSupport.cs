@@ -36,6 +36,8 @@ internal sealed class GameTestContext : IDisposable
         ServicesInitializer.ResetForTests();
         AnalyticsController.ResetForTests();
         Achievements.Reporter = null;
+        AchievementsController.ResetForTests();
+        RateAppController.ResetForTests();
         GameClock.Reset();
     }
 
