@@ -35,8 +35,14 @@ public sealed class AgeController : Component
 
     protected override void Start()
     {
-        if (MonthDropDown != null) MonthDropDown.Interactable = false;
-        if (DayDropDown != null) DayDropDown.Interactable = false;
+        // The later lists show their placeholder, asleep, until the one before is chosen.
+        foreach (var (list, placeholder) in new[] { (MonthDropDown, MonthPlaceholder), (DayDropDown, DayPlaceholder) })
+        {
+            if (list == null) continue;
+            list.Interactable = false;
+            list.ClearOptions();
+            list.AddOptions(new[] { placeholder });
+        }
         if (YearDropDown != null)
         {
             YearDropDown.ClearOptions();
