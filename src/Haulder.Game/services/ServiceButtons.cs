@@ -17,6 +17,9 @@ public sealed class SignInButton : Component
         RefreshLabel();
     }
 
+    // The settings panel shows it again after a sign-in made elsewhere (the leaderboards sign in first).
+    protected override void OnEnable() => RefreshLabel();
+
     public void RefreshLabel()
     {
         if (Label != null) Label.Text = AchievementsController.Instance?.IsLoggedIn() == true ? "<b>Sign Out</b>" : "<b>Sign In</b>";

@@ -137,12 +137,12 @@ public sealed class AnalyticsController : Component, IAnalyticsService
     }
 
     void IAnalyticsService.LogEvent(string name, AnalyticsParam[] parameters) =>
-        Start("LogEvent", p => p.LogEvent(name, parameters));
+        Enqueue("LogEvent", p => p.LogEvent(name, parameters));
 
     void IAnalyticsService.LogScreenVisit(string name) =>
-        Start("LogScreenVisit", p => p.LogScreenVisit(name));
+        Enqueue("LogScreenVisit", p => p.LogScreenVisit(name));
 
-    private void Start(string method, Action<IAnalyticsPlatform> call)
+    private void Enqueue(string method, Action<IAnalyticsPlatform> call)
     {
         if (!CollectionEnabled) return;
         var d = new Delivery { Method = method, Call = call, Since = World.Time.UnscaledTime };

@@ -53,16 +53,22 @@ public class AgeScreenTests
         Assert.Equal(new DateTime(2013, 2, 28), age.SelectedDate);
     }
 
-    [Fact]
-    public void EnterInTheMainMenuGoesThroughPlay_ToTheAgeScreen_AndConfirmingStoresTheDateThenGoesOnAfterFiveSeconds()
+    /// <summary>The main menu, and Enter with nothing selected (the shortcut, not a button).</summary>
+    private static void EnterInTheMainMenu(ScreenGame g)
     {
-        using var g = new ScreenGame(config: "{ \"age_screen_enabled\": true }");
-        GameClock.Set(new DateTime(2024, 6, 1, 12, 0, 0));
         g.World.Scenes.LoadScene(MenuController.SceneName);
         g.Frame(2);
         UISystem.For(g.World).EventSystem.SetSelectedGameObject(null);
         g.Tap(KeyCode.Return);
         g.Frame(2);
+    }
+
+    [Fact]
+    public void EnterInTheMainMenuGoesThroughPlay_ToTheAgeScreen_AndConfirmingStoresTheDateThenGoesOnAfterFiveSeconds()
+    {
+        using var g = new ScreenGame(config: "{ \"age_screen_enabled\": true }");
+        GameClock.Set(new DateTime(2024, 6, 1, 12, 0, 0));
+        EnterInTheMainMenu(g);
         Assert.Equal(AgeController.SceneName, g.Scene);
 
         var age = g.World.FindObjectOfType<AgeController>()!;
@@ -80,11 +86,7 @@ public class AgeScreenTests
         Assert.Equal(MissionPanel.SceneName, g.Scene);
 
         // Known now: Play goes straight to the start screen.
-        g.World.Scenes.LoadScene(MenuController.SceneName);
-        g.Frame(2);
-        UISystem.For(g.World).EventSystem.SetSelectedGameObject(null);
-        g.Tap(KeyCode.Return);
-        g.Frame(2);
+        EnterInTheMainMenu(g);
         Assert.Equal(MissionPanel.SceneName, g.Scene);
     }
 
