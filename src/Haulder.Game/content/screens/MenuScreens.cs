@@ -71,6 +71,7 @@ public static class MenuScreens
             made = true;
         }
         AudioManager.Ensure(world);
+        if (ServicesInitializer.Instance is { } services) GamePlayMissionsController.Ensure(world, services.GameObject);
         QualityManager.StoreDefaultLevel();
         return made;
     }

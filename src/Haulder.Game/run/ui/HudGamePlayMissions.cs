@@ -1,0 +1,123 @@
+using System.Numerics;
+using P = Haulder.Game.Customization.HaulderColorPalette;
+
+namespace Haulder.Game.Run.UI;
+
+/// <summary>
+/// The HUD's gameplay-mission counters: for each mission marked for the HUD, what this run has
+/// added, shown for a moment whenever it grows. The newest counter to move goes to the top.
+/// Counters start again for each run and after a revival.
+/// </summary>
+public sealed class HudGamePlayMissionsController : Component
+{
+    /// <summary>Makes one counter under the list.</summary>
+    public Func<GameObject, HudGamePlayMission> HudGamePlayMissionTemplate = MakeCounter;
+
+    private readonly Dictionary<string, HudGamePlayMission> _counters = new(StringComparer.Ordinal);
+    private GamePlayMissionsController? _source;
+
+    public IReadOnlyDictionary<string, HudGamePlayMission> Counters => _counters;
+
+    protected override void OnEnable()
+    {
+        _source = GamePlayMissionsController.Instance;
+        if (_source != null) _source.MissionStatusUpdated += UpdateMission;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_source != null) _source.MissionStatusUpdated -= UpdateMission;
+        _source = null;
+    }
+
+    public void UpdateMission(GamePlayMissionStatus status)
+    {
+        var controller = GamePlayMissionsController.Instance;
+        var mission = controller?.GetMission(status.Id);
+        if (mission == null || !mission.Enabled || !controller!.IsMissionSupported(status.Id) || !mission.VisibleInHud) return;
+        if (!_counters.TryGetValue(status.Id, out var counter))
+        {
+            counter = HudGamePlayMissionTemplate(GameObject);
+            counter.Mission = mission;
+            _counters[status.Id] = counter;
+        }
+        counter.Add(status.LastAddedValue);
+    }
+
+    public void Reset()
+    {
+        foreach (var c in _counters.Values) if (c.Alive()) Destroy(c.GameObject);
+        _counters.Clear();
+    }
+
+    /// <summary>The list on the HUD's left, under the multiplier and the fuel gauge.</summary>
+    public static HudGamePlayMissionsController Build(GameObject hud)
+    {
+        var list = ScreenKit.Row(hud, "Missions", new Vector2(440, 420), 8, vertical: true);
+        list.Rect().Pin(new Vector2(0, 1), new Vector2(440, 420), new Vector2(30, -290));
+        var group = list.GetComponent<VerticalLayoutGroup>()!;
+        group.ChildAlignment = TextAnchor.UpperLeft;
+        return list.AddComponent<HudGamePlayMissionsController>();
+    }
+
+    public static HudGamePlayMission MakeCounter(GameObject list)
+    {
+        var back = UIFactory.Image(list, "Mission", new Vector2(440, 52), P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.6f));
+        back.RaycastTarget = false;
+        var label = ScreenKit.Label(back.GameObject, "Text", "", ScreenKit.SmallSize, TextAnchor.MiddleLeft, new Vector2(412, 52), ScreenKit.Accent);
+        label.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(412, 52), new Vector2(14, 0));
+        var number = label.GameObject.AddComponent(new AnimatedNumber { FormatType = AnimatedNumber.FormatTypes.Custom });
+        var animator = back.GameObject.AddComponent<Animator>();
+        animator.AddShowHide(HudGamePlayMission.ShowingFlag, 0.25f, 0.85f);
+        return back.GameObject.AddComponent(new HudGamePlayMission { Text = number, Animator = animator });
+    }
+}
+
+/// <summary>One HUD counter: the run's sum for one mission, counting up, shown for <see cref="ShowDuration"/> after each addition.</summary>
+public sealed class HudGamePlayMission : Component
+{
+    public const string ShowingFlag = "Showing";
+
+    public float ShowDuration = 3f;
+    public GamePlayMission? Mission;
+    public AnimatedNumber? Text;
+    public Animator? Animator;
+
+    private float _runValue;
+    private float _hideAt = -1;
+
+    public float RunValue => _runValue;
+    public bool Showing => Animator != null && Animator.GetBool(ShowingFlag);
+
+    public void Add(float added)
+    {
+        if (added == 0) return;
+        if (_runValue == 0) Transform.SetAsFirstSibling();
+        _runValue += added;
+        if (Text != null && Mission != null)
+        {
+            string format = (Mission.HudTemplate ?? "{CurrentValue}").Replace("{CurrentValue}", Mission.ValueFormat, StringComparison.Ordinal);
+            Text.CustomFormat = GamePlayMission.IsUsableFormat(format) ? format : Mission.ValueFormat;
+            Text.AnimationTime = Math.Clamp(added / 1000f, 0.1f, 4f);
+            Text.UpdateNumber(_runValue);
+        }
+        Animator?.SetBool(ShowingFlag, true);
+        _hideAt = GameObject.ActiveInHierarchy ? World.Time.GameTime + ShowDuration : -1;
+    }
+
+    /// <summary>Back to nothing added and hidden.</summary>
+    public void ResetCounter()
+    {
+        _runValue = 0;
+        Text?.Reset(0, 0);
+        Animator?.SetBool(ShowingFlag, false);
+        _hideAt = -1;
+    }
+
+    protected override void Update()
+    {
+        if (_hideAt < 0 || World.Time.GameTime < _hideAt) return;
+        _hideAt = -1;
+        Animator?.SetBool(ShowingFlag, false);
+    }
+}
