@@ -149,6 +149,7 @@ public static class MenuScreens
         ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), ScreenKit.DimText), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
 
         BuildSettings(main, panel);
+        panel.DailyRewards = DailyRewardsPanel.Build(main, panel.DailyRewardsButton);
 
         panel.PrevButton.OnClick.AddListener(panel.Previous);
         panel.NextButton.OnClick.AddListener(panel.Next);
