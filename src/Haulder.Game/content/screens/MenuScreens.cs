@@ -64,14 +64,16 @@ public static class MenuScreens
     public static bool EnsureServices(World world)
     {
         bool made = false;
-        if (!ServicesInitializer.Instance.Alive())
+        var services = ServicesInitializer.Instance.Alive() ? ServicesInitializer.Instance!.GameObject : null;
+        if (services == null)
         {
-            var go = new GameObject("ServicesInitializer", world);
-            go.AddComponent<ServicesInitializer>();
+            services = new GameObject("ServicesInitializer", world);
+            services.AddComponent<ServicesInitializer>();
             made = true;
         }
         AudioManager.Ensure(world);
-        if (ServicesInitializer.Instance is { } services) GamePlayMissionsController.Ensure(world, services.GameObject);
+        // The missions live as long as the services, on their object.
+        GamePlayMissionsController.Ensure(world, services);
         QualityManager.StoreDefaultLevel();
         return made;
     }
