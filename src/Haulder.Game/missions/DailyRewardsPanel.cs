@@ -45,7 +45,7 @@ public static class DailyRewardsPanel
         {
             Background = back,
             UnclaimedColor = P.GetColor(P.ColorNames.DarkGrey, 0),
-            ClaimedColor = P.GetColor(P.ColorNames.Green, -2),
+            ClaimedColor = P.GetColor(P.ColorNames.Blue, -1),
         });
         entry.DayText = ScreenKit.Pin(ScreenKit.Label(back.GameObject, "Day", "DAY 1", ScreenKit.HeadingSize, TextAnchor.MiddleLeft, new Vector2(200, 80), ScreenKit.Accent), Left, new Vector2(200, 80), new Vector2(30, 0));
 
@@ -69,18 +69,22 @@ public static class DailyRewardsPanel
         return entry;
     }
 
-    /// <summary>A pack of <paramref name="notes"/> bundles of notes, each a little larger, stacked up from the bottom.</summary>
+    /// <summary>A pack of <paramref name="notes"/> bundles of notes, each a little wider, stacked up from the bottom.</summary>
     private static GameObject MakePack(GameObject parent, int notes)
     {
         var pack = UIFactory.Element("Pack" + notes, parent);
         pack.Rect().Stretch();
-        float width = 70 + notes * 14;
+        float width = 96 + notes * 10;
         for (int i = 0; i < notes; i++)
         {
-            var note = UIFactory.Image(pack, "Note" + i, new Vector2(width, 20), P.GetColor(P.ColorNames.Green, i % 2 == 0 ? 0 : 1));
-            note.RectTransform.Pin(Bottom, new Vector2(width, 20), new Vector2((i % 2 == 0 ? -4 : 4), 8 + i * 18));
-            note.RaycastTarget = false;
-            var band = UIFactory.Image(note.GameObject, "Band", new Vector2(14, 20), P.GetColor(P.ColorNames.Yellow, 1));
+            var size = new Vector2(width, 26);
+            var edge = UIFactory.Image(pack, "Note" + i, size, P.GetColor(P.ColorNames.Green, -2));
+            edge.RectTransform.Pin(Bottom, size, new Vector2(i % 2 == 0 ? -5 : 5, 6 + i * 19));
+            edge.RaycastTarget = false;
+            var face = UIFactory.Image(edge.GameObject, "Face", Vector2.Zero, P.GetColor(P.ColorNames.Green, i % 2 == 0 ? 0 : 1));
+            face.RectTransform.Stretch(3, 3, 3, 3);
+            face.RaycastTarget = false;
+            var band = UIFactory.Image(edge.GameObject, "Band", new Vector2(18, 26), P.GetColor(P.ColorNames.Yellow, 1));
             band.RaycastTarget = false;
         }
         return pack;

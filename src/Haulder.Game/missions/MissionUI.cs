@@ -18,9 +18,12 @@ public sealed class MissionUI : Component
     public Color GoalReachedColor = P.GetColor(P.ColorNames.Yellow, 0);
     public Color ClaimColor = P.GetColor(P.ColorNames.Green, 1);
     public Color CurrentValueColor = P.GetColor(P.ColorNames.Yellow, 1);
+    public Color CashRewardColor = P.GetColor(P.ColorNames.Green, 1), ReputationRewardColor = P.GetColor(P.ColorNames.Blue, 2);
     public Func<float, float> ValueUpdateCurve = t => TweenFunctions.EaseOutCubic(t, 0, 1, 1);
     public Func<float, float> HighlightCurve = t => 1 - t;
     public object? GoalReachedClip = GameSounds.GoalReached;
+    /// <summary>After a claim has paid (the page moves the selection on when the row has nothing more to claim).</summary>
+    public event Action<MissionUI>? Claimed;
 
     /// <summary>Seconds within which a second goal chime is held back (two rows reaching their goals in a frame chime once).</summary>
     public const float ChimeWindow = 0.5f;
@@ -69,7 +72,11 @@ public sealed class MissionUI : Component
         if (_levelText != null) _levelText.Text = m.GetLevel(status.ClaimedValue).ToString("N0", CultureInfo.InvariantCulture);
         int reward = (int)m.GetRewardValue(status.ClaimedValue);
         if (_rewardText != null)
-            _rewardText.Text = m.RewardType == GamePlayMission.RewardTypes.Reputation ? StringFormatters.GetFormattedReputation(reward) : StringFormatters.getFormattedMoney(reward);
+        {
+            bool reputation = m.RewardType == GamePlayMission.RewardTypes.Reputation;
+            _rewardText.Text = reputation ? StringFormatters.GetFormattedReputation(reward) : StringFormatters.getFormattedMoney(reward);
+            _rewardText.Color = reputation ? ReputationRewardColor : CashRewardColor;
+        }
         if (_claimButton != null) _claimButton.Interactable = _nextGoal <= _targetValue;
         status.LastSeenValue = _targetValue;
         var statuses = PrefsManager.Instance.GetGameplayMissionsStatus();
@@ -86,6 +93,7 @@ public sealed class MissionUI : Component
         UpdateMissionStatus(PrefsManager.Instance.GetGameplayMissionsStatus().GetMissionStatus(m.Id!));
         ShowHighlight(ClaimColor, ClaimAnimationDuration);
         GuiController.Instance?.Overlay?.Play(ClaimColor, ClaimAnimationDuration / 2, GuiOverlay.OverlayTypes.Full);
+        Claimed?.Invoke(this);
     }
 
     /// <summary>The description for a shown value: the current value in colour and bold, then the goal.</summary>

@@ -90,6 +90,7 @@ public sealed class GameOverGui : Component
         {
             var row = MissionTemplate(Missions);
             row.Mission = m;
+            row.Claimed += OnRowClaimed;
             row.UpdateMissionStatus(statuses.GetMissionStatus(m.Id!));
             if (row.CanClaim()) claimable++;
             _rows.Add(row);
@@ -97,6 +98,14 @@ public sealed class GameOverGui : Component
         if (MissionsContainer != null) MissionsContainer.HorizontalNormalizedPosition = 0;
         Analytics.LogEvent("GameMissions.Show", new AnalyticsParam("Total", _rows.Count), new AnalyticsParam("CanClaim", claimable));
         return true;
+    }
+
+    /// <summary>A row with nothing more to claim hands the selection on, so keys never rest on a dead control.</summary>
+    private void OnRowClaimed(MissionUI row)
+    {
+        if (row.CanClaim()) return;
+        var next = _rows.FirstOrDefault(r => r.CanClaim());
+        UISystem.For(World).EventSystem.SetSelectedGameObject(next?.GameObject.Find("ClaimButton") ?? MissionsNextButton);
     }
 
     public void ShowRetryPanel()

@@ -50,22 +50,30 @@ public sealed class HudGamePlayMissionsController : Component
         _counters.Clear();
     }
 
-    /// <summary>The list on the HUD's left, under the multiplier and the fuel gauge.</summary>
+    /// <summary>
+    /// The list on the HUD's left, under the multiplier and the fuel gauge and clear of the
+    /// control pads below: room for four counters, and the newest on top; older ones past the
+    /// fourth are clipped rather than drawn over the pads.
+    /// </summary>
     public static HudGamePlayMissionsController Build(GameObject hud)
     {
-        var list = ScreenKit.Row(hud, "Missions", new Vector2(440, 420), 8, vertical: true);
-        list.Rect().Pin(new Vector2(0, 1), new Vector2(440, 420), new Vector2(30, -290));
+        var size = new Vector2(440, 4 * CounterHeight + 3 * CounterSpacing);
+        var list = ScreenKit.Row(hud, "Missions", size, CounterSpacing, vertical: true);
+        list.Rect().Pin(new Vector2(0, 1), size, new Vector2(30, -284));
         var group = list.GetComponent<VerticalLayoutGroup>()!;
         group.ChildAlignment = TextAnchor.UpperLeft;
+        list.AddComponent<RectMask2D>();
         return list.AddComponent<HudGamePlayMissionsController>();
     }
 
+    private const float CounterHeight = 46f, CounterSpacing = 6f;
+
     public static HudGamePlayMission MakeCounter(GameObject list)
     {
-        var back = UIFactory.Image(list, "Mission", new Vector2(440, 52), P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.6f));
+        var back = UIFactory.Image(list, "Mission", new Vector2(440, CounterHeight), P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.7f));
         back.RaycastTarget = false;
-        var label = ScreenKit.Label(back.GameObject, "Text", "", ScreenKit.SmallSize, TextAnchor.MiddleLeft, new Vector2(412, 52), ScreenKit.Accent);
-        label.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(412, 52), new Vector2(14, 0));
+        var label = ScreenKit.Label(back.GameObject, "Text", "", ScreenKit.SmallSize, TextAnchor.MiddleLeft, new Vector2(412, CounterHeight), ScreenKit.Accent);
+        label.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(412, CounterHeight), new Vector2(14, 0));
         var number = label.GameObject.AddComponent(new AnimatedNumber { FormatType = AnimatedNumber.FormatTypes.Custom });
         var animator = back.GameObject.AddComponent<Animator>();
         animator.AddShowHide(HudGamePlayMission.ShowingFlag, 0.25f, 0.85f);
