@@ -463,7 +463,7 @@ public sealed class GameController : Component
     }
 
     /// <summary>
-    /// Adds the run's seconds not yet reported to "survive", before the statuses are saved (a quit
+    /// Adds the run's seconds since its last report to "survive", before the statuses are saved (a quit
     /// from the game-over screen keeps them); a revived run reports only what it added since.
     /// </summary>
     private void ReportSurvival(LevelStatus s)
