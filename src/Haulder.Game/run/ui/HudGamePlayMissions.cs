@@ -70,14 +70,15 @@ public sealed class HudGamePlayMissionsController : Component
 
     public static HudGamePlayMission MakeCounter(GameObject list)
     {
-        var back = UIFactory.Image(list, "Mission", new Vector2(440, CounterHeight), P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.7f));
+        var back = UIFactory.Image(list, "Mission", new Vector2(440, CounterHeight), P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.82f));
         back.RaycastTarget = false;
+        var slot = back.GameObject.AddComponent(new LayoutElement { IgnoreLayout = true });
         var label = ScreenKit.Label(back.GameObject, "Text", "", ScreenKit.SmallSize, TextAnchor.MiddleLeft, new Vector2(412, CounterHeight), ScreenKit.Accent);
         label.RectTransform.Pin(new Vector2(0, 0.5f), new Vector2(412, CounterHeight), new Vector2(14, 0));
         var number = label.GameObject.AddComponent(new AnimatedNumber { FormatType = AnimatedNumber.FormatTypes.Custom });
         var animator = back.GameObject.AddComponent<Animator>();
         animator.AddShowHide(HudGamePlayMission.ShowingFlag, 0.25f, 0.85f);
-        return back.GameObject.AddComponent(new HudGamePlayMission { Text = number, Animator = animator });
+        return back.GameObject.AddComponent(new HudGamePlayMission { Text = number, Animator = animator, Slot = slot });
     }
 }
 
@@ -90,9 +91,12 @@ public sealed class HudGamePlayMission : Component
     public GamePlayMission? Mission;
     public AnimatedNumber? Text;
     public Animator? Animator;
+    /// <summary>Its place in the list, given up once hidden so the counters on show stay packed at the top.</summary>
+    public LayoutElement? Slot;
+    public float CollapseDelay = 0.3f;
 
     private float _runValue;
-    private float _hideAt = -1;
+    private float _hideAt = -1, _collapseAt = -1;
 
     public float RunValue => _runValue;
     public bool Showing => Animator != null && Animator.GetBool(ShowingFlag);
@@ -105,11 +109,13 @@ public sealed class HudGamePlayMission : Component
         if (Text != null && Mission != null)
         {
             string format = (Mission.HudTemplate ?? "{CurrentValue}").Replace("{CurrentValue}", Mission.ValueFormat, StringComparison.Ordinal);
-            Text.CustomFormat = GamePlayMission.IsUsableFormat(format) ? format : Mission.ValueFormat;
+            Text.CustomFormat = "<b>" + (GamePlayMission.IsUsableFormat(format) ? format : Mission.ValueFormat) + "</b>";
             Text.AnimationTime = Math.Clamp(added / 1000f, 0.1f, 4f);
             Text.UpdateNumber(_runValue);
         }
         Animator?.SetBool(ShowingFlag, true);
+        if (Slot != null) Slot.IgnoreLayout = false;
+        _collapseAt = -1;
         _hideAt = GameObject.ActiveInHierarchy ? World.Time.GameTime + ShowDuration : -1;
     }
 
@@ -119,13 +125,21 @@ public sealed class HudGamePlayMission : Component
         _runValue = 0;
         Text?.Reset(0, 0);
         Animator?.SetBool(ShowingFlag, false);
-        _hideAt = -1;
+        if (Slot != null) Slot.IgnoreLayout = true;
+        _hideAt = _collapseAt = -1;
     }
 
     protected override void Update()
     {
-        if (_hideAt < 0 || World.Time.GameTime < _hideAt) return;
+        float now = World.Time.GameTime;
+        if (_collapseAt >= 0 && now >= _collapseAt)
+        {
+            _collapseAt = -1;
+            if (Slot != null) Slot.IgnoreLayout = true;
+        }
+        if (_hideAt < 0 || now < _hideAt) return;
         _hideAt = -1;
+        _collapseAt = now + CollapseDelay;
         Animator?.SetBool(ShowingFlag, false);
     }
 }

@@ -83,7 +83,7 @@ public class MissionScreensTests
         Assert.Equal(350f, counter.RunValue);
         Assert.True(counter.Showing);
         ctx.StepSeconds(1f);
-        Assert.Equal("Cash $350", counter.Text!.ShownText);
+        Assert.Equal("<b>Cash $350</b>", counter.Text!.ShownText);
         ctx.StepSeconds(2.2f);
         Assert.False(counter.Showing);
 
