@@ -24,6 +24,8 @@ public sealed class MissionPanel : Component
     public GameObject? CarPanel;
     public CarProperty[] CarProperties = Array.Empty<CarProperty>();
     public GameObject? SettingsPanel;
+    /// <summary>The daily rewards; they show their button while a day can be claimed.</summary>
+    public DailyRewards? DailyRewards;
     public Toggle? SoundToggle, MusicToggle;
 
     private Stage _stage = Stage.LocationSelect;
@@ -138,8 +140,6 @@ public sealed class MissionPanel : Component
         var prefs = PrefsManager.Instance;
         if (CashText != null) CashText.Text = Shared.StringFormatters.getFormattedMoney(prefs.GetCurrentCash());
         if (ReputationText != null) ReputationText.Text = Shared.StringFormatters.GetFormattedReputation(prefs.GetCurrentReputation());
-        // The daily rewards are a remote feature; their screen comes with them.
-        DailyRewardsButton?.GameObject.SetActive(ConfigManager.Get("daily_rewards_enabled", false));
     }
 
     // ---- Navigation -------------------------------------------------------------------------
@@ -189,6 +189,7 @@ public sealed class MissionPanel : Component
     public void Back()
     {
         if (SettingsShown) { SaveSettings(); return; }
+        if (DailyRewards != null && DailyRewards.IsShown) { DailyRewards.Hide(); return; }
         if (_stage == Stage.LocationSelect) Quit(); else Reset();
     }
 
@@ -205,11 +206,7 @@ public sealed class MissionPanel : Component
         PopUpMessage.Instance?.Show("<b>The garage is being built.</b>\nCome back soon to paint and arm your car!", null, null, PopUpMessage.Modes.OKOnly);
     }
 
-    public void OpenDailyRewards()
-    {
-        AudioManager.Play(BackSound, 1f);
-        PopUpMessage.Instance?.Show("<b>Daily rewards</b>\nCome back tomorrow for your next reward!", null, null, PopUpMessage.Modes.OKOnly);
-    }
+    public void OpenDailyRewards() => DailyRewardsButton?.GameObject.GetComponent<OpenRewardsButton>()?.OpenRewards();
 
     // ---- Settings -------------------------------------------------------------------------------
 
@@ -289,7 +286,7 @@ public sealed class MissionPanel : Component
         _lastStickX = stick;
         // Escape is the desktop's back, as the phone's back button is; B too.
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.Select)) { Back(); return; }
-        if (SettingsShown) return;
+        if (SettingsShown || (DailyRewards != null && DailyRewards.IsShown)) return;
         if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start)) { Select(); return; }
         // Left and right browse unless a slider or drop-down has the selection (they use them).
         bool browse = nothingSelected || es.CurrentSelectedGameObject == GoButton?.GameObject;
