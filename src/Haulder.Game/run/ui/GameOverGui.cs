@@ -65,11 +65,7 @@ public sealed class GameOverGui : Component
 
     public IReadOnlyList<MissionUI> MissionRows => _rows;
 
-    /// <summary>
-    /// Builds the missions page; whether it is worth showing: there are missions, and one of them
-    /// can be claimed or has moved since the player last saw it (an unchanged page every run
-    /// would only be in the way).
-    /// </summary>
+    /// <summary>Builds the missions page; whether there is anything to show (any listed mission).</summary>
     public bool UpdateMissions()
     {
         foreach (var row in _rows) if (row.Alive()) Destroy(row.GameObject);
@@ -78,13 +74,6 @@ public sealed class GameOverGui : Component
         var missions = controller?.GetMissions();
         if (missions == null || missions.Count == 0 || Missions == null || MissionTemplate == null) return false;
         var statuses = PrefsManager.Instance.GetGameplayMissionsStatus();
-        bool moved = false;
-        foreach (var m in missions)
-        {
-            var s = statuses.GetMissionStatus(m.Id!);
-            if (m.GetProgress(s) != s.LastSeenValue || m.CanClaim(s)) moved = true;
-        }
-        if (!moved) return false;
         int claimable = 0;
         foreach (var m in missions)
         {

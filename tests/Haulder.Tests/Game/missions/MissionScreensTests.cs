@@ -107,35 +107,33 @@ public class MissionScreensTests
     }
 
     [Fact]
-    public void NextShowsTheMissionsPage_OnlyWhenSomethingThereMoved()
+    public void NextShowsTheMissionsPage_WheneverMissionsAreListed_AndStartsARunWithoutThem()
     {
         using var ctx = new GameTestContext();
         var (missions, _) = Scene(ctx);
         var over = GamePlayScreen.Build(ctx.World).GameOverPanel!;
         over.GameObject.SetActive(true);
-        over.ShowRetryPanel();
-        over.OnClickNext(); // nothing counted: straight to a new run
-        Assert.Equal(1, ctx.Analytics.Count("GamePlay.Retry"));
-        Assert.False(over.MissionsPanel!.ActiveSelf);
 
         missions.UpdateMissionStatus("collect_cash", 12);
         missions.UpdateMissionStatus("drift", 1);
         over.ShowRetryPanel();
         over.OnClickNext();
-        Assert.True(over.MissionsPanel.ActiveSelf);
+        Assert.True(over.MissionsPanel!.ActiveSelf);
+        Assert.Equal(0, ctx.Analytics.Count("GamePlay.Retry"));
         Assert.Equal(new[] { "collect_cash", "drift", "refueled" }, over.MissionRows.Select(r => r.Mission!.Id));
         Assert.Equal(new AnalyticsParam[] { new("Total", 3), new("CanClaim", 1) }, ctx.Analytics.Last("GameMissions.Show"));
         over.OnClickNext(); // Next on the page: the new run
-        Assert.Equal(2, ctx.Analytics.Count("GamePlay.Retry"));
+        Assert.Equal(1, ctx.Analytics.Count("GamePlay.Retry"));
 
         over.ShowRetryPanel();
-        over.OnClickNext(); // the page as last seen: a claimable mission still makes it worth showing
+        over.OnClickNext(); // nothing moved since: the page still shows, as the way to the next run
         Assert.True(over.MissionsPanel.ActiveSelf);
-        over.MissionRows[0].Claim();
-        ctx.StepSeconds(1.2f);
+        Assert.Equal(1, ctx.Analytics.Count("GamePlay.Retry"));
+
+        missions.ApplyConfig("{\"enabled\":false,\"missions\":{}}");
         over.ShowRetryPanel();
-        over.OnClickNext(); // everything seen, nothing to claim
+        over.OnClickNext(); // no missions listed: straight to a new run
         Assert.False(over.MissionsPanel.ActiveSelf);
-        Assert.Equal(3, ctx.Analytics.Count("GamePlay.Retry"));
+        Assert.Equal(2, ctx.Analytics.Count("GamePlay.Retry"));
     }
 }
