@@ -248,12 +248,11 @@ public sealed class SettingsStore
     private bool SaveFailed(string reason, string detail)
     {
         SaveProblem = reason;
-        string line = $"Could not save settings to {FilePath}: {detail}. The previous file is kept; changes stay pending.";
         // A save is tried every time something changes: one line per reason, not one per frame.
-        if (!string.Equals(_loggedProblem, line, StringComparison.Ordinal))
+        if (!string.Equals(_loggedProblem, reason, StringComparison.Ordinal))
         {
-            _loggedProblem = line;
-            Log.Error(line);
+            _loggedProblem = reason;
+            Log.Error($"Could not save settings to {FilePath}: {detail}. The previous file is kept; changes stay pending (later failures for the same reason are not logged).");
         }
         return false;
     }
