@@ -5,13 +5,12 @@ namespace Haulder.Game.Platform;
 /// <summary>
 /// Where the remote configuration comes from, and fetching it: one JSON object of key/value pairs
 /// read from an http:// or https:// address or a file. The source is, in order: an explicit one
-/// (host or test), the command line ("--remote-config SOURCE" or "--remote-config=SOURCE"), the
+/// (the host's command line "--remote-config SOURCE", or a test), the
 /// HAULDER_REMOTE_CONFIG environment variable, the settings store key "RemoteConfigSource", and
 /// finally the bundled file of server-side values, content/remote-config.json.
 /// </summary>
 public static class RemoteConfigSource
 {
-    public const string CommandLineOption = "--remote-config";
     public const string EnvironmentVariable = "HAULDER_REMOTE_CONFIG";
     public const string SettingsKey = "RemoteConfigSource";
     public const string BundledRelativePath = "content/remote-config.json";
@@ -30,17 +29,14 @@ public static class RemoteConfigSource
         public DateTime FetchTimeUtc;
     }
 
-    /// <summary>The source to use and where it was found ("command line", "environment", …).</summary>
-    public static (string source, string origin) Resolve(string? explicitSource, IReadOnlyList<string>? args = null)
+    /// <summary>
+    /// The source to use and where it was found ("explicit", "environment", …). The command line
+    /// is parsed once, by the host, which hands its "--remote-config" in as the explicit source:
+    /// the raw arguments are never read here (in "--car --remote-config=x" the option is a value).
+    /// </summary>
+    public static (string source, string origin) Resolve(string? explicitSource)
     {
         if (!string.IsNullOrWhiteSpace(explicitSource)) return (explicitSource!, "explicit");
-        args ??= Environment.GetCommandLineArgs();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            if (a == CommandLineOption && i + 1 < args.Count) return (args[i + 1], "command line");
-            if (a.StartsWith(CommandLineOption + "=", StringComparison.Ordinal)) return (a[(CommandLineOption.Length + 1)..], "command line");
-        }
         if (Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env) return (env, "environment");
         try
         {
