@@ -58,9 +58,15 @@ public static class RemoteConfigSource
 
     private static bool IsDrivePath(string s) => s.Length >= 2 && char.IsLetter(s[0]) && s[1] == ':';
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    /// <summary>The largest configuration read; a larger answer or file fails the fetch unread.</summary>
+    public const int MaxBytes = 1 << 20;
+    public const int MaxRedirects = 5;
+
+    // Redirects are followed by hand: only to the same host, over http or https.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each fetch carries its own time-out
+        MaxResponseContentBufferSize = MaxBytes,
     };
 
     /// <summary>Fetches and parses the source off the main thread; never throws.</summary>
@@ -70,27 +76,24 @@ public static class RemoteConfigSource
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            string text;
-            if (KindOf(source) == Kind.Http)
-            {
-                using var response = await Http.GetAsync(source, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            }
+            byte[] bytes;
+            if (KindOf(source) == Kind.Http) bytes = await GetAsync(new Uri(source), cts.Token).ConfigureAwait(false);
             else
             {
                 string path = source.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(source).LocalPath : source;
-                text = await File.ReadAllTextAsync(path, cts.Token).ConfigureAwait(false);
+                // Never a pipe or a device: a read that can block would hold a thread past any time-out.
+                var outcome = RegularFile.TryReadAll(path, MaxBytes, out bytes, out var error);
+                if (outcome != FileReadOutcome.Read)
+                    throw new IOException(outcome == FileReadOutcome.Missing ? $"there is no file {path}" : $"the file {path} cannot be used: {error}");
             }
-            Parse(text, result);
+            Parse(bytes, result);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             result.Outcome = Outcome.TimedOut;
             result.Error = FormattableString.Invariant($"no answer within {timeout.TotalSeconds:0.###} s");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or JsonException or FormatException or UriFormatException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or JsonException or FormatException or UriFormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             result.Outcome = Outcome.Failed;
             result.Error = e.Message;
@@ -99,9 +102,49 @@ public static class RemoteConfigSource
         return result;
     }
 
-    private static void Parse(string text, FetchResult result)
+    private static async Task<byte[]> GetAsync(Uri uri, CancellationToken token)
     {
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        string host = uri.Host;
+        for (int hop = 0; ; hop++)
+        {
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (hop >= MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects");
+                if (next.Scheme is not ("http" or "https") || !string.Equals(next.Host, host, StringComparison.OrdinalIgnoreCase))
+                    throw new HttpRequestException($"the server redirects to {next.GetLeftPart(UriPartial.Authority)}, another host; not followed");
+                uri = next;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException($"the server answered {status} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength > MaxBytes)
+                throw new HttpRequestException($"the answer of {response.Content.Headers.ContentLength} bytes is larger than the {MaxBytes} allowed");
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            return await ReadBounded(stream, token).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<byte[]> ReadBounded(Stream stream, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > MaxBytes) throw new HttpRequestException($"the answer is larger than the {MaxBytes} bytes allowed");
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private static void Parse(byte[] bytes, FetchResult result)
+    {
+        var utf8 = bytes.AsMemory();
+        if (utf8.Span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) utf8 = utf8[3..];
+        using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException($"the document is {doc.RootElement.ValueKind}, not a JSON object of key/value pairs");
         foreach (var p in doc.RootElement.EnumerateObject())
