@@ -72,7 +72,7 @@ public class ProfileFaultTests
     }
 
     /// <summary>A profile.json exactly as today's game writes it, read by this one.</summary>
-    private const string TodaysProfile = """
+    internal const string TodaysProfile = """
     {
       "format": "haulder-settings",
       "version": 1,
