@@ -96,6 +96,7 @@ internal sealed class CommandLineOptions
         HeldPolice = Police,
         ConfigSource = RemoteConfig,
         DataFolder = DataDir,
+        UnknownSceneFails = true,
     };
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
