@@ -72,6 +72,10 @@ public static class RegularFile
         }
     }
 
+    /// <summary>The bytes without a UTF-8 byte-order mark in front (editors put one there; JSON readers refuse it).</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(ReadOnlyMemory<byte> bytes) =>
+        bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
+
     private static FileReadOutcome Fail(FileReadOutcome outcome, string why, out string? error)
     {
         error = why;

@@ -348,8 +348,7 @@ public sealed class SettingsStore
     {
         skipped = 0;
         why = null;
-        var span = bytes.AsMemory();
-        if (span.Span.StartsWith(Utf8Bom)) span = span[Utf8Bom.Length..];
+        var span = RegularFile.WithoutByteOrderMark(bytes);
         try
         {
             using var doc = JsonDocument.Parse(span, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -374,8 +373,6 @@ public sealed class SettingsStore
             return false;
         }
     }
-
-    private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
 
     private static string Clip(string text) => text.Length <= 80 ? text : text[..80] + "…";
 

@@ -142,9 +142,7 @@ public static class RemoteConfigSource
 
     private static void Parse(byte[] bytes, FetchResult result)
     {
-        var utf8 = bytes.AsMemory();
-        if (utf8.Span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) utf8 = utf8[3..];
-        using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        using var doc = JsonDocument.Parse(RegularFile.WithoutByteOrderMark(bytes), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException($"the document is {doc.RootElement.ValueKind}, not a JSON object of key/value pairs");
         foreach (var p in doc.RootElement.EnumerateObject())
