@@ -83,6 +83,7 @@ public sealed class SettingsStore
     public bool RestoredFromBackup { get; private set; }
 
     private int _tempSerial;
+    private string? _tempName;
     private string? _loggedProblem;
 
     /// <summary>Where the last unreadable file was put aside, if that happened when this store opened.</summary>
@@ -230,12 +231,17 @@ public sealed class SettingsStore
     {
         for (int attempt = 0; ; attempt++)
         {
-            tmp = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.{Environment.ProcessId}-{++_tempSerial}{TempSuffix}");
+            // Each save renames its temporary file away, so the name is kept for the next one
+            // (a save costs no new text); only a name found taken moves on to another.
+            tmp = _tempName ??= string.Create(CultureInfo.InvariantCulture, $"{FilePath}.{Environment.ProcessId}-{++_tempSerial}{TempSuffix}");
             try
             {
                 return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
             }
-            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || IsLink(tmp))) { }
+            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || Directory.Exists(tmp) || IsLink(tmp)))
+            {
+                _tempName = null;
+            }
         }
     }
 
