@@ -6,8 +6,8 @@ namespace Haulder.Game.Profile;
 
 /// <summary>
 /// Tells the player, once per cause, that progress cannot be saved (a full disk, a read-only
-/// folder, a profile that cannot be opened, another game on the same folder): a small banner at
-/// the top of the screen for <see cref="ShowSeconds"/>, over every scene. A failed save already
+/// folder, a profile that cannot be opened, another game on the same folder): a small banner low
+/// in the middle of the screen for <see cref="ShowSeconds"/>, over every scene. A failed save already
 /// keeps the last good file; without this the player would only learn it on the next start.
 /// The banner is made only when there is something to say, so a healthy session has none.
 /// </summary>
@@ -68,9 +68,12 @@ public sealed class SaveProblemBanner : IWorldSystem
         {
             var canvas = ScreenKit.Canvas("SaveProblemBanner", sortingOrder: 30000, world);
             canvas.DontDestroyOnLoad();
-            var panel = ScreenKit.Panel(canvas, "Panel", new Vector2(1500, 110), edge: P.GetColor(P.ColorNames.Red, 0));
-            panel.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(1500, 110), new Vector2(0, -24));
-            _label = ScreenKit.Label(panel, "Text", "", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1440, 96));
+            // Low in the middle: clear of the run's counters at the top, the power-up buttons at
+            // the bottom right and the menus' titles and buttons.
+            var size = new Vector2(1000, 104);
+            var panel = ScreenKit.Panel(canvas, "Panel", size, edge: P.GetColor(P.ColorNames.Red, 0));
+            panel.Rect().Pin(new Vector2(0.5f, 0f), size, new Vector2(0, 96));
+            _label = ScreenKit.Label(panel, "Text", "", ScreenKit.SmallSize, TextAnchor.MiddleCenter, size - new Vector2(48, 12));
             _label.RichText = false; // causes come from the system and may hold any characters
             _banner = canvas;
         }
