@@ -74,7 +74,7 @@ public class SettingsStoreFaultTests
 
     [Theory]
     [MemberData(nameof(UnopenableKinds))]
-    public void AProfileThatCannotBeOpenedIsLeftAloneAndTheStoreSaysSo(string kind)
+    public async Task AProfileThatCannotBeOpenedIsLeftAloneAndTheStoreSaysSo(string kind)
     {
         if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
@@ -88,8 +88,8 @@ public class SettingsStoreFaultTests
         }
 
         var open = Task.Run(() => new SettingsStore(path));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(20)), "opening the profile hung");
-        var store = open.Result;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))) == open, "opening the profile hung");
+        var store = await open;
 
         Assert.NotNull(store.OpenProblem);
         Assert.Null(store.SetAsidePath);
