@@ -21,6 +21,13 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new(1);
+    // Kept while detached, so that the collider enabled again (a pooled copy) or rebuilt takes up its
+    // old shapes and static body instead of making new ones.
+    internal readonly List<RigidBodyShape> SpareShapes = new(1);
+    internal RigidBody? SpareBody;
+    internal PhysicsWorld? SpareIn;
+    // The colliders an ignored pair ties this one to, so that unregistering forgets its pairs.
+    internal List<Collider>? IgnoredWith;
     internal int SyncedVersion = -1;
     internal Vector3 SyncedScale;
     internal bool InDirtyList;
@@ -112,6 +119,8 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.For(World).AddCollider(this);
 
     protected override void OnDisable() => Physics?.RemoveCollider(this);
+
+    protected override void OnDestroy() => SpareIn?.DropSpareBody(ref SpareBody, ref SpareIn);
 
     internal static Bounds TransformBox(Transform t, Vector3 localCenter, Vector3 localHalf)
     {

@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (J.IsDisposed) return;
         _world.RemoveSystem(this);
         if (_world.GetService<PhysicsWorld>() == this) _world.SetService<PhysicsWorld>(null!);
-        foreach (var c in _colliders.ToArray()) { c.Physics = null; c.Id = 0; c.Shapes.Clear(); c.StaticBody = null; c.Attached = null; }
+        foreach (var c in _colliders.ToArray()) { c.Physics = null; c.Id = 0; c.Shapes.Clear(); c.StaticBody = null; c.Attached = null; c.IgnoredWith?.Clear(); }
         foreach (var rb in _bodies.ToArray()) { rb.Physics = null; rb.Body = null; rb.Colliders.Clear(); rb.Wheels.Clear(); }
         _colliders.Clear();
         _bodies.Clear();
@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _byShape.Clear();
         _contactPairs.Clear();
         _triggerPairs.Clear();
+        _ignoredPairs.Clear();
         J.Dispose();
     }
 
@@ -165,9 +166,33 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         long key = PairKey(a.Id, b.Id);
         if (ignore)
         {
-            if (_ignoredPairs.Add(key)) DropArbitersBetween(a, b);
+            if (!_ignoredPairs.Add(key)) return;
+            (a.IgnoredWith ??= new List<Collider>(2)).Add(b);
+            (b.IgnoredWith ??= new List<Collider>(2)).Add(a);
+            DropArbitersBetween(a, b);
         }
-        else _ignoredPairs.Remove(key);
+        else if (_ignoredPairs.Remove(key))
+        {
+            a.IgnoredWith!.Remove(b);
+            b.IgnoredWith!.Remove(a);
+        }
+    }
+
+    /// <summary>Ignored pairs held in the set (each collider's pairs go when it unregisters).</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
+    /// <summary>A collider leaving the simulation ends its ignored pairs: it comes back with a new id.</summary>
+    private void ForgetIgnoredPairs(Collider c)
+    {
+        var partners = c.IgnoredWith;
+        if (partners == null) return;
+        for (int i = 0; i < partners.Count; i++)
+        {
+            var other = partners[i];
+            _ignoredPairs.Remove(PairKey(c.Id, other.Id));
+            other.IgnoredWith!.Remove(c);
+        }
+        partners.Clear();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>
@@ -228,6 +253,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         if (c is WheelCollider w) { w.Registered = false; w.Grounded = false; _wheels.Remove(w); }
         if (c.TriggerIndex >= 0) RemoveTrigger(c);
+        ForgetIgnoredPairs(c);
         _colliders.Remove(c);
         _dirtyColliders.Remove(c);
         c.InDirtyList = false;
@@ -275,7 +301,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.Physics == this) return;
         rb.Physics = this;
-        var body = J.CreateRigidBody();
+        var body = TakeSpareBody(ref rb.SpareBody, ref rb.SpareIn) ?? J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // drag is applied by us, per step
         rb.Body = body;
@@ -316,7 +342,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var w in rb.Wheels) MarkDirty(w);
         rb.Colliders.Clear();
         rb.Wheels.Clear();
-        J.Remove(body);
+        SetAside(body);
+        rb.SpareBody = body;
+        rb.SpareIn = this;
         rb.Body = null;
         rb.Physics = null;
         _bodies.Remove(rb);
@@ -428,7 +456,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var t = c.Transform;
         if (c.StaticBody == null)
         {
-            var body = J.CreateRigidBody();
+            var body = TakeSpareBody(ref c.SpareBody, ref c.SpareIn) ?? J.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
             c.StaticBody = body;
@@ -441,8 +469,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         sb.Restitution = c.Bounciness;
         c.SyncedVersion = t.Version;
         c.SyncedScale = t.LossyScale;
-        _shapeBuffer.Clear();
-        c.BuildShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, c.SyncedScale);
+        MakeShapes(c, Vector3.Zero, Quaternion.Identity, c.SyncedScale);
         AttachShapes(c, sb);
     }
 
@@ -450,9 +477,49 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (c.StaticBody == null) return;
         DetachShapes(c);
-        J.Remove(c.StaticBody);
+        SetAside(c.StaticBody);
+        c.SpareIn?.DropSpareBody(ref c.SpareBody, ref c.SpareIn);
+        c.SpareBody = c.StaticBody;
+        c.SpareIn = this;
         c.StaticBody = null;
         _statics.Remove(c);
+    }
+
+    /// <summary>
+    /// Takes a body out of the simulation but keeps it for its owner's next use: no shapes (the caller
+    /// took them off), no contacts left (a wheel's tie to the ground has no shape), static, so it is
+    /// never stepped.
+    /// </summary>
+    private void SetAside(RigidBody body)
+    {
+        _arbiterBuffer.Clear();
+        foreach (var arbiter in body.Contacts) _arbiterBuffer.Add(arbiter);
+        for (int i = 0; i < _arbiterBuffer.Count; i++) J.Remove(_arbiterBuffer[i]);
+        _arbiterBuffer.Clear();
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+    }
+
+    /// <summary>The owner's kept body when it belongs to this simulation; a body kept by another goes.</summary>
+    private RigidBody? TakeSpareBody(ref RigidBody? spare, ref PhysicsWorld? keeper)
+    {
+        if (keeper != this) { keeper?.DropSpareBody(ref spare, ref keeper); return null; }
+        var body = spare;
+        spare = null;
+        keeper = null;
+        return body;
+    }
+
+    /// <summary>Removes a kept body for good (its owner was destroyed).</summary>
+    internal void DropSpareBody(ref RigidBody? spare, ref PhysicsWorld? keeper)
+    {
+        if (spare != null && !J.IsDisposed) J.Remove(spare);
+        spare = null;
+        keeper = null;
     }
 
     private void AttachShapes(Collider c, RigidBody body)
@@ -467,16 +534,29 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _shapeBuffer.Clear();
     }
 
-    /// <summary>Takes a collider's shapes out of whatever body holds them.</summary>
+    /// <summary>Takes a collider's shapes out of whatever body holds them, keeping them for its next build.</summary>
     private void DetachShapes(Collider c)
     {
+        if (c.Shapes.Count == 0) return;
+        c.SpareShapes.Clear();
         for (int i = 0; i < c.Shapes.Count; i++)
         {
             var s = c.Shapes[i];
             _byShape.Remove(s.ShapeId);
             if (s.RigidBody != null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.SpareShapes.Add(s);
         }
         c.Shapes.Clear();
+    }
+
+    /// <summary>A collider's shapes for a pose in its body, into the shape buffer: its kept shape reshaped when it can be, else new ones.</summary>
+    private void MakeShapes(Collider c, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _shapeBuffer.Clear();
+        var spare = c.SpareShapes;
+        if (spare.Count == 1 && spare[0] is ColliderShape shape && c.UpdateShape(shape, position, rotation, scale)) _shapeBuffer.Add(shape);
+        else c.BuildShapes(_shapeBuffer, position, rotation, scale);
+        spare.Clear();
     }
 
     /// <summary>Mass, centre of mass, inertia and shapes of a body from its colliders.</summary>
@@ -558,8 +638,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             DetachShapes(c);
             if (!c.HasShape) continue;
             RelativePose(c, bodyPos, invRot, out var p, out var q, out var s);
-            _shapeBuffer.Clear();
-            c.BuildShapes(_shapeBuffer, p - com, q, s);
+            MakeShapes(c, p - com, q, s);
             AttachShapes(c, body);
             if (!c.IsTrigger) { friction += c.Friction; bounce = MathF.Max(bounce, c.Bounciness); solid++; }
         }

@@ -263,4 +263,45 @@ public class BodyTests
         Assert.Null(collider.AttachedRigidbody);
         Assert.Equal(Vector3.Zero, rb.CenterOfMass);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DisabledCopy_KeepsItsSimulationBodyAndShape_ForItsNextEnable(bool moving)
+    {
+        // A pooled copy: a crate, or a static pick-up volume, switched off and on again and again.
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground();
+        var go = moving
+            ? PhysicsFixture.DynamicBox("Crate", new Vector3(0, 3, 0), Vector3.One, 10f).GameObject
+            : PhysicsFixture.StaticBox("Pickup", new Vector3(0, 3, 0), Vector3.One);
+        var collider = go.GetComponent<BoxCollider>()!;
+        var rb = go.GetComponent<Rigidbody>();
+        world.Steps(1);
+        var physics = PhysicsWorld.For(world);
+        var body = rb?.Body ?? collider.StaticBody;
+        var shape = Assert.Single(collider.Shapes);
+        int bodies = physics.J.RigidBodies.Count;
+        for (int i = 0; i < 20; i++)
+        {
+            go.SetActive(false);
+            Assert.Empty(collider.Shapes);
+            Assert.False(Physics.Raycast(new Vector3(0, 6, 0), -Vector3.UnitY, out var under, 10f) && under.Collider == collider);
+            go.Transform.Position = new Vector3(i % 3, 3, 0);
+            go.SetActive(true);
+            world.Steps(1);
+            Assert.Same(body, rb?.Body ?? collider.StaticBody);
+            Assert.Same(shape, Assert.Single(collider.Shapes));
+            Assert.Equal(bodies, physics.J.RigidBodies.Count);
+        }
+        // Taken up again it is the body it was: a crate falls and rests, a pick-up stays put.
+        world.Seconds(2f);
+        Assert.Equal(moving ? 0.5f : 3f, go.Transform.Position.Y, 0.03f);
+        Assert.True(Physics.Raycast(new Vector3(1, 6, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(collider, hit.Collider);
+        // Destroyed while switched off, it leaves the simulation for good.
+        go.SetActive(false);
+        GameObject.DestroyImmediate(go);
+        Assert.Equal(bodies - 1, physics.J.RigidBodies.Count);
+    }
 }
