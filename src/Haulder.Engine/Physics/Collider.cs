@@ -120,7 +120,7 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Physics?.RemoveCollider(this);
 
-    protected override void OnDestroy() => SpareIn?.DropSpareBody(ref SpareBody, ref SpareIn);
+    protected override void OnDestroy() => SpareIn?.DropSpareBody(this);
 
     internal static Bounds TransformBox(Transform t, Vector3 localCenter, Vector3 localHalf)
     {

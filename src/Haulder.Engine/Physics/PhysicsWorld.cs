@@ -301,7 +301,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.Physics == this) return;
         rb.Physics = this;
-        var body = TakeSpareBody(ref rb.SpareBody, ref rb.SpareIn) ?? J.CreateRigidBody();
+        var body = J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // drag is applied by us, per step
         rb.Body = body;
@@ -342,9 +342,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var w in rb.Wheels) MarkDirty(w);
         rb.Colliders.Clear();
         rb.Wheels.Clear();
-        SetAside(body);
-        rb.SpareBody = body;
-        rb.SpareIn = this;
+        J.Remove(body);
         rb.Body = null;
         rb.Physics = null;
         _bodies.Remove(rb);
@@ -456,7 +454,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var t = c.Transform;
         if (c.StaticBody == null)
         {
-            var body = TakeSpareBody(ref c.SpareBody, ref c.SpareIn) ?? J.CreateRigidBody();
+            var body = TakeSpareBody(c) ?? J.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
             c.StaticBody = body;
@@ -477,49 +475,30 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (c.StaticBody == null) return;
         DetachShapes(c);
-        SetAside(c.StaticBody);
-        c.SpareIn?.DropSpareBody(ref c.SpareBody, ref c.SpareIn);
+        // Kept for the collider's next time static: without shapes it is in no contact, and a static
+        // body is never stepped.
         c.SpareBody = c.StaticBody;
         c.SpareIn = this;
         c.StaticBody = null;
         _statics.Remove(c);
     }
 
-    /// <summary>
-    /// Takes a body out of the simulation but keeps it for its owner's next use: no shapes (the caller
-    /// took them off), no contacts left (a wheel's tie to the ground has no shape), static, so it is
-    /// never stepped.
-    /// </summary>
-    private void SetAside(RigidBody body)
+    /// <summary>The collider's kept static body when it belongs to this simulation; one kept by another goes.</summary>
+    private RigidBody? TakeSpareBody(Collider c)
     {
-        _arbiterBuffer.Clear();
-        foreach (var arbiter in body.Contacts) _arbiterBuffer.Add(arbiter);
-        for (int i = 0; i < _arbiterBuffer.Count; i++) J.Remove(_arbiterBuffer[i]);
-        _arbiterBuffer.Clear();
-        if (body.MotionType != MotionType.Static)
-        {
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            body.MotionType = MotionType.Static;
-        }
-    }
-
-    /// <summary>The owner's kept body when it belongs to this simulation; a body kept by another goes.</summary>
-    private RigidBody? TakeSpareBody(ref RigidBody? spare, ref PhysicsWorld? keeper)
-    {
-        if (keeper != this) { keeper?.DropSpareBody(ref spare, ref keeper); return null; }
-        var body = spare;
-        spare = null;
-        keeper = null;
+        if (c.SpareIn != this) { c.SpareIn?.DropSpareBody(c); return null; }
+        var body = c.SpareBody;
+        c.SpareBody = null;
+        c.SpareIn = null;
         return body;
     }
 
-    /// <summary>Removes a kept body for good (its owner was destroyed).</summary>
-    internal void DropSpareBody(ref RigidBody? spare, ref PhysicsWorld? keeper)
+    /// <summary>Removes a collider's kept static body for good (the collider was destroyed).</summary>
+    internal void DropSpareBody(Collider c)
     {
-        if (spare != null && !J.IsDisposed) J.Remove(spare);
-        spare = null;
-        keeper = null;
+        if (c.SpareBody != null && !J.IsDisposed) J.Remove(c.SpareBody);
+        c.SpareBody = null;
+        c.SpareIn = null;
     }
 
     private void AttachShapes(Collider c, RigidBody body)

@@ -267,19 +267,20 @@ public class BodyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DisabledCopy_KeepsItsSimulationBodyAndShape_ForItsNextEnable(bool moving)
+    public void DisabledCopy_KeepsItsShape_AndAStaticOneItsBody_ForItsNextEnable(bool moving)
     {
-        // A pooled copy: a crate, or a static pick-up volume, switched off and on again and again.
+        // A pooled copy: a crate, or a static pick-up volume, switched off and on again and again. Both
+        // take up their old shape; the pick-up its static body too (a crate's body is made anew).
         var world = PhysicsFixture.NewWorld();
         PhysicsFixture.Ground();
         var go = moving
             ? PhysicsFixture.DynamicBox("Crate", new Vector3(0, 3, 0), Vector3.One, 10f).GameObject
             : PhysicsFixture.StaticBox("Pickup", new Vector3(0, 3, 0), Vector3.One);
         var collider = go.GetComponent<BoxCollider>()!;
-        var rb = go.GetComponent<Rigidbody>();
         world.Steps(1);
         var physics = PhysicsWorld.For(world);
-        var body = rb?.Body ?? collider.StaticBody;
+        var body = collider.StaticBody;
+        Assert.Equal(moving, body == null);
         var shape = Assert.Single(collider.Shapes);
         int bodies = physics.J.RigidBodies.Count;
         for (int i = 0; i < 20; i++)
@@ -290,11 +291,11 @@ public class BodyTests
             go.Transform.Position = new Vector3(i % 3, 3, 0);
             go.SetActive(true);
             world.Steps(1);
-            Assert.Same(body, rb?.Body ?? collider.StaticBody);
+            Assert.Same(body, collider.StaticBody);
             Assert.Same(shape, Assert.Single(collider.Shapes));
             Assert.Equal(bodies, physics.J.RigidBodies.Count);
         }
-        // Taken up again it is the body it was: a crate falls and rests, a pick-up stays put.
+        // Taken up again it works as before: a crate falls and rests, a pick-up stays put.
         world.Seconds(2f);
         Assert.Equal(moving ? 0.5f : 3f, go.Transform.Position.Y, 0.03f);
         Assert.True(Physics.Raycast(new Vector3(1, 6, 0), -Vector3.UnitY, out var hit, 10f));
