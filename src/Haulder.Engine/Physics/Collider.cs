@@ -32,6 +32,8 @@ public abstract class Collider : Component
     internal Vector3 SyncedScale;
     internal bool InDirtyList;
     internal int TriggerIndex = -1;
+    // The trigger pass this static collider was last placed or reshaped in (see PhysicsWorld.CollectTriggers).
+    internal long PlacedInPass = -1;
 
     /// <summary>A trigger reports overlaps but does not push bodies.</summary>
     public bool IsTrigger

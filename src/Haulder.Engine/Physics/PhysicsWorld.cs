@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         J.BroadPhaseFilter = new PairFilter(this);
         J.NarrowPhaseFilter = new TriangleFilter();
         Array.Fill(_layerCollision, uint.MaxValue);
+        _triggerCandidate = TriggerCandidate;
         _postSubStep = OnPostSubStep;
         J.PostSubStep += _postSubStep;
         _preSubStep = OnPreSubStep;
@@ -281,6 +282,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             }
             if (c.UpdateShape(shape, position, rotation, scale))
             {
+                if (c.StaticBody != null) c.PlacedInPass = _triggerPass;
                 shape.UpdateWorldBoundingBox(0f);
                 J.DynamicTree.Update(shape);
                 if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
@@ -463,6 +465,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var sb = c.StaticBody;
         sb.Position = t.Position.ToJ();
         sb.Orientation = t.Rotation.ToJ();
+        c.PlacedInPass = _triggerPass;
         sb.Friction = c.Friction;
         sb.Restitution = c.Bounciness;
         c.SyncedVersion = t.Version;
