@@ -1,10 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Bench;
 
@@ -58,45 +53,41 @@ public sealed class AutopilotScenario : IBenchScenario
 
     private static Result Play(string location, int seed, float cap, string carName)
     {
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        try
+        var options = new Haulder.Game.GameOptions { Scene = location, Car = carName, Seed = seed, AutopilotOn = true };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame(options), options.Setup());
+        host.StepFrames(5);
+        var gc = GameController.Instance;
+        if (gc == null) return new Result(0, "no run", 0, "");
+        for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
+        var car = gc.Player?.GetComponent<PlayerController>();
+        if (car == null) return new Result(0, "no car", 0, "");
+        var probe = car.GameObject.AddComponent<ContactProbe>();
+        var stop = car.GetComponent<StopDetector>();
+        int frames = host.FramesFor(cap);
+        float stopped = 0;
+        var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>();
+        for (int i = 0; i < frames && !gc.IsStopped(); i++)
         {
-            var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = carName }, new GameSetup { Scene = location, Seed = seed });
-            host.StepFrames(5);
-            var gc = GameController.Instance;
-            if (gc == null) return new Result(0, "no run", 0, "");
-            for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
-            var car = gc.Player?.GetComponent<PlayerController>();
-            if (car == null) return new Result(0, "no car", 0, "");
-            var probe = car.GameObject.AddComponent<ContactProbe>();
-            var stop = car.GetComponent<StopDetector>();
-            int frames = host.FramesFor(cap);
-            float stopped = 0;
-            var ap = gc.GetComponent<Haulder.Game.Autopilot.Autopilot>();
-            for (int i = 0; i < frames && !gc.IsStopped(); i++)
+            host.Step();
+            stopped = stop?.StoppedElapsed ?? 0;
+            if (_trace && i % 30 == 0 && ap != null)
             {
-                host.Step();
-                stopped = stop?.StoppedElapsed ?? 0;
-                if (_trace && i % 30 == 0 && ap != null)
-                {
-                    if (i < 200) Console.WriteLine("   route " + string.Join(" ", ap.Route.Select(c => $"{c.Column},{c.Row}")) + $" goal {ap.Goal?.Transform.Position}  fwd {car.Transform.Forward}");
-                    var p = car.Transform.Position;
-                    var input = InputState.For(host.World);
-                    Console.WriteLine(string.Create(Inv, $"{i / 60f,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {car.Speed,4:0.0} fuel {car.Fuel,3:0} hp {car.CurrentHealth,4:0.0} goal {ap.Goal?.GetType().Name ?? "-",-9} route {ap.NextCell}/{ap.Route.Count} keys {(input.IsRawKeyDown(KeyCode.LeftArrow) ? "L" : "")}{(input.IsRawKeyDown(KeyCode.RightArrow) ? "R" : "")}{(input.IsRawKeyDown(KeyCode.DownArrow) ? "D" : "")} cops {CopsContainer.Instance?.GetTotalAliveCops()} armed {Armed()} near {Nearest(car):0.0}"));
-                }
+                if (i < 200) Console.WriteLine("   route " + string.Join(" ", ap.Route.Select(c => $"{c.Column},{c.Row}")) + $" goal {ap.Goal?.Transform.Position}  fwd {car.Transform.Forward}");
+                var p = car.Transform.Position;
+                var input = InputState.For(host.World);
+                Console.WriteLine(string.Create(Inv, $"{i / 60f,6:0.0} ({p.X,6:0.0},{p.Z,6:0.0}) v {car.Speed,4:0.0} fuel {car.Fuel,3:0} hp {car.CurrentHealth,4:0.0} goal {ap.Goal?.GetType().Name ?? "-",-9} route {ap.NextCell}/{ap.Route.Count} keys {(input.IsRawKeyDown(KeyCode.LeftArrow) ? "L" : "")}{(input.IsRawKeyDown(KeyCode.RightArrow) ? "R" : "")}{(input.IsRawKeyDown(KeyCode.DownArrow) ? "D" : "")} cops {CopsContainer.Instance?.GetTotalAliveCops()} armed {Armed()} near {Nearest(car):0.0}"));
             }
-            var status = gc.GetLevelStatus()!;
-            string end = gc.IsStopped() ? status.EndReason.ToString() : "cap";
-            string note = "";
-            if (status.EndReason == LevelStatus.GameOverReason.Busted && gc.IsStopped())
-            {
-                bool hit = probe.LastCopImpact > PlayerController.CopHitBustImpact && status.ElapsedTime - probe.LastCopTime < 0.2f;
-                end += hit ? " (rammed)" : probe.Water ? " (water)" : stopped > 0.5f ? " (stood)" : " (other)";
-                note = string.Create(Inv, $"speed {car.Speed:0.0}, cop impact {probe.LastCopImpact:0} at {probe.LastCopTime:0.0}, near {Nearest(car):0.0} m");
-            }
-            return new Result(status.ElapsedTime, end, status.Cash, note);
         }
-        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        var status = gc.GetLevelStatus()!;
+        string end = gc.IsStopped() ? status.EndReason.ToString() : "cap";
+        string note = "";
+        if (status.EndReason == LevelStatus.GameOverReason.Busted && gc.IsStopped())
+        {
+            bool hit = probe.LastCopImpact > PlayerController.CopHitBustImpact && status.ElapsedTime - probe.LastCopTime < 0.2f;
+            end += hit ? " (rammed)" : probe.Water ? " (water)" : stopped > 0.5f ? " (stood)" : " (other)";
+            note = string.Create(Inv, $"speed {car.Speed:0.0}, cop impact {probe.LastCopImpact:0} at {probe.LastCopTime:0.0}, near {Nearest(car):0.0} m");
+        }
+        return new Result(status.ElapsedTime, end, status.Cash, note);
     }
 
     private static int Armed()

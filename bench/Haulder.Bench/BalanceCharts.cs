@@ -1,4 +1,3 @@
-using Haulder.Game.Autopilot;
 using ScottPlot;
 
 namespace Haulder.Bench;

@@ -1,12 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Autopilot;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Bench;
 
@@ -94,16 +87,21 @@ public sealed class BalanceRow
     /// <summary>
     /// Plays one run headless with the autopilot (power-ups and all) until it ends or the run clock
     /// reaches <paramref name="cap"/>. A process plays one run: the game keeps process-wide
-    /// singletons and the physics engine numbers its bodies process-wide, so a second run in the
-    /// same process would not play as it does alone.
+    /// singletons, which a second run in the same process would find as the first left them.
     /// </summary>
     public static BalanceRow Play(BalanceSetup setup, float cap)
     {
-        Autopilot.SwitchedOn = true;
-        Autopilot.FiresPowerUps = true;
-        Autopilot.DefaultLevel = setup.Level;
         var row = new BalanceRow { Setup = setup };
-        var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = setup.Car }, new GameSetup { Scene = setup.Location, Seed = setup.Seed });
+        var options = new Haulder.Game.GameOptions
+        {
+            Scene = setup.Location,
+            Car = setup.Car,
+            Seed = setup.Seed,
+            AutopilotOn = true,
+            AutopilotLevel = setup.Level,
+            AutopilotFiresPowerUps = true,
+        };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame(options), options.Setup());
         WaitForConfiguration();
         GameController? gc = null;
         for (int i = 0; i < 600 && (gc == null || gc.IsStopped()); i++)

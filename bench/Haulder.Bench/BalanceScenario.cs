@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Haulder.Engine;
-using Haulder.Game.Autopilot;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Maps;
 
 namespace Haulder.Bench;
 

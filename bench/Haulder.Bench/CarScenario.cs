@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Bench;
 
@@ -33,7 +27,7 @@ public sealed class CarScenario : IBenchScenario
 
     private static void BuildGround(World world)
     {
-        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(600, 1, 600) });
         MeshRenderer.AddTo(ground, MeshBuilder.Box(new System.Numerics.Vector3(600, 1, 600)), new Material(Color.Gray));

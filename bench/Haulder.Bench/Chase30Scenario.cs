@@ -1,14 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Police;
-using Haulder.Game.Maps;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Bench;
 
@@ -51,85 +43,81 @@ public sealed class Chase30Scenario : IBenchScenario
 
     private static void Game(float seconds, string carName)
     {
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        try
+        var options = new Haulder.Game.GameOptions { Scene = "City", Car = carName, Seed = 30, AutopilotOn = true };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame(options), options.Setup());
+        host.StepFrames(5);
+        var gc = GameController.Instance;
+        if (gc == null) { Console.WriteLine("game: no run"); return; }
+        for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
+        var car = gc.Player?.GetComponent<PlayerController>();
+        var spawner = host.World.FindObjectOfType<CopSpawner>();
+        if (car == null || spawner == null || gc.IsStopped()) { Console.WriteLine("game: no car, police or start"); return; }
+        HoldAtThirty(gc, spawner);
+        var keeper = new KeepAlive(car);
+        int restarts = 0;
+        host.BeforeFrame += (_, _) => keeper.Top();
+        var gunner = _weapons ? new Gunner(gc) : null;
+        // Its own grenades and fires would end the run at once: the car is made to last.
+        if (gunner != null) { car.Health = 1_000_000; car.ResetHealth(); }
+        if (gunner != null) host.BeforeFrame += (_, _) => gunner.Fire();
+
+        // Warm: every police car made (3 top-ups of up to 12 targets) and the pools grown.
+        int warm = 0;
+        while (warm < host.FramesFor(60f + _warmSeconds) && (warm < host.FramesFor(20f + _warmSeconds) || CopsContainer.Instance!.GetTotalAliveCops() < Cops))
         {
-            var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = carName }, new GameSetup { Scene = "City", Seed = 30 });
-            host.StepFrames(5);
-            var gc = GameController.Instance;
-            if (gc == null) { Console.WriteLine("game: no run"); return; }
-            for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
-            var car = gc.Player?.GetComponent<PlayerController>();
-            var spawner = host.World.FindObjectOfType<CopSpawner>();
-            if (car == null || spawner == null || gc.IsStopped()) { Console.WriteLine("game: no car, police or start"); return; }
-            HoldAtThirty(gc, spawner);
-            var keeper = new KeepAlive(car);
-            int restarts = 0;
-            host.BeforeFrame += (_, _) => keeper.Top();
-            var gunner = _weapons ? new Gunner(gc) : null;
-            // Its own grenades and fires would end the run at once: the car is made to last.
-            if (gunner != null) { car.Health = 1_000_000; car.ResetHealth(); }
-            if (gunner != null) host.BeforeFrame += (_, _) => gunner.Fire();
-
-            // Warm: every police car made (3 top-ups of up to 12 targets) and the pools grown.
-            int warm = 0;
-            while (warm < host.FramesFor(60f + _warmSeconds) && (warm < host.FramesFor(20f + _warmSeconds) || CopsContainer.Instance!.GetTotalAliveCops() < Cops))
-            {
-                host.Step();
-                warm++;
-                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
-            }
-            float toThirty = warm * Frame;
-            var settled = SettleJit(() =>
-            {
-                for (int i = 0; i < host.FramesFor(JitChunk); i++)
-                {
-                    host.Step();
-                    if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
-                }
-            });
-
-            int frames = host.FramesFor(seconds);
-            long aliveSum = 0;
-            int aliveMin = int.MaxValue;
-            var recyclerAtStart = Haulder.Game.Pool.ObjectRecycler.Instance;
-            var madeBefore = new Dictionary<Haulder.Game.Pool.RecyclablesPool, int>();
-            if (recyclerAtStart != null) foreach (var pool in recyclerAtStart.Pools) madeBefore[pool] = pool.Made;
-            long passes = Haulder.Engine.UI.UILayout.PassCount;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            int gen0 = GC.CollectionCount(0);
-            AllocationTypes.Counting = true;
-            var jit = JitMark.Now();
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                host.Step();
-                int alive = CopsContainer.Instance!.GetTotalAliveCops();
-                aliveSum += alive;
-                if (alive < aliveMin) aliveMin = alive;
-                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
-            }
-            watch.Stop();
-            var jitted = jit.Since();
-            AllocationTypes.Counting = false;
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            passes = Haulder.Engine.UI.UILayout.PassCount - passes;
-            int gcs = GC.CollectionCount(0) - gen0;
-            double real = watch.Elapsed.TotalSeconds;
-            if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
-            Console.WriteLine(string.Create(Inv, $"       warm-up {toThirty:0} s to 30 police, then {WarmReport(settled)}; {jitted}"));
-            Console.WriteLine(string.Create(Inv,
-                $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
-            Console.WriteLine(string.Create(Inv,
-                $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts} restarts; destroyed {spawner.SpawnedCops - Cops} replaced"));
-            Console.WriteLine(string.Create(Inv,
-                $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections); {(double)passes / frames:0.0} screen layout passes a frame"));
-            var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
-            if (recycler != null && _listPools)
-                foreach (var pool in recycler.Pools)
-                    Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}, {pool.Made - madeBefore.GetValueOrDefault(pool)} of them while measured"));
+            host.Step();
+            warm++;
+            if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
         }
-        finally { Haulder.Game.Autopilot.Autopilot.SwitchedOn = false; }
+        float toThirty = warm * Frame;
+        var settled = SettleJit(() =>
+        {
+            for (int i = 0; i < host.FramesFor(JitChunk); i++)
+            {
+                host.Step();
+                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
+            }
+        });
+
+        int frames = host.FramesFor(seconds);
+        long aliveSum = 0;
+        int aliveMin = int.MaxValue;
+        var recyclerAtStart = Haulder.Game.Pool.ObjectRecycler.Instance;
+        var madeBefore = new Dictionary<Haulder.Game.Pool.RecyclablesPool, int>();
+        if (recyclerAtStart != null) foreach (var pool in recyclerAtStart.Pools) madeBefore[pool] = pool.Made;
+        long passes = Haulder.Engine.UI.UILayout.PassCount;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        AllocationTypes.Counting = true;
+        var jit = JitMark.Now();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            int alive = CopsContainer.Instance!.GetTotalAliveCops();
+            aliveSum += alive;
+            if (alive < aliveMin) aliveMin = alive;
+            if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
+        }
+        watch.Stop();
+        var jitted = jit.Since();
+        AllocationTypes.Counting = false;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        passes = Haulder.Engine.UI.UILayout.PassCount - passes;
+        int gcs = GC.CollectionCount(0) - gen0;
+        double real = watch.Elapsed.TotalSeconds;
+        if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
+        Console.WriteLine(string.Create(Inv, $"       warm-up {toThirty:0} s to 30 police, then {WarmReport(settled)}; {jitted}"));
+        Console.WriteLine(string.Create(Inv,
+            $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
+        Console.WriteLine(string.Create(Inv,
+            $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts} restarts; destroyed {spawner.SpawnedCops - Cops} replaced"));
+        Console.WriteLine(string.Create(Inv,
+            $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections); {(double)passes / frames:0.0} screen layout passes a frame"));
+        var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
+        if (recycler != null && _listPools)
+            foreach (var pool in recycler.Pools)
+                Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}, {pool.Made - madeBefore.GetValueOrDefault(pool)} of them while measured"));
     }
 
     /// <summary>The location's limits forced to 30 and the spawner restarted on them (the run itself untouched).</summary>

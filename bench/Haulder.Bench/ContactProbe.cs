@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run;
-
 namespace Haulder.Bench;
 
 /// <summary>On the player car: notes the first and the last contact with a police car (run clock) and the last one's impact value, and a dip in water.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
 
 namespace Haulder.Bench;
 

@@ -1,10 +1,4 @@
 using System.Diagnostics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
 
 namespace Haulder.Bench;
 

@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Content.TestYard;
-using Haulder.Game.Maps;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Bench;
 
@@ -67,7 +63,8 @@ public sealed class LocationScenario : IBenchScenario
 
         // A run with the real car (Muscle Car) steered with the keys along road routes, to the
         // farthest road cell and back again: frames per second and allocation of playing frames once warm.
-        var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = "Muscle" }, new GameSetup { Scene = name });
+        var options = new Haulder.Game.GameOptions { Scene = name, Car = "Muscle" };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame(options), options.Setup());
         var input = new ScriptedInput(host.World);
         host.StepFrames(200);                       // countdown, then Go
         var gc = Haulder.Game.Run.GameController.Instance;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.TestYard;
 
 namespace Haulder.Bench;
 
@@ -113,7 +111,7 @@ public sealed class PhysicsScenario : IBenchScenario
     {
         float pitch = Block + Street;
         float half = Grid * pitch / 2f;
-        var ground = new GameObject("Ground") { Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(2 * half + 40, 1, 2 * half + 40) });
 
@@ -121,7 +119,7 @@ public sealed class PhysicsScenario : IBenchScenario
         float span = 2 * half + 2;
         for (int side = 0; side < 4; side++)
         {
-            var w = new GameObject($"CityWall_{side}") { Layer = LayerMask.Obstacle };
+            var w = new GameObject($"CityWall_{side}") { Layer = GameLayers.Obstacle };
             bool alongX = side < 2;
             float at = side % 2 == 0 ? half + 0.5f : -half - 0.5f;
             w.Transform.Position = alongX ? new Vector3(0, 2f, at) : new Vector3(at, 2f, 0);
@@ -131,7 +129,7 @@ public sealed class PhysicsScenario : IBenchScenario
         for (int x = 0; x < Grid; x++)
         for (int z = 0; z < Grid; z++)
         {
-            var b = new GameObject($"Block_{x}_{z}") { Layer = LayerMask.Obstacle };
+            var b = new GameObject($"Block_{x}_{z}") { Layer = GameLayers.Obstacle };
             b.Transform.Position = new Vector3(-half + Street + x * pitch + Block / 2, 3f, -half + Street + z * pitch + Block / 2);
             b.AddComponent(new BoxCollider { Size = new Vector3(Block, 6f, Block) });
         }
@@ -145,7 +143,7 @@ public sealed class PhysicsScenario : IBenchScenario
             float x = -half + 20f + (i / Grid) * 60f + lane * 7f;
             float yaw = i % 2 == 0 ? 90f : -90f;
             var car = TestCarTemplate.Template.Instantiate(new Vector3(x, 0.02f, z), MathUtil.FromEuler(0, yaw, 0));
-            car.Layer = LayerMask.Cop;
+            car.Layer = GameLayers.Cop;
             car.Tag = "Cop";
             drivers.Add(car.AddComponent(new SensorDriver { Side = i % 3 == 0 ? -1 : 1 }));
         }

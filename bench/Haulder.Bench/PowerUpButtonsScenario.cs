@@ -1,13 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Bench;
 

@@ -1,10 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Bench;
 
@@ -29,7 +24,8 @@ public sealed class PowerUpScenario : IBenchScenario
             new PowerUpStatus("Grenade", 999), new PowerUpStatus("Missile", 999), new PowerUpStatus("Barrel", 999), new PowerUpStatus("Partner", 999),
             new PowerUpStatus("Road Spikes", 999), new PowerUpStatus("Molotov Cocktail", 999), new PowerUpStatus("Fire Shield", 999),
         });
-        var host = new HeadlessHost(new Haulder.Game.HaulderGame { Car = car }, new GameSetup { Scene = location });
+        var options = new Haulder.Game.GameOptions { Scene = location, Car = car };
+        var host = new HeadlessHost(new Haulder.Game.HaulderGame(options), options.Setup());
         host.StepFrames(240);
         var gc = GameController.Instance;
         var player = gc?.Player;

@@ -15,9 +15,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Haulder.Game.HaulderGame.RegisterNames();
         if (args.Length > 0 && args[0] == BalanceScenario.WorkerVerb)
         {
-            Haulder.Engine.Log.WriteToConsole = false;
+            Haulder.Engine.Diagnostics.Log.WriteToConsole = false;
             return BalanceScenario.Worker(args[1..]);
         }
         var scenarios = typeof(Program).Assembly.GetTypes()
@@ -31,13 +32,23 @@ public static class Program
             foreach (var s in scenarios) Console.WriteLine($"  {s.Name,-16} {s.Description}");
             return 0;
         }
-        Haulder.Engine.Log.WriteToConsole = false;
+        Haulder.Engine.Diagnostics.Log.WriteToConsole = false;
         var chosen = args[0] == "all" ? scenarios : scenarios.Where(s => s.Name == args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine($"unknown scenario {args[0]}"); return 2; }
-        foreach (var s in chosen)
+        // Scenarios play real runs, which save a profile: never the player's own.
+        var data = Directory.CreateTempSubdirectory("haulder-bench-");
+        Haulder.Engine.Platform.Application.UseDataFolder(data.FullName);
+        try
         {
-            Console.WriteLine($"== {s.Name}");
-            s.Run(args[1..]);
+            foreach (var s in chosen)
+            {
+                Console.WriteLine($"== {s.Name}");
+                s.Run(args[1..]);
+            }
+        }
+        finally
+        {
+            try { data.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return 0;
     }

@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Pool;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Bench;
 
@@ -34,7 +30,7 @@ public sealed class PropsScenario : IBenchScenario
         var pile = new GameObject("Leaves", world);
         pile.Transform.Position = new Vector3(-20, 0, 0);
         var leaves = pile.AddComponent(new PropSpot { Template = AmbientProps.LeafPile });
-        var car = new GameObject("Car", world) { Tag = "Player", Layer = LayerMask.Player };
+        var car = new GameObject("Car", world) { Tag = "Player", Layer = GameLayers.Player };
         car.AddComponent(new BoxCollider { Size = new Vector3(2, 1, 4) });
         car.AddComponent(new Rigidbody { UseGravity = false, IsKinematic = true });
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Bench;
 

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Haulder.Engine;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
 
 namespace Haulder.Bench;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Haulder.Game.Run;
 
 namespace Haulder.Bench;
 

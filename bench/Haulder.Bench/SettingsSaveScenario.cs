@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Haulder.Engine;
 
 namespace Haulder.Bench;
 

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content;
 
 namespace Haulder.Bench;
 

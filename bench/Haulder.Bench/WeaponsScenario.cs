@@ -1,16 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Content.Weapons;
-using Haulder.Game.Pool;
-using Haulder.Game.Profile;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles.Cameras;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Bench;
 
@@ -33,7 +23,7 @@ public sealed class WeaponsScenario : IBenchScenario
     private static readonly ObjectTemplate Cop = new("Bench.Cop", go =>
     {
         go.Tag = "Cop";
-        go.Layer = LayerMask.Cop;
+        go.Layer = GameLayers.Cop;
         go.AddComponent(new Rigidbody { IsKinematic = true });
         go.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(1.8f, 1f, 4f) });
         go.AddComponent(new HitPointDetector());
@@ -65,7 +55,7 @@ public sealed class WeaponsScenario : IBenchScenario
         PrefsManager.ResetForTests();
         var world = new World();
         PhysicsWorld.For(world);
-        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground", world) { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 400) });
         new GameObject("Recycler", world).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false, DefaultMaxInstances = 64 });
@@ -74,7 +64,7 @@ public sealed class WeaponsScenario : IBenchScenario
         cam.AddComponent<Camera>();
         cam.AddComponent<CameraShake>();
 
-        var player = new GameObject("Player", world) { Tag = "Player", Layer = LayerMask.Player };
+        var player = new GameObject("Player", world) { Tag = "Player", Layer = GameLayers.Player };
         player.AddComponent(new Rigidbody { IsKinematic = true });
         player.AddComponent(new BoxCollider { Center = new Vector3(0, 0.8f, 0), Size = new Vector3(1.8f, 1.2f, 4f) });
         player.AddComponent<Sink>();

@@ -25,13 +25,18 @@ internal sealed class CommandLineOptions
     public int Police { get; private set; }
     public string? RemoteConfig { get; private set; }
     public int? RunCoreDemoSeconds { get; private set; }
+    /// <summary>File to write a fingerprint of every frame to (headless only).</summary>
+    public string? Fingerprint { get; private set; }
+    /// <summary>The fingerprint file lists every object and rigid body of every frame too.</summary>
+    public bool FingerprintDetail { get; private set; }
 
     /// <summary>Frame of the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
     /// <summary>Headless game seconds when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 10f;
 
-    private sealed record Option(string Name, string? Value, string Help);
+    /// <summary>A hidden option works but is left out of the help: a developer's tool, not the player's.</summary>
+    private sealed record Option(string Name, string? Value, string Help, bool Hidden = false);
 
     private static readonly Option[] All =
     {
@@ -53,6 +58,8 @@ internal sealed class CommandLineOptions
         new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
         new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
         new("--run-core-demo", "N", "Play N seconds of a bare run (no car) headless and print the run record."),
+        new("--fingerprint", "FILE", "Write a hash of the world's state at every frame to FILE, to compare runs that should repeat.", Hidden: true),
+        new("--fingerprint-detail", null, "With --fingerprint, write every object's position and every rigid body's pose and motion of every frame too.", Hidden: true),
     };
 
     public static string HelpText()
@@ -64,6 +71,7 @@ internal sealed class CommandLineOptions
         sb.AppendLine();
         foreach (var o in All)
         {
+            if (o.Hidden) continue;
             string left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
             sb.Append("  ").Append(left.PadRight(20)).AppendLine(o.Help);
         }
@@ -71,6 +79,19 @@ internal sealed class CommandLineOptions
         sb.AppendLine("Exit codes: 0 done, 1 failed, 2 bad command line.");
         return sb.ToString();
     }
+
+    /// <summary>What the game is asked for; the host's autopilot plays whole runs, power-ups and all.</summary>
+    public Haulder.Game.GameOptions ToGameOptions() => new()
+    {
+        Scene = Scene,
+        Car = Car,
+        Seed = Seed,
+        AutopilotOn = Autopilot,
+        AutopilotFiresPowerUps = true,
+        HeldPolice = Police,
+        ConfigSource = RemoteConfig,
+        DataFolder = DataDir,
+    };
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
     public static CommandLineOptions? Parse(string[] args, out string? error)
@@ -109,6 +130,10 @@ internal sealed class CommandLineOptions
                 case "--fps-log": o.FpsLog = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--no-msaa": o.NoMsaa = true; break;
+                case "--fingerprint-detail": o.FingerprintDetail = true; break;
+                case "--fingerprint":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--fingerprint needs a file name"; return null; }
+                    o.Fingerprint = value; break;
                 case "--seconds":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
                     { error = $"--seconds needs a positive number, not '{value}'"; return null; }
@@ -149,6 +174,8 @@ internal sealed class CommandLineOptions
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (o.Fingerprint != null && !o.Headless) { error = "--fingerprint needs --headless: the window's frames are real times and do not repeat"; return null; }
+        if (o.FingerprintDetail && o.Fingerprint == null) { error = "--fingerprint-detail needs --fingerprint FILE"; return null; }
         if (o.Headless && o.FullScreen) { error = "--fullscreen needs the window; it cannot be combined with --headless"; return null; }
         return o;
     }

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Haulder.Desktop.Rendering;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 using Raylib_cs;
 
 namespace Haulder.Desktop;
@@ -19,11 +16,13 @@ internal sealed class DesktopHost
     public const float FixedFrameTime = 1f / 60f;
 
     private readonly IGame _game;
+    private readonly GameSetup _setup;
     private readonly CommandLineOptions _options;
 
-    public DesktopHost(IGame game, CommandLineOptions options)
+    public DesktopHost(IGame game, GameSetup setup, CommandLineOptions options)
     {
         _game = game;
+        _setup = setup;
         _options = options;
     }
 
@@ -55,8 +54,7 @@ internal sealed class DesktopHost
         var painter = new UIPainter(renderer.Gpu, fonts);
         var uiCommands = new List<UIDrawCommand>(256);
         var backend = new RaylibRenderBackend(renderer);
-        var setup = new GameSetup { Scene = _options.Scene, Seed = _options.Seed, Headless = false };
-        var world = GameBoot.Start(_game, setup, backend);
+        var world = GameBoot.Start(_game, _setup, backend);
         backend.World = world;
         if (audio != null) AudioSystem.For(world).Backend = audio;
         var input = new DesktopInput();

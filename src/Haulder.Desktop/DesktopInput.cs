@@ -1,9 +1,8 @@
 using System.Numerics;
-using Haulder.Engine;
 using Raylib_cs;
-using EGamepadAxis = Haulder.Engine.GamepadAxis;
-using EGamepadButton = Haulder.Engine.GamepadButton;
-using EMouseButton = Haulder.Engine.MouseButton;
+using EGamepadAxis = Haulder.Engine.Input.GamepadAxis;
+using EGamepadButton = Haulder.Engine.Input.GamepadButton;
+using EMouseButton = Haulder.Engine.Input.MouseButton;
 using RGamepadAxis = Raylib_cs.GamepadAxis;
 using RGamepadButton = Raylib_cs.GamepadButton;
 using RMouseButton = Raylib_cs.MouseButton;
@@ -14,7 +13,7 @@ namespace Haulder.Desktop;
 /// Everything the desktop reads from Raylib's keyboard, mouse, touches and gamepads, in one
 /// place. The host reads its own keys (full screen) with <see cref="Update"/>; the engine's
 /// input model is written by <see cref="Feed"/>, which the world calls first thing in each
-/// frame (this is the world's <see cref="InputState.Feeder"/>). The mouse stands in for a
+/// frame (this is the world's <see cref="InputState.Feeder"/>). The mouse acts as a
 /// finger inside the engine; the tilt sensor is emulated there from Q/E and the right stick.
 /// </summary>
 internal sealed class DesktopInput : IInputFeeder
@@ -205,13 +204,9 @@ internal sealed class DesktopInput : IInputFeeder
     /// <summary>Writes every engine key from a keyboard (Raylib's, or a test's).</summary>
     internal static void ApplyKeys(InputState input, Func<KeyboardKey, bool> isDown)
     {
+        // Keys the game holds itself (the autopilot's) are in the input's override, out of the keyboard's reach.
         var keys = KeyMap;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            // The autopilot holds the arrows while it drives; the keyboard keeps the rest.
-            if (Haulder.Game.Autopilot.Autopilot.IsDriving && Haulder.Game.Autopilot.Autopilot.Drives(keys[i].Key)) continue;
-            input.SetKey(keys[i].Key, isDown(keys[i].Raylib));
-        }
+        for (int i = 0; i < keys.Length; i++) input.SetKey(keys[i].Key, isDown(keys[i].Raylib));
     }
 
     /// <summary>

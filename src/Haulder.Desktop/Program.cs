@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game;
-
 namespace Haulder.Desktop;
 
 public static class Program
@@ -22,16 +19,16 @@ public static class Program
 
         try
         {
-            Application.UseDataFolder(options.DataDir);
+            HaulderGame.RegisterNames();
+            var gameOptions = options.ToGameOptions();
+            Application.UseDataFolder(gameOptions.DataFolder);
             Log.OpenInDataFolder();
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
-            Haulder.Game.Autopilot.Autopilot.SwitchedOn = options.Autopilot;
-            Haulder.Game.Autopilot.Autopilot.FiresPowerUps = true;
-            Haulder.Game.Pursuers.CopSpawner.HeldAt = options.Police;
-            var game = new HaulderGame { Car = options.Car };
-            return options.Headless ? RunHeadless(game, options) : new DesktopHost(game, options).Run();
+            var game = new HaulderGame(gameOptions);
+            return options.Headless ? RunHeadless(game, gameOptions.Setup(headless: true), options)
+                : new DesktopHost(game, gameOptions.Setup(headless: false), options).Run();
         }
         catch (Exception e)
         {
@@ -57,12 +54,29 @@ public static class Program
             $"run: time {status.ElapsedTime:F1} s, state {status.CurrentState}, end {(gc!.IsStopped() ? status.EndReason.ToString() : "-")}, cash delivered {status.Cash}, carried {carried}");
     }
 
-    private static int RunHeadless(IGame game, CommandLineOptions options)
+    /// <summary>The fingerprint file, or null (logged) when it cannot be written: the run goes on without it.</summary>
+    private static StreamWriter? OpenFingerprint(string path)
     {
-        var setup = new GameSetup { Scene = options.Scene, Seed = options.Seed, Headless = true };
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
+            return new StreamWriter(path, false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Fingerprint file {path} cannot be written ({e.Message}); the run goes on without one.");
+            return null;
+        }
+    }
+
+    private static int RunHeadless(IGame game, GameSetup setup, CommandLineOptions options)
+    {
         var host = new HeadlessHost(game, setup, HeadlessHost.DefaultFrameTime, options.Width, options.Height);
         int frames = options.Frames ?? host.FramesFor(options.Seconds ?? CommandLineOptions.DefaultHeadlessSeconds);
         if (options.Frames != null && options.Seconds != null) frames = Math.Min(frames, host.FramesFor(options.Seconds.Value));
+        using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
+        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
         host.StepFrames(frames);
         host.World.SendApplicationQuit();
         Console.WriteLine(host.Summary());

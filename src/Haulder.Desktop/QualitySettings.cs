@@ -1,5 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Services.Audio;
 using Raylib_cs;
 
 namespace Haulder.Desktop;

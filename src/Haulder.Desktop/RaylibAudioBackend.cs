@@ -1,4 +1,3 @@
-using Haulder.Engine;
 using Raylib_cs;
 
 namespace Haulder.Desktop;

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Haulder.Engine;
+using System.Runtime.CompilerServices;
 using Xunit.Sdk;
 
 // The game keeps process-wide singletons (as its engine model does), so tests run one at a time.
@@ -8,6 +8,13 @@ using Xunit.Sdk;
 [assembly: Haulder.Tests.FixedRandomSeed]
 
 namespace Haulder.Tests;
+
+internal static class GameNames
+{
+    /// <summary>The tests run as the game's hosts do: the engine knows the game's product and layer names first.</summary>
+    [ModuleInitializer]
+    internal static void Register() => HaulderGame.RegisterNames();
+}
 
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class FixedRandomSeedAttribute : BeforeAfterTestAttribute

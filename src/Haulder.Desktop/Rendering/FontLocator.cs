@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Haulder.Engine;
 
 namespace Haulder.Desktop.Rendering;
 

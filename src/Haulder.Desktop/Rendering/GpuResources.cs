@@ -1,8 +1,7 @@
 using System.Numerics;
-using Haulder.Engine;
 using Raylib_cs;
-using EMesh = Haulder.Engine.Mesh;
-using ETexture = Haulder.Engine.Texture2D;
+using EMesh = Haulder.Engine.Rendering.Mesh;
+using ETexture = Haulder.Engine.Rendering.Texture2D;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
 
@@ -91,7 +90,7 @@ internal sealed unsafe class GpuResources : IDisposable
                     gpu.Texture = new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 }
             }
-            int filter = texture.Filter == Haulder.Engine.TextureFilter.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+            int filter = texture.Filter == Haulder.Engine.Rendering.TextureFilter.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
             Rlgl.TextureParameters(gpu.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
             Rlgl.TextureParameters(gpu.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
             gpu.Version = texture.Version;

@@ -1,4 +1,3 @@
-using Haulder.Engine;
 using Raylib_cs;
 
 namespace Haulder.Desktop.Rendering;
@@ -10,17 +9,17 @@ namespace Haulder.Desktop.Rendering;
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private readonly SceneRenderer _renderer;
-    private readonly List<Action<Haulder.Engine.Texture2D>> _pendingCaptures = new();
-    private readonly List<Action<Haulder.Engine.Texture2D>> _running = new();
+    private readonly List<Action<Haulder.Engine.Rendering.Texture2D>> _pendingCaptures = new();
+    private readonly List<Action<Haulder.Engine.Rendering.Texture2D>> _running = new();
 
     public RaylibRenderBackend(SceneRenderer renderer) => _renderer = renderer;
 
     public World? World { get; set; }
 
-    public void Render(Haulder.Engine.Camera camera, Haulder.Engine.Texture2D target) =>
+    public void Render(Haulder.Engine.Rendering.Camera camera, Haulder.Engine.Rendering.Texture2D target) =>
         _renderer.RenderToTexture(World ?? camera.World, camera, target);
 
-    public void CaptureScreen(Action<Haulder.Engine.Texture2D> onCaptured) => _pendingCaptures.Add(onCaptured);
+    public void CaptureScreen(Action<Haulder.Engine.Rendering.Texture2D> onCaptured) => _pendingCaptures.Add(onCaptured);
 
     public bool HasPendingCaptures => _pendingCaptures.Count > 0;
 
@@ -40,9 +39,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>The back buffer as a texture (bottom row first).</summary>
-    public static Haulder.Engine.Texture2D ReadScreen(int width, int height)
+    public static Haulder.Engine.Rendering.Texture2D ReadScreen(int width, int height)
     {
-        var tex = new Haulder.Engine.Texture2D(width, height, "Screen capture");
+        var tex = new Haulder.Engine.Rendering.Texture2D(width, height, "Screen capture");
         byte* data = Rlgl.ReadScreenPixels(width, height);
         // Raylib hands the rows over top first; the engine keeps them bottom first.
         var px = tex.Pixels;
@@ -57,9 +56,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         return tex;
     }
 
-    private static Haulder.Engine.Texture2D CopyOf(Haulder.Engine.Texture2D src)
+    private static Haulder.Engine.Rendering.Texture2D CopyOf(Haulder.Engine.Rendering.Texture2D src)
     {
-        var copy = new Haulder.Engine.Texture2D(src.Width, src.Height, src.Name);
+        var copy = new Haulder.Engine.Rendering.Texture2D(src.Width, src.Height, src.Name);
         src.Pixels.CopyTo(copy.Pixels);
         copy.Apply();
         return copy;

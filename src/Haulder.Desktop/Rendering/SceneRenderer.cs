@@ -1,8 +1,7 @@
 using System.Numerics;
-using Haulder.Engine;
 using Raylib_cs;
-using EColor = Haulder.Engine.Color;
-using EMaterial = Haulder.Engine.Material;
+using EColor = Haulder.Engine.Rendering.Color;
+using EMaterial = Haulder.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
@@ -25,8 +24,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu = new();
     private Shader _lit;
     private Shader _depth;
+    private Shader _cutOutDepth;
     private RMaterial _litMaterial;
     private RMaterial _depthMaterial;
+    private RMaterial _cutOutDepthMaterial;
     private RenderTexture2D _shadowTarget;
     private bool _shadowsAvailable;
     private RTexture _particleSprite;
@@ -36,7 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Uniform locations of the lit shader.
     private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
         _locShadowMap, _locLightVP, _locShadowOn, _locShadowStrength, _locShadowTexel, _locShadowOffset,
-        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform, _locGammaExp;
+        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform, _locGammaExp, _locAlphaCutoff;
+    // Of the cut-out depth shader.
+    private int _locDepthUvTransform, _locDepthAlphaCutoff;
 
     /// <summary>Meshes and textures on the GPU, shared with the screens' painter.</summary>
     public GpuResources Gpu => _gpu;
@@ -52,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowMapSize = shadowMapSize;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _cutOutDepth = Raylib.LoadShaderFromMemory(Shaders.CutOutDepthVertex, Shaders.CutOutDepthFragment);
         if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
 
         _locEmission = Loc("emission"); _locUnlit = Loc("unlit");
@@ -63,11 +67,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogOn = Loc("fogOn"); _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange");
         _locUvTransform = Loc("uvTransform");
         _locGammaExp = Loc("gammaExp");
+        _locAlphaCutoff = Loc("alphaCutoff");
+        _locDepthUvTransform = Raylib.GetShaderLocation(_cutOutDepth, "uvTransform");
+        _locDepthAlphaCutoff = Raylib.GetShaderLocation(_cutOutDepth, "alphaCutoff");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        _cutOutDepthMaterial = Raylib.LoadMaterialDefault();
+        _cutOutDepthMaterial.Shader = _cutOutDepth;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         CreateShadowTarget();
@@ -138,7 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one camera into an off-screen picture and copies it into <paramref name="target"/>.</summary>
-    public void RenderToTexture(World world, Haulder.Engine.Camera camera, Haulder.Engine.Texture2D target)
+    public void RenderToTexture(World world, Haulder.Engine.Rendering.Camera camera, Haulder.Engine.Rendering.Texture2D target)
     {
         int w = target.Width, h = target.Height;
         if (_offscreen.Id == 0 || _offscreen.Texture.Width != w || _offscreen.Texture.Height != h)
@@ -158,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target.Apply();
     }
 
-    private void RenderCamera(World world, Haulder.Engine.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
+    private void RenderCamera(World world, Haulder.Engine.Rendering.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
     {
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
@@ -283,13 +292,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
         SetVec3(_locEmission, ToVec3(m.EmissionColor));
         SetFloat(_locUnlit, m.Unlit ? 1f : 0f);
+        SetFloat(_locAlphaCutoff, CutoffOf(m));
         var s = m.TextureScale; var o = m.TextureOffset;
         Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
     }
 
     // ---- Shadows ---------------------------------------------------------------------
 
-    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
+    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
     {
         // Cover what the camera sees of the ground (within the shadow distance) with one square map.
         var focus = GroundFocus(cam);
@@ -340,7 +350,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var parts = gpu.Parts;
             for (int p = 0; p < parts.Length; p++)
             {
-                Raylib.DrawMesh(parts[p].Mesh, _depthMaterial, transposed);
+                var m = r.GetMaterial(parts[p].SubMesh);
+                Raylib.DrawMesh(parts[p].Mesh, m.CutOut ? CutOutDepth(m) : _depthMaterial, transposed);
                 DrawCalls++;
             }
         }
@@ -349,7 +360,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return vp;
     }
 
-    private static Vector3 GroundFocus(Haulder.Engine.Camera cam)
+    /// <summary>The depth material with the cut-out's texture and threshold, so its shadow has the same holes.</summary>
+    private RMaterial CutOutDepth(EMaterial m)
+    {
+        var c = m.Color;
+        _cutOutDepthMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        _cutOutDepthMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        Raylib.SetShaderValue(_cutOutDepth, _locDepthAlphaCutoff, CutoffOf(m), ShaderUniformDataType.Float);
+        var s = m.TextureScale; var o = m.TextureOffset;
+        Raylib.SetShaderValue(_cutOutDepth, _locDepthUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+        return _cutOutDepthMaterial;
+    }
+
+    // Zero draws every pixel; a cut-out below the smallest step of alpha still drops the fully clear ones.
+    private static float CutoffOf(EMaterial m) => m.CutOut ? Math.Max(m.AlphaCutoff, 1f / 512f) : 0f;
+
+    private static Vector3 GroundFocus(Haulder.Engine.Rendering.Camera cam)
     {
         var pos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
@@ -361,7 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pos + fwd * MathF.Min(30f, cam.FarClipPlane * 0.5f);
     }
 
-    private static float VisibleRadius(Haulder.Engine.Camera cam, Vector3 focus, float aspect)
+    private static float VisibleRadius(Haulder.Engine.Rendering.Camera cam, Vector3 focus, float aspect)
     {
         // How far from the focus the corners of the view reach on the ground.
         float best = 0;
@@ -391,7 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Particles -------------------------------------------------------------------
 
-    private void DrawParticles(RenderRegistry registry, Haulder.Engine.Camera cam)
+    private void DrawParticles(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam)
     {
         var systems = registry.ParticleSystems;
         if (systems.Count == 0) return;
@@ -458,5 +484,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadTexture(_particleSprite.Id);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_cutOutDepth);
     }
 }

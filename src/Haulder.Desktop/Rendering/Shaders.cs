@@ -1,6 +1,6 @@
 namespace Haulder.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources: the lit surface shader and the shadow-map depth shader.</summary>
+/// <summary>GLSL 330 sources: the lit surface shader and the shadow-map depth shaders (plain, and with the cut-out's holes).</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -41,6 +41,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
+        uniform float alphaCutoff;    // above 0: cut-out, pixels with less alpha are not drawn
 
         uniform vec3 lightDir;        // the way the light travels
         uniform vec3 lightColor;      // colour x intensity
@@ -85,6 +86,7 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a < alphaCutoff) discard;
             vec3 color;
             if (unlit > 0.5)
             {
@@ -106,7 +108,7 @@ internal static class Shaders
                 color = mix(color, fogColor, f);
             }
             color = pow(max(color, vec3(0.0)), vec3(gammaExp));
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(color, alphaCutoff > 0.0 ? 1.0 : base.a);
         }
         """;
 
@@ -125,6 +127,34 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    public const string CutOutDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CutOutDepthFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float alphaCutoff;
+        out vec4 finalColor;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a * colDiffuse.a < alphaCutoff) discard;
             finalColor = vec4(1.0);
         }
         """;

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 using Raylib_cs;
 using TextureFilter = Raylib_cs.TextureFilter;
 using Texture2D = Raylib_cs.Texture2D;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 using Raylib_cs;
 
 namespace Haulder.Desktop.Rendering;
@@ -163,13 +161,13 @@ internal sealed unsafe class UIPainter
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private static void Color(Haulder.Engine.Color c)
+    private static void Color(Haulder.Engine.Rendering.Color c)
     {
         var t = ToBytes(c);
         Rlgl.Color4ub(t.r, t.g, t.b, t.a);
     }
 
-    private static (byte r, byte g, byte b, byte a) ToBytes(Haulder.Engine.Color c) =>
+    private static (byte r, byte g, byte b, byte a) ToBytes(Haulder.Engine.Rendering.Color c) =>
         (ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

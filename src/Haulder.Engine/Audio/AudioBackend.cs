@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Audio;
 
 /// <summary>What a playing voice should sound like now: final linear gain, stereo pan (-1 left .. +1 right), pitch.</summary>
 public readonly record struct VoiceParams(float Gain, float Pan, float Pitch, bool Loop);

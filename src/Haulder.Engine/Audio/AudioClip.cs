@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Audio;
 
 /// <summary>
 /// A sound in memory: interleaved float PCM in [-1, 1]. The game makes its clips in code

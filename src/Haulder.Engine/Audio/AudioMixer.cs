@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Audio;
 
 /// <summary>A bus of the mixer. Sources send to a group; a group sends to its parent, up to Master.</summary>
 public sealed class AudioMixerGroup

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Audio;
 
 public enum AudioRolloffMode
 {

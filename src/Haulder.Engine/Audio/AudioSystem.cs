@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Audio;
 
 /// <summary>
 /// The audio of one world. After the late frame (cameras and listeners have moved) it advances

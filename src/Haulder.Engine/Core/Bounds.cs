@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>An axis-aligned box: a centre and half-sizes (extents). Shared by drawing and physics.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// A behaviour attached to an object. Override only the calls you need: the world asks each

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>Waits game seconds (frozen while the time scale is 0). Instances may be cached and reused.</summary>
 public sealed class WaitForSeconds

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, tag, layer, active flag, a transform and components.

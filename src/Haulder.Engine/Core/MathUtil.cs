@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// Small math helpers in the engine's frame: +X right, +Y up, +Z forward, angles in degrees,

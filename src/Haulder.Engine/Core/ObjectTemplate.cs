@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// A named factory that builds a fresh object with its components and designer values

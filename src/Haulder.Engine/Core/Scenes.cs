@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>A loaded (or loading) scene: a name and the root objects that belong to it.</summary>
 public sealed class Scene

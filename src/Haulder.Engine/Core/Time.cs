@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>The clock of one world: game time (scaled), real time (unscaled) and the physics step.</summary>
 public sealed class TimeState

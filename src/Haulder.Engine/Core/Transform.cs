@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. World values are

@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Core;
 
 /// <summary>
 /// A subsystem the world steps at fixed points of the frame (input, physics, audio).

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Diagnostics;
 
 public enum LogLevel { Debug, Info, Warning, Error }
 
@@ -44,11 +44,12 @@ public static class Log
         }
     }
 
-    public const string DefaultFileName = "haulder.log";
+    /// <summary>The log's file name: "<product>.log", in lower case.</summary>
+    public static string DefaultFileName => Application.FileStem + ".log";
 
-    /// <summary>Starts writing "haulder.log" in the application's data folder.</summary>
-    public static void OpenInDataFolder(string fileName = DefaultFileName) =>
-        OpenFile(Path.Combine(Application.DataFolder, fileName));
+    /// <summary>Starts writing the log (<see cref="DefaultFileName"/> unless named) in the application's data folder.</summary>
+    public static void OpenInDataFolder(string? fileName = null) =>
+        OpenFile(Path.Combine(Application.DataFolder, fileName ?? DefaultFileName));
 
     public static void CloseFile()
     {

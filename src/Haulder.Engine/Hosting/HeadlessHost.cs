@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window: fixed frame times (1/60 s by default), a hook before every

@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Hosting;
 
 /// <summary>How a host starts a game: scene and seed from the command line, the kind of host.</summary>
 public sealed class GameSetup

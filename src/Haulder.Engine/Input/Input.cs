@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>Static view of the current world's input, as components read it.</summary>
 public static class Input

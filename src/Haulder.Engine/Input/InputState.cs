@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>Writes the raw device state into an <see cref="InputState"/> at the start of each frame.</summary>
 public interface IInputFeeder
@@ -32,8 +32,10 @@ public sealed class InputState : IWorldSystem
     private static readonly int PadButtonSlots = MaxEnum<GamepadButton>() + 1;
     private static readonly int PadAxisSlots = MaxEnum<GamepadAxis>() + 1;
 
-    // Raw state as the host last wrote it, with latches for edges between frames.
+    // Raw state as the host last wrote it, with latches for edges between frames. The keys the
+    // next frame reads are the host's with the override's over them; the edges follow those.
     private readonly bool[] _rawKeys = new bool[KeySlots];
+    private readonly bool[] _pendingKeys = new bool[KeySlots];
     private readonly bool[] _keyPressLatch = new bool[KeySlots];
     private readonly bool[] _keyReleaseLatch = new bool[KeySlots];
     private readonly bool[] _keys = new bool[KeySlots];
@@ -68,6 +70,7 @@ public sealed class InputState : IWorldSystem
 
     public InputState()
     {
+        Override = new InputOverride(this, KeySlots);
         for (int i = 0; i < MaxGamepads; i++)
         {
             _rawPads[i] = new Pad();
@@ -92,6 +95,9 @@ public sealed class InputState : IWorldSystem
     /// <summary>Number of frames advanced so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>Keys the game holds itself; the host's writes do not reach a key it holds.</summary>
+    public InputOverride Override { get; }
+
     // ---- Host side: raw device state -------------------------------------------------
 
     public void SetKey(KeyCode key, bool down)
@@ -99,12 +105,22 @@ public sealed class InputState : IWorldSystem
         int i = (int)key;
         if ((uint)i >= (uint)KeySlots || key == KeyCode.None || _rawKeys[i] == down) return;
         _rawKeys[i] = down;
+        RefreshKey(i);
+    }
+
+    /// <summary>Whether the next frame reads the key down: as the host wrote it, or as the override holds it.</summary>
+    public bool IsRawKeyDown(KeyCode key) => (uint)key < (uint)KeySlots && _pendingKeys[(int)key];
+
+    /// <summary>Works out what the next frame reads for a key; a change there is an edge.</summary>
+    internal void RefreshKey(int i)
+    {
+        bool down = Override.Apply(i, _rawKeys[i]);
+        if (_pendingKeys[i] == down) return;
+        _pendingKeys[i] = down;
         if (down) _keyPressLatch[i] = true; else _keyReleaseLatch[i] = true;
     }
 
-    public bool IsRawKeyDown(KeyCode key) => (uint)key < (uint)KeySlots && _rawKeys[(int)key];
-
-    /// <summary>Releases every key, button and touch (the window lost focus).</summary>
+    /// <summary>Releases every key, button and touch (the window lost focus); the keys the override holds stay as they are.</summary>
     public void ReleaseAll()
     {
         for (int i = 0; i < KeySlots; i++) SetKey((KeyCode)i, false);
@@ -137,7 +153,7 @@ public sealed class InputState : IWorldSystem
     /// <summary>True when the device has a touchscreen (the host says so).</summary>
     public bool TouchScreenPresent { get; set; }
 
-    /// <summary>Simultaneous touches the screen can report (1 when only the mouse stands in).</summary>
+    /// <summary>Simultaneous touches the screen can report (1 when only the mouse acts as a finger).</summary>
     public int MaxTouchSlots { get; set; } = 1;
 
     /// <summary>Whether the left mouse button acts as finger 0 while no real touch exists.</summary>
@@ -256,7 +272,7 @@ public sealed class InputState : IWorldSystem
 
         for (int i = 0; i < KeySlots; i++)
         {
-            _keys[i] = _rawKeys[i];
+            _keys[i] = _pendingKeys[i];
             _keysDown[i] = _keyPressLatch[i];
             _keysUp[i] = _keyReleaseLatch[i];
             _keyPressLatch[i] = _keyReleaseLatch[i] = false;
@@ -311,7 +327,7 @@ public sealed class InputState : IWorldSystem
         _rawTouches.RemoveRange(write, _rawTouches.Count - write);
         RealTouchCount = _touches.Count;
 
-        // The mouse stands in for finger 0 while no real finger is down.
+        // The mouse acts as finger 0 while no real finger is down.
         if (RealTouchCount > 0 || !MouseAsTouch || !MousePresent)
         {
             _mouseTouchActive = false;
@@ -402,7 +418,7 @@ public sealed class InputState : IWorldSystem
     public Vector2 MouseScrollDelta { get; private set; }
     public string InputString { get; private set; } = "";
 
-    /// <summary>Touches of this frame, the mouse's finger 0 included when it stands in.</summary>
+    /// <summary>Touches of this frame, the mouse's finger 0 included when it acts as one.</summary>
     public int TouchCount => _touches.Count;
     /// <summary>Real fingers only.</summary>
     public int RealTouchCount { get; private set; }

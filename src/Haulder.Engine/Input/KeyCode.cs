@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>Keyboard keys, independent of any window library (the host maps its own codes).</summary>
 public enum KeyCode

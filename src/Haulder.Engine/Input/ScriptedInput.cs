@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Input;
 
 /// <summary>
 /// Plays input into a world for tests and headless runs, through the same <see cref="InputState"/>

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Json;
 
 /// <summary>
 /// The two stored forms of the game's records.

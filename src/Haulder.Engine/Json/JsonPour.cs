@@ -7,7 +7,18 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Json;
+
+/// <summary>How one pour reads its text; every option is off by default.</summary>
+public sealed record PourOptions
+{
+    /// <summary>What the text is called in log lines (a configuration key); the target's type name when unset.</summary>
+    public string? Source { get; init; }
+    /// <summary>Members that this type declares or inherits are never set: a component's engine members, say.</summary>
+    public Type? ExceptMembersOf { get; init; }
+    /// <summary>Numbers may also come as invariant-culture text ("0.5").</summary>
+    public bool NumbersAsText { get; init; }
+}
 
 /// <summary>
 /// Pours a JSON object onto an existing object, member by member, the way tuning is applied over
@@ -18,39 +29,88 @@ namespace Haulder.Engine;
 /// a member as it is. Nested objects pour into the existing object of a member (a null one is
 /// made first). Supported values: bool, whole and real numbers, string, enum (name in any case,
 /// or number), DateTime (ISO 8601), Vector2/3/4, Color, Rect (object {x, y, …} or array), arrays,
-/// lists, string-keyed dictionaries and plain objects. Everything is invariant-culture.
+/// lists, string-keyed dictionaries and plain objects; a real number too large for its member
+/// counts as the wrong type. Everything is invariant-culture.
 /// </summary>
 public static class JsonPour
 {
     private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Parses <paramref name="json"/> and pours it; false (with a warning) when it is not a JSON object.</summary>
-    public static bool Populate(string? json, object target)
+    public static bool Populate(string? json, object target, PourOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (string.IsNullOrWhiteSpace(json)) return false;
+        var pass = new Pass(options, target.GetType());
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, DocOptions); }
+        catch (JsonException e)
+        {
+            Log.Warn($"JSON for {pass.Name} could not be parsed ({e.Message}); nothing applied.");
+            return false;
+        }
+        using (doc) return Populate(doc.RootElement, target, pass);
+    }
+
+    public static bool Populate(JsonElement element, object target, PourOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Populate(element, target, new Pass(options, target.GetType()));
+    }
+
+    private static bool Populate(JsonElement element, object target, Pass pass)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warn($"JSON for {pass.Name} is {Describe(element.ValueKind)}, not an object; nothing applied.");
+            return false;
+        }
+        Pour(element, target, "", pass);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a whole JSON value (an array of settings objects, say) as a new <typeparamref name="T"/>
+    /// by the pour's rules. Unlike a pour it is all or nothing: text that is not JSON, a value of
+    /// the wrong shape or any member of the wrong type fails the read, and <paramref name="error"/>
+    /// says why (nothing is logged). JSON null reads as null.
+    /// </summary>
+    public static bool TryRead<T>(string? json, out T? value, out string? error, PourOptions? options = null)
+    {
+        value = default;
+        if (string.IsNullOrWhiteSpace(json)) { error = "there is no text"; return false; }
+        var pass = new Pass(options, typeof(T)) { Collect = true };
         try
         {
             using var doc = JsonDocument.Parse(json, DocOptions);
-            return Populate(doc.RootElement, target);
+            if (doc.RootElement.ValueKind == JsonValueKind.Null) { error = null; return true; }
+            if (!TryConvert(doc.RootElement, typeof(T), null, "", pass, out var result, out error)) return false;
+            if (pass.FirstProblem != null) { error = pass.FirstProblem; return false; }
+            value = (T?)result;
+            return true;
         }
         catch (JsonException e)
         {
-            Log.Warn($"JSON for {target.GetType().Name} could not be parsed ({e.Message}); nothing applied.");
+            error = e.Message;
             return false;
         }
     }
 
-    public static bool Populate(JsonElement element, object target)
+    /// <summary>One pour's options, and its first problem when problems are kept rather than logged.</summary>
+    private sealed class Pass(PourOptions? options, Type root)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        if (element.ValueKind != JsonValueKind.Object)
+        public readonly string Name = options?.Source ?? root.Name;
+        public readonly Type? Except = options?.ExceptMembersOf;
+        public readonly bool NumbersAsText = options?.NumbersAsText ?? false;
+        /// <summary>Set for a read that is all or nothing.</summary>
+        public bool Collect;
+        public string? FirstProblem;
+
+        public void Problem(string path, string error)
         {
-            Log.Warn($"JSON for {target.GetType().Name} is {Describe(element.ValueKind)}, not an object; nothing applied.");
-            return false;
+            if (!Collect) Log.Warn($"JSON member \"{path}\" of {Name}: {error}; skipped.");
+            else FirstProblem ??= $"member \"{path}\": {error}";
         }
-        Pour(element, target, "");
-        return true;
     }
 
     /// <summary>"MaxSpeed" → "max_speed", "HTTPPort" → "http_port", "cash2x" stays; underscores stay.</summary>
@@ -89,14 +149,19 @@ public static class JsonPour
         public readonly Dictionary<string, Member> IgnoreCase = new(StringComparer.OrdinalIgnoreCase);
     }
 
-    private static readonly ConcurrentDictionary<Type, TypeMap> Maps = new();
+    private static readonly ConcurrentDictionary<(Type type, Type? except), TypeMap> Maps = new();
 
-    private static TypeMap MapOf(Type type) => Maps.GetOrAdd(type, static t =>
+    // A member counts as the excluded type's when that type or one of its bases declares it
+    // (for an overriding property: where it was first declared).
+    private static bool Excluded(Type declaring, Type? except) => except != null && declaring.IsAssignableFrom(except);
+
+    private static TypeMap MapOf(Type type, Type? except) => Maps.GetOrAdd((type, except), static key =>
     {
+        var (t, except) = key;
         var members = new List<(Member m, string? jsonName)>();
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            if (f.IsDefined(typeof(JsonIgnoreAttribute)) || Excluded(f.DeclaringType!, except)) continue;
             var field = f;
             members.Add((new Member
             {
@@ -108,7 +173,8 @@ public static class JsonPour
         }
         foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (p.GetIndexParameters().Length != 0 || p.GetMethod is not { IsPublic: true } || p.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            if (p.GetIndexParameters().Length != 0 || p.GetMethod is not { IsPublic: true } || p.IsDefined(typeof(JsonIgnoreAttribute))
+                || Excluded(p.GetMethod.GetBaseDefinition().DeclaringType!, except)) continue;
             var prop = p;
             members.Add((new Member
             {
@@ -127,19 +193,19 @@ public static class JsonPour
         return map;
     });
 
-    private static void Pour(JsonElement obj, object target, string path)
+    private static void Pour(JsonElement obj, object target, string path, Pass pass)
     {
-        var map = MapOf(target.GetType());
+        var map = MapOf(target.GetType(), pass.Except);
         foreach (var p in obj.EnumerateObject())
         {
             if (!map.Exact.TryGetValue(p.Name, out var m) && !map.IgnoreCase.TryGetValue(p.Name, out m))
                 continue; // members that name nothing are allowed (newer content, other readers)
             string memberPath = path.Length == 0 ? p.Name : path + "." + p.Name;
-            Apply(m, p.Value, target, memberPath);
+            Apply(m, p.Value, target, memberPath, pass);
         }
     }
 
-    private static void Apply(Member m, JsonElement value, object target, string path)
+    private static void Apply(Member m, JsonElement value, object target, string path, Pass pass)
     {
         if (value.ValueKind == JsonValueKind.Null) return;
         var type = m.Type;
@@ -150,27 +216,24 @@ public static class JsonPour
             {
                 if (m.Set == null || !TryCreate(type, out existing))
                 {
-                    Warn(target, path, $"cannot make a {type.Name} to fill");
+                    pass.Problem(path, $"cannot make a {type.Name} to fill");
                     return;
                 }
             }
-            Pour(value, existing!, path);
+            Pour(value, existing!, path, pass);
             // A struct was poured into a boxed copy; a new object has to be stored.
             if (type.IsValueType || !ReferenceEquals(existing, m.Get(target))) m.Set?.Invoke(target, existing);
             return;
         }
         if (m.Set == null)
         {
-            Warn(target, path, "the member cannot be set");
+            pass.Problem(path, "the member cannot be set");
             return;
         }
         object? current = type.IsValueType ? m.Get(target) : null;
-        if (TryConvert(value, type, current, path, out var result, out var error)) m.Set(target, result);
-        else Warn(target, path, error!);
+        if (TryConvert(value, type, current, path, pass, out var result, out var error)) m.Set(target, result);
+        else pass.Problem(path, error!);
     }
-
-    private static void Warn(object target, string path, string error) =>
-        Log.Warn($"JSON member \"{path}\" of {target.GetType().Name}: {error}; skipped.");
 
     private static bool IsPourable(Type t)
     {
@@ -195,7 +258,7 @@ public static class JsonPour
     // ---- Values -------------------------------------------------------------------------
 
     /// <summary>Converts one JSON value to <paramref name="t"/>; <paramref name="current"/> fills vector components the text leaves out.</summary>
-    internal static bool TryConvert(JsonElement v, Type t, object? current, string path, out object? result, out string? error)
+    private static bool TryConvert(JsonElement v, Type t, object? current, string path, Pass pass, out object? result, out string? error)
     {
         result = null;
         error = null;
@@ -229,19 +292,26 @@ public static class JsonPour
         }
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal))
         {
+            if (v.ValueKind == JsonValueKind.String && pass.NumbersAsText) return TryRealText(v.GetString()!, t, out result, out error);
             if (v.ValueKind != JsonValueKind.Number) return Fail(out error, "a number", v);
             if (t == typeof(float)) result = v.GetSingle();
             else if (t == typeof(double)) result = v.GetDouble();
             else if (v.TryGetDecimal(out var d)) result = d;
             else return Fail(out error, "a decimal number", v);
-            return true;
+            return Finite(result!, v.GetRawText(), out error);
         }
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
             || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong))
         {
-            if (v.ValueKind != JsonValueKind.Number) return Fail(out error, "a whole number", v);
-            if (t == typeof(ulong) && v.TryGetUInt64(out ulong u)) { result = u; return true; }
-            if (!TryWhole(v, out long n)) { error = $"{v.GetRawText()} is not a whole number"; return false; }
+            long n;
+            if (v.ValueKind == JsonValueKind.String && pass.NumbersAsText)
+            {
+                string s = v.GetString()!;
+                if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) { error = $"\"{s}\" is not a whole number"; return false; }
+            }
+            else if (v.ValueKind != JsonValueKind.Number) return Fail(out error, "a whole number", v);
+            else if (t == typeof(ulong) && v.TryGetUInt64(out ulong u)) { result = u; return true; }
+            else if (!TryWhole(v, out n)) { error = $"{v.GetRawText()} is not a whole number"; return false; }
             try { result = Convert.ChangeType(n, t, CultureInfo.InvariantCulture); return true; }
             catch (OverflowException) { error = $"{n} does not fit a {t.Name}"; return false; }
         }
@@ -266,7 +336,7 @@ public static class JsonPour
             int i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                if (!TryElement(item, et, path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", out var ev, out error)) return false;
+                if (!TryElement(item, et, path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", pass, out var ev, out error)) return false;
                 arr.SetValue(ev, i++);
             }
             result = arr;
@@ -279,7 +349,7 @@ public static class JsonPour
             int i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                if (!TryElement(item, listElement, path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", out var ev, out error)) return false;
+                if (!TryElement(item, listElement, path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", pass, out var ev, out error)) return false;
                 list.Add(ev);
                 i++;
             }
@@ -292,7 +362,7 @@ public static class JsonPour
             var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType))!;
             foreach (var p in v.EnumerateObject())
             {
-                if (!TryElement(p.Value, valueType, path + "." + p.Name, out var ev, out error)) return false;
+                if (!TryElement(p.Value, valueType, path + "." + p.Name, pass, out var ev, out error)) return false;
                 dict[p.Name] = ev;
             }
             result = dict;
@@ -302,7 +372,7 @@ public static class JsonPour
         {
             if (v.ValueKind != JsonValueKind.Object) return Fail(out error, "an object", v);
             if (!TryCreate(t, out var made)) { error = $"cannot make a {t.Name}"; return false; }
-            Pour(v, made!, path);
+            Pour(v, made!, path, pass);
             result = made;
             return true;
         }
@@ -310,7 +380,7 @@ public static class JsonPour
         return false;
     }
 
-    private static bool TryElement(JsonElement item, Type et, string path, out object? value, out string? error)
+    private static bool TryElement(JsonElement item, Type et, string path, Pass pass, out object? value, out string? error)
     {
         if (item.ValueKind == JsonValueKind.Null)
         {
@@ -318,7 +388,7 @@ public static class JsonPour
             error = null;
             return true;
         }
-        if (!TryConvert(item, et, null, path, out value, out error))
+        if (!TryConvert(item, et, null, path, pass, out value, out error))
         {
             error = $"element {path}: {error}";
             return false;
@@ -350,6 +420,27 @@ public static class JsonPour
             return true;
         }
         return false;
+    }
+
+    private static bool TryRealText(string s, Type t, out object? result, out string? error)
+    {
+        const NumberStyles style = NumberStyles.Float;
+        var c = CultureInfo.InvariantCulture;
+        result = null;
+        if (t == typeof(float) && float.TryParse(s, style, c, out float f)) result = f;
+        else if (t == typeof(double) && double.TryParse(s, style, c, out double d)) result = d;
+        else if (t == typeof(decimal) && decimal.TryParse(s, style, c, out decimal m)) result = m;
+        if (result != null) return Finite(result, $"\"{s}\"", out error);
+        error = $"\"{s}\" is not a number";
+        return false;
+    }
+
+    // A number too large for its type reads as infinity (text may even say "NaN"): no tuning value means that.
+    private static bool Finite(object value, string text, out string? error)
+    {
+        bool finite = value switch { float f => float.IsFinite(f), double d => double.IsFinite(d), _ => true };
+        error = finite ? null : $"{text} does not fit a {value.GetType().Name}";
+        return finite;
     }
 
     private static bool IsNumberText(string s) => s.Length > 0 && (char.IsDigit(s[0]) || s[0] == '-' || s[0] == '+');

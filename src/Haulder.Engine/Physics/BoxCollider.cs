@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> metres around <see cref="Center"/> (object space, scaled by the object).</summary>
 public sealed class BoxCollider : Collider

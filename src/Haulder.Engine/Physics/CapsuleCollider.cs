@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>Axis of a capsule in its object's space.</summary>
 public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>
 /// Base of every collision volume. A collider belongs to the nearest active <see cref="Rigidbody"/>

@@ -1,8 +1,8 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>
 /// A set of layers as a bit mask (bit n = layer n), with the layer-name table. The table starts
-/// with the engine's layers and the game's own; content may register more with <see cref="SetName"/>.
+/// with the engine's layers (0 to 7); the game names its own with <see cref="SetName"/>.
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -13,11 +13,6 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int IgnoreRaycast = 2;
     public const int WaterLayer = 4;
     public const int UI = 5;
-    public const int Ground = 8;
-    public const int Player = 9;
-    public const int Cop = 10;
-    public const int PowerUp = 11;
-    public const int Obstacle = 12;
 
     private static readonly string[] Names = CreateNames();
 
@@ -30,11 +25,6 @@ public struct LayerMask : IEquatable<LayerMask>
         names[IgnoreRaycast] = "Ignore Raycast";
         names[WaterLayer] = "Water";
         names[UI] = "UI";
-        names[Ground] = "Ground";
-        names[Player] = "Player";
-        names[Cop] = "Cop";
-        names[PowerUp] = "PowerUp";
-        names[Obstacle] = "Obstacle";
         return names;
     }
 

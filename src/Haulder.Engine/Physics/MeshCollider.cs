@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>
 /// Static triangles in object space (a location's buildings, kerbs and ramps). A triangle faces the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>
 /// The current world's physics, as components reach it: queries with layer masks, gravity, layer

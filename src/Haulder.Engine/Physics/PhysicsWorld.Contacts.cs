@@ -6,7 +6,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -40,11 +40,20 @@ public sealed partial class PhysicsWorld
 
     private enum EventKind : byte { Enter, Stay, Exit }
 
-    private struct PendingEvent
+    private struct PendingEvent : IComparable<PendingEvent>
     {
         public Pair Pair;
         public EventKind Kind;
         public bool Trigger;
+
+        /// <summary>Contacts before triggers, then by the pair's collider ids; a pair's enter before its exit.</summary>
+        public readonly int CompareTo(PendingEvent other)
+        {
+            if (Trigger != other.Trigger) return Trigger ? 1 : -1;
+            if (Pair.IdA != other.Pair.IdA) return Pair.IdA.CompareTo(other.Pair.IdA);
+            if (Pair.IdB != other.Pair.IdB) return Pair.IdB.CompareTo(other.Pair.IdB);
+            return Kind.CompareTo(other.Kind);
+        }
     }
 
     private readonly Dictionary<long, Pair> _contactPairs = new(256);
@@ -133,12 +142,34 @@ public sealed partial class PhysicsWorld
         return pair;
     }
 
-    /// <summary>Reads this step's touching shape pairs and their impulses.</summary>
+    /// <summary>A contact record's place in the library's list, by its shape pair.</summary>
+    private readonly struct ContactOrder : IComparable<ContactOrder>
+    {
+        public readonly ulong Key1, Key2;
+        public readonly int Index;
+        public ContactOrder(in ArbiterKey key, int index) { Key1 = key.Key1; Key2 = key.Key2; Index = index; }
+
+        public int CompareTo(ContactOrder other) =>
+            Key1 != other.Key1 ? Key1.CompareTo(other.Key1) : Key2.CompareTo(other.Key2);
+    }
+
+    private ContactOrder[] _contactOrder = new ContactOrder[256];
+
+    /// <summary>
+    /// Reads this step's touching shape pairs and their impulses, in the order of their shapes' ids:
+    /// the library lists them in the order its broadphase found them, which follows hashes seeded
+    /// afresh in every process, and both the pairs' call-backs and the sums of a pair's impulses and
+    /// contact points follow this order.
+    /// </summary>
     private void CollectContacts()
     {
         var span = J.RawData.ActiveContacts;
-        for (int i = 0; i < span.Length; i++)
+        if (_contactOrder.Length < span.Length) _contactOrder = new ContactOrder[Math.Max(span.Length, _contactOrder.Length * 2)];
+        for (int i = 0; i < span.Length; i++) _contactOrder[i] = new ContactOrder(span[i].Key, i);
+        _contactOrder.AsSpan(0, span.Length).Sort();
+        for (int o = 0; o < span.Length; o++)
         {
+            int i = _contactOrder[o].Index;
             ref var cd = ref span[i];
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF;
             if (used == 0) continue;
@@ -317,6 +348,9 @@ public sealed partial class PhysicsWorld
         QueueEvents(_triggerPairs, true, hitSteps);
         if (_events.Count > 0)
         {
+            // In the order of the colliders' ids, not of the maps': a trigger's pairs come from the
+            // library's broadphase and tree, and the call-backs draw random numbers and make objects.
+            if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort();
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];

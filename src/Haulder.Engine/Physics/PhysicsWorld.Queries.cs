@@ -4,7 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -17,7 +17,10 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private readonly List<RaycastHit> _hitBuffer = new();
     private readonly List<Collider> _overlapBuffer = new();
-    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Ties go to the collider made first: the library's tree lists what it holds in an order of its
+    // own, which was seen to differ from one process to the next.
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id);
 
     /// <summary>Whether queries report triggers when asked to follow the global setting.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -121,7 +124,8 @@ public sealed partial class PhysicsWorld
             if (node.IsLeaf)
             {
                 if (node.Proxy is not RigidBodyShape candidate || !AcceptProxy(candidate)) continue;
-                if (!candidate.RayCast(origin, direction, out var n, out float l) || l >= lambda) continue;
+                if (!candidate.RayCast(origin, direction, out var n, out float l) || l > lambda) continue;
+                if (l == lambda && (!found || !LowerId(candidate, shape))) continue;
                 if (l <= 0 && n.LengthSquared() == 0) continue;
                 shape = candidate;
                 normal = n;
@@ -143,6 +147,16 @@ public sealed partial class PhysicsWorld
             else if (right) stack[count++] = node.Right;
         }
         return found;
+    }
+
+    /// <summary>
+    /// Of two hits at one distance the lower collider id wins (then the lower shape id), so the
+    /// order the tree happens to list its leaves in never picks one.
+    /// </summary>
+    private static bool LowerId(RigidBodyShape a, RigidBodyShape b)
+    {
+        int ia = ((IColliderShape)a).Owner.Id, ib = ((IColliderShape)b).Owner.Id;
+        return ia != ib ? ia < ib : a.ShapeId < b.ShapeId;
     }
 
     private static int[] GrowStack(int[] stack)
@@ -270,7 +284,20 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, shape, identity, q, center, p)) results.Add(owner);
         }
         _proxies.Clear();
+        SortById(results);
         return results.Count;
+    }
+
+    /// <summary>In the order the colliders were made, not the tree's (see <see cref="ByDistance"/>); the lists are short.</summary>
+    private static void SortById(List<Collider> colliders)
+    {
+        for (int i = 1; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int j = i - 1;
+            while (j >= 0 && colliders[j].Id > c.Id) { colliders[j + 1] = colliders[j]; j--; }
+            colliders[j + 1] = c;
+        }
     }
 
     /// <summary>Fills a caller's array with the colliders touching a sphere; returns how many were written.</summary>

@@ -4,7 +4,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
             ForwardDir = fwd,
             SidewaysDir = Vector3.Cross(n, fwd),
             Collider = hit.Collider,
-            Force = w.Hit.Force, // until this step's substeps measure it
+            Force = w.Hit.Force, // the last step's; this step's substeps overwrite it
         };
     }
 

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>
 /// The physics of one world. Made on first use; after every component's FixedUpdate it brings moved
@@ -41,6 +41,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             SolverIterations = (8, 4),
             Gravity = _gravity.ToJ(),
             AllowDeactivation = true,
+            // The regular solver orders contacts through the library's arbiter table, whose hashes are
+            // seeded afresh in every process, so one seed played a different run in each process. This
+            // order follows only what the world made; it costs a few per cent at most (bench chase30).
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         J.BroadPhaseFilter = new PairFilter(this);
         J.NarrowPhaseFilter = new TriangleFilter();
@@ -122,6 +126,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     public bool MultiThreaded { get; set; }
 
     public int BodyCount => _bodies.Count;
+    /// <summary>The moving bodies, in the order they entered the simulation.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
     public int ColliderCount => _colliders.Count;
     public long StepCount => _stepIndex;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>Whether a query reports trigger colliders.</summary>
 public enum QueryTriggerInteraction

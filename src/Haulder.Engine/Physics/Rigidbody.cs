@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>How a force call changes a body's motion.</summary>
 public enum ForceMode

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>A sphere of <see cref="Radius"/> metres around <see cref="Center"/>; the largest axis of the object's scale applies.</summary>
 public sealed class SphereCollider : Collider

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Physics;
 
 /// <summary>The suspension spring: stiffness (N/m), damping (N·s/m) and rest point (0 fully out, 1 fully in).</summary>
 public struct JointSpring

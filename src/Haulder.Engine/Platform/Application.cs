@@ -2,19 +2,38 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Platform;
 
 /// <summary>
-/// The running application: version text, data folder, platform name, quit, opening a web
-/// address. The data folder is, in order: an explicit override (command line), the
-/// HAULDER_DATA_DIR environment variable, then the platform's per-user data folder.
+/// The running application: product name, version text, data folder, platform name, quit,
+/// opening a web address. The data folder is, in order: an explicit override (command line), the
+/// environment variable <see cref="DataDirEnvironmentVariable"/>, then the platform's per-user
+/// data folder.
 /// </summary>
 public static class Application
 {
-    public const string DataDirEnvironmentVariable = "HAULDER_DATA_DIR";
     private static string? _dataFolder;
+    private static string _productName = "Game";
 
-    public static string ProductName { get; set; } = "Haulder";
+    /// <summary>
+    /// The game's name, which the game sets at start, before the data folder is chosen: the data
+    /// folder, the log file, the settings format and the environment variable are named after it.
+    /// </summary>
+    public static string ProductName
+    {
+        get => _productName;
+        set
+        {
+            _productName = value;
+            FileStem = value.ToLowerInvariant();
+        }
+    }
+
+    /// <summary>The product's name in file and folder names: lower case.</summary>
+    public static string FileStem { get; private set; } = "game";
+
+    /// <summary>The environment variable that may name the data folder: "<PRODUCT>_DATA_DIR", in upper case.</summary>
+    public static string DataDirEnvironmentVariable => ProductName.ToUpperInvariant() + "_DATA_DIR";
 
     public static string Version { get; set; } =
         typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -65,7 +84,7 @@ public static class Application
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(xdg, "haulder");
+            return Path.Combine(xdg, FileStem);
         }
         if (OperatingSystem.IsMacOS())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", ProductName);

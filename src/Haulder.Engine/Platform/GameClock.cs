@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Platform;
 
 /// <summary>
 /// The local date and time as the game reads it (daily rewards, install date, age). Tests freeze

@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Platform;
 
 /// <summary>
 /// A seedable stream of uniform random numbers (xoshiro128**, seeded through SplitMix64), so a
@@ -38,6 +38,9 @@ public sealed class RandomStream
         _s3 = BitRotate(_s3, 11);
         return result;
     }
+
+    /// <summary>The stream's whole state: two streams with the same state draw the same numbers.</summary>
+    public (uint s0, uint s1, uint s2, uint s3) State => (_s0, _s1, _s2, _s3);
 
     private static uint BitRotate(uint v, int k) => (v << k) | (v >> (32 - k));
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Platform;
 
 /// <summary>
 /// Brings work from other threads (finished downloads, file reads) back to the main thread: post

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>A linear RGBA colour with components in [0, 1] (more for emission).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>A colour that changes over a 0..1 span: keys blended linearly, clamped at the ends.</summary>
 public sealed class Gradient

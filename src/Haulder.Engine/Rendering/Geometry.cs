@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public readonly struct Ray

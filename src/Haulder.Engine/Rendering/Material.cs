@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: base colour times an optional texture, plus emission (glow that
@@ -23,12 +23,22 @@ public sealed class Material
     public Color EmissionColor { get; set; } = Color.Black;
     /// <summary>Ignores lights and shadows.</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// Alpha test: pixels whose alpha (texture times colour) is below <see cref="AlphaCutoff"/> are
+    /// not drawn at all, so what is behind shows through; the rest are opaque. Drawn with the
+    /// opaque surfaces, no blending, and its shadow has the same holes.
+    /// </summary>
+    public bool CutOut { get; set; }
+    public float AlphaCutoff { get; set; } = 0.5f;
+
+    /// <summary>Whether a pixel of this alpha is drawn.</summary>
+    public bool Draws(float alpha) => !CutOut || alpha >= AlphaCutoff;
 
     /// <summary>A copy with its own values (the texture is shared).</summary>
     public Material Clone(string? name = null) => new(name ?? Name)
     {
         Color = Color, MainTexture = MainTexture, TextureScale = TextureScale, TextureOffset = TextureOffset,
-        EmissionColor = EmissionColor, Unlit = Unlit,
+        EmissionColor = EmissionColor, Unlit = Unlit, CutOut = CutOut, AlphaCutoff = AlphaCutoff,
     };
 
     public override string ToString() => Name;

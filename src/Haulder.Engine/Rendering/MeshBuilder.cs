@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// Builds low-poly meshes from simple shapes. Each shape is placed by a transform (position,

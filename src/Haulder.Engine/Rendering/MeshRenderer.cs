@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh at its object's transform. Sub-mesh i uses material i (the last material

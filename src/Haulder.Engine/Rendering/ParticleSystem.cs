@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 public enum ParticleSimulationSpace
 {
@@ -46,7 +46,6 @@ public sealed class ParticleSystem : Component, IRegistered
     private bool _playing;
     private bool _emitting;
     private uint _rng;
-    private static uint _seedCounter = 0x9E3779B9u;
     internal int RegistryIndex = -1;
     int IRegistered.RegistryIndex { get => RegistryIndex; set => RegistryIndex = value; }
 
@@ -109,7 +108,7 @@ public sealed class ParticleSystem : Component, IRegistered
     public uint Seed
     {
         get => _seed;
-        set { _seed = value; _rng = value != 0 ? value : NextSeed(); }
+        set { _seed = value; _rng = value; }
     }
     private uint _seed;
 
@@ -142,11 +141,8 @@ public sealed class ParticleSystem : Component, IRegistered
 
     protected override void Update() => Simulate(Time.DeltaTime);
 
-    private static uint NextSeed()
-    {
-        _seedCounter = _seedCounter * 1664525u + 1013904223u;
-        return _seedCounter | 1u;
-    }
+    // Picked by the world, not the process: a second run in one process shows the same smoke.
+    private uint NextSeed() => RenderRegistry.Of(World).NextParticleSeed();
 
     /// <summary>Starts (or restarts the cycle of) emission.</summary>
     public void Play()

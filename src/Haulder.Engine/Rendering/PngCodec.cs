@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// PNG in managed code: writes 8-bit RGBA (or RGB when opaque), reads 8-bit non-interlaced

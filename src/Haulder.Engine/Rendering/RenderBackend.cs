@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// What draws pictures: the desktop host puts a GPU renderer here (a world service); without

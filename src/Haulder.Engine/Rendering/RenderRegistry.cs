@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// The world's drawable things, kept up to date by the components themselves (they join in
@@ -17,6 +17,15 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    private uint _particleSeed = 0x9E3779B9u;
+
+    /// <summary>The next seed for a particle system that has none of its own: the same series in every world.</summary>
+    internal uint NextParticleSeed()
+    {
+        _particleSeed = _particleSeed * 1664525u + 1013904223u;
+        return _particleSeed | 1u;
+    }
 
     /// <summary>Bumped when the camera list changes (cached camera orders refresh then).</summary>
     public int CameraVersion { get; private set; }

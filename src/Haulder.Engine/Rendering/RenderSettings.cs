@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// Scene-wide look of the current world: ambient light (a sky colour from above and a ground

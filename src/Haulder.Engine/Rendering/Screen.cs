@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Rendering;
 
 /// <summary>
 /// The size of the picture the game is drawn into, in pixels, (0, 0) at the bottom-left.

@@ -1,4 +1,4 @@
-namespace Haulder.Engine;
+namespace Haulder.Engine.Storage;
 
 /// <summary>
 /// Static access to the one settings store, as game code calls it from many places. The store

@@ -2,15 +2,15 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Haulder.Engine;
+namespace Haulder.Engine.Storage;
 
 /// <summary>The kind a stored value was written with; a read of another kind answers its default.</summary>
 public enum SettingKind { Int, Float, String }
 
 /// <summary>
 /// The engine's persistent key-value store (ints, floats and strings under string keys).
-/// One readable JSON file that keeps each value's kind:
-/// <code>{ "format": "haulder-settings", "version": 1, "values": { "AudioStatus": { "int": 1 } } }</code>
+/// One readable JSON file that keeps each value's kind (the format is named after the product):
+/// <code>{ "format": "game-settings", "version": 1, "values": { "AudioStatus": { "int": 1 } } }</code>
 /// Saves are atomic: a temporary file in the same folder is written and flushed to disk, then
 /// renamed over the old file, so a crash leaves either the old or the new file, never half of one.
 /// A file that cannot be read is kept aside (never deleted), reported, and the store starts empty.
@@ -18,7 +18,8 @@ public enum SettingKind { Int, Float, String }
 /// </summary>
 public sealed class SettingsStore
 {
-    public const string FormatName = "haulder-settings";
+    /// <summary>"&lt;product&gt;-settings", taken when the store is made (saves then allocate nothing for it).</summary>
+    public string FormatName { get; } = Application.FileStem + "-settings";
     public const int FormatVersion = 1;
     public const string TempSuffix = ".tmp";
 

@@ -5,7 +5,7 @@ namespace Haulder.Engine.UI;
 /// <summary>
 /// Turns pointers into events on screen elements, and holds the selected element for keyboard
 /// and gamepad navigation. Real fingers are pointers by their ids; without fingers the mouse is
-/// pointer -1 (and answers for finger 0 too, since the mouse stands in for it). Each frame, for
+/// pointer -1 (and answers for finger 0 too, since the mouse acts as it). Each frame, for
 /// each pointer: the top-most element under it is found; on press the first handler of
 /// pointer-down up the hierarchy takes the press (else the click handler does) and the first
 /// drag handler is remembered; moving past <see cref="DragThreshold"/> begins the drag (and, if
@@ -63,7 +63,7 @@ public sealed class EventSystem
         if (go != null) ExecuteEvents.Execute(go, UIEventKind.Select, _baseData);
     }
 
-    /// <summary>Whether the pointer is over an element that takes pointers (-1: the mouse; a finger id; 0 is also the mouse while it stands in for a finger).</summary>
+    /// <summary>Whether the pointer is over an element that takes pointers (-1: the mouse; a finger id; 0 is also the mouse while it acts as a finger).</summary>
     public bool IsPointerOverGameObject(int pointerId = PointerEventData.MouseId)
     {
         if (_pointers.TryGetValue(pointerId, out var p)) return p.PointerCurrentRaycast != null;

@@ -111,8 +111,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float pref = control ? Pref(c, axis, hint) : Own(c, axis);
             float flex = control ? Flex(c, axis) : 0;
             if (expand) flex = MathF.Max(flex, 1);
-            size[at + i] = pref;          // preferred for now
-            size[at + n + i] = flex;      // flexible weight for now
+            size[at + i] = pref;          // preferred size; the pass below makes it the final size
+            size[at + n + i] = flex;      // flexible weight; the pass below makes it the offset
             sum += pref;
             sumFlex += flex;
         }

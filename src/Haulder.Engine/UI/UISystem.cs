@@ -66,7 +66,8 @@ public sealed class UISystem : IWorldSystem
         {
             var root = _layers[i].RootCanvas;
             var rt = root.RectTransform;
-            if (recentIsEnough) UILayout.EnsureRecent(rt);
+            // No pointer stops on a root that takes none (labels over cars): its layout waits for the drawing.
+            if (recentIsEnough) { if (root.ReceivesPointerEvents) UILayout.EnsureRecent(rt); }
             else UILayout.Ensure(rt);
         }
         for (int i = 1; i < _layers.Count; i++)

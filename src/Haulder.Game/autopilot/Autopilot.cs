@@ -1,14 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Run.UI.PowerUps;
-using Haulder.Game.PowerUps;
-using Haulder.Game.PowerUps.Kinds;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Autopilot;
 
@@ -25,15 +15,11 @@ public enum AutopilotLevel
 /// Drives the player car with the keys a player would press (arrows, down arrow to brake and
 /// reverse), along the location's roads: to fuel when low, to a drop zone when carrying cash,
 /// else to the nearest cash pile that fits, routing round police cars. F8 switches it on and off.
-/// It only presses keys, so every rule of the run stays as it is.
+/// It only presses keys, through the input's override (the keyboard's own state does not reach a
+/// key it holds), so every rule of the run stays as it is.
 /// </summary>
 public sealed class Autopilot : Component
 {
-    /// <summary>Whether a new run starts with the autopilot on (the host's --autopilot).</summary>
-    public static bool SwitchedOn;
-    /// <summary>True while some autopilot holds the steering keys (the desktop keyboard leaves them alone then).</summary>
-    public static bool IsDriving { get; private set; }
-
     public const KeyCode ToggleKey = KeyCode.F8;
     /// <summary>Below this share of the tank it heads for fuel: a tank lasts about 100 s at full speed.</summary>
     public const float LowFuelShare = 0.5f;
@@ -46,19 +32,14 @@ public sealed class Autopilot : Component
     /// <summary>A police car this close behind is worth something thrown or dropped.</summary>
     public const float PowerUpRange = 18f;
 
-    /// <summary>The level new autopilots play at (the host's autopilot plays as the expert).</summary>
-    public static AutopilotLevel DefaultLevel = AutopilotLevel.Expert;
-
     public bool Active;
-    public AutopilotLevel Level = DefaultLevel;
+    public AutopilotLevel Level = AutopilotLevel.Expert;
     public LocationMap? Map;
     /// <summary>
     /// Whether it uses the run's power-ups, by the digit keys of the HUD's slots: guns and missiles
     /// at police ahead, throwables at chasers, the shield in a crowd, a partner when the police pile up.
     /// </summary>
     public bool UsePowerUps;
-    /// <summary>New autopilots fire power-ups (the host's autopilot plays whole runs, weapons and all).</summary>
-    public static bool FiresPowerUps;
 
     /// <summary>How late the beginner acts on what it sees, seconds: its keys follow what it wanted this long ago.</summary>
     public const float BeginnerReactionTime = 0.3f;
@@ -81,30 +62,31 @@ public sealed class Autopilot : Component
     /// <summary>Frames between plans (goal and route).</summary>
     private const int PlanEvery = 12;
     /// <summary>Obstacles the look-ahead and the feelers see: buildings, walls, trees, barriers and props.</summary>
-    private const int WallMask = (1 << LayerMask.Obstacle) | (1 << LayerMask.Default);
+    private const int WallMask = (1 << GameLayers.Obstacle) | (1 << LayerMask.Default);
     private const float CornerSpeed = 5f;
     private const float BrakeDecel = 6f;
 
     private readonly List<CollectablesSpawnTarget> _targets = new();
-    private readonly List<GridPoint> _route = new();
+    private readonly RoadRoute _route = new();
     private readonly List<Transform> _cops = new();
     private CopsContainer? _police;
     private Rigidbody? _body;
     private StopDetector? _stop;
     private PlayerController? _car;
-    private int _next;
     private Collectable? _goal;
     private int _replanIn;
     private float _stuckTime, _backOutTime, _graceTime;
     private float _steerDebt;
     private bool _found;
-    private bool[]? _blocked;
-    private int[]? _cameFrom, _queue;
+    /// <summary>Cells its route keeps out of, made for the map's roads.</summary>
+    private RoadClosures? _closures;
     /// <summary>Road cells beside water (made once per map).</summary>
-    private int[]? _shores;
+    private GridPoint[]? _shores;
     private int _powerUpSlot;
     private float _powerUpWait;
     private KeyCode _heldDigit = KeyCode.None;
+    /// <summary>Whether it holds the steering keys (from its first drive until it lets go).</summary>
+    private bool _driving;
     /// <summary>The beginner's wanted steering and brake, oldest first, on its own clock (a ring).</summary>
     private readonly (float At, float Turn, bool Brake)[] _lag = new (float, float, bool)[64];
     private int _lagHead, _lagCount;
@@ -113,16 +95,10 @@ public sealed class Autopilot : Component
     /// <summary>What it drives to now (null: nothing worth going for).</summary>
     public Collectable? Goal => _goal;
     /// <summary>Road cells of the current route and the next one to reach.</summary>
-    public IReadOnlyList<GridPoint> Route => _route;
-    public int NextCell => _next;
+    public IReadOnlyList<GridPoint> Route => _route.Cells;
+    public int NextCell => _route.Next;
     /// <summary>The digit key it pressed last for a power-up (None when none yet).</summary>
     public KeyCode LastPowerUpKey { get; private set; } = KeyCode.None;
-
-    protected override void Start()
-    {
-        Active = SwitchedOn;
-        UsePowerUps |= FiresPowerUps;
-    }
 
     private bool _enterHeld;
 
@@ -131,7 +107,7 @@ public sealed class Autopilot : Component
         if (Input.GetKeyDown(ToggleKey)) { Active = !Active; if (!Active) Release(); }
         if (!Active) { return; }
         // A first-use highlight holds the game: read it and press Enter, as a player would.
-        if (_enterHeld) { Press(KeyCode.Return, false); _enterHeld = false; }
+        if (_enterHeld) { Keys.Release(KeyCode.Return); _enterHeld = false; }
         else if (Haulder.Game.Tutorial.HighlightTutorialController.Instance is { IsOpen: true })
         {
             Press(KeyCode.Return, true);
@@ -244,107 +220,56 @@ public sealed class Autopilot : Component
     private void PlanRoute(Vector3 at)
     {
         _route.Clear();
-        _next = 0;
         if (_goal == null || Map == null) return;
-        if (!Map.TryGetCell(at, out var from) || !Map.TryGetCell(_goal.Transform.Position, out var to)
-            || !Map.Roads.NearestDrivable(ref from) || !Map.Roads.NearestDrivable(ref to)) return;
+        var to = _goal.Transform.Position;
         // Wide of the police first, then round the cells they stand in; if they close every way, straight
         // through. The beginner takes the shortest way.
-        if (Level == AutopilotLevel.Beginner) FindRoute(from, to, 0);
-        else if (!FindRoute(from, to, 2) && !FindRoute(from, to, 1)) FindRoute(from, to, 0);
-        // The first cell is the one the car is in: aim beyond it.
-        if (_route.Count > 1) _next = 1;
+        if (Level == AutopilotLevel.Beginner) Map.Roads.FindRoute(at, to, _route);
+        else if (!Map.Roads.FindRoute(at, to, _route, Closures(2)) && !Map.Roads.FindRoute(at, to, _route, Closures(1)))
+            Map.Roads.FindRoute(at, to, _route);
     }
 
     /// <summary>
-    /// A shortest road route (breadth first) that keeps out of the cells police cars stand in and
-    /// drive into (<paramref name="avoid"/> 1), or also the cells round them, wider round armed
-    /// ones (2); the car's own cell and the goal's stay open.
+    /// The cells police cars stand in and drive into (<paramref name="avoid"/> 1), or also the cells
+    /// round them, wider round armed ones, and the road along the water (2).
     /// </summary>
-    private bool FindRoute(GridPoint from, GridPoint to, int avoid)
-    {
-        var roads = Map!.Roads;
-        int cols = roads.Columns, n = cols * roads.Rows;
-        if (_blocked == null || _blocked.Length != n) { _blocked = new bool[n]; _cameFrom = new int[n]; _queue = new int[n]; }
-        Array.Clear(_blocked);
-        for (int i = 0; avoid > 0 && i < _cops.Count; i++)
-        {
-            var cop = _cops[i];
-            Block(cop.Position, 0);
-            Block(cop.Position + Flat(cop.Forward) * (Map.CellSize * 0.9f), 0);
-            if (avoid > 1) Block(cop.Position, IsArmed(cop) ? 3 : 1);
-        }
-        // Wide of the police is wide of the water too: a shove at the shore busts.
-        if (avoid > 1) BlockShores();
-        int start = from.Row * cols + from.Column, goal = to.Row * cols + to.Column;
-        _blocked[start] = false;
-        _blocked[goal] = false;
-        Array.Fill(_cameFrom!, -1);
-        int head = 0, tail = 0;
-        _cameFrom![start] = start;
-        _queue![tail++] = start;
-        while (head < tail)
-        {
-            int i = _queue[head++];
-            if (i == goal) break;
-            var p = new GridPoint(i % cols, i / cols);
-            for (int d = 0; d < 4; d++)
-            {
-                var q = d switch { 0 => p.Step(Facing.North), 1 => p.Step(Facing.East), 2 => p.Step(Facing.South), _ => p.Step(Facing.West) };
-                if (!roads.IsDrivable(q)) continue;
-                int j = q.Row * cols + q.Column;
-                if (_cameFrom[j] >= 0 || _blocked[j]) continue;
-                _cameFrom[j] = i;
-                _queue[tail++] = j;
-            }
-        }
-        _route.Clear();
-        if (_cameFrom[goal] < 0) return false;
-        for (int i = goal; ; i = _cameFrom[i])
-        {
-            _route.Add(new GridPoint(i % cols, i / cols));
-            if (i == start) break;
-        }
-        _route.Reverse();
-        return true;
-    }
-
-    /// <summary>Closes the cells within <paramref name="radius"/> cells (a square) of a point.</summary>
-    private void Block(Vector3 p, int radius)
-    {
-        if (!Map!.TryGetCell(p, out var c)) return;
-        var roads = Map.Roads;
-        for (int dr = -radius; dr <= radius; dr++)
-            for (int dc = -radius; dc <= radius; dc++)
-            {
-                var q = new GridPoint(c.Column + dc, c.Row + dr);
-                if (roads.InBounds(q)) _blocked![q.Row * roads.Columns + q.Column] = true;
-            }
-    }
-
-    private void BlockShores()
+    private RoadClosures Closures(int avoid)
     {
         var map = Map!;
-        if (_shores == null)
+        if (_closures == null || _closures.Roads != map.Roads) { _closures = new RoadClosures(map.Roads); _shores = null; }
+        _closures.Clear();
+        for (int i = 0; i < _cops.Count; i++)
         {
-            var list = new List<int>();
-            for (int r = 0; r < map.Rows; r++)
-                for (int c = 0; c < map.Columns; c++)
-                {
-                    var p = new GridPoint(c, r);
-                    if (!map.Roads.IsDrivable(p)) continue;
-                    bool shore = false;
-                    for (int dr = -1; dr <= 1 && !shore; dr++)
-                        for (int dc = -1; dc <= 1 && !shore; dc++)
-                        {
-                            var q = new GridPoint(c + dc, r + dr);
-                            shore = map.InBounds(q) && map[q].Kind == CellKind.Water;
-                        }
-                    if (shore) list.Add(r * map.Roads.Columns + c);
-                }
-            _shores = list.ToArray();
+            var cop = _cops[i];
+            _closures.Close(cop.Position, 0);
+            _closures.Close(cop.Position + Flat(cop.Forward) * (map.CellSize * 0.9f), 0);
+            if (avoid > 1) _closures.Close(cop.Position, IsArmed(cop) ? 3 : 1);
         }
-        for (int i = 0; i < _shores.Length; i++) _blocked![_shores[i]] = true;
+        // Wide of the police is wide of the water too: a shove at the shore busts.
+        if (avoid > 1) foreach (var cell in Shores()) _closures.Close(cell);
+        return _closures;
+    }
+
+    private GridPoint[] Shores()
+    {
+        if (_shores != null) return _shores;
+        var map = Map!;
+        var list = new List<GridPoint>();
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                var p = new GridPoint(c, r);
+                if (!map.Roads.IsDrivable(p)) continue;
+                bool shore = false;
+                for (int dr = -1; dr <= 1 && !shore; dr++)
+                    for (int dc = -1; dc <= 1 && !shore; dc++)
+                    {
+                        var q = new GridPoint(c + dc, r + dr);
+                        shore = map.InBounds(q) && map[q].Kind == CellKind.Water;
+                    }
+                if (shore) list.Add(p);
+            }
+        return _shores = list.ToArray();
     }
 
     /// <summary>The unit direction to the nearest armed police car within <paramref name="range"/>, or zero.</summary>
@@ -438,7 +363,7 @@ public sealed class Autopilot : Component
         if (Level == AutopilotLevel.Beginner) (turn, brake) = Late(turn, brake);
         Steer(turn);
         Press(KeyCode.DownArrow, brake);
-        IsDriving = true;
+        _driving = true;
     }
 
     /// <summary>
@@ -469,43 +394,21 @@ public sealed class Autopilot : Component
         cornerDistance = float.MaxValue;
         if (_goal == null || Map == null) return at + forward * 10f;
         if (_route.Count == 0) return _goal.Transform.Position;
-        // Passed cells: near enough, or the next one is nearer than this one to it.
-        while (_next < _route.Count)
-        {
-            var c = Map.CellCenter(_route[_next]);
-            float d = Flat(c - at).Length();
-            if (d < Map.CellSize * 0.55f) { _next++; continue; }
-            if (_next + 1 < _route.Count)
-            {
-                var c2 = Map.CellCenter(_route[_next + 1]);
-                if (Flat(c2 - at).Length() < Flat(c2 - c).Length()) { _next++; continue; }
-            }
-            break;
-        }
-        if (_next >= _route.Count) return _goal.Transform.Position;
-
-        // The next corner: the first cell where the route changes direction.
-        for (int j = Math.Max(_next, 1); j + 1 < _route.Count; j++)
-        {
-            var a = _route[j - 1]; var b = _route[j]; var c = _route[j + 1];
-            if (b.Column - a.Column != c.Column - b.Column || b.Row - a.Row != c.Row - b.Row)
-            {
-                cornerDistance = Flat(Map.CellCenter(b) - at).Length();
-                break;
-            }
-        }
+        _route.Advance(at, Map.CellSize * 0.55f, cutCorners: true);
+        if (_route.AtLast) return _goal.Transform.Position;
+        if (_route.NextTurn(out var corner)) cornerDistance = Flat(Map.CellCenter(corner) - at).Length();
 
         var eye = at + new Vector3(0, 0.6f, 0);
-        int last = Math.Min(_route.Count - 1, _next + 3);
-        for (int k = last; k > _next; k--)
+        int next = _route.Next, last = Math.Min(_route.Count - 1, next + 3);
+        for (int k = last; k > next; k--)
         {
-            var p = k == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[k]);
+            var p = k == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route.Cells[k]);
             var to = Flat(p - at);
             float dist = to.Length();
             if (dist < 0.1f) return p;
             if (OnRoad(at, to / dist, dist) && !Physics.SphereCast(eye, 1.1f, to / dist, out _, dist, WallMask, QueryTriggerInteraction.Ignore)) return p;
         }
-        return _next == _route.Count - 1 ? _goal.Transform.Position : Map.CellCenter(_route[_next]);
+        return _route.Waypoint;
     }
 
     /// <summary>
@@ -618,7 +521,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private void UsePowerUp(PlayerController car, GameController controller)
     {
-        if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
+        if (_heldDigit != KeyCode.None) { Keys.Release(_heldDigit); _heldDigit = KeyCode.None; }
         _partnerWait -= Time.DeltaTime;
         if (_powerUpWait > 0f) { _powerUpWait -= Time.DeltaTime; return; }
         var panel = GuiController.Instance?.PowerUps;
@@ -704,28 +607,22 @@ public sealed class Autopilot : Component
         return _cops;
     }
 
-    private void Press(KeyCode key, bool down)
-    {
-        if ((uint)key < (uint)Held.Length && !(key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow)) Held[(int)key] = down;
-        InputState.For(World).SetKey(key, down);
-    }
+    /// <summary>The world's key override: what it holds there reads as a player's keys, whatever the keyboard says.</summary>
+    private InputOverride Keys => InputState.For(World).Override;
 
+    private void Press(KeyCode key, bool down) => Keys.SetKey(key, down);
+
+    /// <summary>Gives every key it holds back to the keyboard.</summary>
     private void Release()
     {
-        if (_heldDigit != KeyCode.None) { Press(_heldDigit, false); _heldDigit = KeyCode.None; }
-        if (!IsDriving) return;
-        Press(KeyCode.RightArrow, false);
-        Press(KeyCode.LeftArrow, false);
-        Press(KeyCode.DownArrow, false);
-        IsDriving = false;
+        if (_heldDigit != KeyCode.None) { Keys.Release(_heldDigit); _heldDigit = KeyCode.None; }
+        if (_enterHeld) { Keys.Release(KeyCode.Return); _enterHeld = false; }
+        if (!_driving) return;
+        Keys.Release(KeyCode.RightArrow);
+        Keys.Release(KeyCode.LeftArrow);
+        Keys.Release(KeyCode.DownArrow);
+        _driving = false;
     }
-
-    /// <summary>The arrows the autopilot holds.</summary>
-    public static bool Drives(KeyCode key) => key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.DownArrow
-        || (uint)key < (uint)Held.Length && Held[(int)key];
-
-    /// <summary>The other keys it holds down now (Enter on a highlight, a power-up's digit): the keyboard leaves them be.</summary>
-    private static readonly bool[] Held = new bool[512];
 
     /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/> about the vertical, positive to the right.</summary>
     private static float SignedAngle(Vector3 from, Vector3 to)

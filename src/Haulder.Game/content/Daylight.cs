@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Content;
 
@@ -32,7 +31,7 @@ public static class Daylight
     /// <summary>A square, solid floor of <paramref name="size"/> metres tagged as ground, its top at height 0.</summary>
     public static GameObject AddFloor(float size, string meshName)
     {
-        var ground = new GameObject("Ground") { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground") { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(size, 1, size) });
         var floor = new MeshBuilder { Color = new Color(0.38f, 0.39f, 0.45f) };

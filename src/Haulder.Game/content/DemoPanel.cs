@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 
 namespace Haulder.Game.Content;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 
 namespace Haulder.Game.Content;
 

@@ -1,32 +1,21 @@
 using System.Numerics;
-using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Customization;
 
 /// <summary>
 /// The car catalogue: one child per car (a <see cref="CarData"/>, child n − 1 is the car of index
 /// n), each switched on or off by its remote settings; makes the selected car for a run.
-/// Process-wide: the first one registers and survives scene loads, a later copy removes itself.
 /// Cars come from <see cref="Register"/> (the car templates plug in there); with none registered
 /// the catalogue offers placeholder entries without a model, and a run goes on without a car.
 /// </summary>
-public sealed class CarsManager : Component, ICarCatalogue
+public sealed partial class CarsManager : Catalogue<CarsManager, CarData>, ICarCatalogue
 {
-    public static CarsManager? Instance { get; private set; }
-
     /// <summary>A car to offer: its record values (index assigned in registration order) and template.</summary>
     public sealed record Registration(string Name, CarStats Stats, ObjectTemplate? Template, bool Enabled = true);
 
     private static readonly List<Registration> Registered = new();
 
-    /// <summary>Placeholder entries, until the car templates are registered.</summary>
+    /// <summary>The catalogue's entries before the car templates register theirs: names and numbers, no template.</summary>
     public static readonly IReadOnlyList<Registration> Placeholders = new Registration[]
     {
         new("Hatchback", new CarStats(100, 22, 620, 100, 8000, 1), null),
@@ -44,16 +33,9 @@ public sealed class CarsManager : Component, ICarCatalogue
     public static void ClearRegistrations() => Registered.Clear();
     public static IReadOnlyList<Registration> Registrations => Registered.Count > 0 ? Registered : Placeholders;
 
-    public int MinCarIndex { get; private set; } = int.MaxValue;
-    public int MaxCarIndex { get; private set; } = int.MinValue;
-
-    private readonly List<CarData> _cars = new();
-    private bool _registered;
-
     public static CarsManager Ensure(World world)
     {
-        if (Instance.Alive() && Instance!.World == world) return Instance;
-        return Create(world, Registrations);
+        return Singleton<CarsManager>.In(world) ?? Create(world, Registrations);
     }
 
     public static CarsManager Create(World world, IReadOnlyList<Registration> cars)
@@ -70,93 +52,31 @@ public sealed class CarsManager : Component, ICarCatalogue
         return go.GetComponent<CarsManager>() ?? go.AddComponent<CarsManager>();
     }
 
-    protected override void Awake()
-    {
-        if (Instance.Alive() && Instance!.World == World && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        _registered = true;
-        MinCarIndex = int.MaxValue;
-        MaxCarIndex = int.MinValue;
-        foreach (var child in GameObject.Transform.Children)
-        {
-            var data = child.GameObject.GetComponent<CarData>();
-            if (data == null) continue;
-            _cars.Add(data);
-            LoadRemote(data);
-            if (data.Model != null) data.Stats = ReadStats(data);
-            child.GameObject.SetActive(data.Enabled);
-            if (!data.Enabled) continue;
-            MaxCarIndex = Math.Max(MaxCarIndex, data.Index);
-            MinCarIndex = Math.Min(MinCarIndex, data.Index);
-        }
-        if (_cars.Count > 0 && MinCarIndex == int.MaxValue)
-        {
-            // Every car switched off would leave the start screen with nothing to drive.
-            var first = _cars[0];
-            Log.Error($"Every car is disabled by the remote configuration; keeping {first.Name}.");
-            first.Enabled = true;
-            first.GameObject.SetActive(true);
-            MinCarIndex = MaxCarIndex = first.Index;
-        }
-        GameObject.DontDestroyOnLoad();
-    }
+    protected override string EntryKind => "car";
 
-    protected override void OnDestroy()
-    {
-        if (_registered && Instance == this) Instance = null;
-    }
+    public int MinCarIndex => MinIndex;
+    public int MaxCarIndex => MaxIndex;
 
-    private static void LoadRemote(CarData data)
+    protected override void Load(CarData data)
     {
-        string? json = ConfigManager.Get<string?>(data.CarSettingsKey, null);
-        if (!string.IsNullOrWhiteSpace(json))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(json);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-                if (doc.RootElement.TryGetProperty("enabled", out var e))
-                {
-                    if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new JsonException("\"enabled\" is not a bool");
-                    data.Enabled = e.GetBoolean();
-                }
-            }
-            catch (JsonException ex) { Log.Warn($"Car {data.Name}: remote setting {data.CarSettingsKey} is not valid ({ex.Message}); keeping its values."); }
-        }
+        var settings = new CarSettings();
+        if (PourRemote(data.CarSettingsKey, settings, "Car " + data.Name) != null) settings.ApplyTo(data);
+        // Poured onto each car made from the model, where the driving component lives.
         string? controller = ConfigManager.Get<string?>(data.ControllerSettingsKey, null);
         if (!string.IsNullOrWhiteSpace(controller)) data.ControllerSettings = controller;
+        if (data.Model != null) data.Stats = ReadStats(data);
     }
 
-    public IReadOnlyList<CarData> Cars => _cars;
+    public IReadOnlyList<CarData> Cars => Entries;
 
-    public CarData? GetCarData(int position) => position >= 0 && position < _cars.Count ? _cars[position] : null;
+    public CarData? GetCarData(int position) => EntryAt(position);
 
-    public CarData[] GetAllCarsData() => _cars.ToArray();
+    public CarData[] GetAllCarsData() => Entries.ToArray();
 
     public ObjectTemplate? GetCarDemo(CarData data) => GetCarData(data.Index - 1)?.Model;
 
-    /// <summary>The index clamped to the enabled range; a disabled index inside it moves to the nearest enabled one.</summary>
-    public int ClampIndex(int index)
-    {
-        if (_cars.Count == 0) return index;
-        int i = Math.Clamp(index, MinCarIndex, MaxCarIndex);
-        if (IsEnabled(i)) return i;
-        for (int d = 1; d <= MaxCarIndex - MinCarIndex; d++)
-        {
-            if (i + d <= MaxCarIndex && IsEnabled(i + d)) return i + d;
-            if (i - d >= MinCarIndex && IsEnabled(i - d)) return i - d;
-        }
-        return MinCarIndex;
-    }
-
-    private bool IsEnabled(int index) => index >= 1 && index <= _cars.Count && _cars[index - 1].Enabled;
-
     /// <summary>The selected car; a stored selection that is out of range or switched off gives the nearest enabled car.</summary>
-    public CarData? GetSelectedCarData() => _cars.Count == 0 ? null : GetCarData(ClampIndex(PrefsManager.Instance.GetSelectedCarIndex()) - 1);
+    public CarData? GetSelectedCarData() => SelectedEntry(PrefsManager.Instance.GetSelectedCarIndex());
 
     public string GetSelectedCarName() => GetSelectedCarData()?.Name ?? "";
 
@@ -170,7 +90,7 @@ public sealed class CarsManager : Component, ICarCatalogue
             return null;
         }
         var car = MakeCar(data, null);
-        if (car.GetComponent<Haulder.Engine.AudioListener>() == null) car.AddComponent<Haulder.Engine.AudioListener>();
+        if (car.GetComponent<Haulder.Engine.Audio.AudioListener>() == null) car.AddComponent<Haulder.Engine.Audio.AudioListener>();
         return car;
     }
 
@@ -204,7 +124,7 @@ public sealed class CarsManager : Component, ICarCatalogue
             float mass = car.GetComponent<Rigidbody>()?.Mass ?? 0f;
             float slip = car.GetComponentInChildren<WheelCollider>(includeInactive: true)?.SidewaysExtremumSlip ?? 1f;
             return new CarStats(driving.Health, (int)driving.MaxSpeed, Steering(slip, mass), (int)driving.FuelTankCapacity, driving.MaxMoney,
-                WeaponsCapacity(car.GetComponent<PowerUpMounter>()));
+                WeaponsCapacity(car.GetComponent<PowerUpMounter>(), car.GetComponent<SkinManager>()));
         }
         finally { GameObject.DestroyImmediate(holder); }
     }
@@ -216,13 +136,19 @@ public sealed class CarsManager : Component, ICarCatalogue
         return (int)(((1f - s) * 0.4f + (3000f - mass) / 3000f * 0.6f) * 1000f);
     }
 
-    /// <summary>The weapon parts the car's loadout fills that its body has (several power-ups on one part count once).</summary>
-    private static int WeaponsCapacity(PowerUpMounter? mounter)
+    /// <summary>
+    /// The weapon parts the car's body has that its fixed loadout fills or its default skin names
+    /// (several power-ups on one part count once).
+    /// </summary>
+    private static int WeaponsCapacity(PowerUpMounter? mounter, SkinManager? skin)
     {
-        if (mounter == null) return 0;
         var parts = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var fitting in mounter.Loadout)
-            if (mounter.FindPart(fitting.Part) != null) parts.Add(fitting.Part);
+        if (mounter != null)
+            foreach (var fitting in mounter.Loadout)
+                if (mounter.FindPart(fitting.Part) != null) parts.Add(fitting.Part);
+        var weapons = skin == null ? null : SkinManager.ReadDefault(skin.DefaultSkinPath)?.Weapons;
+        foreach (var part in weapons ?? new List<CarWeaponPartSkinProperties>())
+            if (skin!.Body?.Transform.Find(part.PartName) != null) parts.Add(part.PartName);
         return parts.Count;
     }
 
@@ -238,7 +164,7 @@ public sealed class CarsManager : Component, ICarCatalogue
         for (int r = 0; r < rows.Length; r++)
         {
             int min = int.MaxValue, max = int.MinValue;
-            foreach (var c in _cars) { int v = rows[r].Item2(c.Stats); min = Math.Min(min, v); max = Math.Max(max, v); }
+            foreach (var c in Entries) { int v = rows[r].Item2(c.Stats); min = Math.Min(min, v); max = Math.Max(max, v); }
             result[r] = (rows[r].Item1, rows[r].Item2(car.Stats), min, max);
         }
         return result;

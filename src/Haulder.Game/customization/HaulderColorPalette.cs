@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Customization;
 
 /// <summary>
@@ -27,7 +25,7 @@ public static class HaulderColorPalette
     public static Color GetColor(ColorNames name, int intensity = 0)
     {
         int i = (int)name + Math.Clamp(-intensity, -2, 2);
-        // DarkGrey −2 lies past the table: the darkest entry stands in.
+        // DarkGrey −2 lies past the table: the darkest entry is used.
         return Table[Math.Clamp(i, 0, Table.Length - 1)];
     }
 

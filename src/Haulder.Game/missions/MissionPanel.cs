@@ -1,12 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Tutorial;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Missions;
@@ -24,7 +16,7 @@ public sealed class MissionPanel : Component
     public const string SceneName = "MissionSelect";
     public const string TutorialScene = "Tutorial";
 
-    public static MissionPanel? Instance { get; private set; }
+    public static MissionPanel? Instance => Singleton<MissionPanel>.Current;
 
     public object? PrevNextSound = GameSounds.ButtonClick, BackSound = GameSounds.Cancel, NextSound = GameSounds.ButtonClick, SelectSound = GameSounds.GoBeep;
     public TextLabel? CashText, ReputationText, LocationText, StageText, DetailText;
@@ -49,12 +41,12 @@ public sealed class MissionPanel : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<MissionPanel>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<MissionPanel>.Release(this);
     }
 
     protected override void Start()
@@ -157,12 +149,9 @@ public sealed class MissionPanel : Component
 
     private void Move(int direction)
     {
-        var (min, max) = Range;
         int before = _index;
-        int target = _index + direction;
-        // Skip switched-off entries between enabled ones.
-        while (target >= min && target <= max && !IsEnabled(target)) target += direction;
-        if (target < min || target > max) return;
+        int? next = _stage == Stage.LocationSelect ? Levels.NextEnabledIndex(_index, direction) : Cars.NextEnabledIndex(_index, direction);
+        if (next is not { } target) return;
         AudioManager.Play(PrevNextSound, 1f);
         string ev = _stage == Stage.LocationSelect
             ? (direction > 0 ? "MissionSelect.NextLocation" : "MissionSelect.PreviousLocation")
@@ -170,10 +159,6 @@ public sealed class MissionPanel : Component
         Analytics.LogEvent(ev, new AnalyticsParam("Index", before));
         if (_stage == Stage.LocationSelect) LoadLocation(target); else LoadCar(target);
     }
-
-    private bool IsEnabled(int index) => _stage == Stage.LocationSelect
-        ? Levels.GetLocationObjectByIndex(index)?.GetComponent<WorldProperties>()?.Enabled == true && Levels.ClampIndex(index) == index
-        : Cars.GetCarData(index - 1)?.Enabled == true;
 
     public void Select()
     {
@@ -188,7 +173,7 @@ public sealed class MissionPanel : Component
         AudioManager.Play(SelectSound, 1f);
         PrefsManager.Instance.SetSelectedCarIndex(_index);
         Analytics.LogEvent("MissionSelect.ChooseVehicle", new AnalyticsParam("Vehicle", GetCurrentCarData()?.Name ?? ""));
-        // The tutorial is entered once it exists; until then every mode counts as learnt.
+        // The tutorial scene is entered only where one is registered; without it every mode counts as learnt.
         var prefs = PrefsManager.Instance;
         if (!prefs.IsTutorialShown(prefs.GetControlModeId()) && World.Scenes.Exists(TutorialScene)) World.Scenes.LoadScene(TutorialScene);
         else Levels.GoToGamePlay();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Haulder.Engine;
 
 namespace Haulder.Game.Platform;
 

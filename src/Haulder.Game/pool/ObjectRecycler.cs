@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Pool;
 
@@ -13,21 +12,12 @@ namespace Haulder.Game.Pool;
 /// </summary>
 public sealed class ObjectRecycler : Component
 {
-    [ThreadStatic] private static ObjectRecycler? _instance;
 
     /// <summary>
     /// The scene's recycler: the first one created, until it is destroyed. A recycler left over
     /// from another world (a finished test, an old host) does not count.
     /// </summary>
-    public static ObjectRecycler? Instance
-    {
-        get
-        {
-            var r = _instance;
-            if (r == null || !r.IsAlive) return null;
-            return World.HasCurrent && !ReferenceEquals(r.World, World.Current) ? null : r;
-        }
-    }
+    public static ObjectRecycler? Instance => Singleton<ObjectRecycler>.Current;
 
     // ---- Designer values -------------------------------------------------------------
 
@@ -49,14 +39,21 @@ public sealed class ObjectRecycler : Component
     /// </summary>
     public bool NotifyReuseOnNextFrame = true;
 
-    private Func<DateTime> _clock = static () => DateTime.UtcNow;
+    private Func<DateTime>? _clock;
 
-    /// <summary>Wall clock that stamps idle copies and ages them for the sweep (tests set their own).</summary>
+    /// <summary>
+    /// The clock that stamps idle copies and ages them for the sweep (tests set their own): the
+    /// world's unscaled time, which is real time in the window and runs on through a pause. Read
+    /// off the machine's clock instead, a busy machine would sweep other copies than a quiet one,
+    /// and the same seed would play another run.
+    /// </summary>
     public Func<DateTime> Clock
     {
-        get => _clock;
-        set => _clock = value ?? (static () => DateTime.UtcNow);
+        get => _clock ?? UnscaledClock;
+        set => _clock = value;
     }
+
+    private DateTime UnscaledClock() => DateTime.UnixEpoch.AddSeconds(World.Time.UnscaledTime);
 
     // ---- State -----------------------------------------------------------------------
 
@@ -74,7 +71,7 @@ public sealed class ObjectRecycler : Component
 
     protected override void Awake()
     {
-        if (Instance == null) _instance = this;
+        Singleton<ObjectRecycler>.Claim(this);
     }
 
     protected override void OnEnable()
@@ -120,7 +117,7 @@ public sealed class ObjectRecycler : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Singleton<ObjectRecycler>.Release(this);
     }
 
     /// <summary>Idle sweep, on real time so that a paused game still frees old copies.</summary>
@@ -130,7 +127,7 @@ public sealed class ObjectRecycler : Component
         if (now - _lastCleanup <= 1f) return;
         _lastCleanup = now;
 
-        DateTime wallNow = _clock();
+        DateTime wallNow = Clock();
         foreach (var pool in _pools.Values)
         {
             if (pool.DestroyIdleTime <= 0 || pool.Count <= 0) continue;
@@ -303,7 +300,7 @@ public sealed class ObjectRecycler : Component
 
         marker.Pool = pool;
         marker.State = PooledCopy.CopyState.Idle;
-        pool.Enqueue(obj, _clock());
+        pool.Enqueue(obj, Clock());
         NotifyRecycled(obj);
     }
 

@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Pool;
 
 /// <summary>An idle copy and the wall-clock time at which it was put back.</summary>

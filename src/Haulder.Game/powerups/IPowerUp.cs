@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Customization;
-
 namespace Haulder.Game.PowerUps;
 
 public enum PaymentMethod { Cash = 0 }

@@ -1,8 +1,4 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Customization;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services;
 
 namespace Haulder.Game.PowerUps;
 
@@ -61,47 +57,9 @@ public abstract class PowerUpBase : Component, IPowerUp
     public virtual void LoadConfig()
     {
         if (string.IsNullOrEmpty(Name)) return;
-        string key = ConfigKey(Name);
-        string? json = ConfigManager.Get<string?>(key, null);
-        if (string.IsNullOrWhiteSpace(json)) return;
         // Only the kind's own tuning is configurable: the component's engine members ("enabled",
         // "tag") would let a remote value switch a kind off or have a scene reset take it off the car.
-        System.Text.Json.Nodes.JsonObject? values;
-        try { values = System.Text.Json.Nodes.JsonNode.Parse(json) as System.Text.Json.Nodes.JsonObject; }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Warn($"Remote value {key} is not valid JSON ({e.Message}); {Name} keeps its values.");
-            return;
-        }
-        if (values == null)
-        {
-            Log.Warn($"Remote value {key} is not a JSON object; {Name} keeps its values.");
-            return;
-        }
-        var names = new List<string>();
-        foreach (var member in values) names.Add(member.Key);
-        foreach (var n in names) if (EngineMembers.Contains(n)) values.Remove(n);
-        JsonPour.Populate(values.ToJsonString(), this);
-    }
-
-    /// <summary>The engine's public members of every component, by name and by snake_case name, any case.</summary>
-    private static readonly HashSet<string> EngineMembers = MakeEngineMembers();
-
-    private static HashSet<string> MakeEngineMembers()
-    {
-        var set = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var p in typeof(Component).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-        {
-            set.Add(p.Name);
-            var snake = new System.Text.StringBuilder();
-            for (int i = 0; i < p.Name.Length; i++)
-            {
-                if (i > 0 && char.IsUpper(p.Name[i])) snake.Append('_');
-                snake.Append(char.ToLowerInvariant(p.Name[i]));
-            }
-            set.Add(snake.ToString());
-        }
-        return set;
+        ConfigManager.Populate(ConfigKey(Name), this, new PourOptions { ExceptMembersOf = typeof(Component) });
     }
 
     public abstract void Activate(GameObject player);

@@ -1,8 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Customization;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.PowerUps;
 
 /// <summary>One power-up fitted to a car: the part it hangs under and the kind's template.</summary>

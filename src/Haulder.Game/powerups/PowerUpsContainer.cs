@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.PowerUps;
 
 /// <summary>The uses held of one power-up kind in a run: one queue entry per use.</summary>

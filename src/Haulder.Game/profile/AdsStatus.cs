@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Profile;
 
 /// <summary>Installation date and offer counters. Key "AdsStatus", engine form.</summary>

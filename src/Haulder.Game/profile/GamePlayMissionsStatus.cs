@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
 
 namespace Haulder.Game.Profile;
 

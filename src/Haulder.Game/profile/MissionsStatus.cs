@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Profile;
 
 /// <summary>The main profile record: cash, reputation, best time, selections, statuses, power-up stock. Key "MissionsStatus", engine form.</summary>

@@ -1,10 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Profile;
 
@@ -64,12 +58,12 @@ public sealed class PrefsManager
         return p;
     }
 
-    private MissionsStatus missionsStatus = null!;
-    private AdsStatus adsStatus = null!;
-    private DailyRewardStatus dailyRewardStatus = null!;
-    private SkinsStatus skinsStatus = null!;
-    private GamePlayMissionsStatus gamePlayMissionsStatus = null!;
-    private GameServicesStatus gameServicesStatus = null!;
+    private MissionsStatus _missionsStatus = null!;
+    private AdsStatus _adsStatus = null!;
+    private DailyRewardStatus _dailyRewardStatus = null!;
+    private SkinsStatus _skinsStatus = null!;
+    private GamePlayMissionsStatus _gamePlayMissionsStatus = null!;
+    private GameServicesStatus _gameServicesStatus = null!;
 
     private PrefsManager() { }
 
@@ -85,13 +79,13 @@ public sealed class PrefsManager
 
     private void LoadAll()
     {
-        missionsStatus = MissionsStatus.Load(out var outcome);
-        if (outcome == RecordLoad.Missing) StartFirstRun(missionsStatus);
-        adsStatus = AdsStatus.Load();
-        dailyRewardStatus = DailyRewardStatus.Load();
-        skinsStatus = SkinsStatus.Load();
-        gamePlayMissionsStatus = GamePlayMissionsStatus.Load();
-        gameServicesStatus = GameServicesStatus.Load();
+        _missionsStatus = MissionsStatus.Load(out var outcome);
+        if (outcome == RecordLoad.Missing) StartFirstRun(_missionsStatus);
+        _adsStatus = AdsStatus.Load();
+        _dailyRewardStatus = DailyRewardStatus.Load();
+        _skinsStatus = SkinsStatus.Load();
+        _gamePlayMissionsStatus = GamePlayMissionsStatus.Load();
+        _gameServicesStatus = GameServicesStatus.Load();
     }
 
     // ---- First run -------------------------------------------------------------------------
@@ -115,7 +109,7 @@ public sealed class PrefsManager
     /// </summary>
     private void ApplyFirstRun(MissionsStatus record)
     {
-        if (!ReferenceEquals(record, missionsStatus) || this != _instance) return;
+        if (!ReferenceEquals(record, _missionsStatus) || this != _instance) return;
         FirstRunPending = false;
         int cash = ConfigManager.Get("initial_cash", MissionsStatus.DefaultCash);
         int reputation = ConfigManager.Get("initial_reputation", 0);
@@ -149,27 +143,23 @@ public sealed class PrefsManager
         string? json = ConfigManager.Get<string?>("initial_powerups_counts", null);
         if (!string.IsNullOrWhiteSpace(json))
         {
-            try
+            if (JsonPour.TryRead<List<PowerUpStatus>>(json, out var list, out var error))
             {
-                var list = JsonForms.FromLibraryJson<List<PowerUpStatus>>(json);
                 if (list != null) return list.Where(p => p != null && !string.IsNullOrEmpty(p.Name)).ToList();
             }
-            catch (JsonException e)
-            {
-                Log.Warn($"\"initial_powerups_counts\" is not a JSON array of power-up counts ({e.Message}); using the built-in counts.");
-            }
+            else Log.Warn($"\"initial_powerups_counts\" is not a JSON array of power-up counts ({error}); using the built-in counts.");
         }
         return DefaultPowerUpCounts.Select(d => new PowerUpStatus(d.Name, d.Amount)).ToList();
     }
 
     // ---- Records ---------------------------------------------------------------------------
 
-    public MissionsStatus GetMissionsStatus() => missionsStatus;
-    public AdsStatus GetAdsStatus() => adsStatus;
-    public DailyRewardStatus GetDailyRewardStatus() => dailyRewardStatus;
-    public SkinsStatus GetSkinsStatus() => skinsStatus;
-    public GamePlayMissionsStatus GetGameplayMissionsStatus() => gamePlayMissionsStatus;
-    public GameServicesStatus GetGameServicesStatus() => gameServicesStatus;
+    public MissionsStatus GetMissionsStatus() => _missionsStatus;
+    public AdsStatus GetAdsStatus() => _adsStatus;
+    public DailyRewardStatus GetDailyRewardStatus() => _dailyRewardStatus;
+    public SkinsStatus GetSkinsStatus() => _skinsStatus;
+    public GamePlayMissionsStatus GetGameplayMissionsStatus() => _gamePlayMissionsStatus;
+    public GameServicesStatus GetGameServicesStatus() => _gameServicesStatus;
 
     /// <summary>Status of location <paramref name="locationIndex"/> (1-based).</summary>
     public MissionStatus GetMissionStatus(int locationIndex)
@@ -179,7 +169,7 @@ public sealed class PrefsManager
             Log.Warn($"Location index {locationIndex} is not 1-based; answering a detached status.");
             return new MissionStatus { Unlocked = true };
         }
-        return missionsStatus.GetMissionStatus(locationIndex - 1);
+        return _missionsStatus.GetMissionStatus(locationIndex - 1);
     }
 
     /// <summary>Status of car <paramref name="carIndex"/> (1-based).</summary>
@@ -190,46 +180,46 @@ public sealed class PrefsManager
             Log.Warn($"Car index {carIndex} is not 1-based; answering a detached status.");
             return new CarStatus { Unlocked = true };
         }
-        return missionsStatus.GetCarStatus(carIndex - 1);
+        return _missionsStatus.GetCarStatus(carIndex - 1);
     }
 
     /// <summary>Writes the main record and tells its listeners.</summary>
     public void SaveMissionStatus()
     {
-        missionsStatus.Save();
+        _missionsStatus.Save();
         MissionsStatusChanged?.Invoke(this, EventArgs.Empty);
     }
 
     // ---- Cash and reputation -------------------------------------------------------------
 
-    public int GetCurrentCash() => missionsStatus.CurrentCash;
-    public int GetCurrentReputation() => missionsStatus.CurrentReputation;
+    public int GetCurrentCash() => _missionsStatus.CurrentCash;
+    public int GetCurrentReputation() => _missionsStatus.CurrentReputation;
 
     public void AddCash(int cash)
     {
-        missionsStatus.CurrentCash = SaturatingAdd(missionsStatus.CurrentCash, cash);
+        _missionsStatus.CurrentCash = SaturatingAdd(_missionsStatus.CurrentCash, cash);
         SaveMissionStatus();
-        Achievements.ReportCash(missionsStatus.CurrentCash);
+        Achievements.ReportCash(_missionsStatus.CurrentCash);
     }
 
     public void AddReputation(int reputationValue)
     {
-        missionsStatus.CurrentReputation = SaturatingAdd(missionsStatus.CurrentReputation, reputationValue);
+        _missionsStatus.CurrentReputation = SaturatingAdd(_missionsStatus.CurrentReputation, reputationValue);
         SaveMissionStatus();
-        Achievements.ReportReputation(missionsStatus.CurrentReputation);
+        Achievements.ReportReputation(_missionsStatus.CurrentReputation);
     }
 
     /// <summary>Takes cash away; callers check that it is affordable.</summary>
     public void DeductCash(int cash)
     {
-        missionsStatus.CurrentCash = SaturatingAdd(missionsStatus.CurrentCash, -(long)cash);
+        _missionsStatus.CurrentCash = SaturatingAdd(_missionsStatus.CurrentCash, -(long)cash);
         SaveMissionStatus();
     }
 
     public void ConsumePowerUpBooster(IPowerUp powerUp)
     {
         if (powerUp.GetPaymentMethod() == PaymentMethod.Cash)
-            missionsStatus.CurrentCash = SaturatingAdd(missionsStatus.CurrentCash, -(long)powerUp.GetCost());
+            _missionsStatus.CurrentCash = SaturatingAdd(_missionsStatus.CurrentCash, -(long)powerUp.GetCost());
         SaveMissionStatus();
     }
 
@@ -237,20 +227,20 @@ public sealed class PrefsManager
 
     // ---- Runs and selections -------------------------------------------------------------
 
-    public float GetBestTime() => missionsStatus.BestTime;
+    public float GetBestTime() => _missionsStatus.BestTime;
 
     public void RecordBestTime(float newTime)
     {
-        if (!(newTime > missionsStatus.BestTime)) return;
+        if (!(newTime > _missionsStatus.BestTime)) return;
         Log.Info("New record time: " + StringFormatters.GetFormattedTime(newTime, true));
-        missionsStatus.BestTime = newTime;
+        _missionsStatus.BestTime = newTime;
         SaveMissionStatus();
     }
 
-    public int GetSelectedLocationIndex() => missionsStatus.SelectedLocationIndex;
-    public void SetSelectedLocationIndex(int index) { missionsStatus.SelectedLocationIndex = index; SaveMissionStatus(); }
-    public int GetSelectedCarIndex() => missionsStatus.SelectedCarIndex;
-    public void SetSelectedCarIndex(int index) { missionsStatus.SelectedCarIndex = index; SaveMissionStatus(); }
+    public int GetSelectedLocationIndex() => _missionsStatus.SelectedLocationIndex;
+    public void SetSelectedLocationIndex(int index) { _missionsStatus.SelectedLocationIndex = index; SaveMissionStatus(); }
+    public int GetSelectedCarIndex() => _missionsStatus.SelectedCarIndex;
+    public void SetSelectedCarIndex(int index) { _missionsStatus.SelectedCarIndex = index; SaveMissionStatus(); }
 
     public void IntroduceLocation(WorldProperties properties)
     {
@@ -264,7 +254,7 @@ public sealed class PrefsManager
         PlayerPrefs.Save();
     }
 
-    public PowerUpStatus[] GetPowerUpStatus() => missionsStatus.PowerUps ?? Array.Empty<PowerUpStatus>();
+    public PowerUpStatus[] GetPowerUpStatus() => _missionsStatus.PowerUps ?? Array.Empty<PowerUpStatus>();
 
     /// <summary>
     /// Merges counts into the stock by name: a stored kind takes the new amount and keeps its hint
@@ -291,17 +281,17 @@ public sealed class PrefsManager
                 order.Add(added);
             }
         }
-        missionsStatus.PowerUps = order.ToArray();
+        _missionsStatus.PowerUps = order.ToArray();
         SaveMissionStatus();
     }
 
     public void SetPowerUpHintShown(IPowerUp powerUp)
     {
-        missionsStatus.SetPowerUpHintShown(powerUp);
-        missionsStatus.Save();
+        _missionsStatus.SetPowerUpHintShown(powerUp);
+        _missionsStatus.Save();
     }
 
-    public bool IsHintShown(IPowerUp powerUp) => missionsStatus.IsHintShown(powerUp);
+    public bool IsHintShown(IPowerUp powerUp) => _missionsStatus.IsHintShown(powerUp);
 
     // ---- Settings --------------------------------------------------------------------------
 
@@ -413,20 +403,20 @@ public sealed class PrefsManager
     {
         int sessions = GetSessionsCount();
         int plays = GetGamePlaysCount();
-        long installed = adsStatus.InstallationDate;
-        var daily = dailyRewardStatus;
+        long installed = _adsStatus.InstallationDate;
+        var daily = _dailyRewardStatus;
         string birth = GetPlayerBirthDate();
 
         using var once = PlayerPrefs.DeferSaves();
         PlayerPrefs.DeleteAll();
         LoadAll();
 
-        dailyRewardStatus = daily;
-        dailyRewardStatus.Save();
-        adsStatus.InstallationDate = installed;
-        adsStatus.Save();
-        skinsStatus.Save();
-        gamePlayMissionsStatus.Save();
+        _dailyRewardStatus = daily;
+        _dailyRewardStatus.Save();
+        _adsStatus.InstallationDate = installed;
+        _adsStatus.Save();
+        _skinsStatus.Save();
+        _gamePlayMissionsStatus.Save();
 
         PlayerPrefs.SetInt(PrefsKeys.SessionsCount, sessions);
         PlayerPrefs.SetInt(PrefsKeys.GamePlaysCount, plays);

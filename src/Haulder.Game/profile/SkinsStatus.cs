@@ -1,6 +1,4 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Customization;
 
 namespace Haulder.Game.Profile;
 
@@ -54,23 +52,31 @@ public sealed class SkinsStatus
         return (GameClock.Now - ToLocal(first)).TotalDays <= 1.0;
     }
 
+    /// <summary>Refreshes the first-seen times of the skin inventory's resources for the owner, then answers whether any is new.</summary>
+    public bool HasNewResources(string owner) => HasNewResources(owner, SkinResourcesInventory.GetCurrent().GetResources());
+
+    /// <summary>The same over the inventory's resources of one kind (colours, stickers or weapons).</summary>
+    public bool HasNewResources<T>(string owner) where T : SkinResource => HasNewResources(owner, SkinResourcesInventory.GetCurrent().GetResources<T>());
+
     /// <summary>Refreshes the first-seen times of <paramref name="inventory"/> for the owner, then answers whether any is new.</summary>
     public bool HasNewResources(string owner, IEnumerable<ISkinResource> inventory)
     {
+        int reputation = PrefsManager.Instance.GetCurrentReputation();
         bool any = false;
         foreach (var r in inventory)
         {
-            RefreshResource(owner, r);
+            RefreshResource(owner, r, reputation);
             if (IsResourceNew(owner, r)) any = true;
         }
         return any;
     }
 
     /// <summary>
-    /// Marks a resource first seen now when its primary condition is absent or a cash price; a
-    /// resource behind an unmet reputation requirement is not marked until that requirement goes.
+    /// Marks a resource first seen now when what stands before it for a player of
+    /// <paramref name="reputation"/> is nothing or a cash price; a resource behind a reputation
+    /// requirement the player has not reached is not marked until it is reached.
     /// </summary>
-    public void RefreshResource(string owner, ISkinResource resource)
+    public void RefreshResource(string owner, ISkinResource resource, int reputation)
     {
         if (string.IsNullOrEmpty(owner)) return;
         if (!newResources.TryGetValue(owner, out var seen) || seen == null)
@@ -80,8 +86,8 @@ public sealed class SkinsStatus
         }
         string value = resource.GetResourceValue();
         if (seen.ContainsKey(value)) return;
-        var conditions = resource.AvailabilityConditions;
-        if (conditions.Count > 0 && conditions[0].Type != AvailabilityConditionTypes.Cash) return;
+        var primary = AvailabilityCondition.Primary(resource.AvailabilityConditions, reputation);
+        if (primary != null && primary.Type != AvailabilityConditionTypes.Cash) return;
         seen[value] = GameClock.Now;
     }
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Pursuers;
 
@@ -20,7 +17,7 @@ public interface ITargetDetectedListener
 public sealed class AutoDriver : Component, IRecyclable
 {
     /// <summary>What the sensors see: cars and scenery. Ground is left out so a slope ahead is no wall; triggers are ignored.</summary>
-    public const int SensorMask = (1 << LayerMask.Default) | (1 << LayerMask.Player) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle);
+    public const int SensorMask = (1 << LayerMask.Default) | (1 << GameLayers.Player) | (1 << GameLayers.Cop) | (1 << GameLayers.Obstacle);
 
     public FollowStrategy? FollowStrategy;
     /// <summary>Per front wheel. The default suits a light toy; car templates set their own.</summary>
@@ -51,28 +48,28 @@ public sealed class AutoDriver : Component, IRecyclable
     /// <summary>The template's own top speed, kept before the spawner raises <see cref="MaxSpeed"/> for a stage.</summary>
     public float TemplateMaxSpeed { get; private set; }
 
-    private bool avoiding;
-    private float targetSteerAngle;
-    private bool suspended;
-    private GameObject? followedTarget;
-    private GameObject? hitTarget;
-    private Vector3 followedPosition, targetOffset;
-    private float lastTargetLookup;
-    private bool lookedUp;
-    private float reverseStartTime;
-    private bool reversing;
-    private float lastSpeed;
-    private float stoppedElapsed;
+    private bool _avoiding;
+    private float _targetSteerAngle;
+    private bool _suspended;
+    private GameObject? _followedTarget;
+    private GameObject? _hitTarget;
+    private Vector3 _followedPosition, _targetOffset;
+    private float _lastTargetLookup;
+    private bool _lookedUp;
+    private float _reverseStartTime;
+    private bool _reversing;
+    private float _lastSpeed;
+    private float _stoppedElapsed;
     private bool _launchPending;
 
     private Rigidbody? _body;
     private ITargetDetectedListener[] _listeners = Array.Empty<ITargetDetectedListener>();
 
-    public bool Avoiding => avoiding;
-    public bool Reversing => reversing;
-    public bool Suspended => suspended;
-    public float TargetSteerAngle => targetSteerAngle;
-    public Vector3 TargetOffset => targetOffset;
+    public bool Avoiding => _avoiding;
+    public bool Reversing => _reversing;
+    public bool Suspended => _suspended;
+    public float TargetSteerAngle => _targetSteerAngle;
+    public Vector3 TargetOffset => _targetOffset;
 
     protected override void Awake()
     {
@@ -88,7 +85,7 @@ public sealed class AutoDriver : Component, IRecyclable
         var found = new List<ITargetDetectedListener>();
         foreach (var c in GameObject.Components) if (c is ITargetDetectedListener l) found.Add(l);
         _listeners = found.ToArray();
-        if (!lookedUp || followedTarget == null) LookUpTarget();
+        if (!_lookedUp || _followedTarget == null) LookUpTarget();
     }
 
     void IRecyclable.Reuse() => BeginUse();
@@ -97,11 +94,11 @@ public sealed class AutoDriver : Component, IRecyclable
     /// <summary>Clears the driving state; the start velocity is applied at the next physics step, after the caller has placed the car.</summary>
     public void BeginUse()
     {
-        reverseStartTime = 0; reversing = false;
-        lastSpeed = 0; stoppedElapsed = 0; suspended = false;
-        targetSteerAngle = 0; avoiding = false;
-        lookedUp = false; lastTargetLookup = 0;
-        followedTarget = null; hitTarget = null;
+        _reverseStartTime = 0; _reversing = false;
+        _lastSpeed = 0; _stoppedElapsed = 0; _suspended = false;
+        _targetSteerAngle = 0; _avoiding = false;
+        _lookedUp = false; _lastTargetLookup = 0;
+        _followedTarget = null; _hitTarget = null;
         SetFront(0f, 0f);
         SetRearBrake(float.PositiveInfinity);
         if (_body != null) _body.IsKinematic = false;
@@ -121,24 +118,24 @@ public sealed class AutoDriver : Component, IRecyclable
 
     public GameObject? GetFollowedTarget()
     {
-        var t = followedTarget;
+        var t = _followedTarget;
         if (!t.Alive() || !t!.ActiveInHierarchy) return null;
         if (FollowStrategy != null && FollowStrategy.ShouldAvoid(t)) return null;
         return t;
     }
 
-    public GameObject? GetHitTarget() => hitTarget;
+    public GameObject? GetHitTarget() => _hitTarget;
     public float GetSpeed() => _body != null ? _body.Velocity.Length() : 0f;
 
     protected override void FixedUpdate()
     {
         if (_launchPending) Launch();
         float dt = Time.FixedDeltaTime;
-        float d = reversing ? -1f : 1f;
+        float d = _reversing ? -1f : 1f;
 
         // 1. Suspend check.
-        suspended = RunState.ControllerSaysStopped(World);
-        if (suspended)
+        _suspended = RunState.ControllerSaysStopped(World);
+        if (_suspended)
         {
             if (_body != null) _body.IsKinematic = true;
             SetMotor(0f);
@@ -150,19 +147,19 @@ public sealed class AutoDriver : Component, IRecyclable
 
         // 2. Sensors.
         Sense(d, dt);
-        d = reversing ? -1f : 1f;
+        d = _reversing ? -1f : 1f;
 
         // 4. Towards the target.
-        if (!reversing && !avoiding)
+        if (!_reversing && !_avoiding)
         {
-            var t = followedTarget;
-            if (!t.Alive() || !t!.ActiveInHierarchy) targetSteerAngle = 0;
+            var t = _followedTarget;
+            if (!t.Alive() || !t!.ActiveInHierarchy) _targetSteerAngle = 0;
             else
             {
-                followedPosition = t.Transform.Position + targetOffset;
-                var p = Transform.InverseTransformPoint(followedPosition);
+                _followedPosition = t.Transform.Position + _targetOffset;
+                var p = Transform.InverseTransformPoint(_followedPosition);
                 float len = p.Length();
-                targetSteerAngle = len > 1e-4f ? p.X / len * MaxSteerAngle : 0f;
+                _targetSteerAngle = len > 1e-4f ? p.X / len * MaxSteerAngle : 0f;
             }
         }
 
@@ -173,17 +170,17 @@ public sealed class AutoDriver : Component, IRecyclable
         // 6. Steering interpolation.
         float rate = TurningSpeed > 0 ? TurningSpeed : MaxSpeed * 0.5f;
         float k = Math.Clamp(rate * dt, 0f, 1f);
-        if (WheelFL != null) WheelFL.SteerAngle += (targetSteerAngle - WheelFL.SteerAngle) * k;
-        if (WheelFR != null) WheelFR.SteerAngle += (targetSteerAngle - WheelFR.SteerAngle) * k;
+        if (WheelFL != null) WheelFL.SteerAngle += (_targetSteerAngle - WheelFL.SteerAngle) * k;
+        if (WheelFR != null) WheelFR.SteerAngle += (_targetSteerAngle - WheelFR.SteerAngle) * k;
 
         // 7. Target look-up, on real time.
-        if (!lookedUp || Time.UnscaledTime - lastTargetLookup > TargetLookupInterval) LookUpTarget();
+        if (!_lookedUp || Time.UnscaledTime - _lastTargetLookup > TargetLookupInterval) LookUpTarget();
     }
 
     private void Sense(float d, float dt)
     {
-        hitTarget = null;
-        avoiding = false;
+        _hitTarget = null;
+        _avoiding = false;
         float length = SensorLength > 0 ? SensorLength : MaxSpeed;
         var r = Transform.Forward * d;
         var up = Transform.Up;
@@ -196,66 +193,66 @@ public sealed class AutoDriver : Component, IRecyclable
         {
             var o = right.Position;
             int hit = Cast(o, r, length, out float dist);
-            if (hit > 0) { rightDist = dist; f = -1; avoiding = true; }
+            if (hit > 0) { rightDist = dist; f = -1; _avoiding = true; }
             else if (hit < 0) f = 0;
-            else if (Cast(o, Turn(r, up, FrontSensorAngle), length, out _) > 0) { f = -0.5f; avoiding = true; }
+            else if (Cast(o, Turn(r, up, FrontSensorAngle), length, out _) > 0) { f = -0.5f; _avoiding = true; }
             else f = 0;
         }
         if (left != null)
         {
             var o = left.Position;
             int hit = Cast(o, r, length, out float dist);
-            if (hit > 0) { leftDist = dist; f += 1; avoiding = true; }
+            if (hit > 0) { leftDist = dist; f += 1; _avoiding = true; }
             else if (hit < 0) leftDist = -1;
-            else if (Cast(o, Turn(r, up, -FrontSensorAngle), length, out _) > 0) { f += 0.5f; avoiding = true; }
+            else if (Cast(o, Turn(r, up, -FrontSensorAngle), length, out _) > 0) { f += 0.5f; _avoiding = true; }
         }
         if (centre != null)
         {
             int hit = Cast(centre.Position, r, length, out _, out var seen);
             if (hit > 0)
             {
-                avoiding = true;
+                _avoiding = true;
                 f = leftDist > rightDist ? -1 : 1;
                 UpdateReverse(dt);
             }
             else if (hit < 0)
             {
-                hitTarget = seen;
+                _hitTarget = seen;
                 for (int i = 0; i < _listeners.Length; i++) _listeners[i].OnTargetDetected();
             }
             else if (rightDist >= 0 && leftDist >= 0)
             {
-                avoiding = true;
+                _avoiding = true;
                 f = leftDist > rightDist ? -1 : 1;
                 UpdateReverse(dt);
             }
         }
-        if (avoiding) targetSteerAngle = f * d * MaxSteerAngle;
+        if (_avoiding) _targetSteerAngle = f * d * MaxSteerAngle;
     }
 
     private void UpdateReverse(float dt)
     {
-        if (CanReverse && !reversing)
+        if (CanReverse && !_reversing)
         {
             float s = _body != null ? _body.Velocity.LengthSquared() : 0f;
             if (s < ReverseSpeedThreshold)
             {
-                stoppedElapsed += dt;
-                if (stoppedElapsed > ReverseStopTime)
+                _stoppedElapsed += dt;
+                if (_stoppedElapsed > ReverseStopTime)
                 {
-                    reversing = true;
-                    reverseStartTime = Time.UnscaledTime;
-                    stoppedElapsed = 0;
+                    _reversing = true;
+                    _reverseStartTime = Time.UnscaledTime;
+                    _stoppedElapsed = 0;
                     return;
                 }
             }
-            else stoppedElapsed = 0;
-            lastSpeed = s;
+            else _stoppedElapsed = 0;
+            _lastSpeed = s;
         }
-        if (reversing && Time.UnscaledTime - reverseStartTime >= ReverseTime)
+        if (_reversing && Time.UnscaledTime - _reverseStartTime >= ReverseTime)
         {
-            reversing = false;
-            reverseStartTime = 0;
+            _reversing = false;
+            _reverseStartTime = 0;
         }
     }
 
@@ -282,14 +279,14 @@ public sealed class AutoDriver : Component, IRecyclable
     private void LookUpTarget()
     {
         FollowStrategy ??= GetComponent<FollowStrategy>();
-        if (RunState.ControllerSaysStopped(World) && lookedUp) return;
-        lookedUp = true;
-        lastTargetLookup = Time.UnscaledTime;
-        followedTarget = FollowStrategy?.FindTarget(this);
-        if (followedTarget == null) return;
+        if (RunState.ControllerSaysStopped(World) && _lookedUp) return;
+        _lookedUp = true;
+        _lastTargetLookup = Time.UnscaledTime;
+        _followedTarget = FollowStrategy?.FindTarget(this);
+        if (_followedTarget == null) return;
         var side = GameRandom.Range(0, 2) == 0 ? Vector3.UnitX : -Vector3.UnitX;
-        float width = followedTarget.Transform.LocalScale.X;
-        targetOffset = -Vector3.UnitZ + side * (width * GameRandom.Range(0.6f, 0.8f));
+        float width = _followedTarget.Transform.LocalScale.X;
+        _targetOffset = -Vector3.UnitZ + side * (width * GameRandom.Range(0.6f, 0.8f));
     }
 
     private void SetFront(float motor, float steer)

@@ -1,8 +1,4 @@
-using Haulder.Game.Shared;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Pursuers;
 
@@ -15,12 +11,12 @@ public sealed class AutoShooter : Component, IRecyclable
     /// <summary>Real seconds between target look-ups.</summary>
     public float TargetLookupInterval = 1f;
 
-    private float lastTargetLookup;
-    private bool lookedUp;
-    private GameObject? target;
+    private float _lastTargetLookup;
+    private bool _lookedUp;
+    private GameObject? _target;
     private AutoDriver? _driver;
 
-    public GameObject? Target => target;
+    public GameObject? Target => _target;
 
     protected override void Awake()
     {
@@ -28,7 +24,7 @@ public sealed class AutoShooter : Component, IRecyclable
         ShootingStrategy ??= GetComponent<ShootingStrategy>();
     }
 
-    void IRecyclable.Reuse() { lookedUp = false; target = null; }
+    void IRecyclable.Reuse() { _lookedUp = false; _target = null; }
     void IRecyclable.Recycle() { }
 
     protected override void Update()
@@ -37,17 +33,17 @@ public sealed class AutoShooter : Component, IRecyclable
         _driver ??= GetComponent<AutoDriver>();
         if (_driver == null) return;
         float now = Time.UnscaledTime;
-        if (!lookedUp || now - lastTargetLookup > TargetLookupInterval)
+        if (!_lookedUp || now - _lastTargetLookup > TargetLookupInterval)
         {
-            lookedUp = true;
-            lastTargetLookup = now;
-            target = ShootingStrategy?.FindTarget(this, _driver.GetFollowedTarget());
+            _lookedUp = true;
+            _lastTargetLookup = now;
+            _target = ShootingStrategy?.FindTarget(this, _driver.GetFollowedTarget());
         }
-        if (!target.Alive() || !target!.ActiveInHierarchy) return;
+        if (!_target.Alive() || !_target!.ActiveInHierarchy) return;
         for (int i = 0; i < AutoWeapons.Count; i++)
         {
             var w = AutoWeapons[i];
-            if (w.CanShoot(this, target)) w.Shoot(this, target);
+            if (w.CanShoot(this, _target)) w.Shoot(this, _target);
         }
     }
 }
@@ -94,14 +90,14 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
     public int AmountBeforeReload = 6;
     public float FireRate = 0.25f;
 
-    private float lastShootTime = float.NegativeInfinity;
-    private int usages;
-    private float reloadStartTime;
-    private bool reloading;
+    private float _lastShootTime = float.NegativeInfinity;
+    private int _usages;
+    private float _reloadStartTime;
+    private bool _reloading;
     private AudioSource? _source;
 
-    public int Usages => usages;
-    public bool Reloading => reloading;
+    public int Usages => _usages;
+    public bool Reloading => _reloading;
     /// <summary>Shots fired over the weapon's life (tests read it).</summary>
     public int ShotsFired { get; private set; }
 
@@ -109,10 +105,10 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
 
     void IRecyclable.Reuse()
     {
-        lastShootTime = float.NegativeInfinity;
-        usages = 0;
-        reloading = false;
-        reloadStartTime = 0;
+        _lastShootTime = float.NegativeInfinity;
+        _usages = 0;
+        _reloading = false;
+        _reloadStartTime = 0;
     }
     void IRecyclable.Recycle() { }
 
@@ -120,20 +116,20 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
     {
         if (RunState.ControllerSaysStopped(World)) return false;
         float now = Time.GameTime;
-        if (FireRate > 0 && AmountBeforeReload > 0 && usages >= AmountBeforeReload)
+        if (FireRate > 0 && AmountBeforeReload > 0 && _usages >= AmountBeforeReload)
         {
-            if (!reloading)
+            if (!_reloading)
             {
-                reloading = true;
-                reloadStartTime = now;
+                _reloading = true;
+                _reloadStartTime = now;
                 if (ReloadSound != null && _source != null && _source.IsActiveAndEnabled) _source.PlayOneShot(ReloadSound, 0.75f);
                 return false;
             }
-            if (now - reloadStartTime < ReloadTime) return false;
-            usages = 0;
-            reloading = false;
+            if (now - _reloadStartTime < ReloadTime) return false;
+            _usages = 0;
+            _reloading = false;
         }
-        if (now - lastShootTime <= FireRate) return false;
+        if (now - _lastShootTime <= FireRate) return false;
 
         var pivot = MachineGun ?? Transform;
         var aim = AimPoint(target);
@@ -161,12 +157,12 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
     }
 
     /// <summary>What can stand between a gun and its target: scenery and cars, not the road it aims along.</summary>
-    public const int LineOfSightMask = Physics.DefaultRaycastLayers & ~(1 << LayerMask.Ground);
+    public const int LineOfSightMask = Physics.DefaultRaycastLayers & ~(1 << GameLayers.Ground);
 
     public override void Shoot(AutoShooter shooter, GameObject target)
     {
-        lastShootTime = Time.GameTime;
-        usages++;
+        _lastShootTime = Time.GameTime;
+        _usages++;
         ShotsFired++;
         var pivot = MachineGun ?? Transform;
         var dir = AimPoint(target) - pivot.Position;
@@ -188,57 +184,74 @@ public sealed class AutoCarWeapon : AutoWeapon, IRecyclable
     }
 }
 
-/// <summary>A police bullet: flies straight, hurts the first car it meets through IHitTarget, then goes back to the pool.</summary>
+/// <summary>
+/// A straight-flying round: meets the first body in its <see cref="Mask"/> and goes back to the
+/// pool. With an <see cref="Weapons.Explosion"/> of its own it bursts on what it met, as every shot
+/// does, so a police car it destroys is paid for by the burst's chain; without one it hurts the car
+/// it met through IHitTarget.
+/// </summary>
 public sealed class CopShot : Component, IRecyclable
 {
     public float LifeTime = 1.5f;
     /// <summary>What a shot can hit: cars and scenery (pick-up triggers are ignored).</summary>
-    public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Player) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+    public const int ShotMask = (1 << LayerMask.Default) | (1 << GameLayers.Player) | (1 << GameLayers.Obstacle) | (1 << GameLayers.Ground);
     /// <summary>The layers this template's shots meet; an allied gun leaves out the player and takes in the police.</summary>
     public int Mask = ShotMask;
 
-    private Vector3 velocity;
-    private float damage;
-    private float age;
-    private GameObject? owner;
-    private bool flying;
+    private Vector3 _velocity;
+    private float _damage;
+    private float _age;
+    private GameObject? _owner;
+    private bool _flying;
+    private Weapons.Explosion? _burst;
 
-    public bool Flying => flying;
+    public bool Flying => _flying;
 
-    void IRecyclable.Reuse() { flying = false; age = 0; }
-    void IRecyclable.Recycle() { flying = false; owner = null; }
+    protected override void Awake() => _burst = GetComponent<Weapons.Explosion>();
+
+    void IRecyclable.Reuse() { _flying = false; _age = 0; }
+    void IRecyclable.Recycle() { _flying = false; _owner = null; }
 
     public void Fire(GameObject owner, Vector3 velocity, float damage)
     {
-        this.owner = owner;
-        this.velocity = velocity;
-        this.damage = damage;
-        age = 0;
-        flying = true;
+        this._owner = owner;
+        this._velocity = velocity;
+        this._damage = damage;
+        _age = 0;
+        _flying = true;
     }
 
     protected override void FixedUpdate()
     {
-        if (!flying) return;
+        if (!_flying) return;
         float dt = Time.FixedDeltaTime;
-        age += dt;
-        var step = velocity * dt;
+        _age += dt;
+        var step = _velocity * dt;
         float len = step.Length();
         var pos = Transform.Position;
         if (len > 0 && Physics.Raycast(pos, step / len, out var hit, len, Mask, QueryTriggerInteraction.Ignore)
-            && hit.Transform?.GameObject != owner)
+            && hit.Transform?.GameObject != _owner)
         {
-            flying = false;
-            var target = hit.Transform?.GameObject.GetComponent<IHitTarget>() ?? hit.Collider.GameObject.GetComponentInParent<IHitTarget>();
-            target?.Hit(damage, DamageSource.CopShot);
+            _flying = false;
+            if (_burst != null)
+            {
+                // Below a radius of 1 the burst strikes only what the round met.
+                Transform.Position = hit.Point;
+                _burst.Explode(hit.Collider.GameObject, 0f, _damage);
+            }
+            else
+            {
+                var target = hit.Transform?.GameObject.GetComponent<IHitTarget>() ?? hit.Collider.GameObject.GetComponentInParent<IHitTarget>();
+                target?.Hit(_damage, DamageSource.CopShot);
+            }
             GameObject.Recycle();
             return;
         }
         Transform.Position = pos + step;
-        if (velocity.LengthSquared() > 0) Transform.LookAt(Transform.Position + velocity);
-        if (age >= LifeTime)
+        if (_velocity.LengthSquared() > 0) Transform.LookAt(Transform.Position + _velocity);
+        if (_age >= LifeTime)
         {
-            flying = false;
+            _flying = false;
             GameObject.Recycle();
         }
     }

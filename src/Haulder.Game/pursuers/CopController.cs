@@ -1,12 +1,3 @@
-using Haulder.Game.Shared;
-using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
-
 namespace Haulder.Game.Pursuers;
 
 /// <summary>
@@ -30,11 +21,12 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
     public GameObject? PowerUpTemplate;
     public ObjectTemplate? ExplosionTemplate;
     public List<AudioClip> CopSounds = new();
-    public TextLabelRef? AerialRoofMarkingText;
+    /// <summary>The roof number, written at each reset (the spawner gives each car its number first).</summary>
+    public ITextLabel? AerialRoofMarkingText;
 
-    private float currentHealth;
-    private bool isDead;
-    private float lastHornTime;
+    private float _currentHealth;
+    private bool _isDead;
+    private float _lastHornTime;
     private bool _hornedOnce;
     private StopDetector? _stopDetector;
     private DamageFireController? _smoke;
@@ -44,7 +36,7 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
     private AutoShooter? _shooter;
     private bool _configured;
 
-    public float CurrentHealth => currentHealth;
+    public float CurrentHealth => _currentHealth;
     /// <summary>Times this car was destroyed (tests read it).</summary>
     public int Destructions { get; private set; }
 
@@ -75,35 +67,33 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
         _configured = true;
         var id = GetComponent<ItemIdentifier>()?.Id;
         if (string.IsNullOrEmpty(id)) return;
-        string key = id.Replace(' ', '_').ToLowerInvariant() + "_settings";
-        string? text = ConfigManager.Get<string?>(key, null);
-        if (string.IsNullOrWhiteSpace(text)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.TryGetProperty("value", out var v)) Value = v.GetInt32();
-            if (root.TryGetProperty("health", out var h)) Health = h.GetSingle();
-            if (root.TryGetProperty("power_up_probability", out var p)) PowerUpProbability = p.GetInt32();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Warn($"Police car {id}: remote value {key} is not a settings object; template values kept. Error: {e.Message}");
-        }
+        var s = new RemoteSettings();
+        if (!ConfigManager.Populate(id.Replace(' ', '_').ToLowerInvariant() + "_settings", s)) return;
+        if (s.Value is { } value) Value = value;
+        if (s.Health is { } health) Health = health;
+        if (s.PowerUpProbability is { } probability) PowerUpProbability = probability;
+    }
+
+    /// <summary>What the remote configuration may set on a police car type; the rest is template data.</summary>
+    public sealed class RemoteSettings
+    {
+        public int? Value;
+        public float? Health;
+        public int? PowerUpProbability;
     }
 
     /// <summary>Per-use reset: full health, no smoke, alive, shooter on, roof number shown.</summary>
     public void Reset()
     {
-        currentHealth = Health;
+        _currentHealth = Health;
         _smoke?.Set(1f);
-        isDead = false;
+        _isDead = false;
         _stopDetector?.Reset();
         if (_shooter != null) _shooter.Enabled = true;
-        AerialRoofMarkingText?.Set(CopNumber.ToString("D2", System.Globalization.CultureInfo.InvariantCulture));
+        if (AerialRoofMarkingText != null) AerialRoofMarkingText.Text = CopNumber.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public bool IsDead() => isDead;
+    public bool IsDead() => _isDead;
 
     protected override void Update()
     {
@@ -117,7 +107,7 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
             return;
         }
         // A pause, the countdown or a revive switched the gun off; a live car picks it up again.
-        if (_shooter != null && !isDead && !_shooter.Enabled) _shooter.Enabled = true;
+        if (_shooter != null && !_isDead && !_shooter.Enabled) _shooter.Enabled = true;
         if (_siren != null && !_siren.ActiveSelf) _siren.SetActive(true);
         if (_sirenSound != null && !_sirenSound.IsPlaying) _sirenSound.Play();
     }
@@ -125,16 +115,16 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
     protected override void FixedUpdate()
     {
         var g = RunState.Controller(World);
-        if (g == null || isDead || _stopDetector == null) return;
+        if (g == null || _isDead || _stopDetector == null) return;
         if (!_stopDetector.DetectStop()) return;
         var player = g.Player;
         if (player.Alive() && (player!.Transform.Position - Transform.Position).LengthSquared() < 25f) return;
-        Hit(false, 0, 1, currentHealth);
+        Hit(false, 0, 1, _currentHealth);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (isDead) return;
+        if (_isDead) return;
         float m = collision.Impulse.Length() * Time.FixedDeltaTime;
         var other = collision.GameObject;
         var otherBody = collision.Rigidbody?.GameObject;
@@ -150,7 +140,7 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
     {
         if (ImpulseDamageThreshold <= 0 || impact <= ImpulseDamageThreshold) return;
         float ratio = ImpulseDamageRatio > 0 ? MathF.Min(relativeSpeed / ImpulseDamageRatio, 1f) : 1f;
-        Hit(true, rewardMultiplier, impact / 300f, ratio * currentHealth);
+        Hit(true, rewardMultiplier, impact / 300f, ratio * _currentHealth);
     }
 
     private static bool IsCop(GameObject o) => o.Tag is "Cop" or "CopWheel";
@@ -159,14 +149,14 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
 
     public void Hit(bool spawnPowerUp, int rewardMultiplier, float impulse, float damage)
     {
-        if (isDead) return;
+        if (_isDead) return;
         var g = RunState.Controller(World);
         if (g != null && g.IsStopped()) return;
         if (impulse > 0)
         {
-            currentHealth = MathF.Max(currentHealth - damage, 0f);
-            _smoke?.Set(Health > 0 ? currentHealth / Health : 0f);
-            if (currentHealth > 0) return;
+            _currentHealth = MathF.Max(_currentHealth - damage, 0f);
+            _smoke?.Set(Health > 0 ? _currentHealth / Health : 0f);
+            if (_currentHealth > 0) return;
         }
 
         var pos = Transform.Position;
@@ -177,7 +167,7 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
             if (ex != null) ex.Impulse = impulse;
             fx.Recycle(3f);
         }
-        isDead = true;
+        _isDead = true;
         Destructions++;
         if (rewardMultiplier > 0 && g != null) g.RewardCop(this, rewardMultiplier);
         if (spawnPowerUp) DropPowerUp(pos);
@@ -196,23 +186,11 @@ public sealed class CopController : Component, IRecyclable, IHitTarget, ICopRewa
     public void OnTargetDetected()
     {
         float now = Time.GameTime;
-        if (_hornedOnce && now - lastHornTime <= SleepBetweenHorns) return;
+        if (_hornedOnce && now - _lastHornTime <= SleepBetweenHorns) return;
         if (CopSounds.Count == 0) return;
         _hornedOnce = true;
-        lastHornTime = now;
+        _lastHornTime = now;
         var clip = CopSounds[GameRandom.Range(0, CopSounds.Count)];
         if (_sound != null && _sound.IsActiveAndEnabled) _sound.PlayOneShot(clip);
-    }
-}
-
-/// <summary>Where a roof number is written: a text label somewhere in the model.</summary>
-public sealed class TextLabelRef
-{
-    public Action<string>? Setter;
-    public string Text { get; private set; } = "";
-    public void Set(string text)
-    {
-        Text = text;
-        Setter?.Invoke(text);
     }
 }

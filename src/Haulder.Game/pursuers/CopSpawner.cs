@@ -1,13 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Pickups;
-using Haulder.Game.Content.Police;
-using Haulder.Game.Maps;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Pursuers;
 
@@ -20,11 +12,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 {
     public const string CopTargetType = "Cop";
     /// <summary>Layers the clearance check looks at: not the ground (the road under the point) and not ray-ignoring volumes.</summary>
-    public const int ClearanceMask = ~((1 << LayerMask.Ground) | (1 << LayerMask.IgnoreRaycast));
+    public const int ClearanceMask = ~((1 << GameLayers.Ground) | (1 << LayerMask.IgnoreRaycast));
     public const float ClearanceRadius = 2f;
-
-    /// <summary>When above 0, every run holds the police at this many cars from its start (the host's --police, for measuring).</summary>
-    public static int HeldAt;
 
     public bool DebugEnabled;
     /// <summary>Game seconds between top-up checks.</summary>
@@ -44,12 +33,14 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     /// <summary>Set to use these instead of the game controller's location (test grounds, tools).</summary>
     public WorldProperties? Properties;
 
-    private WorldProperties? worldProperties;
-    private int lastStage;
-    private float elapsedTime;
-    private int spawnedCops;
-    private float spawnedCopsTime;
-    private int maxCops;
+    private WorldProperties? _worldProperties;
+    private int _lastStage;
+    private float _elapsedTime;
+    private int _spawnedCops;
+    private float _spawnedCopsTime;
+    private int _maxCops;
+    /// <summary>The host's held count (<see cref="GameOptions.HeldPolice"/>), read at each initialisation; 0: the location's limits.</summary>
+    private int _heldAt;
     private float _checkTimer;
     private bool _initialized;
     private bool _roomForEffects;
@@ -57,26 +48,27 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     private readonly List<Transform> _points = new();
     private readonly Collider[] _overlaps = new Collider[16];
 
-    public int MaxCops => maxCops;
-    public int LastStage => lastStage;
-    public int SpawnedCops => spawnedCops;
+    public int MaxCops => _maxCops;
+    public int LastStage => _lastStage;
+    public int SpawnedCops => _spawnedCops;
     public IReadOnlyList<WorldItem> Kinds => _kinds;
 
     public void Initialize()
     {
-        lastStage = 0; elapsedTime = 0; spawnedCops = 0; spawnedCopsTime = 0;
+        _lastStage = 0; _elapsedTime = 0; _spawnedCops = 0; _spawnedCopsTime = 0;
         Container()?.Clear();
-        worldProperties = Properties ?? RunState.Controller(World)?.GetProperties() ?? World.FindObjectOfType<WorldProperties>();
+        _worldProperties = Properties ?? RunState.Controller(World)?.GetProperties() ?? World.FindObjectOfType<WorldProperties>();
         _kinds.Clear();
-        if (worldProperties != null) PoliceSetup.FillKinds(worldProperties);
-        if (worldProperties != null)
-            foreach (var o in worldProperties.CopTemplates)
+        if (_worldProperties != null) PoliceSetup.FillKinds(_worldProperties);
+        if (_worldProperties != null)
+            foreach (var o in _worldProperties.CopTemplates)
             {
                 if (o is WorldItem w) _kinds.Add(w);
-                else Log.Warn($"Police spawner: location {worldProperties.Location} lists {o} among its police kinds; skipped.");
+                else Log.Warn($"Police spawner: location {_worldProperties.Location} lists {o} among its police kinds; skipped.");
             }
-        if (worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
-        maxCops = HeldAt > 0 ? HeldAt : worldProperties?.MinimumCops ?? 0;
+        if (_worldProperties == null) Log.Warn("Police spawner: no location properties; no police this run.");
+        _heldAt = GameOptions.For(World).HeldPolice;
+        _maxCops = _heldAt > 0 ? _heldAt : _worldProperties?.MinimumCops ?? 0;
         PowerUpBoxTemplate ??= StreetsBox(World);
         _roomForEffects = false;
         WarmPools();
@@ -103,8 +95,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             if (k.Template == null) continue;
             // Room first: a pool made on demand keeps one idle copy, so the warm copies beyond it
             // would go at once and every car destroyed beyond it would be made anew.
-            RoomInPool(k.Template, maxCops);
-            ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * maxCops / 100f));
+            RoomInPool(k.Template, _maxCops);
+            ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * _maxCops / 100f));
         }
         RoomInPool(PoliceTemplates.Shot, ShotsInFlight);
         // The fight's shots, flashes, spikes and sounds, the player's and the police's alike.
@@ -138,19 +130,19 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 
     protected override void Update()
     {
-        if (!_initialized || worldProperties == null) return;
+        if (!_initialized || _worldProperties == null) return;
         bool playing = RunState.IsPlaying(World) || (RunState.Controller(World) == null && Properties != null);
         float dt = Time.DeltaTime;
         if (playing)
         {
-            elapsedTime += dt;
-            spawnedCopsTime += dt;
-            int interval = worldProperties.CopLevelIncreaseInterval;
-            int stage = interval > 0 ? (int)(elapsedTime / interval) : 0;
-            if (stage > lastStage)
+            _elapsedTime += dt;
+            _spawnedCopsTime += dt;
+            int interval = _worldProperties.CopLevelIncreaseInterval;
+            int stage = interval > 0 ? (int)(_elapsedTime / interval) : 0;
+            if (stage > _lastStage)
             {
-                if (HeldAt <= 0) RaiseLimit();
-                lastStage = stage;
+                if (_heldAt <= 0) RaiseLimit();
+                _lastStage = stage;
             }
         }
         _checkTimer += dt;
@@ -178,8 +170,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 
     private void RaiseLimit()
     {
-        maxCops = Math.Max(maxCops, NextLimit(maxCops, worldProperties!.CopIncreaseRate, worldProperties.MaximumCops));
-        if (DebugEnabled) Log.Info("Increasing total cops to " + maxCops.ToString(CultureInfo.InvariantCulture));
+        _maxCops = Math.Max(_maxCops, NextLimit(_maxCops, _worldProperties!.CopIncreaseRate, _worldProperties.MaximumCops));
+        if (DebugEnabled) Log.Info("Increasing total cops to " + _maxCops.ToString(CultureInfo.InvariantCulture));
         WarmPools();
     }
 
@@ -188,11 +180,11 @@ public sealed class CopSpawner : Component, IPoliceSpawner
     {
         var container = Container();
         int current = container?.GetTotalCops() ?? 0;
-        int missing = maxCops - current;
+        int missing = _maxCops - current;
         if (missing <= 0) return;
         if (DebugEnabled)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "About to spawn {0} cops ({1} in currently in scene, max count = {2}, cops per second = {3:#.#0})",
-                missing, current, maxCops, spawnedCopsTime > 0 ? spawnedCops / spawnedCopsTime : 0f));
+                missing, current, _maxCops, _spawnedCopsTime > 0 ? _spawnedCops / _spawnedCopsTime : 0f));
         var player = PlayerCar();
         var origin = player?.Transform.Position ?? Vector3.Zero;
         GetRandomSpawnPoints(origin, MinSpawnDistance, missing, _points);
@@ -267,13 +259,13 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         }
         var kind = WorldItemsUtils.For(World).GetRandomItem(_kinds);
         if (kind?.Template == null) return null;
-        spawnedCops++;
+        _spawnedCops++;
         var car = kind.Template.Reuse(pos, point.Rotation, Transform);
 
         var cop = car.GetComponent<CopController>();
         if (cop != null)
         {
-            cop.CopNumber = spawnedCops;
+            cop.CopNumber = _spawnedCops;
             if (PowerUpBoxTemplate != null) cop.PowerUpBoxTemplate = PowerUpBoxTemplate;
             if (!_roomForEffects)
             {
@@ -294,7 +286,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         var driver = car.GetComponent<AutoDriver>();
         if (driver != null)
         {
-            driver.MaxSpeed = StageSpeed(driver.TemplateMaxSpeed, worldProperties!.CopSpeedIncreaseRate, lastStage, worldProperties.MaximumCopSpeed);
+            driver.MaxSpeed = StageSpeed(driver.TemplateMaxSpeed, _worldProperties!.CopSpeedIncreaseRate, _lastStage, _worldProperties.MaximumCopSpeed);
             // Placed and turned now: the start speed follows the final heading.
             driver.Launch();
         }

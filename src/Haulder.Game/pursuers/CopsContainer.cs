@@ -1,61 +1,50 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Pursuers;
 
 /// <summary>The police cars in play: who is alive, and which one is best to shoot at. One per location.</summary>
 public sealed class CopsContainer : Component, IPoliceRegistry
 {
-    private static CopsContainer? _instance;
     private readonly List<CopController> _cops = new(32);
-    private bool clearing;
+    private bool _clearing;
 
-    public static CopsContainer? Instance =>
-        _instance != null && _instance.IsAlive && World.HasCurrent && _instance.World == World.Current ? _instance : null;
+    public static CopsContainer? Instance => Singleton<CopsContainer>.Current;
 
     /// <summary>The container of <paramref name="world"/>, if it has one.</summary>
     public static CopsContainer? For(World world)
     {
-        var i = Instance;
-        if (i != null && ReferenceEquals(i.World, world)) return i;
+        var i = Singleton<CopsContainer>.In(world);
+        if (i != null) return i;
         i = world.FindObjectOfType<CopsContainer>();
-        if (i != null) _instance = i;
+        if (i != null) Singleton<CopsContainer>.Claim(i);
         return i;
     }
 
-    protected override void Awake()
-    {
-        if (Instance == null) _instance = this;
-    }
+    protected override void Awake() => Singleton<CopsContainer>.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => Singleton<CopsContainer>.Release(this);
 
     public void Add(CopController cop)
     {
-        if (clearing || _cops.Contains(cop)) return;
+        if (_clearing || _cops.Contains(cop)) return;
         _cops.Add(cop);
     }
 
     public void Remove(CopController cop)
     {
-        if (clearing) return;
+        if (_clearing) return;
         _cops.Remove(cop);
     }
 
     /// <summary>Recycles every registered car and empties the set.</summary>
     public void Clear()
     {
-        clearing = true;
+        _clearing = true;
         try
         {
             for (int i = 0; i < _cops.Count; i++) _cops[i].GameObject.Recycle();
         }
-        finally { clearing = false; }
+        finally { _clearing = false; }
         _cops.Clear();
     }
 

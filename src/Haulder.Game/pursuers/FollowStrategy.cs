@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Pursuers;
 
 /// <summary>Decides whom a computer-driven car follows and what its sensors treat as an obstacle.</summary>

@@ -1,9 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Content.Police;
-using Haulder.Game.Maps;
-using Haulder.Game.Run;
-using Haulder.Game.WorldItems;
-
 namespace Haulder.Game.Pursuers;
 
 /// <summary>Puts the police into a location scene in one call.</summary>

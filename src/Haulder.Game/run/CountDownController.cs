@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Run;
 
 /// <summary>
@@ -11,7 +8,7 @@ public sealed class CountDownController : Component
 {
     public delegate void ReadyCallback();
 
-    public static CountDownController? Instance { get; private set; }
+    public static CountDownController? Instance => Singleton<CountDownController>.Current;
 
     /// <summary>Shows the seconds and "Go!".</summary>
     public ITextLabel? Number;
@@ -19,17 +16,20 @@ public sealed class CountDownController : Component
     public GameObject? Container;
     /// <summary>A screen cover shown while counting.</summary>
     public GameObject? Mask;
+    /// <summary>Animates the display: its flag <see cref="CountingFlag"/> is on while the seconds count and goes off at "Go!".</summary>
+    public Animator? Display;
+    public const string CountingFlag = "Counting";
     public object? CountDownSound;
     public object? GoSound;
     /// <summary>Plays the two sounds; found in the scene when not set.</summary>
     public IRunAudio? Audio;
 
-    private int seconds;
-    private ReadyCallback? readyCallback;
-    private float startTime;
-    private int lastSeconds;
-    private bool isRunning;
-    private bool callbackCalled;
+    private int _seconds;
+    private ReadyCallback? _readyCallback;
+    private float _startTime;
+    private int _lastSeconds;
+    private bool _isRunning;
+    private bool _callbackCalled;
     private int _countSerial;
 
     /// <summary>The text last shown ("2", "1", "Go!"), for hosts without a label.</summary>
@@ -37,7 +37,7 @@ public sealed class CountDownController : Component
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<CountDownController>.Claim(this);
         // Hidden from the start; done at creation so a count started by another Start survives.
         Stop();
     }
@@ -49,41 +49,42 @@ public sealed class CountDownController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<CountDownController>.Release(this);
     }
 
-    public bool IsRunning() => isRunning;
+    public bool IsRunning() => _isRunning;
 
     public void StartCountDown(int seconds, ReadyCallback readyCallback)
     {
         Stop();
         Container?.SetActive(true);
         Mask?.SetActive(true);
-        this.seconds = seconds;
-        this.readyCallback = readyCallback;
-        lastSeconds = 0;
-        startTime = World.Time.UnscaledTime;
-        isRunning = true;
+        Display?.SetBoolImmediate(CountingFlag, true);
+        this._seconds = seconds;
+        this._readyCallback = readyCallback;
+        _lastSeconds = 0;
+        _startTime = World.Time.UnscaledTime;
+        _isRunning = true;
         _countSerial++;
     }
 
     /// <summary>Stops and hides the count without calling back.</summary>
     public void Stop()
     {
-        isRunning = false;
-        callbackCalled = false;
-        startTime = 0;
-        lastSeconds = 0;
+        _isRunning = false;
+        _callbackCalled = false;
+        _startTime = 0;
+        _lastSeconds = 0;
         Mask?.SetActive(false);
         Container?.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (!isRunning) return;
-        int n = (int)(startTime - World.Time.UnscaledTime + seconds + 1);
-        if (n == lastSeconds) return;
-        lastSeconds = n;
+        if (!_isRunning) return;
+        int n = (int)(_startTime - World.Time.UnscaledTime + _seconds + 1);
+        if (n == _lastSeconds) return;
+        _lastSeconds = n;
         if (n > 0)
         {
             Show(n switch { 1 => "1", 2 => "2", 3 => "3", _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -93,6 +94,7 @@ public sealed class CountDownController : Component
         {
             Show("Go!");
             Mask?.SetActive(false);
+            Display?.SetBool(CountingFlag, false);
             Play(GoSound);
             CallBack();
         }
@@ -107,9 +109,9 @@ public sealed class CountDownController : Component
 
     private void CallBack()
     {
-        if (callbackCalled) return;
-        callbackCalled = true;
-        readyCallback?.Invoke();
+        if (_callbackCalled) return;
+        _callbackCalled = true;
+        _readyCallback?.Invoke();
     }
 
     private void Show(string text)

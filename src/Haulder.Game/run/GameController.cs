@@ -1,11 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Run;
 
@@ -24,7 +19,7 @@ public sealed class GameController : Component
     private static readonly string[] MilestoneWords = { "Good Job", "Excellent", "Amazing", "WOW", "Unbelievable" };
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static GameController? Instance { get; private set; }
+    public static GameController? Instance => Singleton<GameController>.Current;
 
     /// <summary>True when there is no live controller, no run, or the run is not being played.</summary>
     public static bool IsRunStopped => !Instance.Alive() || Instance!.IsStopped();
@@ -34,7 +29,6 @@ public sealed class GameController : Component
     /// <summary>Colour of the controller's announcements.</summary>
     public Color InfoColor = new(1f, 0.85f, 0.3f);
     public object? BustedSound;
-    public ObjectTemplate? RewardEffectTemplate;
 
     // Seams (see RunSeams.cs). Unset ones are looked up when the controller starts.
     public IGameHud? Hud;
@@ -52,8 +46,8 @@ public sealed class GameController : Component
     public ILooseBodies? LooseBodies;
     public IRewardEffects? RewardEffects;
 
-    private LevelStatus? levelStatus;
-    private string gameOverMessage = "";
+    private LevelStatus? _levelStatus;
+    private string _gameOverMessage = "";
     private WorldProperties? _fallbackProperties;
     // Bumped by every game over, revival and reset: a pending game-over moment belongs to one of them.
     private int _runSerial;
@@ -63,7 +57,7 @@ public sealed class GameController : Component
     private double _clock;
     private LevelStatus? _clockOf;
 
-    public string GameOverMessage => gameOverMessage;
+    public string GameOverMessage => _gameOverMessage;
 
     /// <summary>The player's car component, when the car carries one.</summary>
     public IPlayerCar? PlayerCar => Player.Alive() ? Player!.GetComponent<IPlayerCar>() : null;
@@ -81,12 +75,13 @@ public sealed class GameController : Component
     protected override void Awake()
     {
         // A live controller of another world (a test's or a tool's) does not block this one.
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<GameController>.Claim(this);
     }
 
     protected override void Start()
     {
         ResolveSeams();
+        LogAbsentFeatures();
         SpawnTargets?.Initialize();
         // A scene that placed the player's car already is not given a second one.
         if (!Player.Alive())
@@ -100,10 +95,7 @@ public sealed class GameController : Component
 
     protected override void OnDisable() => PersistPowerUps();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<GameController>.Release(this);
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -112,7 +104,7 @@ public sealed class GameController : Component
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || levelStatus?.CurrentState != LevelStatus.State.Playing) return;
+        if (hasFocus || _levelStatus?.CurrentState != LevelStatus.State.Playing) return;
         if (Hud != null) Hud.Pause();
         else Pause();
         PersistPowerUps();
@@ -139,18 +131,29 @@ public sealed class GameController : Component
 
     private T? Find<T>() where T : class => World.FindObjectOfType<T>() ?? World.GetService<T>();
 
+    /// <summary>Says which of the parts a run can do without the scene lacks: their calls are skipped, and nothing else is lost.</summary>
+    private void LogAbsentFeatures()
+    {
+        var absent = new List<string>(4);
+        if (Intro == null) absent.Add("location tour");
+        if (Missions == null) absent.Add("gameplay missions (nothing is counted)");
+        if (RateApp == null) absent.Add("rate-app prompt");
+        if (Captures == null) absent.Add("screen captures");
+        if (absent.Count > 0) Log.Info("The game-play scene has no " + string.Join(", ", absent) + "; the run goes on without them.");
+    }
+
     private void PersistPowerUps()
     {
-        try { levelStatus?.PowerUps.Persist(); }
+        try { _levelStatus?.PowerUps.Persist(); }
         catch (Exception e) { Log.Error($"Saving the power-up stock failed: {e.Message}"); }
     }
 
     // ---- Queries ------------------------------------------------------------------------------------
 
     /// <summary>True when there is no run record or its state is not Playing.</summary>
-    public bool IsStopped() => levelStatus == null || levelStatus.CurrentState != LevelStatus.State.Playing;
+    public bool IsStopped() => _levelStatus == null || _levelStatus.CurrentState != LevelStatus.State.Playing;
 
-    public LevelStatus? GetLevelStatus() => levelStatus;
+    public LevelStatus? GetLevelStatus() => _levelStatus;
 
     /// <summary>The selected location's properties: from the catalogue, else the scene's own, else a default.</summary>
     public WorldProperties GetProperties()
@@ -171,12 +174,12 @@ public sealed class GameController : Component
 
     public void Pause()
     {
-        if (levelStatus != null) levelStatus.CurrentState = LevelStatus.State.Paused;
+        if (_levelStatus != null) _levelStatus.CurrentState = LevelStatus.State.Paused;
     }
 
     public void Resume()
     {
-        if (levelStatus != null) levelStatus.CurrentState = LevelStatus.State.Playing;
+        if (_levelStatus != null) _levelStatus.CurrentState = LevelStatus.State.Playing;
     }
 
     // ---- Set-up -----------------------------------------------------------------------------------
@@ -188,7 +191,7 @@ public sealed class GameController : Component
         CountDown?.Stop();
         CancelPendingGameOver();
         _reviving = false;
-        levelStatus = new LevelStatus(GetProperties(), PlayerCar);
+        _levelStatus = new LevelStatus(GetProperties(), PlayerCar);
         Audio?.TransitionToGamePlayMusic();
         var car = PlayerCar;
         car?.ResetCar();
@@ -271,14 +274,14 @@ public sealed class GameController : Component
     /// <summary>At "Go!": the run is Playing and the car drives.</summary>
     public void ResumeDrive()
     {
-        if (levelStatus == null) return;
+        if (_levelStatus == null) return;
         _reviving = false;
         _stopDetectors.Clear();
         World.FindObjectsOfType(_stopDetectors);
         foreach (var d in _stopDetectors) d.ResetDetector();
-        levelStatus.CurrentState = LevelStatus.State.Playing;
+        _levelStatus.CurrentState = LevelStatus.State.Playing;
         PlayerCar?.StartDriving();
-        Hud?.Announce(string.Format(Inv, "Survive {0} seconds to multiply cash and reputation!", levelStatus.GetSecondsFromMultiplier()), false, InfoColor, 3f);
+        Hud?.Announce(string.Format(Inv, "Survive {0} seconds to multiply cash and reputation!", _levelStatus.GetSecondsFromMultiplier()), false, InfoColor, 3f);
         Hud?.ShowPowerUpHighlights();
     }
 
@@ -286,7 +289,7 @@ public sealed class GameController : Component
 
     protected override void FixedUpdate()
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null || s.CurrentState != LevelStatus.State.Playing) return;
         // Summed in double: 0.02 added in float drifts by about a hundredth every few minutes and
         // would reach each multiplier a step late. A clock set from outside is taken over.
@@ -298,7 +301,7 @@ public sealed class GameController : Component
 
     private void UpdateMultiplierLevel()
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null) return;
         Hud?.RefreshNextMultiplierProgress(s.GetNormalizedTimeToNextMultiplier());
         int earned = s.GetCashMultiplication(s.properties);
@@ -321,7 +324,7 @@ public sealed class GameController : Component
     /// <summary>Credits one delivered cash pile at the run's multiplier, to the run and the profile; returns the cash credited.</summary>
     public int RewardSuitcase(GameObject? dropZone, CollectedSuitcase suitcase)
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null) return 0;
         int cash = Saturate((long)suitcase.Money * s.MoneyMultiplier);
         s.Cash = Saturate((long)s.Cash + cash);
@@ -334,7 +337,7 @@ public sealed class GameController : Component
     /// <summary>Credits a destroyed police car: its value × the run's multiplier × <paramref name="multiplyer"/> (an explosion's chain).</summary>
     public void RewardCop(ICopReward cop, int multiplyer)
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null) return;
         int baseValue = Saturate((long)cop.Value * s.MoneyMultiplier);
         int reputation = Saturate((long)baseValue * multiplyer);
@@ -390,14 +393,14 @@ public sealed class GameController : Component
     /// <summary>Adds one use of the picked-up box's power-up to the run.</summary>
     public void AddPowerUpFromBox(GameObject powerUpBoxObject)
     {
-        if (levelStatus == null) return;
+        if (_levelStatus == null) return;
         var template = powerUpBoxObject.GetComponent<IPowerUpBox>()?.PowerUp;
         if (template == null)
         {
             Log.Warn($"{powerUpBoxObject.Name} holds no power-up; nothing added.");
             return;
         }
-        levelStatus.PowerUps.Add(template);
+        _levelStatus.PowerUps.Add(template);
         Hud?.RefreshRewards();
     }
 
@@ -406,11 +409,11 @@ public sealed class GameController : Component
     /// <summary>Ends the run (only while Playing, so the first reason wins) and shows the game over after <paramref name="delay"/> game seconds.</summary>
     public void GameOver(LevelStatus.GameOverReason reason, string message, float delay)
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null || s.CurrentState != LevelStatus.State.Playing) return;
         s.CurrentState = LevelStatus.State.Lose;
         s.EndReason = reason;
-        gameOverMessage = message;
+        _gameOverMessage = message;
         int serial = ++_runSerial;
         _pendingGameOver = StartCoroutine(DelayedGameOver(delay, s, serial));
     }
@@ -433,7 +436,7 @@ public sealed class GameController : Component
         if (delay > 0) yield return new WaitForSeconds(delay);
         _pendingGameOver = null;
         // A retry (new record) or a revival in between makes this moment stale.
-        if (status != levelStatus || serial != _runSerial || status.CurrentState != LevelStatus.State.Lose) yield break;
+        if (status != _levelStatus || serial != _runSerial || status.CurrentState != LevelStatus.State.Lose) yield break;
         GameOverMoment(status);
     }
 
@@ -441,7 +444,7 @@ public sealed class GameController : Component
     {
         if (BustedSound != null) Audio?.PlayOneShot(BustedSound, 0.25f);
         bool isNewRecord = s.IsNewTimeRecord();
-        Hud?.SetGameOverMode(gameOverMessage, isNewRecord);
+        Hud?.SetGameOverMode(_gameOverMessage, isNewRecord);
         RunCamera?.CloseUp(1.5f, 0.7f, 30f);
 
         var prefs = PrefsManager.Instance;
@@ -459,9 +462,9 @@ public sealed class GameController : Component
         RateApp?.ShowRateApp();
     }
 
-    public bool CanRevive() => levelStatus != null && levelStatus.CanRevive();
+    public bool CanRevive() => _levelStatus != null && _levelStatus.CanRevive();
 
-    public int GetReviveCount() => levelStatus?.Revived ?? 0;
+    public int GetReviveCount() => _levelStatus?.Revived ?? 0;
 
     /// <summary>
     /// Continues a lost run after a countdown, with the same clock, cash and multiplier. Refused
@@ -470,7 +473,7 @@ public sealed class GameController : Component
     /// </summary>
     public void Revive()
     {
-        var s = levelStatus;
+        var s = _levelStatus;
         if (s == null || s.CurrentState != LevelStatus.State.Lose || _reviving) return;
         if (!s.CanRevive())
         {

@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services;
 
 namespace Haulder.Game.Run;
 
@@ -27,12 +24,12 @@ public sealed class Loader : Component
     /// <summary>The location whose scene is being loaded (for the placeholder scene).</summary>
     public static WorldProperties? LoadingLocation { get; private set; }
 
-    private float startTimestamp;
-    private float targetProgress;
+    private float _startTimestamp;
+    private float _targetProgress;
     private float _shown;
     private SceneLoad? _load;
 
-    public float TargetProgress => targetProgress;
+    public float TargetProgress => _targetProgress;
     public float ShownProgress => _shown;
     public SceneLoad? Operation => _load;
 
@@ -41,7 +38,7 @@ public sealed class Loader : Component
 
     protected override void Start()
     {
-        startTimestamp = Now;
+        _startTimestamp = Now;
         Show(0);
         StartCoroutine(Load());
         Analytics.LogScreenVisit("GameLoader");
@@ -67,10 +64,10 @@ public sealed class Loader : Component
         while (true)
         {
             if (_load.IsDone && elapsed >= MinimumLoadingTime) yield break;
-            elapsed = Now - startTimestamp;
+            elapsed = Now - _startTimestamp;
             float load = Math.Clamp(_load.Progress / 0.9f, 0f, 1f);
             float target = Math.Max(last, Math.Min(MinimumLoadingTime > 0 ? elapsed / MinimumLoadingTime : 1f, load));
-            targetProgress = target;
+            _targetProgress = target;
             last = target;
             if (_load.Progress >= 0.9f && elapsed >= MinimumLoadingTime)
             {
@@ -84,8 +81,8 @@ public sealed class Loader : Component
 
     protected override void Update()
     {
-        float v = _shown + (targetProgress - _shown) * Math.Min(1f, 2f * World.Time.UnscaledDeltaTime);
-        Show(targetProgress - v > 0.001f ? v : targetProgress);
+        float v = _shown + (_targetProgress - _shown) * Math.Min(1f, 2f * World.Time.UnscaledDeltaTime);
+        Show(_targetProgress - v > 0.001f ? v : _targetProgress);
     }
 
     private void Show(float value)

@@ -1,9 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Run;
 
 /// <summary>

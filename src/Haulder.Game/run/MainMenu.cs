@@ -1,18 +1,12 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Tutorial;
 
 namespace Haulder.Game.Run;
 
 /// <summary>
 /// The main menu: the version, and Play once the remote configuration is ready (or 30 s have
 /// passed). Play goes to the age screen when it is switched on, built and no age is known,
-/// otherwise to the start screen. Enter or a pad's Start go straight to the start screen.
+/// otherwise to the start screen. Enter or a pad's Start go straight to the start screen, once
+/// the configuration had its chance: pressed before, they go when it has.
 /// </summary>
 public sealed class MenuController : Component
 {
@@ -27,6 +21,9 @@ public sealed class MenuController : Component
 
     public bool PlayEnabled => PlayButton != null && PlayButton.Interactable;
 
+    // Set once the configuration wait is over; Enter before that is kept for then.
+    private bool _waited, _goWhenWaited;
+
     protected override void Start()
     {
         PrefsManager.Instance.IncreaseSessionsCount();
@@ -37,6 +34,8 @@ public sealed class MenuController : Component
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ =>
         {
             if (!this.Alive()) return;
+            _waited = true;
+            if (_goWhenWaited) { Go(MissionSelectScreenName); return; }
             if (PlayButton != null) PlayButton.Interactable = true;
             LoadingIcon?.SetActive(false);
             UISystem.For(World).EventSystem.SetSelectedGameObject(PlayButton?.GameObject);
@@ -52,7 +51,7 @@ public sealed class MenuController : Component
         bool ageScreen = prefs.IsAgeScreenEnabled();
         int age = prefs.GetPlayerAge();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player age is {0}", age));
-        // The age screen is entered only once it exists; until then it counts as switched off.
+        // The age screen is entered only where its scene is registered; without it the check counts as switched off.
         Go(ageScreen && age <= 0 && World.Scenes.Exists(AgeScreenScene) ? AgeScreenScene : MissionSelectScreenName);
     }
 
@@ -78,7 +77,13 @@ public sealed class MenuController : Component
     {
         if (PopUpMessage.BlocksInput) return;
         bool nothingSelected = UISystem.For(World).EventSystem.CurrentSelectedGameObject == null;
-        if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start)) Go(MissionSelectScreenName);
+        if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            // The catalogues read their remote settings once, when the start screen makes them:
+            // going before the configuration is in would keep their defaults for the session.
+            if (_waited) Go(MissionSelectScreenName);
+            else _goWhenWaited = true;
+        }
         else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Select)) Quit();
     }
 }

@@ -1,7 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Profile;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Run;
 

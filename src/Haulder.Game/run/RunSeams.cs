@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Run;
 

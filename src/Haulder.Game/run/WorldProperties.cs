@@ -1,12 +1,10 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Run;
 
 /// <summary>
 /// The parameters of one location: its name and index, music, how fast the multiplier grows and
 /// how the police pressure grows. Set per location in its scene; remote settings may override them.
 /// </summary>
-public sealed class WorldProperties : Component
+public sealed class WorldProperties : Component, ICatalogueEntry
 {
     public const int DefaultCashMultiplierInterval = 60;
 
@@ -36,6 +34,13 @@ public sealed class WorldProperties : Component
 
     private int _warnedInterval = int.MinValue;
 
+    /// <summary>The remote-configuration key whose JSON overrides these fields, e.g. "city_location_settings".</summary>
+    public string RemoteSettingsKey => Location.ToLowerInvariant() + "_location_settings";
+
+    int ICatalogueEntry.CatalogueIndex => Index;
+    bool ICatalogueEntry.Offered { get => Enabled; set => Enabled = value; }
+    string ICatalogueEntry.EntryName => Location;
+
     /// <summary>
     /// The multiplier period actually used. An interval of 0 or less (a bad remote value) would
     /// make the schedule divide by zero and the multiplier overflow; it falls back to 60 s, once
@@ -51,5 +56,38 @@ public sealed class WorldProperties : Component
             Log.Warn($"Location {Location}: cash_multiplier_interval {i} is not positive; using {DefaultCashMultiplierInterval} s.");
         }
         return DefaultCashMultiplierInterval;
+    }
+}
+
+/// <summary>
+/// The run tuning a remote "…_location_settings" may set on a location, under the fields' JSON
+/// names; a member left out keeps the location's value. The police mix ("cop_templates") is read
+/// as the location file's is, next to these.
+/// </summary>
+public sealed class LocationSettings
+{
+    public bool? Enabled;
+    public float? BackgroundVolume;
+    public int? CashMultiplierInterval;
+    public int? MinimumCops;
+    public int? MaximumCops;
+    public int? CopLevelIncreaseInterval;
+    public float? CopIncreaseRate;
+    public float? CopSpeedIncreaseRate;
+    public int? BarrierSpawningInterval;
+    public float? MaximumCopSpeed;
+
+    public void ApplyTo(WorldProperties p)
+    {
+        p.Enabled = Enabled ?? p.Enabled;
+        p.BackgroundVolume = BackgroundVolume ?? p.BackgroundVolume;
+        p.CashMultiplierInterval = CashMultiplierInterval ?? p.CashMultiplierInterval;
+        p.MinimumCops = MinimumCops ?? p.MinimumCops;
+        p.MaximumCops = MaximumCops ?? p.MaximumCops;
+        p.CopLevelIncreaseInterval = CopLevelIncreaseInterval ?? p.CopLevelIncreaseInterval;
+        p.CopIncreaseRate = CopIncreaseRate ?? p.CopIncreaseRate;
+        p.CopSpeedIncreaseRate = CopSpeedIncreaseRate ?? p.CopSpeedIncreaseRate;
+        p.BarrierSpawningInterval = BarrierSpawningInterval ?? p.BarrierSpawningInterval;
+        p.MaximumCopSpeed = MaximumCopSpeed ?? p.MaximumCopSpeed;
     }
 }

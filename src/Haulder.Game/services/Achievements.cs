@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Services;
 
 /// <summary>What the profile and the game controller report to the leaderboards; the achievements controller implements it.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Haulder.Engine;
 
 namespace Haulder.Game.Services;
 
@@ -13,7 +12,7 @@ public sealed class ServicesInitializer : Component
     public const float ConfigWaitSeconds = 30f;
     public const string DefaultAnalyticsPlatforms = "[\"GameEventsAnalytics\"]";
 
-    public static ServicesInitializer? Instance { get; private set; }
+    public static ServicesInitializer? Instance => Singleton<ServicesInitializer>.Current;
 
     /// <summary>True once analytics has been started.</summary>
     public bool AnalyticsStarted { get; private set; }
@@ -21,13 +20,7 @@ public sealed class ServicesInitializer : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        if (Transform.Parent == null) GameObject.DontDestroyOnLoad();
+        if (!Singleton<ServicesInitializer>.ClaimForProcess(this)) return;
 
         Log.Info("Initializing config manager service.");
         var manager = ConfigManager.Instance;
@@ -44,10 +37,7 @@ public sealed class ServicesInitializer : Component
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ => StartAnalytics());
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<ServicesInitializer>.Release(this);
 
     private void StartAnalytics()
     {
@@ -67,8 +57,8 @@ public sealed class ServicesInitializer : Component
             names = JsonSerializer.Deserialize<string[]>(DefaultAnalyticsPlatforms)!;
         }
         AnalyticsPlatforms = names;
-        Analytics.Service.Initialize(names);
+        Haulder.Game.Services.Analytics.Analytics.Service.Initialize(names);
     }
 
-    public static void ResetForTests() => Instance = null;
+    public static void ResetForTests() => Singleton<ServicesInitializer>.Forget();
 }

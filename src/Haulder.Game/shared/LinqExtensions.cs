@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Shared;
 
 public static class LinqExtensions

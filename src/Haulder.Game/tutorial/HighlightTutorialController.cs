@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services.Audio;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Tutorial;
@@ -19,11 +16,9 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     private const float BoxGap = 24f;
     private static readonly Color Dim = new(0f, 0f, 0f, 0.7f);
 
-    private static HighlightTutorialController? _instance;
 
     /// <summary>The current world's highlight screen; one left over in another world does not count.</summary>
-    public static HighlightTutorialController? Instance =>
-        _instance.Alive() && World.HasCurrent && ReferenceEquals(_instance!.World, World.Current) ? _instance : null;
+    public static HighlightTutorialController? Instance => Singleton<HighlightTutorialController>.Current;
 
     /// <summary>The dimmed sheet: "Top", "Bottom", "Left", "Right" around the hole, and "Mask" on it.</summary>
     public GameObject? Panel;
@@ -34,7 +29,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
 
     private GameObject? _focus;
     private Action? _dismissCallback;
-    private float originalTimeScale = 1f;
+    private float _originalTimeScale = 1f;
     private bool _open;
     private int _shownFrame = -1, _closedFrame = -1;
 
@@ -46,20 +41,20 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
 
     protected override void Awake()
     {
-        if (!_instance.Alive() || _instance!.World != World) _instance = this;
-        originalTimeScale = World.Time.TimeScale;
+        Singleton<HighlightTutorialController>.Claim(this);
+        _originalTimeScale = World.Time.TimeScale;
     }
 
     protected override void OnDestroy()
     {
-        if (_open) World.Time.TimeScale = originalTimeScale;
-        if (_instance == this) _instance = null;
+        if (_open) World.Time.TimeScale = _originalTimeScale;
+        Singleton<HighlightTutorialController>.Release(this);
     }
 
     /// <summary>The world's highlight screen, built on first use.</summary>
     public static HighlightTutorialController Ensure(World world)
     {
-        if (_instance.Alive() && _instance!.World == world) return _instance;
+        if (Singleton<HighlightTutorialController>.In(world) is { } held) return held;
         return world.FindObjectOfType<HighlightTutorialController>(true) ?? Build(world);
     }
 
@@ -68,7 +63,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     {
         _focus = focusObject;
         _dismissCallback = dismissCallback;
-        if (!_open) originalTimeScale = World.Time.TimeScale;
+        if (!_open) _originalTimeScale = World.Time.TimeScale;
         _open = true;
         _shownFrame = World.Time.FrameCount;
         Panel?.SetActive(true);
@@ -82,7 +77,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
         if (!_open) return;
         _open = false;
         _closedFrame = World.Time.FrameCount;
-        World.Time.TimeScale = originalTimeScale;
+        World.Time.TimeScale = _originalTimeScale;
         Panel?.SetActive(false);
         AudioManager.Play(DismissSound, 1f);
         var cb = _dismissCallback;
@@ -174,7 +169,7 @@ public sealed class HighlightTutorialController : Component, IPointerClickHandle
     /// <summary>Builds the highlight screen (hidden) on its own canvas, above the HUD and below pop-ups.</summary>
     public static HighlightTutorialController Build(World world)
     {
-        var canvas = UIFactory.Canvas("HighlightCanvas", 90, new Vector2(1920, 1080), 0.5f, world);
+        var canvas = ScreenKit.Canvas("HighlightCanvas", 90, world);
         var root = UIFactory.Element("Highlight", canvas);
         root.Rect().Stretch();
         // The sheet catches every press, the hole too: a tap anywhere dismisses and fires nothing.

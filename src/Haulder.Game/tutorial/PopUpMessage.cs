@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services.Audio;
-
 namespace Haulder.Game.Tutorial;
 
 /// <summary>
@@ -14,31 +10,33 @@ public sealed class PopUpMessage : Component
 
     public delegate void ResultCallback(bool result);
 
-    public static PopUpMessage? Instance { get; private set; }
+    public static PopUpMessage? Instance => Singleton<PopUpMessage>.Current;
 
     public GameObject? Panel;
     public TextLabel? Message;
     public GameObject? Buttons;
+    /// <summary>Declines a custom-button offer with the mouse (answers like Cancel); shown only in that mode.</summary>
+    public GameObject? CloseButton;
     public object? CancelSound;
 
     private ResultCallback? _callback;
     private object? _okSound;
-    private float originalTimeScale = 1f;
+    private float _originalTimeScale = 1f;
     private bool _open;
     private int _closedFrame = -1;
     private int _shownFrame = -1;
     private GameObject? _selectedBefore;
 
     public bool IsOpen => _open;
-    public float SavedTimeScale => originalTimeScale;
+    public float SavedTimeScale => _originalTimeScale;
 
     /// <summary>A pop-up is open, or one closed this frame (its key press must not act twice).</summary>
     public static bool BlocksInput => Instance.Alive() && (Instance!._open || Instance._closedFrame == Instance.World.Time.FrameCount);
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
-        originalTimeScale = World.Time.TimeScale;
+        Singleton<PopUpMessage>.Claim(this);
+        _originalTimeScale = World.Time.TimeScale;
     }
 
     protected override void Start()
@@ -49,8 +47,8 @@ public sealed class PopUpMessage : Component
     protected override void OnDestroy()
     {
         // A screen that goes while its pop-up is open must not leave the game frozen.
-        if (_open) World.Time.TimeScale = originalTimeScale;
-        if (Instance == this) Instance = null;
+        if (_open) World.Time.TimeScale = _originalTimeScale;
+        Singleton<PopUpMessage>.Release(this);
     }
 
     /// <param name="destructive">The question undoes something the player owns: Cancel starts selected, so a stray Enter keeps it.</param>
@@ -65,7 +63,7 @@ public sealed class PopUpMessage : Component
         var es = UISystem.For(World).EventSystem;
         if (!_open)
         {
-            originalTimeScale = World.Time.TimeScale;
+            _originalTimeScale = World.Time.TimeScale;
             // What had the selection gets it back on closing, so the screen under it answers
             // its keys again (else the selection stays on a hidden button).
             _selectedBefore = es.CurrentSelectedGameObject;
@@ -82,6 +80,7 @@ public sealed class PopUpMessage : Component
         custom?.SetActive(mode == Modes.Custom);
         var customText = custom?.Find("Text")?.GetComponent<TextLabel>();
         if (customText != null) customText.Text = customButtonString ?? "";
+        CloseButton?.SetActive(mode == Modes.Custom);
         es.SetSelectedGameObject(mode switch
         {
             Modes.Custom => custom,
@@ -110,7 +109,7 @@ public sealed class PopUpMessage : Component
         if (!_open) return false;
         _open = false;
         _closedFrame = World.Time.FrameCount;
-        World.Time.TimeScale = originalTimeScale;
+        World.Time.TimeScale = _originalTimeScale;
         Panel?.SetActive(false);
         var before = _selectedBefore;
         _selectedBefore = null;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.Vehicles;
 
@@ -19,7 +16,7 @@ public sealed class CarHealth : Component, IRecyclable
 
     private RectTransform? _bar;
     private Image? _barImage;
-    private float originalWidth;
+    private float _originalWidth;
     private readonly Gradient _gradient = new((0f, new Color(1f, 0f, 0f)), (1f, Color.White));
     private bool _setUp;
     private float _health = 1f;
@@ -28,7 +25,7 @@ public sealed class CarHealth : Component, IRecyclable
     public float Health => _health;
     public bool IsShown => Container != null && Container.ActiveSelf;
     public float BarWidth => _bar?.SizeDelta.X ?? 0f;
-    public float OriginalWidth => originalWidth;
+    public float OriginalWidth => _originalWidth;
     public Color BarColor => _barImage?.Color ?? Color.White;
 
     protected override void Awake() => SetUp();
@@ -46,7 +43,7 @@ public sealed class CarHealth : Component, IRecyclable
             {
                 _bar = status.GetComponent<RectTransform>();
                 _barImage = status.GetComponent<Image>();
-                originalWidth = _bar?.SizeDelta.X ?? 0f;
+                _originalWidth = _bar?.SizeDelta.X ?? 0f;
             }
             else Log.Warn($"Health bar of {Transform.Root.GameObject.Name} has no \"{StatusPath}\"; only its container is shown and hidden.");
             _setUp = true;
@@ -63,7 +60,7 @@ public sealed class CarHealth : Component, IRecyclable
         bool show = percentage > 0.1f && percentage < 1f;
         Container?.SetActive(show);
         if (!show) return;
-        if (_bar != null) _bar.SizeDelta = new Vector2(originalWidth * percentage, _bar.SizeDelta.Y);
+        if (_bar != null) _bar.SizeDelta = new Vector2(_originalWidth * percentage, _bar.SizeDelta.Y);
         if (_barImage != null) _barImage.Color = _gradient.Evaluate(percentage);
     }
 

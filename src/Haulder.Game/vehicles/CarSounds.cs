@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>

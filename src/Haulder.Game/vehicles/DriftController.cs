@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.Vehicles;
 
@@ -27,18 +25,18 @@ public sealed class DriftController : Component
     /// <summary>Idle marks the recycler keeps: enough for a long slide, so marks are reused rather than remade.</summary>
     public int MarkPoolSize = 160;
 
-    private float driftAngle;
-    private float driftPeriod;
-    private float lastTireDriftSound = float.NegativeInfinity;
-    private float lastDriftSample = float.NegativeInfinity;
+    private float _driftAngle;
+    private float _driftPeriod;
+    private float _lastTireDriftSound = float.NegativeInfinity;
+    private float _lastDriftSample = float.NegativeInfinity;
     private float _lastMark = float.NegativeInfinity;
     private bool _drifting;
     private Rigidbody? _body;
     private AudioSource? _squeal;
     private ObjectRecycler? _sizedPool;
 
-    public float DriftAngle => driftAngle;
-    public float DriftPeriod => driftPeriod;
+    public float DriftAngle => _driftAngle;
+    public float DriftPeriod => _driftPeriod;
     public int Squeals { get; private set; }
     public int MarksLaid { get; private set; }
 
@@ -63,26 +61,26 @@ public sealed class DriftController : Component
         var flatTravel = new Vector3(travel.X, 0, travel.Z);
         var forward = t.Forward;
         var flatForward = new Vector3(forward.X, 0, forward.Z);
-        driftAngle = flatTravel.LengthSquared() < StandingSpeed * StandingSpeed ? 0f : MathUtil.Angle(flatForward, flatTravel);
+        _driftAngle = flatTravel.LengthSquared() < StandingSpeed * StandingSpeed ? 0f : MathUtil.Angle(flatForward, flatTravel);
         float roll = t.EulerAngles.Z;
-        _drifting = (roll > 350f || roll < 10f) && driftAngle > DriftAngleThreshold;
+        _drifting = (roll > 350f || roll < 10f) && _driftAngle > DriftAngleThreshold;
         if (!_drifting)
         {
-            driftPeriod = 0;
+            _driftPeriod = 0;
             return;
         }
-        driftPeriod += Time.DeltaTime;
+        _driftPeriod += Time.DeltaTime;
         float now = Time.GameTime;
         float speed = travel.Length();
         if (speed > 1f) LayMarks(now, flatTravel);
-        if (now - lastDriftSample <= SampleInterval) return;
-        if (speed > 1f && driftPeriod > 0.5f && now - lastTireDriftSound > 1f)
+        if (now - _lastDriftSample <= SampleInterval) return;
+        if (speed > 1f && _driftPeriod > 0.5f && now - _lastTireDriftSound > 1f)
         {
             if (_squeal != null && _squeal.Clip != null && _squeal.IsActiveAndEnabled) _squeal.PlayOneShot(_squeal.Clip);
             Squeals++;
-            lastTireDriftSound = now;
+            _lastTireDriftSound = now;
         }
-        lastDriftSample = now;
+        _lastDriftSample = now;
         RunState.Controller(World)?.Missions?.UpdateMissionStatus("drift", Time.UnscaledDeltaTime);
     }
 

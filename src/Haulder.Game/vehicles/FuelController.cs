@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>Fill level of the fuel gauge.</summary>
@@ -27,16 +24,16 @@ public sealed class FuelController : Component
     /// <summary>The car whose tank is shown; the game's player car when not set.</summary>
     public PlayerController? Player;
 
-    private GameObject? container;
-    private GameObject? fuelBarsFull;
+    private GameObject? _container;
+    private GameObject? _fuelBarsFull;
     private Image? _icon;
     private Image?[] _bars = Array.Empty<Image?>();
     private AudioSource? _alert;
-    private float elapsedTime;
+    private float _elapsedTime;
     private bool _setUp;
 
     public FuelLevel Level { get; private set; }
-    public bool IsGaugeShown => container == null || container.ActiveSelf;
+    public bool IsGaugeShown => _container == null || _container.ActiveSelf;
     /// <summary>Blinks so far (each toggles the gauge and beeps).</summary>
     public int Blinks { get; private set; }
 
@@ -46,13 +43,13 @@ public sealed class FuelController : Component
     {
         if (_setUp) return;
         _setUp = true;
-        container = GameObject.Find("Container");
-        fuelBarsFull = container?.Find("FuelBarsFull");
-        _icon = container?.Find("FuelIcon")?.GetComponent<Image>();
-        if (container == null) Log.Warn($"Fuel gauge {Name} has no \"Container\"; it does not blink.");
-        if (fuelBarsFull != null)
+        _container = GameObject.Find("Container");
+        _fuelBarsFull = _container?.Find("FuelBarsFull");
+        _icon = _container?.Find("FuelIcon")?.GetComponent<Image>();
+        if (_container == null) Log.Warn($"Fuel gauge {Name} has no \"Container\"; it does not blink.");
+        if (_fuelBarsFull != null)
         {
-            var t = fuelBarsFull.Transform;
+            var t = _fuelBarsFull.Transform;
             _bars = new Image?[t.ChildCount];
             for (int i = 0; i < t.ChildCount; i++) _bars[i] = t.GetChild(i).GameObject.GetComponent<Image>();
         }
@@ -96,16 +93,16 @@ public sealed class FuelController : Component
 
         if (Level == FuelLevel.OK)
         {
-            container?.SetActive(true);
+            _container?.SetActive(true);
             return;
         }
-        elapsedTime += Time.UnscaledDeltaTime;
-        if (elapsedTime > BlinkInterval(r))
+        _elapsedTime += Time.UnscaledDeltaTime;
+        if (_elapsedTime > BlinkInterval(r))
         {
-            container?.SetActive(!container.ActiveSelf);
+            _container?.SetActive(!_container.ActiveSelf);
             if (CriticalFuelAlertAudioClip != null && _alert != null && _alert.IsActiveAndEnabled) _alert.PlayOneShot(CriticalFuelAlertAudioClip, 0.6f);
             Blinks++;
-            elapsedTime = 0;
+            _elapsedTime = 0;
         }
     }
 

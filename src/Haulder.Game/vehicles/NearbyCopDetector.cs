@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>
@@ -19,8 +16,8 @@ public sealed class NearbyCopDetector : Component, IRecyclable
     public float CopsLookupInterval = 1f;
     public IPoliceRegistry? Police;
 
-    private float lastCopsLookup;
-    private bool copsNearBy;
+    private float _lastCopsLookup;
+    private bool _copsNearBy;
     private bool _searchedRegistry;
     private readonly List<Transform> _cops = new(16);
 
@@ -29,12 +26,12 @@ public sealed class NearbyCopDetector : Component, IRecyclable
     /// <summary>Whether a police car was near at the last look-up (at most <see cref="CopsLookupInterval"/> old).</summary>
     public bool DetectCopsNearBy()
     {
-        if (NearByCopRadius <= 0) return copsNearBy;
+        if (NearByCopRadius <= 0) return _copsNearBy;
         float now = Time.GameTime;
-        if (now <= lastCopsLookup + CopsLookupInterval) return copsNearBy;
-        lastCopsLookup = now;
-        copsNearBy = CountWithin(NearByCopRadius, stopAtFirst: true) > 0;
-        return copsNearBy;
+        if (now <= _lastCopsLookup + CopsLookupInterval) return _copsNearBy;
+        _lastCopsLookup = now;
+        _copsNearBy = CountWithin(NearByCopRadius, stopAtFirst: true) > 0;
+        return _copsNearBy;
     }
 
     /// <summary>The police cars within the radius now.</summary>
@@ -42,8 +39,8 @@ public sealed class NearbyCopDetector : Component, IRecyclable
 
     public void Reset()
     {
-        copsNearBy = false;
-        lastCopsLookup = 0;
+        _copsNearBy = false;
+        _lastCopsLookup = 0;
     }
 
     void IRecyclable.Reuse() => Reset();

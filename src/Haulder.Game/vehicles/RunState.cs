@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>The game controller of a world, and whether its run is being played.</summary>

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>
@@ -18,43 +14,34 @@ public sealed class SlowdownController : Component
     public const string NormalSnapshot = "GamePlayMusicOnly";
     public const float SnapshotSeconds = 0.125f;
 
-    [ThreadStatic] private static SlowdownController? _instance;
 
     /// <summary>The scene's slow motion (the first one made in the current world).</summary>
-    public static SlowdownController? Instance
-    {
-        get
-        {
-            var s = _instance;
-            if (s == null || !s.IsAlive) return null;
-            return World.HasCurrent && !ReferenceEquals(s.World, World.Current) ? null : s;
-        }
-    }
+    public static SlowdownController? Instance => Singleton<SlowdownController>.Current;
 
     public string PitchParameter = "SfxPitch";
     public ISfxMixer? Mixer;
     public IRunCamera? CloseUpCamera;
 
-    private float originalTimeScale = 1f, originalPitch = 1f;
+    private float _originalTimeScale = 1f, _originalPitch = 1f;
     private bool _hasPitch;
-    private float duration, targetSlowdown, pitchDuration, targetPitch;
-    private float elapsedTime;
-    private bool running;
+    private float _duration, _targetSlowdown, _pitchDuration, _targetPitch;
+    private float _elapsedTime;
+    private bool _running;
     private bool _readOriginals;
     private float _written = float.NaN;
 
-    public bool IsRunning => running;
-    public float OriginalTimeScale => originalTimeScale;
-    public float ElapsedTime => elapsedTime;
+    public bool IsRunning => _running;
+    public float OriginalTimeScale => _originalTimeScale;
+    public float ElapsedTime => _elapsedTime;
 
     protected override void Awake()
     {
-        if (Instance == null) _instance = this;
+        Singleton<SlowdownController>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Singleton<SlowdownController>.Release(this);
     }
 
     protected override void OnEnable()
@@ -62,15 +49,15 @@ public sealed class SlowdownController : Component
         if (_readOriginals) return;
         _readOriginals = true;
         Mixer ??= VehicleSeams.Find<ISfxMixer>(World);
-        originalTimeScale = Time.TimeScale;
-        if (originalTimeScale <= 0)
+        _originalTimeScale = Time.TimeScale;
+        if (_originalTimeScale <= 0)
         {
             // Made while the game was frozen: the speed to come back to is the normal one.
             Log.Warn("Slow motion became active while the game was frozen; it will return to time scale 1.");
-            originalTimeScale = 1f;
+            _originalTimeScale = 1f;
         }
-        _hasPitch = Mixer != null && Mixer.TryGetParameter(PitchParameter, out originalPitch);
-        if (!_hasPitch) originalPitch = 1f;
+        _hasPitch = Mixer != null && Mixer.TryGetParameter(PitchParameter, out _originalPitch);
+        if (!_hasPitch) _originalPitch = 1f;
         End();
     }
 
@@ -79,13 +66,13 @@ public sealed class SlowdownController : Component
     /// <summary>Slows the game to <paramref name="targetSlowdown"/> and eases it back over <paramref name="duration"/> real seconds.</summary>
     public void Slowdown(float duration, float targetSlowdown, float pitchDuration, float targetPitch)
     {
-        if (running) End();
-        this.duration = duration;
-        this.targetSlowdown = targetSlowdown;
-        this.pitchDuration = pitchDuration;
-        this.targetPitch = targetPitch;
-        elapsedTime = 0;
-        running = true;
+        if (_running) End();
+        this._duration = duration;
+        this._targetSlowdown = targetSlowdown;
+        this._pitchDuration = pitchDuration;
+        this._targetPitch = targetPitch;
+        _elapsedTime = 0;
+        _running = true;
         Mixer?.TransitionToSnapshot(SlowDownSnapshot, SnapshotSeconds);
         FindCamera()?.CloseUp(duration * 0.5f, 0.7f, 0.125f);
         if (!FrozenByOthers()) Write(targetSlowdown);
@@ -93,25 +80,25 @@ public sealed class SlowdownController : Component
 
     protected override void Update()
     {
-        if (!running) return;
+        if (!_running) return;
         if (FrozenByOthers()) return;
-        elapsedTime += Time.UnscaledDeltaTime;
-        float t = MathF.Min(elapsedTime, duration);
-        Write(duration > 0 ? TweenFunctions.EaseInCirc(t, targetSlowdown, originalTimeScale, duration) : originalTimeScale);
-        if (_hasPitch && pitchDuration > 0 && elapsedTime <= pitchDuration)
-            Mixer!.SetParameter(PitchParameter, originalPitch + elapsedTime * (targetPitch - originalPitch) / pitchDuration);
-        if (elapsedTime >= duration) End();
+        _elapsedTime += Time.UnscaledDeltaTime;
+        float t = MathF.Min(_elapsedTime, _duration);
+        Write(_duration > 0 ? TweenFunctions.EaseInCirc(t, _targetSlowdown, _originalTimeScale, _duration) : _originalTimeScale);
+        if (_hasPitch && _pitchDuration > 0 && _elapsedTime <= _pitchDuration)
+            Mixer!.SetParameter(PitchParameter, _originalPitch + _elapsedTime * (_targetPitch - _originalPitch) / _pitchDuration);
+        if (_elapsedTime >= _duration) End();
     }
 
     private void End()
     {
-        if (running) Mixer?.TransitionToSnapshot(NormalSnapshot, SnapshotSeconds);
+        if (_running) Mixer?.TransitionToSnapshot(NormalSnapshot, SnapshotSeconds);
         bool frozen = FrozenByOthers();
-        running = false;
-        elapsedTime = 0;
-        if (_hasPitch) Mixer!.SetParameter(PitchParameter, originalPitch);
+        _running = false;
+        _elapsedTime = 0;
+        if (_hasPitch) Mixer!.SetParameter(PitchParameter, _originalPitch);
         // The pause that froze the game restores its own time scale when it ends.
-        if (!frozen) Time.TimeScale = originalTimeScale;
+        if (!frozen) Time.TimeScale = _originalTimeScale;
         _written = float.NaN;
     }
 

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>
@@ -17,10 +13,10 @@ public sealed class StopDetector : Component, IStopDetector, IRecyclable
     /// <summary>Seconds the car must stay stopped.</summary>
     public float StoppedTimeThreshold = 1f;
 
-    private float stoppedElapsed;
-    private float lastSpeed;
+    private float _stoppedElapsed;
+    private float _lastSpeed;
 
-    public float StoppedElapsed => stoppedElapsed;
+    public float StoppedElapsed => _stoppedElapsed;
 
     protected override void Awake()
     {
@@ -33,26 +29,26 @@ public sealed class StopDetector : Component, IStopDetector, IRecyclable
     {
         if (RunState.ControllerSaysStopped(World)) return false;
         float s = Body != null ? Body.Velocity.LengthSquared() : 0f;
-        bool moving = s - lastSpeed > 0.01f || !(s < StoppedSpeedThreshold);
-        lastSpeed = s;
+        bool moving = s - _lastSpeed > 0.01f || !(s < StoppedSpeedThreshold);
+        _lastSpeed = s;
         if (moving)
         {
-            stoppedElapsed = 0;
+            _stoppedElapsed = 0;
             return false;
         }
-        stoppedElapsed += Time.DeltaTime;
-        return stoppedElapsed > StoppedTimeThreshold;
+        _stoppedElapsed += Time.DeltaTime;
+        return _stoppedElapsed > StoppedTimeThreshold;
     }
 
     /// <summary>Forgets the time stood still so far.</summary>
-    public void Reset() => stoppedElapsed = 0;
+    public void Reset() => _stoppedElapsed = 0;
 
     void IStopDetector.ResetDetector() => Reset();
 
     void IRecyclable.Reuse()
     {
-        stoppedElapsed = 0;
-        lastSpeed = 0;
+        _stoppedElapsed = 0;
+        _lastSpeed = 0;
     }
     void IRecyclable.Recycle() { }
 }

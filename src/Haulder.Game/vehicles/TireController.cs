@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>
@@ -15,10 +12,10 @@ public sealed class TireController : Component, IRecyclable
     private float _initialRadius, _initialSuspension;
     private WheelFrictionCurve _initialSideways;
     private bool _captured;
-    private bool popped;
-    private ParticleSystem[] popSmokes = Array.Empty<ParticleSystem>();
+    private bool _popped;
+    private ParticleSystem[] _popSmokes = Array.Empty<ParticleSystem>();
 
-    public bool IsPopped => popped;
+    public bool IsPopped => _popped;
     public float InitialRadius => _initialRadius;
     public float InitialSuspensionDistance => _initialSuspension;
     public WheelFrictionCurve InitialSidewaysFriction => _initialSideways;
@@ -31,7 +28,7 @@ public sealed class TireController : Component, IRecyclable
         if (_captured) return;
         _captured = true;
         Wheel ??= GetComponent<WheelCollider>();
-        popSmokes = GameObject.GetComponentsInChildren<ParticleSystem>(true);
+        _popSmokes = GameObject.GetComponentsInChildren<ParticleSystem>(true);
         if (Wheel == null) return;
         _initialRadius = Wheel.Radius;
         _initialSuspension = Wheel.SuspensionDistance;
@@ -42,9 +39,9 @@ public sealed class TireController : Component, IRecyclable
     public void SimulatePuncture(float effectFactor)
     {
         Capture();
-        if (popped) return;
-        popped = true;
-        for (int i = 0; i < popSmokes.Length; i++) popSmokes[i].Play();
+        if (_popped) return;
+        _popped = true;
+        for (int i = 0; i < _popSmokes.Length; i++) _popSmokes[i].Play();
         if (TirePopSound != null) AudioSource.PlayClipAtPoint(TirePopSound, Transform.Position, 1f);
         if (Wheel == null) return;
         if (!(effectFactor > 0) || !float.IsFinite(effectFactor))
@@ -64,9 +61,9 @@ public sealed class TireController : Component, IRecyclable
     public void Reuse()
     {
         Capture();
-        if (Wheel == null || !popped) return;
-        popped = false;
-        for (int i = 0; i < popSmokes.Length; i++) popSmokes[i].Stop();
+        if (Wheel == null || !_popped) return;
+        _popped = false;
+        for (int i = 0; i < _popSmokes.Length; i++) _popSmokes[i].Stop();
         Wheel.Radius = _initialRadius;
         Wheel.SidewaysFriction = _initialSideways;
         Wheel.SuspensionDistance = _initialSuspension;

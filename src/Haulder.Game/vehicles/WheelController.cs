@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Vehicles;
 
 /// <summary>A visible wheel: each frame it takes the pose (suspension, steering, spin) of its physics wheel.</summary>

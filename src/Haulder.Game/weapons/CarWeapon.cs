@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 
@@ -24,22 +21,22 @@ public class CarWeapon : Component, IRecyclable
     public Transform? ShootingSource;
     public bool PlayOverlay;
 
-    private Quaternion targetRotation = Quaternion.Identity;
-    private bool rotating;
-    private bool returning;
-    private GameObject? shooter;
-    private GameObject? target;
-    private bool shotFired;
-    private bool returnPending;
-    private float returnAt;
+    private Quaternion _targetRotation = Quaternion.Identity;
+    private bool _rotating;
+    private bool _returning;
+    private GameObject? _shooter;
+    private GameObject? _target;
+    private bool _shotFired;
+    private bool _returnPending;
+    private float _returnAt;
     private readonly List<ParticleSystem> _flashes = new(2);
     private bool _flashesFound;
     private ICarHudEffects? _hud;
 
-    public bool IsRotating => rotating;
-    public bool IsReturning => returning;
-    public bool ShotFired => shotFired;
-    public Quaternion TargetRotation => targetRotation;
+    public bool IsRotating => _rotating;
+    public bool IsReturning => _returning;
+    public bool ShotFired => _shotFired;
+    public Quaternion TargetRotation => _targetRotation;
     /// <summary>Ammunition fired over the weapon's life (tests read it).</summary>
     public int ShotsFired { get; private set; }
     /// <summary>The ammunition fired last.</summary>
@@ -53,44 +50,44 @@ public class CarWeapon : Component, IRecyclable
     private void ResetUse()
     {
         if (GunPivot != null) GunPivot.LocalRotation = Quaternion.Identity;
-        targetRotation = Quaternion.Identity;
-        rotating = returning = shotFired = returnPending = false;
-        shooter = target = null;
+        _targetRotation = Quaternion.Identity;
+        _rotating = _returning = _shotFired = _returnPending = false;
+        _shooter = _target = null;
     }
 
     /// <summary>Aims at <paramref name="target"/> (straight ahead when none) and fires.</summary>
     public virtual void Shoot(GameObject shooter, GameObject? target)
     {
         // A locked shot still on its way to the old target goes off now rather than never.
-        if (ShootOnLock && rotating && !returning && !shotFired) Fire();
-        this.shooter = shooter;
-        this.target = target;
-        shotFired = false;
+        if (ShootOnLock && _rotating && !_returning && !_shotFired) Fire();
+        this._shooter = shooter;
+        this._target = target;
+        _shotFired = false;
         if (!ShootOnLock) Fire();
         Aim(target);
-        rotating = true;
-        returning = false;
-        returnPending = false;
+        _rotating = true;
+        _returning = false;
+        _returnPending = false;
     }
 
     private void Aim(GameObject? aimAt)
     {
-        targetRotation = Quaternion.Identity;
+        _targetRotation = Quaternion.Identity;
         if (aimAt == null || GunPivot == null) return;
         var local = Transform.InverseTransformPoint(WeaponFx.AimPoint(aimAt)) - Transform.InverseTransformPoint(GunPivot.Position);
-        if (local.LengthSquared() > 1e-8f) targetRotation = MathUtil.LookRotation(local);
+        if (local.LengthSquared() > 1e-8f) _targetRotation = MathUtil.LookRotation(local);
     }
 
     /// <summary>Takes a round from the recycler at the muzzle and sends it off.</summary>
     protected void Fire()
     {
-        shotFired = true;
+        _shotFired = true;
         if (BulletTemplate == null) return;
         var muzzle = ShootingSource ?? GunPivot ?? Transform;
         var shot = BulletTemplate.Reuse(muzzle.Position, muzzle.Rotation);
         ShotsFired++;
         LastShot = shot;
-        if (shooter != null) shot.GetComponent<IAmmo>()?.Shoot(shooter, target);
+        if (_shooter != null) shot.GetComponent<IAmmo>()?.Shoot(_shooter, _target);
         if (PlayOverlay) FindHud()?.PlayOverlay(Color.White, 0.1f, OverlayTypes.LightGradient);
         if (MuzzleFlash != null)
         {
@@ -105,31 +102,31 @@ public class CarWeapon : Component, IRecyclable
 
     protected override void Update()
     {
-        if (returnPending && Time.GameTime >= returnAt)
+        if (_returnPending && Time.GameTime >= _returnAt)
         {
-            returnPending = false;
-            targetRotation = Quaternion.Identity;
-            rotating = true;
-            returning = true;
+            _returnPending = false;
+            _targetRotation = Quaternion.Identity;
+            _rotating = true;
+            _returning = true;
         }
-        if (!rotating) return;
+        if (!_rotating) return;
         if (GunPivot != null)
         {
             // A gun without a pivot cannot turn: it is on target at once.
             var current = GunPivot.LocalRotation;
-            GunPivot.LocalRotation = Quaternion.Normalize(Quaternion.Slerp(current, targetRotation, MathF.Min(Time.DeltaTime * RotationSpeed, 1f)));
-            if (MathUtil.QuaternionAngle(GunPivot.LocalRotation, targetRotation) >= LockAngle) return;
-            GunPivot.LocalRotation = targetRotation;
+            GunPivot.LocalRotation = Quaternion.Normalize(Quaternion.Slerp(current, _targetRotation, MathF.Min(Time.DeltaTime * RotationSpeed, 1f)));
+            if (MathUtil.QuaternionAngle(GunPivot.LocalRotation, _targetRotation) >= LockAngle) return;
+            GunPivot.LocalRotation = _targetRotation;
         }
-        rotating = false;
-        if (returning)
+        _rotating = false;
+        if (_returning)
         {
-            returning = false;
+            _returning = false;
             return;
         }
-        if (ShootOnLock && !shotFired) Fire();
-        returnPending = true;
-        returnAt = Time.GameTime + ReturnDelay;
+        if (ShootOnLock && !_shotFired) Fire();
+        _returnPending = true;
+        _returnAt = Time.GameTime + ReturnDelay;
     }
 
     private ICarHudEffects? FindHud()

@@ -1,10 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Game.Weapons;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 
@@ -24,14 +20,16 @@ public class FireShieldController : Component, IRecyclable
     /// <summary>The ring of flames on the road (turned and flickered while on).</summary>
     public Transform? Ring;
 
-    private float elapsed;
+    private float _elapsed;
     private bool _activated;
     private AudioSource? _audio;
     private readonly List<ParticleSystem> _particles = new(4);
     private readonly List<Transform> _cops = new(16);
 
-    public float Elapsed => elapsed;
+    public float Elapsed => _elapsed;
     public bool IsOn => GameObject.ActiveSelf;
+    /// <summary>Back in the recycler: a run reset puts a burning shield away with everything else released.</summary>
+    public bool InPool { get; private set; }
 
     protected override void Awake()
     {
@@ -44,12 +42,17 @@ public class FireShieldController : Component, IRecyclable
 
     public virtual void Reuse()
     {
-        elapsed = 0f;
+        InPool = false;
+        _elapsed = 0f;
         Duration = 0f;
         GameObject.SetActive(false);
     }
 
-    public virtual void Recycle() => _audio?.Stop();
+    public virtual void Recycle()
+    {
+        InPool = true;
+        _audio?.Stop();
+    }
 
     /// <summary>Switches the shield on for <paramref name="period"/> seconds, or lengthens it by that much.</summary>
     public virtual void Activate(float period)
@@ -62,7 +65,7 @@ public class FireShieldController : Component, IRecyclable
         else
         {
             Duration = period;
-            elapsed = 0f;
+            _elapsed = 0f;
             GameObject.SetActive(true);
         }
         FollowPlayer();
@@ -83,15 +86,15 @@ public class FireShieldController : Component, IRecyclable
 
     protected override void Update()
     {
-        elapsed += Time.DeltaTime;
+        _elapsed += Time.DeltaTime;
         FollowPlayer();
         if (Ring != null)
         {
-            Ring.LocalRotation = MathUtil.AngleAxis(elapsed * RingSpin, Vector3.UnitY);
-            float flicker = 1f + 0.05f * MathF.Sin(elapsed * 23f) * MathF.Sin(elapsed * 7f);
+            Ring.LocalRotation = MathUtil.AngleAxis(_elapsed * RingSpin, Vector3.UnitY);
+            float flicker = 1f + 0.05f * MathF.Sin(_elapsed * 23f) * MathF.Sin(_elapsed * 7f);
             Ring.LocalScale = new Vector3(flicker, 1f, flicker);
         }
-        if (elapsed > Duration)
+        if (_elapsed > Duration)
         {
             _audio?.Stop();
             GameObject.SetActive(false);

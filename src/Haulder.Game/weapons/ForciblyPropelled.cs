@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Weapons;
 
@@ -28,11 +25,11 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     public float AccelerationDuration = 0.5f;
     public bool RotateToTarget;
 
-    private float elapsed;
-    private int maximumDistance = 200;
-    private Vector3 startPosition;
-    private GameObject? target;
-    private bool exploded;
+    private float _elapsed;
+    private int _maximumDistance = 200;
+    private Vector3 _startPosition;
+    private GameObject? _target;
+    private bool _exploded;
 
     private Rigidbody? _body;
     private Explosion? _explosion;
@@ -41,8 +38,8 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     private readonly List<(Collider, Collider)> _ignored = new(8);
     private readonly List<ParticleSystem> _trails = new(2);
 
-    public bool Exploded => exploded;
-    public float Elapsed => elapsed;
+    public bool Exploded => _exploded;
+    public float Elapsed => _elapsed;
     /// <summary>The speed of the last physics step.</summary>
     public float CurrentSpeed { get; private set; }
 
@@ -71,7 +68,7 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     /// </summary>
     public virtual void Recycle()
     {
-        target = null;
+        _target = null;
         Shooter = null;
     }
 
@@ -79,12 +76,12 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     {
         IgnoreShooter();
         _body?.StopMoving();
-        target = null;
-        exploded = false;
-        startPosition = Transform.Position;
-        elapsed = 0f;
+        _target = null;
+        _exploded = false;
+        _startPosition = Transform.Position;
+        _elapsed = 0f;
         CurrentSpeed = LaunchSpeed;
-        maximumDistance = 200;
+        _maximumDistance = 200;
         if (ShakeCamera) AddCameraShake();
         WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);
     }
@@ -111,10 +108,10 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
     {
         Shooter = shooter;
         IgnoreShooter();
-        this.target = target;
+        this._target = target;
     }
 
-    public GameObject? GetTarget() => target;
+    public GameObject? GetTarget() => _target;
 
     /// <summary>The kind's camera shake when the projectile is spawned.</summary>
     public virtual void AddCameraShake() { }
@@ -128,11 +125,11 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
 
     protected override void FixedUpdate()
     {
-        if (exploded) return;
+        if (_exploded) return;
         float dt = Time.DeltaTime;
-        if (target != null) TurnToTarget(dt);
-        elapsed += dt;
-        float speed = SpeedAt(elapsed, Speed, AccelerationDuration);
+        if (_target != null) TurnToTarget(dt);
+        _elapsed += dt;
+        float speed = SpeedAt(_elapsed, Speed, AccelerationDuration);
         CurrentSpeed = speed;
         var t = Transform;
         var rotation = t.Rotation;
@@ -140,21 +137,21 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
         rotation = Quaternion.Normalize(rotation * MathUtil.AngleAxis(speed * dt * 10f, Vector3.UnitZ));
         t.SetPositionAndRotation(position, rotation);
 
-        if (Vector3.Distance(position, startPosition) > maximumDistance || position.Y > HeightLimit || position.Y < -HeightLimit)
+        if (Vector3.Distance(position, _startPosition) > _maximumDistance || position.Y > HeightLimit || position.Y < -HeightLimit)
             PutAway();
     }
 
     private void TurnToTarget(float dt)
     {
         if (!RotateToTarget) return;
-        if (!target.Alive() || !target!.ActiveInHierarchy)
+        if (!_target.Alive() || !_target!.ActiveInHierarchy)
         {
             // A target switched off (destroyed, back in its pool) is dropped; the shot flies on straight.
-            target = null;
+            _target = null;
             return;
         }
         var t = Transform;
-        var to = WeaponFx.AimPoint(target) - t.Position;
+        var to = WeaponFx.AimPoint(_target) - t.Position;
         if (to.LengthSquared() < 1e-8f) return;
         var forward = t.Forward;
         var desired = Vector3.Normalize(to);
@@ -173,8 +170,8 @@ public class ForciblyPropelled : Component, IRecyclable, IAmmo
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (exploded || !IsBurstingOn(other)) return;
-        exploded = true;
+        if (_exploded || !IsBurstingOn(other)) return;
+        _exploded = true;
         _explosion?.Explode(other.GameObject, BlastRadius(), Damage);
         PutAway();
     }

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.Weapons;
 
 /// <summary>A timed grenade: bursts <see cref="Delay"/> seconds after it is handed out, blinking faster and faster until then.</summary>
-public class Grenade : Component, IRecyclable
+public class Grenade : ThrownProjectile
 {
     /// <summary>Blinks per second at the pull of the pin and just before the burst.</summary>
     public const float FirstBlinkRate = 2.5f, LastBlinkRate = 12f;
@@ -18,39 +16,32 @@ public class Grenade : Component, IRecyclable
     /// <summary>The warning light, shown half of each blink.</summary>
     public MeshRenderer? Blink;
 
-    private float elapsed;
-    private bool exploded;
-    private Rigidbody? _body;
+    private float _elapsed;
     private Explosion? _explosion;
 
-    public bool Exploded => exploded;
+    public bool Exploded => GoneOff;
 
     protected override void Awake()
     {
-        _body = GetComponent<Rigidbody>();
         _explosion = GetComponent<Explosion>();
-        ResetUse();
+        base.Awake();
     }
 
-    public virtual void Reuse() => ResetUse();
-    public virtual void Recycle() { }
-
-    private void ResetUse()
+    protected override void ResetUse()
     {
-        _body?.StopMoving();
-        elapsed = 0f;
-        exploded = false;
+        base.ResetUse();
+        _elapsed = 0f;
         if (Blink != null) Blink.Enabled = true;
         WeaponFx.PlayAt(SoundClip, Transform.Position, SoundVolume, 1f);
     }
 
     protected override void Update()
     {
-        if (exploded) return;
-        elapsed += Time.DeltaTime;
-        if (Blink != null) Blink.Enabled = IsLit(elapsed, Delay);
-        if (elapsed <= Delay) return;
-        exploded = true;
+        if (GoneOff) return;
+        _elapsed += Time.DeltaTime;
+        if (Blink != null) Blink.Enabled = IsLit(_elapsed, Delay);
+        if (_elapsed <= Delay) return;
+        GoOff();
         _explosion?.Explode(null, Radius, Damage);
         GameObject.Recycle();
     }

@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Weapons;
 
 /// <summary>Ammunition just placed at a muzzle.</summary>

@@ -1,11 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Customization;
-using Haulder.Game.Pool;
-using Haulder.Game.Services;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 
@@ -24,13 +18,13 @@ public class MolotovCocktailFire : Component, IRecyclable
     /// <summary>The burning pool on the road (a flat mesh of radius 1), sized with the fire.</summary>
     [JsonIgnore] public Transform? Pool;
 
-    private float elapsed;
+    private float _elapsed;
     private AudioSource? _audio;
     private SphereCollider? _trigger;
     private readonly List<ParticleSystem> _particles = new(4);
     private ICarHudEffects? _hud;
 
-    public float Elapsed => elapsed;
+    public float Elapsed => _elapsed;
     /// <summary>The fire's radius now.</summary>
     public float CurrentRadius { get; private set; }
 
@@ -65,7 +59,7 @@ public class MolotovCocktailFire : Component, IRecyclable
 
     private void ResetUse()
     {
-        elapsed = 0f;
+        _elapsed = 0f;
         for (int i = 0; i < _particles.Count; i++)
         {
             var p = _particles[i];
@@ -83,13 +77,13 @@ public class MolotovCocktailFire : Component, IRecyclable
 
     protected override void Update()
     {
-        elapsed += Time.DeltaTime;
-        if (Duration <= elapsed)
+        _elapsed += Time.DeltaTime;
+        if (Duration <= _elapsed)
         {
             GameObject.Recycle();
             return;
         }
-        float k = elapsed / Duration;
+        float k = _elapsed / Duration;
         if (_audio != null) _audio.Volume = k;
         SetRadius(MathF.Sin(k * MathF.PI) * Radius);
     }

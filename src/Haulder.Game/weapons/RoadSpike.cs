@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 
@@ -15,7 +12,7 @@ public class RoadSpike : Component, IRecyclable
     public float EffectFactor = 1f;
     public AudioClip? SpikeClank;
 
-    private float lastClank = float.NegativeInfinity;
+    private float _lastClank = float.NegativeInfinity;
     private bool _landed;
     private Rigidbody? _body;
     private readonly List<TireController> _tires = new(4);
@@ -71,7 +68,7 @@ public class RoadSpike : Component, IRecyclable
         if (_body == null) return;
         var at = Transform.Position;
         // The road's surface under it: it hits the road a little way into it.
-        if (Physics.Raycast(at + new Vector3(0, GroundProbe, 0), -Vector3.UnitY, out var hit, GroundProbe * 2f, 1 << LayerMask.Ground, QueryTriggerInteraction.Ignore))
+        if (Physics.Raycast(at + new Vector3(0, GroundProbe, 0), -Vector3.UnitY, out var hit, GroundProbe * 2f, 1 << GameLayers.Ground, QueryTriggerInteraction.Ignore))
             at.Y = hit.Point.Y;
         var heading = Transform.Forward;
         heading.Y = 0f;
@@ -103,10 +100,10 @@ public class RoadSpike : Component, IRecyclable
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!_landed && collision.GameObject.Layer == LayerMask.Ground) Land();
+        if (!_landed && collision.GameObject.Layer == GameLayers.Ground) Land();
         float now = Time.UnscaledTime;
-        if (now - lastClank < ClankInterval) return;
-        lastClank = now;
+        if (now - _lastClank < ClankInterval) return;
+        _lastClank = now;
         WeaponFx.PlayAt(SpikeClank, Transform.Position, 0.2f, 1f);
     }
 }

@@ -1,11 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Weapons;
 

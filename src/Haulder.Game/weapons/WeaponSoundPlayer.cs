@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Services.Audio;
-
 namespace Haulder.Game.Weapons;
 
 /// <summary>A pooled one-shot sound at a point: shots, bangs, clanks and screams come often, so their players are reused.</summary>

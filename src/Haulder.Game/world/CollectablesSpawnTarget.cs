@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.WorldItems;
 
@@ -29,40 +26,40 @@ public sealed class CollectablesSpawnTarget : Component
     public float IntervalUpdateFactor = 0.9f;
     public bool LimitSpawningInterval = true;
 
-    private float idleTime;
-    private bool firstSpawning = true;
-    private Collectable? collectable;
+    private float _idleTime;
+    private bool _firstSpawning = true;
+    private Collectable? _collectable;
     private readonly EventHandler _onCollected;
 
     public CollectablesSpawnTarget() => _onCollected = OnCollected;
 
-    public Collectable? Current => collectable;
-    public float IdleTime => idleTime;
-    public bool FirstSpawning => firstSpawning;
+    public Collectable? Current => _collectable;
+    public float IdleTime => _idleTime;
+    public bool FirstSpawning => _firstSpawning;
 
     protected override void Update()
     {
         var controller = RunState.Controller(World);
         if (controller == null || controller.IsStopped()) return;
-        if (collectable != null)
+        if (_collectable != null)
         {
             // Taken away by someone else (a reset's sweep, a destroyed scene part): the spot is free.
-            if (collectable.IsAlive && collectable.GameObject.ActiveInHierarchy && !collectable.IsCollected()) return;
+            if (_collectable.IsAlive && _collectable.GameObject.ActiveInHierarchy && !_collectable.IsCollected()) return;
             Forget();
         }
 
         bool near = IsPlayerNear(controller.Player);
-        if (firstSpawning && !near)
+        if (_firstSpawning && !near)
         {
-            firstSpawning = false;
+            _firstSpawning = false;
             if (InitialProbability > GameRandom.Range(0, 100)) Spawn();
         }
-        else if (idleTime >= CurrentWait(controller.GetLevelStatus()?.ElapsedTime ?? 0f)
+        else if (_idleTime >= CurrentWait(controller.GetLevelStatus()?.ElapsedTime ?? 0f)
                  && NextProbability > GameRandom.Range(0, 100) && !near)
         {
             Spawn();
         }
-        idleTime += World.Time.UnscaledDeltaTime;
+        _idleTime += World.Time.UnscaledDeltaTime;
     }
 
     private bool IsPlayerNear(GameObject? player) =>
@@ -78,7 +75,7 @@ public sealed class CollectablesSpawnTarget : Component
 
     private void Spawn()
     {
-        idleTime = 0;
+        _idleTime = 0;
         if (Items.Count == 0) return;
         var template = Items[GameRandom.Range(0, Items.Count)];
         if (template == null) return;
@@ -91,33 +88,33 @@ public sealed class CollectablesSpawnTarget : Component
             go.Recycle();
             return;
         }
-        collectable = item;
+        _collectable = item;
         item.Collected += _onCollected;
     }
 
     private void OnCollected(object? sender, EventArgs e)
     {
-        if (!ReferenceEquals(sender, collectable)) return;
+        if (!ReferenceEquals(sender, _collectable)) return;
         Forget();
     }
 
     private void Forget()
     {
-        if (collectable != null) collectable.Collected -= _onCollected;
-        collectable = null;
-        idleTime = 0;
+        if (_collectable != null) _collectable.Collected -= _onCollected;
+        _collectable = null;
+        _idleTime = 0;
     }
 
     /// <summary>Empties the spot and re-arms the first attempt (a run reset).</summary>
     public void Clear()
     {
-        if (collectable != null)
+        if (_collectable != null)
         {
-            collectable.Collected -= _onCollected;
-            if (collectable.IsAlive) collectable.GameObject.Recycle();
+            _collectable.Collected -= _onCollected;
+            if (_collectable.IsAlive) _collectable.GameObject.Recycle();
         }
-        collectable = null;
-        idleTime = 0;
-        firstSpawning = true;
+        _collectable = null;
+        _idleTime = 0;
+        _firstSpawning = true;
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Haulder.Engine;
 
 namespace Haulder.Game.WorldItems;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
 using P = Haulder.Game.WorldItems.LocationPalette;
 
 namespace Haulder.Game.WorldItems;
@@ -33,7 +31,7 @@ public static partial class LocationBuilder
                 if (house) AddHouse(b, block, sides);
                 else AddBlock(b, block, sides);
                 string name = $"Building {block.Cells.Column},{block.Cells.Row}";
-                var collider = StaticBox(name, f, 0f, _kerbH + block.Height, LayerMask.Obstacle, BuildingTag);
+                var collider = StaticBox(name, f, 0f, _kerbH + block.Height, GameLayers.Obstacle, BuildingTag);
                 if (!own) continue;
 
                 var foot = new Vector3(f.Center.X, _kerbH, f.Center.Z);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
 using P = Haulder.Game.WorldItems.LocationPalette;
 
 namespace Haulder.Game.WorldItems;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
 using P = Haulder.Game.WorldItems.LocationPalette;
 
 namespace Haulder.Game.WorldItems;
@@ -18,7 +16,7 @@ public static partial class LocationBuilder
                 var b = SolidAt(tree.Position.X, tree.Position.Z);
                 bool pine = Hash(tree.Cell.Column, tree.Cell.Row, 25) < 0.3f;
                 Tree(b, tree.Position, tree.Scale, tree.YawDegrees, pine, Hash(tree.Cell.Column, tree.Cell.Row, 26));
-                StaticBox("Tree", tree.Position + new Vector3(0, 2f, 0), new Vector3(TrunkColliderSize, 4f, TrunkColliderSize), LayerMask.Obstacle, "Untagged");
+                StaticBox("Tree", tree.Position + new Vector3(0, 2f, 0), new Vector3(TrunkColliderSize, 4f, TrunkColliderSize), GameLayers.Obstacle, "Untagged");
             }
         }
 
@@ -67,7 +65,7 @@ public static partial class LocationBuilder
                 var r = area.Bounds;
                 float n = SideOpen(area.Cells, Facing.North) ? _kerbW : 0, s = SideOpen(area.Cells, Facing.South) ? _kerbW : 0;
                 float e = SideOpen(area.Cells, Facing.East) ? _kerbW : 0, w = SideOpen(area.Cells, Facing.West) ? _kerbW : 0;
-                StaticBox("Garden", new WorldRect(r.MinX + w, r.MinZ + s, r.MaxX - e, r.MaxZ - n), 0f, _kerbH + HedgeHeight, LayerMask.Obstacle, "Untagged");
+                StaticBox("Garden", new WorldRect(r.MinX + w, r.MinZ + s, r.MaxX - e, r.MaxZ - n), 0f, _kerbH + HedgeHeight, GameLayers.Obstacle, "Untagged");
             }
         }
 
@@ -161,7 +159,7 @@ public static partial class LocationBuilder
             foreach (var area in _map.WaterAreas)
             {
                 var r = area.Bounds;
-                StaticBox("Water Bed", r, -WaterBedDepth - 1f, -WaterBedDepth, LayerMask.Ground, GroundTag);
+                StaticBox("Water Bed", r, -WaterBedDepth - 1f, -WaterBedDepth, GameLayers.Ground, GroundTag);
                 StaticBox("Water", r, -WaterBedDepth - 0.2f, WaterVolumeTop, LayerMask.WaterLayer, WaterTag, trigger: true);
             }
             foreach (var area in _map.WaterAreas)
@@ -238,7 +236,7 @@ public static partial class LocationBuilder
                 Box(b, center + new Vector3(0, (h - WaterDepth) / 2, 0), new Vector3(r.Width, h + WaterDepth, r.Depth), P.WallStone);
                 Box(b, center + new Vector3(0, h + 0.1f, 0), new Vector3(r.Width + 0.2f, 0.2f, r.Depth + 0.2f), P.WallCap);
                 Top(b, r.MinX + 0.7f, r.MinZ + 0.7f, r.MaxX - 0.7f, r.MaxZ - 0.7f, h + 0.21f, P.Hedge);
-                StaticBox("Wall", r, -WaterDepth, h, LayerMask.Obstacle, "Untagged");
+                StaticBox("Wall", r, -WaterDepth, h, GameLayers.Obstacle, "Untagged");
                 // Trees on top, but not along the south side where they would stand between camera and street.
                 if (wall.Cells.EndRow == _map.Rows) continue;
                 for (int row = wall.Cells.Row; row < wall.Cells.EndRow; row++)
@@ -278,7 +276,7 @@ public static partial class LocationBuilder
                 }
 
                 var go = Child("Ramp", _colliders);
-                go.Layer = LayerMask.Ground;
+                go.Layer = GameLayers.Ground;
                 go.Tag = GroundTag;
                 go.Transform.Position = center;
                 go.Transform.Rotation = yaw;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
 using P = Haulder.Game.WorldItems.LocationPalette;
 
 namespace Haulder.Game.WorldItems;
@@ -140,7 +138,7 @@ public static partial class LocationBuilder
                     break;
                 }
             }
-            StaticBox(kind.ToString(), At(length / 2, thickness / 2, ShoreBarrierHeight / 2), Span(length, ShoreBarrierHeight, thickness), LayerMask.Obstacle, "Untagged");
+            StaticBox(kind.ToString(), At(length / 2, thickness / 2, ShoreBarrierHeight / 2), Span(length, ShoreBarrierHeight, thickness), GameLayers.Obstacle, "Untagged");
         }
     }
 }

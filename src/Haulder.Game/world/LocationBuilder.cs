@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
 using P = Haulder.Game.WorldItems.LocationPalette;
 
 namespace Haulder.Game.WorldItems;
@@ -228,9 +226,9 @@ public static partial class LocationBuilder
         {
             // The street level under everything but water, and the raised slabs of blocks and gardens.
             foreach (var rect in MergeCells(k => k != CellKind.Water))
-                StaticBox("Ground", _map.RectBounds(rect), -1f, 0f, LayerMask.Ground, GroundTag);
+                StaticBox("Ground", _map.RectBounds(rect), -1f, 0f, GameLayers.Ground, GroundTag);
             foreach (var rect in MergeCells(IsRaised))
-                StaticBox("Pavement", _map.RectBounds(rect), 0f, _kerbH, LayerMask.Ground, GroundTag);
+                StaticBox("Pavement", _map.RectBounds(rect), 0f, _kerbH, GameLayers.Ground, GroundTag);
         }
 
         /// <summary>Greedy merge of the cells that pass a test into maximal rectangles, in reading order.</summary>

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Vehicles.Cameras;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>What a location scene's composer gets once the geometry stands: the map, its tuning, the camera and the root.</summary>

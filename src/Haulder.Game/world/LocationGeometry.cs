@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>What <see cref="LocationBuilder"/> made: the root, the spawn targets and a few figures.</summary>

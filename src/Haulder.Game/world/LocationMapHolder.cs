@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Maps;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>The built location's map, on its root, for drivers that route along its roads.</summary>

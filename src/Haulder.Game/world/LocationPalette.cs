@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>The toy palette of the locations: warm, saturated, the demo city's colours.</summary>

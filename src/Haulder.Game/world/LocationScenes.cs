@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Vehicles.Cameras;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>

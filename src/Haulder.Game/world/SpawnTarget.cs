@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>A marker that says what may appear here ("Player", "Cop", ...).</summary>

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>
@@ -9,18 +6,16 @@ namespace Haulder.Game.WorldItems;
 /// </summary>
 public sealed class SpawnTargetController : Component, ISpawnTargets
 {
-    private static SpawnTargetController? _instance;
     private readonly Dictionary<string, List<Transform>> _byType = new(StringComparer.Ordinal);
     private static readonly Transform[] None = Array.Empty<Transform>();
     private bool _initialized;
 
     /// <summary>The scene's index (the first one made in the current world).</summary>
-    public static SpawnTargetController? Instance =>
-        _instance != null && _instance.IsAlive && World.HasCurrent && _instance.World == World.Current ? _instance : null;
+    public static SpawnTargetController? Instance => Singleton<SpawnTargetController>.Current;
 
     protected override void Awake()
     {
-        if (Instance == null) _instance = this;
+        Singleton<SpawnTargetController>.Claim(this);
     }
 
     // A scene without a game controller (a location tried out on its own) still gets its index.
@@ -31,7 +26,7 @@ public sealed class SpawnTargetController : Component, ISpawnTargets
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Singleton<SpawnTargetController>.Release(this);
     }
 
     public void Initialize()

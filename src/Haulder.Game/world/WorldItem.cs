@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.WorldItems;
 
 /// <summary>An entry of a weighted list: a template, its chance in percent and its live cap (0: none).</summary>

@@ -1,6 +1,3 @@
-using Haulder.Bench;
-using Haulder.Game.Autopilot;
-
 namespace Haulder.Tests.Bench;
 
 /// <summary>The sums of the balance scenario and its CSV rows.</summary>

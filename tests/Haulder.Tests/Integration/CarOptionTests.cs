@@ -1,11 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-using Haulder.Tests.Run;
-
 namespace Haulder.Tests.Integration;
 
 public class CarOptionTests
@@ -19,7 +11,8 @@ public class CarOptionTests
         CarsManager.ClearRegistrations();
         try
         {
-            var host = new HeadlessHost(new HaulderGame { Car = car }, new GameSetup { Scene = scene });
+            var options = new GameOptions { Scene = scene, Car = car };
+            var host = new HeadlessHost(new HaulderGame(options), options.Setup());
             Assert.Equal(scene ?? "MainMenu", host.World.Scenes.ActiveScene.Name);
             Assert.Equal(carIndex, PrefsManager.Instance.GetSelectedCarIndex());
             Assert.Equal(locationIndex, PrefsManager.Instance.GetSelectedLocationIndex());

@@ -1,11 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Vehicles;
-using Haulder.Tests.Screens;
 
 namespace Haulder.Tests.Integration;
 
@@ -18,22 +11,11 @@ public class ParkBlockDriveTests
     public void TheCarIsSteeredRoundTheParkAndBack_WithoutAGameOver_AndBurnsFuel(int carIndex)
     {
         // Quiet streets: this is about the car and the map, not the chase.
-        Haulder.Game.Content.Run.LocationRun.WithPolice = false;
-        try { DriveRound(carIndex); }
-        finally { Haulder.Game.Content.Run.LocationRun.WithPolice = true; }
-    }
-
-    private static void DriveRound(int carIndex)
-    {
-        using var g = new ScreenGame(locations: true);
-        PrefsManager.Instance.SetSelectedCarIndex(carIndex);
-        PrefsManager.Instance.SetSelectedLocationIndex(1);
-        g.World.Scenes.LoadSceneNow("Park");
-        g.Frame(2);
+        using var g = ScreenGame.StartRun("Park", carIndex, options: new GameOptions { Police = false });
         var gc = GameController.Instance!;
         var car = gc.Player!.GetComponent<PlayerController>()!;
         GuiController.Instance!.Go();
-        for (int i = 0; i < 300 && gc.IsStopped(); i++) g.Frame();
+        g.UntilPlaying();
         Assert.False(gc.IsStopped());
 
         var map = LocationLibrary.Load("Park").Map;

@@ -1,11 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Profile;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Tests.Run;
-using Haulder.Tests.Screens;
 using Xunit.Abstractions;
 
 namespace Haulder.Tests.Soak;
@@ -37,62 +29,52 @@ public class AutopilotSoakTests
         int perCombo = (Runs + combos - 1) / combos;
         int played = 0, ended = 0;
         long runsCash = 0;
-        Haulder.Game.Autopilot.Autopilot.SwitchedOn = true;
-        // It fights back with whatever the car carries: guns, throwables, shield and partners.
-        Haulder.Game.Autopilot.Autopilot.FiresPowerUps = true;
         int shots = 0;
-        try
+        GameRandom.Seed(4242);
+        // It fights back with whatever the car carries: guns, throwables, shield and partners.
+        using var g = new ScreenGame(locations: true, options: new GameOptions { AutopilotOn = true, AutopilotFiresPowerUps = true });
+        var profile = PrefsManager.Instance;
+        int cashAtStart = profile.GetCurrentCash();
+        for (int combo = 0; combo < combos && played < Runs; combo++)
         {
-            GameRandom.Seed(4242);
-            using var g = new ScreenGame(locations: true);
-            var profile = PrefsManager.Instance;
-            int cashAtStart = profile.GetCurrentCash();
-            for (int combo = 0; combo < combos && played < Runs; combo++)
+            int location = combo % Locations.Length, car = combo / Locations.Length + 1;
+            profile.SetSelectedCarIndex(car);
+            profile.SetSelectedLocationIndex(location + 1);
+            GameRandom.Seed(FirstSeed + played);
+            g.World.Scenes.LoadSceneNow(Locations[location]);
+            g.Frame(2);
+            for (int run = 0; run < perCombo && played < Runs; run++, played++)
             {
-                int location = combo % Locations.Length, car = combo / Locations.Length + 1;
-                profile.SetSelectedCarIndex(car);
-                profile.SetSelectedLocationIndex(location + 1);
-                GameRandom.Seed(FirstSeed + played);
-                g.World.Scenes.LoadSceneNow(Locations[location]);
-                g.Frame(2);
-                for (int run = 0; run < perCombo && played < Runs; run++, played++)
+                string name = $"run {played} ({Locations[location]}, car {car})";
+                if (run > 0)
                 {
-                    string name = $"run {played} ({Locations[location]}, car {car})";
-                    if (run > 0)
-                    {
-                        GameRandom.Seed(FirstSeed + played);
-                        ResetAndCheck(g, name);
-                    }
-                    var gc = GameController.Instance!;
-                    // The autopilot presses Go on the briefing itself.
-                    for (int i = 0; i < 600 && gc.IsStopped(); i++) g.Frame();
-                    Assert.False(gc.IsStopped(), name + ": the run never started");
-                    int frames = (int)(RunCap / GameTestContext.Frame);
-                    for (int i = 0; i < frames && !gc.IsStopped(); i++) g.Frame();
-                    var status = gc.GetLevelStatus()!;
-                    if (gc.IsStopped()) ended++;
-                    else gc.GameOver(LevelStatus.GameOverReason.Busted);
-                    // Let the game-over delay and the effects' own timers run out, as a player waits.
-                    // (A car that coasts into a drop zone meanwhile is still paid, to run and profile alike.)
-                    g.Seconds(4f);
-                    runsCash += status.Cash;
-                    shots += status.PowerUps.TotalShots;
-                    AssertPoolsWithinCaps(g.World, name);
-                    AssertNoErrors(g, name);
+                    GameRandom.Seed(FirstSeed + played);
+                    ResetAndCheck(g, name);
                 }
-                // The last run of the scene is reset too before the next scene replaces it.
-                ResetAndCheck(g, $"the last run of {Locations[location]}, car {car}");
+                var gc = GameController.Instance!;
+                // The autopilot presses Go on the briefing itself.
+                g.UntilPlaying();
+                Assert.False(gc.IsStopped(), name + ": the run never started");
+                int frames = (int)(RunCap / GameTestContext.Frame);
+                for (int i = 0; i < frames && !gc.IsStopped(); i++) g.Frame();
+                var status = gc.GetLevelStatus()!;
+                if (gc.IsStopped()) ended++;
+                else gc.GameOver(LevelStatus.GameOverReason.Busted);
+                // Let the game-over delay and the effects' own timers run out, as a player waits.
+                // (A car that coasts into a drop zone meanwhile is still paid, to run and profile alike.)
+                g.Seconds(4f);
+                runsCash += status.Cash;
+                shots += status.PowerUps.TotalShots;
+                AssertPoolsWithinCaps(g.World, name);
+                AssertNoErrors(g, name);
             }
-            Assert.Equal(Runs, played);
-            Assert.True(shots > 0, "the autopilot used no counted power-up in any run");
-            Assert.Equal(cashAtStart + runsCash, profile.GetCurrentCash());
-            _out.WriteLine($"{played} runs, {ended} ended before {RunCap} s, {runsCash} cash delivered in all, {shots} counted power-ups used");
+            // The last run of the scene is reset too before the next scene replaces it.
+            ResetAndCheck(g, $"the last run of {Locations[location]}, car {car}");
         }
-        finally
-        {
-            Haulder.Game.Autopilot.Autopilot.SwitchedOn = false;
-            Haulder.Game.Autopilot.Autopilot.FiresPowerUps = false;
-        }
+        Assert.Equal(Runs, played);
+        Assert.True(shots > 0, "the autopilot used no counted power-up in any run");
+        Assert.Equal(cashAtStart + runsCash, profile.GetCurrentCash());
+        _out.WriteLine($"{played} runs, {ended} ended before {RunCap} s, {runsCash} cash delivered in all, {shots} counted power-ups used");
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Content.TestYard;
 
@@ -39,7 +38,7 @@ public static class TestCarTemplate
     public static void Build(GameObject root)
     {
         root.Tag = "Player";
-        root.Layer = LayerMask.Player;
+        root.Layer = GameLayers.Player;
 
         var body = root.AddComponent(new Rigidbody
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Content.TestYard;
 
@@ -27,7 +26,7 @@ public static class TestYardScene
     /// <summary>Builds the yard in the scene being built (or the active one) and returns the car.</summary>
     public static GameObject Build()
     {
-        var ground = new GameObject("Ground") { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground") { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(2 * YardHalfSize + 20, 1f, 2 * YardHalfSize + 20) });
 
@@ -38,7 +37,7 @@ public static class TestYardScene
         Wall("Wall_W", new Vector3(-YardHalfSize, WallHeight / 2, 0), new Vector3(WallThickness, WallHeight, span));
         Wall("Block", new Vector3(-12f, WallHeight / 2, 5f), new Vector3(8f, WallHeight, 8f));
 
-        var kerb = new GameObject("Kerb") { Tag = "Ground", Layer = LayerMask.Ground };
+        var kerb = new GameObject("Kerb") { Tag = "Ground", Layer = GameLayers.Ground };
         kerb.Transform.Position = new Vector3(-6f, 0.075f, -8f);
         kerb.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.15f, 12f) });
 
@@ -82,14 +81,14 @@ public static class TestYardScene
 
     private static void Wall(string name, Vector3 position, Vector3 size)
     {
-        var go = new GameObject(name) { Tag = "Wall", Layer = LayerMask.Obstacle };
+        var go = new GameObject(name) { Tag = "Wall", Layer = GameLayers.Obstacle };
         go.Transform.Position = position;
         go.AddComponent(new BoxCollider { Size = size });
     }
 
     private static void Crate(string name, Vector3 position)
     {
-        var go = new GameObject(name) { Tag = "Crate", Layer = LayerMask.Obstacle };
+        var go = new GameObject(name) { Tag = "Crate", Layer = GameLayers.Obstacle };
         go.Transform.Position = position;
         go.AddComponent(new BoxCollider { Size = new Vector3(CrateSize) });
         go.AddComponent(new Rigidbody { Mass = CrateMass, AngularDrag = 0.2f });
@@ -98,7 +97,7 @@ public static class TestYardScene
     /// <summary>A wedge rising along +Z: the low edge at the object's origin, the high edge <see cref="RampLength"/> on.</summary>
     private static void Ramp()
     {
-        var go = new GameObject("Ramp") { Tag = "Ground", Layer = LayerMask.Ground };
+        var go = new GameObject("Ramp") { Tag = "Ground", Layer = GameLayers.Ground };
         go.Transform.Position = RampPosition;
         float w = RampWidth / 2, l = RampLength, h = RampHeight;
         var v = new[]

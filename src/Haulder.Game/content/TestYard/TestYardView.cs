@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Content.TestYard;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Content.Cars;
 
@@ -88,7 +86,7 @@ public static class CarTemplates
         for (int i = 0; i < Tunings.Length; i++)
         {
             var car = Tunings[i];
-            list[i] = Engine.Templates.Register("Car_" + car.Name, root => CarBuilder.Build(root, car));
+            list[i] = Haulder.Engine.Core.Templates.Register("Car_" + car.Name, root => CarBuilder.Build(root, car));
         }
         return list;
     }

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Content.Cars;
 
 /// <summary>The body shapes the car builder knows.</summary>

@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Vehicles.Controls;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Cars;
 
@@ -101,7 +93,7 @@ public static class CarYardScene
 
     private static void Ground()
     {
-        var ground = new GameObject("Ground") { Tag = "Ground", Layer = LayerMask.Ground };
+        var ground = new GameObject("Ground") { Tag = "Ground", Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(2 * HalfSize + 20, 1f, 2 * HalfSize + 20) });
         var b = new MeshBuilder { Color = Grass };
@@ -123,7 +115,7 @@ public static class CarYardScene
 
     private static void Box(string name, Vector3 position, Vector3 size, Color color)
     {
-        var go = new GameObject(name) { Tag = "Wall", Layer = LayerMask.Obstacle };
+        var go = new GameObject(name) { Tag = "Wall", Layer = GameLayers.Obstacle };
         go.Transform.Position = position;
         go.AddComponent(new BoxCollider { Size = size });
         MeshRenderer.AddTo(go, MeshBuilder.Box(size), new Material(color, name));

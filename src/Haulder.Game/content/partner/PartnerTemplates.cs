@@ -1,10 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Police;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Pursuers.Partner;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.Content.Partner;
 
@@ -39,7 +33,7 @@ public static class PartnerTemplates
     public const float SensorInset = 0.5f;
 
     /// <summary>What the partner's rounds meet: scenery, the road and police cars, never the player car.</summary>
-    public const int ShotMask = (1 << LayerMask.Default) | (1 << LayerMask.Cop) | (1 << LayerMask.Obstacle) | (1 << LayerMask.Ground);
+    public const int ShotMask = (1 << LayerMask.Default) | (1 << GameLayers.Cop) | (1 << GameLayers.Obstacle) | (1 << GameLayers.Ground);
 
     public static readonly ObjectTemplate Partner = Templates.Register("Partner.Car", Build);
 
@@ -52,13 +46,13 @@ public static class PartnerTemplates
     public static readonly ObjectTemplate Shot = Templates.Register("Partner.Shot", go =>
     {
         MeshRenderer.AddTo(go, _shotMesh ??= MeshBuilder.Box(new Vector3(0.09f, 0.09f, 0.55f)), ShotMaterial).CastShadows = false;
+        // It bursts like the player's shots, so the police cars it destroys pay their reputation.
+        go.AddComponent(new Explosion());
         go.AddComponent(new CopShot { Mask = ShotMask });
     });
 
     private static readonly Material BodyMat = new(Color.White, "PartnerBody");
     private static readonly Material WheelMat = new(Color.White, "PartnerWheel");
-    private static readonly Material HeadLight = new(new Color(1f, 0.96f, 0.78f), "PartnerHeadLight") { EmissionColor = new Color(0.9f, 0.85f, 0.6f) };
-    private static readonly Material TailLight = new(new Color(1f, 0.15f, 0.12f), "PartnerTailLight") { EmissionColor = new Color(0.8f, 0.05f, 0.05f) };
     // Gunmetal, lighter than the black bed, so the turret reads from above.
     private static readonly Material GunMat = new(new Color(0.5f, 0.52f, 0.56f), "PartnerGun");
     private static readonly Material BeaconMat = new(Stripe, "PartnerBeacon") { EmissionColor = new Color(0.9f, 0.1f, 0.5f), Unlit = true };
@@ -66,36 +60,24 @@ public static class PartnerTemplates
 
     private static void Build(GameObject root)
     {
-        var car = Body;
-        root.Tag = Tag;
-        // The default layer: police rays see it as a car to steer round, police rounds can hit it.
-        root.Layer = LayerMask.Default;
-        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = CarBuilder.AngularDrag });
-        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
-
-        float mount = car.WheelRadius + car.SuspensionDistance * (1f - CarBuilder.TargetPosition);
-        var fl = Wheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
-        var fr = Wheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
-        var rl = Wheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
-        var rr = Wheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
-        var model = Model(root, car, fl, fr, rl, rr);
-
-        float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
-        CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
-
-        // Sensors inside the body, short of the bumpers: a ray leaves its own box unseen, and one
-        // that started outside would start inside whatever the car is pressed against, and miss it.
-        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f - SensorInset, y = SensorHeight;
-        var sensors = CarBuilder.SensorPoints(root, hw, hl, y);
+        var chassis = ChassisBuilder.Build(root, Body, new ChassisOptions
+        {
+            // The default layer: police rays see it as a car to steer round, police rounds can hit it.
+            Tag = Tag, Layer = LayerMask.Default, Paint = BodyMat, WheelPaint = WheelMat, Lights = true,
+            // Each arrival repaints its body in a random colour of the skin inventory.
+            DefaultSkinPath = "PartnerDefault.json", SkinOwner = "Partner",
+            // Inside the body, short of the bumpers: a ray leaves its own box unseen, and one that
+            // started outside would start inside whatever the car is pressed against, and miss it.
+            Sensors = new SensorPlacement(-SensorInset, SensorHeight),
+        });
 
         // Stuck for a good while (reversing gets it out of most jams first) before it gives up.
-        root.AddComponent(new StopDetector { Body = body, StoppedTimeThreshold = 2.5f });
+        root.AddComponent(new StopDetector { Body = chassis.Body, StoppedTimeThreshold = 2.5f });
         // Wide enough to count a police car it is pinning against a wall.
         root.AddComponent(new NearbyCopDetector { NearByCopRadius = 7f });
         root.AddComponent(new HitPointDetector());
         var strategy = root.AddComponent(new PartnerFollowStrategy());
-        sensors.AssignTo(root.AddComponent(new AutoDriver
+        chassis.Drive(root.AddComponent(new AutoDriver
         {
             FollowStrategy = strategy,
             MaxMotorTorque = MotorTorque,
@@ -106,11 +88,10 @@ public static class PartnerTemplates
             TargetLookupInterval = TargetLookupInterval,
             SensorLength = 6f + SensorInset,
             // Ramps are ground, and from their tall end a wall the partner would push at for ever.
-            SensorLayers = AutoDriver.SensorMask | (1 << LayerMask.Ground),
-            WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
+            SensorLayers = AutoDriver.SensorMask | (1 << GameLayers.Ground),
         }));
 
-        var weapon = Turret(model, roof);
+        var weapon = Turret(chassis.Model, chassis.Roof);
         var aim = root.AddComponent(new PartnerShootingStrategy());
         root.AddComponent(new AutoShooter { ShootingStrategy = aim, AutoWeapons = { weapon }, TargetLookupInterval = 0.5f });
 
@@ -165,23 +146,5 @@ public static class PartnerTemplates
             SizeOverLifetime = Curve.Linear(0.6f, 1.8f),
         });
         root.AddComponent(new ShowUpPuff { Sound = CarSounds.Poof });
-    }
-
-    private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
-    {
-        return CarBuilder.WheelOn(root, car, name, local);
-    }
-
-    private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
-    {
-        var meshes = CarModels.For(car);
-        var (model, _) = CarBuilder.ModelWithBody(root, meshes.Body, BodyMat);
-        var lights = new GameObject("Lights");
-        lights.Transform.SetParent(model.Transform, false);
-        var lr = MeshRenderer.AddTo(lights, meshes.Lights, HeadLight);
-        lr.Materials = new[] { HeadLight, TailLight };
-        lr.CastShadows = false;
-        CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
-        return model;
     }
 }

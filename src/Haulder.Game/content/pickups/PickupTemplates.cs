@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Pickups;
 
@@ -138,7 +135,7 @@ public static class PickupTemplates
     {
         var model = Trigger(root, new Vector3(2f, 2f, 2f), 1f);
         root.Tag = "PowerUp";
-        root.Layer = LayerMask.PowerUp;
+        root.Layer = GameLayers.PowerUp;
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));
         b.NextSubMesh();
@@ -155,7 +152,7 @@ public static class PickupTemplates
         var sample = new GameObject("SampleContainer", root.World);
         sample.Transform.SetParent(model.Transform, false);
         sample.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        // The star over the crate says "something good inside" until power-ups show their own model.
+        // The star over the crate says "something good inside"; a kind with a sample model shows it in the container above.
         var star = new GameObject("Star", root.World);
         star.Transform.SetParent(model.Transform, false);
         star.Transform.LocalPosition = new Vector3(0, 0.85f, 0);

@@ -1,5 +1,3 @@
-using Haulder.Game.Content.Cars;
-
 namespace Haulder.Game.Content.Police;
 
 /// <summary>One kind of police car as a designer tunes it: body and look, driving, toughness and worth.</summary>

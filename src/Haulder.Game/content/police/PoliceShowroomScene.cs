@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Pursuers;
 
 namespace Haulder.Game.Content.Police;
 

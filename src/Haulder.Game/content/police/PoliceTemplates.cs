@@ -1,11 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Pickups;
-using Haulder.Game.Pursuers;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Police;
 
@@ -150,37 +143,25 @@ public static class PoliceTemplates
     private static void Build(GameObject root, PoliceKind kind)
     {
         var car = kind.Body;
-        root.Tag = "Cop";
-        root.Layer = LayerMask.Cop;
         root.AddComponent(new ItemIdentifier { Id = kind.Id });
-        var body = root.AddComponent(new Rigidbody { Mass = car.Mass, AngularDrag = CarBuilder.AngularDrag });
-        body.CenterOfMass = new Vector3(0, car.WheelRadius, 0);
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, car.BodyHeight, 0), Size = car.BodySize });
-        root.AddComponent(new AudioSource { PlayOnAwake = false, Volume = 0.6f });
+        ITextLabel? roofNumber = null;
+        var chassis = ChassisBuilder.Build(root, car, new ChassisOptions
+        {
+            Tag = "Cop", Layer = GameLayers.Cop, Paint = BodyMat, WheelPaint = WheelMat,
+            // Road spikes burst police tyres too.
+            WheelTag = "CopWheel", Tyres = true,
+            Sound = new AudioSource { PlayOnAwake = false, Volume = 0.6f },
+            // Sensors just outside the body, so the rays start clear of the car's own box.
+            Sensors = new SensorPlacement(0.15f),
+            Dress = c => roofNumber = RoofEquipment(c, car),
+        });
+        var model = chassis.Model;
+        float roof = chassis.Roof;
 
-        float mount = car.WheelRadius + car.SuspensionDistance * (1f - CarBuilder.TargetPosition);
-        var fl = Wheel(root, car, "Wheel_FL", new Vector3(-car.TrackHalf, mount, car.FrontAxle));
-        var fr = Wheel(root, car, "Wheel_FR", new Vector3(car.TrackHalf, mount, car.FrontAxle));
-        var rl = Wheel(root, car, "Wheel_RL", new Vector3(-car.TrackHalf, mount, car.RearAxle));
-        var rr = Wheel(root, car, "Wheel_RR", new Vector3(car.TrackHalf, mount, car.RearAxle));
-
-        var model = Model(root, car, fl, fr, rl, rr);
-        float roof = car.BodyHeight + car.BodySize.Y * 0.5f;
-        // The bar sits on the cabin's roof, which rises above the collision box on most shapes.
-        var cabin = CarModels.For(car).Body.Bounds;
-        float cabinTop = MathF.Max(roof, cabin.Max.Y);
-        float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
-        LightBar(model, cabinTop, barZ);
-        CarEffects.AddDamageSmoke(root, new Vector3(0, roof, car.BodySize.Z * 0.3f));
-
-        // Sensors just outside the body, so the rays start clear of the car's own box.
-        float hw = car.BodySize.X * 0.5f - 0.1f, hl = car.BodySize.Z * 0.5f + 0.15f, y = car.BodyHeight;
-        var sensors = CarBuilder.SensorPoints(root, hw, hl, y);
-
-        root.AddComponent(new StopDetector { Body = body });
+        root.AddComponent(new StopDetector { Body = chassis.Body });
         root.AddComponent(new HitPointDetector());
         var strategy = root.AddComponent(new CopFollowStrategy());
-        sensors.AssignTo(root.AddComponent(new AutoDriver
+        chassis.Drive(root.AddComponent(new AutoDriver
         {
             FollowStrategy = strategy,
             MaxMotorTorque = kind.MotorTorque,
@@ -189,13 +170,12 @@ public static class PoliceTemplates
             TurningSpeed = kind.TurningSpeed,
             MaxSteerAngle = kind.MaxSteerAngle,
             InitialSpeed = kind.InitialSpeed,
-            WheelFL = fl, WheelFR = fr, WheelRL = rl, WheelRR = rr,
         }));
 
         if (kind.Armed)
         {
-            // ---- Weapons: the roof gun is a CarWeapon firing the game's own bullets, which burst
-            // in the same explosions as the player's (begin). ----
+            // The roof gun is a CarWeapon firing the game's own bullets, which burst in the same
+            // explosions as the player's.
             var gunMount = new GameObject("Gun");
             gunMount.Transform.SetParent(model.Transform, false);
             gunMount.Transform.LocalPosition = new Vector3(0, roof + 0.35f, -0.6f);
@@ -214,7 +194,6 @@ public static class PoliceTemplates
                 GunPivot = pivot.Transform, ShootingSource = muzzle.Transform, RotationSpeed = 15f,
                 BulletTemplate = Content.Weapons.WeaponTemplates.CopBullet,
             });
-            // ---- (end) ----
             var weapon = gunMount.AddComponent(new AutoCarWeapon
             {
                 MachineGun = pivot.Transform, Gun = gun, ShotTemplate = Shot, ShotDamage = kind.ShotDamage,
@@ -235,22 +214,43 @@ public static class PoliceTemplates
             PowerUpBoxTemplate = PickupTemplates.PowerUpBox,
             ExplosionTemplate = CarEffects.Explosion,
             CopSounds = new List<AudioClip>(Horns),
-            AerialRoofMarkingText = new TextLabelRef(),
+            AerialRoofMarkingText = roofNumber!,
         });
     }
 
-    private static WheelCollider Wheel(GameObject root, CarTuning car, string name, Vector3 local)
+    /// <summary>The light bar on the cabin's roof, and the roof number on the part of the roof it leaves free.</summary>
+    private static ITextLabel RoofEquipment(Chassis chassis, CarTuning car)
     {
-        // Road spikes burst police tyres too; a reused car comes back on whole ones.
-        return CarBuilder.TyredWheel(root, car, name, local, "CopWheel");
+        // The bar sits on the cabin's roof, which rises above the collision box on most shapes.
+        float cabinTop = MathF.Max(chassis.Roof, chassis.Meshes.Body.Bounds.Max.Y);
+        float barZ = car.Shape == CarShape.Pickup ? 0.35f : car.Shape == CarShape.Van ? 0.6f : -0.2f;
+        LightBar(chassis.Model, cabinTop, barZ);
+        // Behind the bar, or ahead of it on the pickup, whose cab is short and ends in the bed.
+        return RoofMarking(chassis.Model, cabinTop, car.Shape == CarShape.Pickup ? barZ + 0.8f : barZ - 0.8f);
     }
 
-    private static GameObject Model(GameObject root, CarTuning car, params WheelCollider[] wheels)
+    /// <summary>
+    /// The roof number for the camera above: bold dark digits on a light plate, on the roof but
+    /// always upright to the camera, and sized in metres so it keeps to the roof at every zoom.
+    /// Its text changes only when the car is reused; a frame draws the plate and one text run.
+    /// </summary>
+    private static ITextLabel RoofMarking(GameObject model, float roof, float z)
     {
-        var meshes = CarModels.For(car);
-        var (model, _) = CarBuilder.ModelWithBody(root, meshes.Body, BodyMat);
-        CarBuilder.WheelVisuals(model, car, meshes, WheelMat, wheels);
-        return model;
+        var canvas = UIFactory.WorldCanvas("RoofMarking", model.Transform, new Vector2(176, 96), default, model.World);
+        canvas.Transform.LocalPosition = new Vector3(0, roof + 0.02f, z);
+        canvas.Transform.LocalScale = new Vector3(0.01f); // 100 canvas units to the metre
+        canvas.GetComponent<Canvas>()!.WorldSizing = WorldCanvasSizing.WorldUnits;
+        UIFactory.Panel(canvas, "Plate", White).RaycastTarget = false;
+        var number = UIFactory.Label(canvas, "Number", "", 92, TextAnchor.MiddleCenter, null, Black);
+        number.Bold = true;
+        // One line across the plate, as tall as the plate's digits can be (a line box is taller
+        // than its digits); past the hundredth car of a run the third digit shrinks it to fit.
+        number.RectTransform.Stretch(6, -20, 6, -20);
+        number.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        number.BestFit = true;
+        number.MinSize = 48;
+        number.MaxSize = 92;
+        return new LabelText(number);
     }
 
     private static void LightBar(GameObject model, float roof, float z)

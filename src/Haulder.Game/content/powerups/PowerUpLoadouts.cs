@@ -1,11 +1,8 @@
-using Haulder.Engine;
-using Haulder.Game.PowerUps;
-
 namespace Haulder.Game.Content.PowerUps;
 
 /// <summary>
-/// What each car carries until skins choose: one gun kind on the roof (each gun kind on at least
-/// one car) and every consumable at the back.
+/// The fixed loadout every car carries at its back: the counted power-ups. The roof gun is the
+/// skin's (a weapon part of the car's skin), so no skin change ever takes these off.
 /// </summary>
 public static class PowerUpLoadouts
 {
@@ -15,22 +12,11 @@ public static class PowerUpLoadouts
         PowerUpTemplates.RoadSpikes, PowerUpTemplates.FireShield, PowerUpTemplates.Partner,
     };
 
-    /// <summary>The roof gun of each car, by its tuning name.</summary>
-    public static ObjectTemplate RoofGunOf(string carName) => carName switch
-    {
-        "Muscle" => PowerUpTemplates.MachineGun,
-        "Pickup" => PowerUpTemplates.DoubleShotgun,
-        "Van" => PowerUpTemplates.Missile,
-        _ => PowerUpTemplates.Gun,
-    };
-
-    /// <summary>A fresh list: the roof gun, then the consumables the roof does not already carry.</summary>
+    /// <summary>A fresh list: every consumable at the back (the same for every car; the name is kept for cars that differ).</summary>
     public static List<PowerUpFitting> For(string carName)
     {
-        var roof = RoofGunOf(carName);
-        var list = new List<PowerUpFitting> { new(PowerUpTemplates.Roof, roof) };
-        foreach (var c in Consumables)
-            if (!ReferenceEquals(c, roof)) list.Add(new(PowerUpTemplates.Back, c));
+        var list = new List<PowerUpFitting>(Consumables.Length);
+        foreach (var c in Consumables) list.Add(new(PowerUpTemplates.Back, c));
         return list;
     }
 }

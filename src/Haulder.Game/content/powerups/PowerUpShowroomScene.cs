@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.Content.PowerUps;
 
@@ -19,6 +16,8 @@ public static class PowerUpShowroomScene
     {
         // With a recycler in the scene the cars come armed, as in a run.
         new GameObject("Recycler", world).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        // The catalogue knows the skins' weapons: the roof guns.
+        CarsManager.Ensure(world);
         CarShowroomScene.Build(world);
         foreach (var c in world.FindObjectsOfType<Rigidbody>()) c.Transform.Position += new Vector3(0, 0, 5f);
 

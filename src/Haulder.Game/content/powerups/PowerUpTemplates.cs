@@ -1,10 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Partner;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Content.Weapons;
-using Haulder.Game.PowerUps;
-using Haulder.Game.PowerUps.Kinds;
 using Pal = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.PowerUps;

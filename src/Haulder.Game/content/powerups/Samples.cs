@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 using Pal = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.PowerUps;

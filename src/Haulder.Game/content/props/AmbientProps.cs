@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pursuers.Barriers;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Game.Content.Props;
 
@@ -59,7 +55,7 @@ public static class AmbientProps
         var slot = new GameObject(name + " Place", root.World);
         slot.Transform.SetParent(root.Transform, false);
         slot.Transform.LocalPosition = at;
-        var piece = new GameObject(name, root.World) { Layer = LayerMask.Obstacle };
+        var piece = new GameObject(name, root.World) { Layer = GameLayers.Obstacle };
         piece.Transform.SetParent(slot.Transform, false);
         piece.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y * 0.5f + 0.01f, 0), Size = size });
         piece.AddComponent(new Rigidbody { Mass = mass, AngularDrag = 0.3f, Drag = 0.05f });
@@ -74,7 +70,7 @@ public static class AmbientProps
 
     private static void BuildRoadBarrier(GameObject root)
     {
-        root.Layer = LayerMask.Obstacle;
+        root.Layer = GameLayers.Obstacle;
         foreach (float x in new[] { -1.55f, 1.55f })
         {
             var piece = Piece(root, x < 0 ? "Road Block L" : "Road Block R", new Vector3(x, 0, 0), new Vector3(2.7f, 1.35f, 0.8f), 60f);
@@ -108,7 +104,7 @@ public static class AmbientProps
 
     private static void BuildJerseyBarrier(GameObject root)
     {
-        root.Layer = LayerMask.Obstacle;
+        root.Layer = GameLayers.Obstacle;
         for (int i = 0; i < 3; i++)
         {
             var piece = Piece(root, "Jersey " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3((i - 1) * 2.08f, 0, 0), new Vector3(2f, 1f, 0.7f), 320f);
@@ -134,7 +130,7 @@ public static class AmbientProps
 
     private static void BuildCones(GameObject root)
     {
-        root.Layer = LayerMask.Obstacle;
+        root.Layer = GameLayers.Obstacle;
         for (int i = 0; i < 7; i++)
         {
             var piece = Piece(root, "Cone " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3((i - 3) * 1f, 0, 0), new Vector3(0.5f, 0.95f, 0.5f), 5f);
@@ -168,7 +164,7 @@ public static class AmbientProps
 
     private static void BuildTrashCan(GameObject root)
     {
-        root.Layer = LayerMask.Obstacle;
+        root.Layer = GameLayers.Obstacle;
         root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.53f, 0), Size = new Vector3(0.74f, 1.04f, 0.74f) });
         root.AddComponent(new Rigidbody { Mass = 12f, AngularDrag = 0.4f });
         var b = new MeshBuilder();

@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.Content.Props;
 
 /// <summary>The props' sounds, synthesised on first use: a trash can's clatter, three rustles of leaves, a splash.</summary>

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Weapons;
-using Haulder.Game.Weapons;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Game.Content.Props;
 

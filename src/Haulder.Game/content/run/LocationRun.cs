@@ -1,18 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Customization;
-using Haulder.Game.Pool;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles;
-using Haulder.Game.Vehicles.Controls;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Content.Run;
 
@@ -24,8 +10,14 @@ namespace Haulder.Game.Content.Run;
 /// </summary>
 public static class LocationRun
 {
-    /// <summary>When set, the next location scene skips the briefing and drives at once (the host's --car).</summary>
-    public static bool DriveAtOnce;
+    /// <summary>The next location scene of <paramref name="world"/> skips the briefing and drives at once (the host's car for a location started by name).</summary>
+    public static void DriveNextRunAtOnce(World world) => world.SetService(new DriveAtOnceRequest());
+
+    /// <summary>A request for one run; the first location scene built after it takes it.</summary>
+    private sealed class DriveAtOnceRequest
+    {
+        public bool Taken;
+    }
 
     /// <summary>Offers the five cars to the catalogue with their templates (it reads their comparison values from them); does nothing when cars with models are registered.</summary>
     public static void RegisterCars()
@@ -39,6 +31,7 @@ public static class LocationRun
     public static void Compose(Scene scene, LocationContext context)
     {
         var world = scene.World;
+        var options = GameOptions.For(world);
         // Started on a location by name (no menu before it), the run still gets its services. It
         // is then the first scene: the remote configuration is fetched only once it wakes, and the
         // catalogues read their settings once, when made, so they and the run wait for it as the
@@ -48,7 +41,7 @@ public static class LocationRun
         // A location started by name (--scene) becomes the selected one: the run takes its tuning
         // and names from the selection, which would otherwise still be the last one chosen. (The
         // catalogue's objects wake after the scene is built; its indices follow the shipped order.)
-        var shipped = Haulder.Game.Maps.LocationLibrary.ShippedLocations;
+        var shipped = Haulder.Game.WorldItems.Maps.LocationLibrary.ShippedLocations;
         for (int i = 0; i < shipped.Count; i++)
             if (shipped[i] == context.Name && PrefsManager.Instance.GetSelectedLocationIndex() != i + 1)
                 PrefsManager.Instance.SetSelectedLocationIndex(i + 1);
@@ -56,7 +49,9 @@ public static class LocationRun
         var gui = GamePlayScreen.EnsureIn(world);
         var audio = AudioManager.Ensure(world);
 
-        new GameObject("Recycler", world).AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        var recycler = new GameObject("Recycler", world);
+        recycler.AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
+        recycler.AddComponent<RunRecyclerSeam>();
         new GameObject("SlowMotion", world).AddComponent<SlowdownController>();
 
         var hud = gui.GameObject.Find("Hud")!;
@@ -69,7 +64,7 @@ public static class LocationRun
         if (!waitForConfig) modes.SelectActive(controls);
         // One fuel gauge on screen: the car's, which blinks and beeps as the tank runs dry.
         hud.Find("Fuel")?.SetActive(false);
-        var gauge = FuelGauge.Build(hud, new Vector2(46, -212));
+        var gauge = FuelGauge.Build(hud, GamePlayScreen.FuelGaugeSlot);
         GamePlayScreen.Backing(gauge.GameObject, 16, 10);
 
         gui.GameObject.AddComponent<HudCarEffects>();
@@ -89,14 +84,20 @@ public static class LocationRun
         var go = new GameObject("GameController", world);
         go.SetActive(false);
         var properties = go.AddComponent(new WorldProperties { Location = context.Name, Index = 1 });
-        var controller = go.AddComponent(new GameController { Cars = cars });
-        if (WithPolice) Pursuers.PoliceSetup.AddTo(world, properties);
+        var controller = go.AddComponent(new GameController { Cars = cars, BustedSound = GameSounds.Busted });
+        if (options.Police) Pursuers.PoliceSetup.AddTo(world, properties);
         go.AddComponent(new CashGaugeMount { Controller = controller });
         // Off unless the host switched it on; F8 toggles it in the run.
-        go.AddComponent(new Haulder.Game.Autopilot.Autopilot { Map = context.Map });
-        if (DriveAtOnce)
+        go.AddComponent(new Haulder.Game.Autopilot.Autopilot
         {
-            DriveAtOnce = false;
+            Map = context.Map,
+            Active = options.AutopilotOn,
+            Level = options.AutopilotLevel,
+            UsePowerUps = options.AutopilotFiresPowerUps,
+        });
+        if (world.GetService<DriveAtOnceRequest>() is { Taken: false } drive)
+        {
+            drive.Taken = true;
             go.AddComponent<GoAtOnce>();
         }
         if (!waitForConfig) { go.SetActive(true); return; }
@@ -110,9 +111,6 @@ public static class LocationRun
             go.SetActive(true);
         });
     }
-
-    /// <summary>False leaves the police out of the locations (a drive on quiet streets).</summary>
-    public static bool WithPolice = true;
 
     /// <summary>Puts the cash gauge over the run's car once the controller has made it.</summary>
     private sealed class CashGaugeMount : Component

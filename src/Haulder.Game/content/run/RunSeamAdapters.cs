@@ -1,8 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Content.Run;
 
 /// <summary>The HUD's side of the car's damage effects: the cracked windscreen and the flash.</summary>
@@ -44,4 +39,12 @@ public sealed class AudioMixerSeam : Component, ISfxMixer
     }
 
     public void SetParameter(string name, float value) => Mixer?.SetFloat(name, value);
+}
+
+/// <summary>The scene's object recycler as the run's reset sees it: what the reset puts away goes back to its pool.</summary>
+public sealed class RunRecyclerSeam : Component, IRunRecycler
+{
+    private ObjectRecycler? Recycler => GetComponent<ObjectRecycler>() ?? ObjectRecycler.Instance;
+
+    public void Recycle(GameObject obj) => Recycler?.Recycle(obj);
 }

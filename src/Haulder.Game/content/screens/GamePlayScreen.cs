@@ -1,9 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Run;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Services.Audio;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -17,7 +12,7 @@ public static class GamePlayScreen
 {
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Center = new(0.5f, 0.5f), BottomLeft = new(0, 0), Bottom = new(0.5f, 0);
 
-    /// <summary>Adds the screens (and the audio manager) to a game-play scene that has none yet.</summary>
+    /// <summary>Adds the screens (and the audio manager) to a game-play scene that has none; returns the existing controller otherwise.</summary>
     public static GuiController EnsureIn(World world)
     {
         var existing = world.FindObjectOfType<GuiController>(true);
@@ -36,9 +31,11 @@ public static class GamePlayScreen
         BuildHud(root);
         BuildAnnouncement(root);
         BuildBrief(root);
+        // Over the HUD and the briefing, under the pause panel and the game-over screen: a pause
+        // or a game over right after "Go!" shows its panel, not the count.
+        BuildCountDown(root);
         BuildPause(root);
         BuildGameOver(root);
-        BuildCountDown(canvas);
         PopUpScreen.Build(world);
 
         var gui = root.AddComponent<GuiController>();
@@ -114,6 +111,10 @@ public static class GamePlayScreen
         }
         glass.GameObject.SetActive(false);
 
+        // Three groups along the top: on the left the multiplier over the car's fuel gauge (its
+        // slot is FuelGaugeSlot), the clock in the middle, on the right the run's takings over the
+        // profile's totals beside the pause button. Each group hangs from its own corner, so on a
+        // wider screen they only move apart; between their backings there is always a gap.
         var time = ScreenKit.Pin(UIFactory.Element("Time", hud), Top, new Vector2(520, 170), new Vector2(0, -20));
         var timeBack = UIFactory.Image(time, "Back", Vector2.Zero, P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.7f));
         timeBack.RectTransform.Stretch();
@@ -131,19 +132,22 @@ public static class GamePlayScreen
         var pause = ScreenKit.Button(hud, "PauseButton", "II", new Vector2(110, 110), P.ColorNames.DarkGrey, 48);
         pause.RectTransform.Pin(TopRight, new Vector2(110, 110), new Vector2(-30, -20));
 
-        var run = ScreenKit.Pin(UIFactory.Element("CashAndRep", hud), TopRight, new Vector2(420, 130), new Vector2(-175, -20));
+        // Wide enough for a run's "$999,999" at its size; narrow enough to leave the caption
+        // bubble its room under the clock.
+        const float takingsWidth = 360f;
+        var run = ScreenKit.Pin(UIFactory.Element("CashAndRep", hud), TopRight, new Vector2(takingsWidth, 130), new Vector2(-175, -20));
         Backing(run, 16, 4);
-        var cash = ScreenKit.Pin(UIFactory.Element("Cash", run), TopRight, new Vector2(420, 64), Vector2.Zero);
-        Counter(cash, "CashValue", AnimatedNumber.FormatTypes.Currency, 56, TextAnchor.MiddleRight, new Vector2(420, 64), P.GetColor(P.ColorNames.Green, 0));
-        var rep = ScreenKit.Pin(UIFactory.Element("Reputation", run), TopRight, new Vector2(420, 56), new Vector2(0, -66));
-        Counter(rep, "ReputationValue", AnimatedNumber.FormatTypes.Reputation, 44, TextAnchor.MiddleRight, new Vector2(420, 56), P.GetColor(P.ColorNames.Blue, 2));
+        var cash = ScreenKit.Pin(UIFactory.Element("Cash", run), TopRight, new Vector2(takingsWidth, 64), Vector2.Zero);
+        Counter(cash, "CashValue", AnimatedNumber.FormatTypes.Currency, 56, TextAnchor.MiddleRight, new Vector2(takingsWidth, 64), P.GetColor(P.ColorNames.Green, 0));
+        var rep = ScreenKit.Pin(UIFactory.Element("Reputation", run), TopRight, new Vector2(takingsWidth, 56), new Vector2(0, -66));
+        Counter(rep, "ReputationValue", AnimatedNumber.FormatTypes.Reputation, 44, TextAnchor.MiddleRight, new Vector2(takingsWidth, 56), P.GetColor(P.ColorNames.Blue, 2));
 
-        var total = ScreenKit.Pin(UIFactory.Element("TotalCashAndRep", hud), TopRight, new Vector2(420, 80), new Vector2(-175, -150));
+        var total = ScreenKit.Pin(UIFactory.Element("TotalCashAndRep", hud), TopRight, new Vector2(takingsWidth, 80), new Vector2(-175, -170));
         Backing(total, 16, 4);
-        var tcash = ScreenKit.Pin(UIFactory.Element("Cash", total), TopRight, new Vector2(420, 38), Vector2.Zero);
-        Counter(tcash, "CashValue", AnimatedNumber.FormatTypes.Currency, ScreenKit.SmallSize, TextAnchor.MiddleRight, new Vector2(420, 38), ScreenKit.DimText);
-        var trep = ScreenKit.Pin(UIFactory.Element("Reputation", total), TopRight, new Vector2(420, 38), new Vector2(0, -40));
-        Counter(trep, "ReputationValue", AnimatedNumber.FormatTypes.Reputation, ScreenKit.SmallSize, TextAnchor.MiddleRight, new Vector2(420, 38), ScreenKit.DimText);
+        var tcash = ScreenKit.Pin(UIFactory.Element("Cash", total), TopRight, new Vector2(takingsWidth, 38), Vector2.Zero);
+        Counter(tcash, "CashValue", AnimatedNumber.FormatTypes.Currency, ScreenKit.SmallSize, TextAnchor.MiddleRight, new Vector2(takingsWidth, 38), ScreenKit.DimText);
+        var trep = ScreenKit.Pin(UIFactory.Element("Reputation", total), TopRight, new Vector2(takingsWidth, 38), new Vector2(0, -40));
+        Counter(trep, "ReputationValue", AnimatedNumber.FormatTypes.Reputation, ScreenKit.SmallSize, TextAnchor.MiddleRight, new Vector2(takingsWidth, 38), ScreenKit.DimText);
 
         var fuelBar = Progress(hud, "Fuel", new Vector2(420, 34), P.GetColor(P.ColorNames.Red), P.GetColor(P.ColorNames.Green), false);
         fuelBar.GameObject.Rect().Pin(BottomLeft, new Vector2(420, 34), new Vector2(30, 40));
@@ -153,6 +157,9 @@ public static class GamePlayScreen
         var controls = UIFactory.Element("Controls", hud);
         controls.Rect().Stretch();
     }
+
+    /// <summary>Where the car's fuel gauge hangs from the HUD's top-left corner: under the multiplier box, lined up with it.</summary>
+    public static readonly Vector2 FuelGaugeSlot = new(30, -226);
 
     /// <summary>A dark translucent sheet behind a HUD group, so its text reads over grass and sand alike.</summary>
     public static Image Backing(GameObject group, float padX, float padY)
@@ -166,8 +173,9 @@ public static class GamePlayScreen
 
     private static void BuildAnnouncement(GameObject root)
     {
-        var go = ScreenKit.Pin(UIFactory.Element("Announcement", root), Top, new Vector2(1200, 120), new Vector2(0, -210));
-        var a = go.AddComponent(new AnnouncementController { Sound = GameSounds.Announcement });
+        // Under the clock, between the HUD's left and right groups; long captions wrap to a second line.
+        var go = ScreenKit.Pin(UIFactory.Element("Announcement", root), Top, new Vector2(780, 150), new Vector2(0, -206));
+        go.AddComponent(new AnnouncementController { Sound = GameSounds.Announcement });
         var container = UIFactory.Element("Container", go);
         container.Rect().Stretch();
         var anim = container.AddComponent(new Animator { UpdateMode = AnimatorUpdateMode.UnscaledTime });
@@ -178,8 +186,7 @@ public static class GamePlayScreen
         var back = UIFactory.Image(bubble.GameObject, "Inner", Vector2.Zero, P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.92f));
         back.RectTransform.Stretch(5, 5, 5, 5);
         back.RaycastTarget = false;
-        ScreenKit.Label(bubble.GameObject, "AnnouncementText", "", 40, TextAnchor.MiddleCenter);
-        _ = a;
+        ScreenKit.Label(bubble.GameObject, "AnnouncementText", "", 40, TextAnchor.MiddleCenter).RectTransform.Stretch(24, 8, 24, 8);
     }
 
     private static void BuildBrief(GameObject root)
@@ -272,17 +279,21 @@ public static class GamePlayScreen
         go.SetActive(false);
     }
 
-    private static void BuildCountDown(GameObject canvas)
+    private static void BuildCountDown(GameObject root)
     {
-        var go = UIFactory.Element("CountDown", canvas);
+        var go = UIFactory.Element("CountDown", root);
         go.Rect().Stretch();
         var mask = UIFactory.Panel(go, "Mask", new Color(0, 0, 0, 0.25f)).GameObject;
         var container = UIFactory.Element("Container", go);
         container.Rect().Stretch();
         var number = ScreenKit.Label(container, "Number", "", 260, TextAnchor.MiddleCenter, new Vector2(800, 320), ScreenKit.Accent);
+        // "Go!" bursts and fades within a second, in real time like the count: the car is off by
+        // then and the road in the middle of the screen must be clear.
+        var display = number.GameObject.AddComponent(new Animator { UpdateMode = AnimatorUpdateMode.UnscaledTime });
+        display.AddShowHide(CountDownController.CountingFlag, 0.9f, 1.6f, shown: true);
         go.AddComponent(new CountDownController
         {
-            Number = new LabelText(number), Container = container, Mask = mask,
+            Number = new LabelText(number), Container = container, Mask = mask, Display = display,
             CountDownSound = GameSounds.CountDownBeep, GoSound = GameSounds.GoBeep,
         });
     }

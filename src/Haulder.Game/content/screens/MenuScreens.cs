@@ -1,12 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Missions;
-using Haulder.Game.Run;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles.Controls;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -25,7 +17,8 @@ public static class MenuScreens
         road.RectTransform.AnchorMin = Vector2.Zero; road.RectTransform.AnchorMax = new Vector2(1, 0);
         road.RectTransform.Pivot = new Vector2(0.5f, 0); road.RectTransform.SizeDelta = new Vector2(0, 70); road.RectTransform.AnchoredPosition = new Vector2(0, 90);
         road.RaycastTarget = false;
-        for (int i = 0; i < 7; i++)
+        // Enough stripes for the widest canvas, a 21:9 window's 2560 units.
+        for (int i = 0; i < 9; i++)
         {
             var stripe = UIFactory.Image(canvas, "Stripe" + i, new Vector2(180, 14), P.GetColor(P.ColorNames.Yellow, -1));
             stripe.RectTransform.Pin(Vector2.Zero, new Vector2(180, 14), new Vector2(60 + i * 300, 118));
@@ -117,22 +110,24 @@ public static class MenuScreens
         quit.RectTransform.Pin(new Vector2(1, 0.5f), new Vector2(180, 80), new Vector2(-40, 0));
         panel.SettingsButton = settingsButton; panel.QuitButton = quit;
 
-        // The item under the cursor with previous and next.
-        panel.StageText = ScreenKit.Pin(ScreenKit.Label(main, "StageText", "", ScreenKit.HeadingSize, TextAnchor.MiddleCenter, new Vector2(1200, 70), ScreenKit.DimText), Top, new Vector2(1200, 70), new Vector2(0, -150));
-        panel.LocationText = ScreenKit.Pin(ScreenKit.Label(main, "LocationText", "", 110, TextAnchor.MiddleCenter, new Vector2(1100, 140), ScreenKit.Accent), Top, new Vector2(1100, 140), new Vector2(0, -220));
-        panel.DetailText = ScreenKit.Pin(ScreenKit.Label(main, "DetailText", "", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(1200, 50), ScreenKit.TextColor), Top, new Vector2(1200, 50), new Vector2(0, -370));
-        panel.PrevButton = ScreenKit.Pin(ScreenKit.Button(main, "PrevButton", "<", new Vector2(140, 180), P.ColorNames.Blue, 96), new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(-680, -210));
-        panel.NextButton = ScreenKit.Pin(ScreenKit.Button(main, "NextButton", ">", new Vector2(140, 180), P.ColorNames.Blue, 96), new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(680, -210));
+        // The item under the cursor with previous and next, and under it the car comparison: one
+        // column down from the top bar that ends above the buttons on the shortest canvas (1080).
+        panel.StageText = ScreenKit.Pin(ScreenKit.Label(main, "StageText", "", ScreenKit.HeadingSize, TextAnchor.MiddleCenter, new Vector2(1200, 56), ScreenKit.DimText), Top, new Vector2(1200, 56), new Vector2(0, -128));
+        panel.LocationText = ScreenKit.Pin(ScreenKit.Label(main, "LocationText", "", 110, TextAnchor.MiddleCenter, new Vector2(1100, 130), ScreenKit.Accent), Top, new Vector2(1100, 130), new Vector2(0, -190));
+        panel.DetailText = ScreenKit.Pin(ScreenKit.Label(main, "DetailText", "", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(1200, 50), ScreenKit.TextColor), Top, new Vector2(1200, 50), new Vector2(0, -325));
+        panel.PrevButton = ScreenKit.Pin(ScreenKit.Button(main, "PrevButton", "<", new Vector2(140, 180), P.ColorNames.Blue, 96), new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(-680, -190));
+        panel.NextButton = ScreenKit.Pin(ScreenKit.Button(main, "NextButton", ">", new Vector2(140, 180), P.ColorNames.Blue, 96), new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(680, -190));
 
         // The car comparison rows.
-        var carPanel = ScreenKit.Panel(main, "CarPanel", new Vector2(900, 400));
-        carPanel.Rect().Pin(Center, new Vector2(900, 380), new Vector2(0, -50));
+        const float rowPitch = 54f;
+        var carPanel = ScreenKit.Panel(main, "CarPanel", new Vector2(900, 360));
+        carPanel.Rect().Pin(Top, new Vector2(900, 360), new Vector2(0, -395));
         var rows = new List<CarProperty>();
         for (int r = 0; r < 6; r++)
         {
             var row = UIFactory.Element("CarProperty" + r, carPanel);
-            row.Rect().Pin(Top, new Vector2(820, 54), new Vector2(0, -20 - r * 57));
-            ScreenKit.Pin(ScreenKit.Label(row, "Text", "", ScreenKit.SmallSize + 2, TextAnchor.MiddleLeft, new Vector2(380, 56)), new Vector2(0, 0.5f), new Vector2(380, 56), Vector2.Zero);
+            row.Rect().Pin(Top, new Vector2(820, rowPitch - 2), new Vector2(0, -18 - r * rowPitch));
+            ScreenKit.Pin(ScreenKit.Label(row, "Text", "", ScreenKit.SmallSize + 2, TextAnchor.MiddleLeft, new Vector2(380, rowPitch - 2)), new Vector2(0, 0.5f), new Vector2(380, rowPitch - 2), Vector2.Zero);
             var bars = UIFactory.Element("Bars", row);
             bars.Rect().Pin(new Vector2(1, 0.5f), new Vector2(420, 36));
             var full = ScreenKit.Row(bars, "Full", new Vector2(420, 36), 10);
@@ -241,7 +236,7 @@ public static class MenuScreens
         go.AddComponent(new Loader { LoadingSlider = slider, LoadingText = text });
     }
 
-    // ---- A location without its own scene yet ------------------------------------------------
+    // ---- A location without a registered scene -----------------------------------------------
 
     /// <summary>A bare game-play scene for a location whose scene is not registered: the run controller and the screens.</summary>
     public static void BuildPlaceholderLocation(Scene scene)

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Tutorial;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -26,6 +22,10 @@ public static class PopUpScreen
         var ok = ScreenKit.Button(buttons, "OkButton", "OK", new Vector2(280, 96), P.ColorNames.Green);
         var cancel = ScreenKit.Button(buttons, "CancelButton", "Cancel", new Vector2(280, 96), P.ColorNames.Red);
         var custom = ScreenKit.Button(buttons, "CustomButton", "", new Vector2(360, 96), P.ColorNames.Yellow);
+        // The custom mode's one button takes an offer; this is how the mouse turns it down.
+        var close = ScreenKit.Button(box, "CloseButton", "X", new Vector2(72, 72), P.ColorNames.Red);
+        close.RectTransform.Pin(new Vector2(1, 1), new Vector2(72, 72), new Vector2(-16, -16));
+        close.OnClick.AddListener(popup.CancelClicked);
         ok.OnClick.AddListener(popup.OKClicked);
         cancel.OnClick.AddListener(popup.CancelClicked);
         custom.OnClick.AddListener(popup.OKClicked);
@@ -33,6 +33,7 @@ public static class PopUpScreen
         popup.Panel = panel;
         popup.Message = message;
         popup.Buttons = buttons;
+        popup.CloseButton = close.GameObject;
         popup.CancelSound = GameSounds.Cancel;
         UISystem.For(world).EventSystem.SendNavigationEvents = true;
         return popup;

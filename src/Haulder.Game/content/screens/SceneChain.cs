@@ -1,8 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Missions;
-using Haulder.Game.Run;
-
 namespace Haulder.Game.Content.Screens;
 
 /// <summary>

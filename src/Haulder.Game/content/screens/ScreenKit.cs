@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Shared;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Content.Screens;
@@ -26,9 +22,17 @@ public static class ScreenKit
     public static Color TextColor => P.GetColor(P.ColorNames.LightGray, 2);
     public static Color DimText => P.GetColor(P.ColorNames.LightGray, 0);
 
-    /// <summary>A screen canvas (1920×1080 reference, matching width and height equally).</summary>
-    public static GameObject Canvas(string name, int sortingOrder = 0, World? world = null) =>
-        UIFactory.Canvas(name, sortingOrder, new Vector2(1920, 1080), 0.5f, world);
+    /// <summary>
+    /// A screen canvas on the 1920×1080 reference, never narrower nor shorter than it: a 4:3 window
+    /// gets a taller canvas, a 21:9 one a wider canvas, so layouts made for 16:9 hold on both
+    /// (anchored to their edges and corners) instead of running into each other.
+    /// </summary>
+    public static GameObject Canvas(string name, int sortingOrder = 0, World? world = null)
+    {
+        var canvas = UIFactory.Canvas(name, sortingOrder, new Vector2(1920, 1080), 0.5f, world);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
+        return canvas;
+    }
 
     /// <summary>Arrow keys, the d-pad and the stick move between buttons; Enter and pad A press; Escape and pad B cancel.</summary>
     public static void EnableNavigation(World world, GameObject? first = null)

@@ -1,9 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Content.Cars;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Pool;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.Content.Weapons;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Shared;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.Content.Weapons;
 
@@ -169,6 +166,8 @@ public static class WeaponTemplates
         Room(WeaponSoundPlayer.Template, 64);
         Room(Grenade, 10); Room(ImpactGrenade, 8); Room(MolotovCocktail, 8); Room(MolotovFire, 32);
         Room(RoadSpike, 64); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8);
+        // Partners stay in play until they end, and a run reset puts every one of them back.
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.Partner, 4);
         Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24);
         Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4);
         // Pick-ups come and go all run long: a pile collected goes back for the next target.

@@ -1,9 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
-using Haulder.Game.WorldItems.Props;
 using System.Text.Json.Serialization;
 
 namespace Haulder.Game.PowerUps.Kinds;
@@ -12,19 +7,16 @@ namespace Haulder.Game.PowerUps.Kinds;
 /// A barrel carried on the car's back and let go on use. The carried barrel is shown only while
 /// the kind can be used, so a car with none left (or waiting out its fire rate) carries none.
 /// </summary>
-public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
+public class BarrelPowerUp : ThrownPowerUp
 {
     /// <summary>Push given to a released barrel, out of the car's back.</summary>
     public float ThrowForce = 10f;
     [JsonIgnore] public ObjectTemplate? BarrelTemplate;
 
-    [JsonIgnore] public Transform? ThrowPart { get; private set; }
     /// <summary>The barrel now carried, ready to be let go.</summary>
     [JsonIgnore] public GameObject? NextBarrel { get; private set; }
     /// <summary>What the buttons last said about the kind being usable.</summary>
     [JsonIgnore] public bool Available { get; private set; }
-
-    ObjectTemplate? IPowerUpSampleModel.SampleModel => SampleModel;
 
     /// <summary>
     /// The push of a released barrel: a little up and out of the car's back. The barrel rides at
@@ -36,7 +28,7 @@ public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
 
     public override void Initialize(GameObject? player, Transform target)
     {
-        ThrowPart = target;
+        base.Initialize(player, target);
         ReturnCarried();
         PrepareNextBarrel();
         // Shown once the kind is known to be usable: the stock may hold no barrel at all.
@@ -61,7 +53,7 @@ public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         barrel.SetActive(true);
         var body = barrel.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = false;
-        KindSupport.Throw(barrel, player, ReleaseImpulse(player.Transform.Forward, ThrowForce));
+        Release(barrel, player, ReleaseImpulse(player.Transform.Forward, ThrowForce));
         SetColliders(barrel, true);
         PrepareNextBarrel();
         // The one just let go may have been the last: the next shows when the buttons say so.
@@ -69,9 +61,11 @@ public class BarrelPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         RefreshVisibility();
     }
 
-    public virtual void Reuse() => ThrowPart = null;
-
-    public virtual void Recycle() => ReturnCarried();
+    public override void Recycle()
+    {
+        ReturnCarried();
+        base.Recycle();
+    }
 
     /// <summary>A barrel from the recycler at the throw part, riding it: kinematic, no collider, hidden.</summary>
     private void PrepareNextBarrel()

@@ -1,9 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Weapons;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
@@ -21,15 +17,23 @@ public class FireShieldPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     public override void Initialize(GameObject? player, Transform target)
     {
         ReturnShield();
-        if (FireShieldTemplate == null) { Log.Warn($"Power-up {Name}: no shield template set."); return; }
-        var copy = FireShieldTemplate.Reuse(Vector3.Zero, Quaternion.Identity, null);
-        Shield = copy.GetComponent<FireShieldController>();
-        if (Shield == null) Log.Warn($"Power-up {Name}: {FireShieldTemplate.Name} carries no shield.");
+        TakeShield();
     }
 
     public override void Activate(GameObject player)
     {
+        // The shield went back with a run reset (or went down with its scene): take it out again.
+        if (!Shield.Alive() || Shield!.InPool) TakeShield();
         if (Shield.Alive()) Shield!.Activate(EffectPeriod);
+    }
+
+    private void TakeShield()
+    {
+        Shield = null;
+        if (FireShieldTemplate == null) { Log.Warn($"Power-up {Name}: no shield template set."); return; }
+        var copy = FireShieldTemplate.Reuse(Vector3.Zero, Quaternion.Identity, null);
+        Shield = copy.GetComponent<FireShieldController>();
+        if (Shield == null) Log.Warn($"Power-up {Name}: {FireShieldTemplate.Name} carries no shield.");
     }
 
     public virtual void Reuse() => Shield = null;

@@ -1,13 +1,9 @@
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Weapons;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
 /// <summary>A gun on the car that fires at the nearest police car in front of it, or straight ahead.</summary>
-public class GunPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
+public class GunPowerUp : MountedWeaponPowerUp
 {
     /// <summary>Radius of the clear line of fire a target needs.</summary>
     public const float LineOfFireRadius = 0.25f;
@@ -15,28 +11,11 @@ public class GunPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     [JsonIgnore] public ObjectTemplate? GunTemplate;
     [JsonPropertyName("max_lookup_distance")] public float MaxLookupDistance = 50f;
 
+    public GunPowerUp() : base(1, LineOfFireRadius) { }
+
     /// <summary>The mounted copy of <see cref="GunTemplate"/>.</summary>
-    [JsonIgnore] public CarWeapon? Gun { get; private set; }
+    [JsonIgnore] public CarWeapon? Gun => Mounted(0);
 
-    ObjectTemplate? IPowerUpSampleModel.SampleModel => SampleModel;
-
-    public override void Initialize(GameObject? player, Transform target)
-    {
-        if (Gun.Alive()) KindSupport.Return(Gun!.GameObject);
-        Gun = KindSupport.MountWeapon(GunTemplate, target, default, Name);
-    }
-
-    public override void Activate(GameObject player)
-    {
-        if (!Gun.Alive()) return;
-        Gun!.Shoot(player, KindSupport.FindTarget(Gun, LineOfFireRadius, MaxLookupDistance));
-    }
-
-    public virtual void Reuse() { }
-
-    public virtual void Recycle()
-    {
-        if (Gun.Alive()) KindSupport.Return(Gun!.GameObject);
-        Gun = null;
-    }
+    protected override ObjectTemplate? WeaponTemplate => GunTemplate;
+    protected override float LookupDistance => MaxLookupDistance;
 }

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Customization;
-
 namespace Haulder.Game.PowerUps.Kinds;
 
 /// <summary>A gun whose stand takes the car's paint.</summary>

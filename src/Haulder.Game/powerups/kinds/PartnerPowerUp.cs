@@ -2,10 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
@@ -38,7 +34,7 @@ public class PartnerPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     /// What blocks an arrival point: everything but the raycast-ignoring layer and the ground the
     /// point stands on (a point at ground height always touches the ground's own collider).
     /// </summary>
-    public const int BlockingLayers = ~((1 << LayerMask.IgnoreRaycast) | (1 << LayerMask.Ground));
+    public const int BlockingLayers = ~((1 << LayerMask.IgnoreRaycast) | (1 << GameLayers.Ground));
 
     private static readonly List<Collider> Overlaps = new();
     private Coroutine? _search;
@@ -190,7 +186,7 @@ public class PartnerPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     private void Arrive(Vector3 position, Quaternion rotation)
     {
         if (PartnerTemplate == null) Log.Warn($"Power-up {Name}: no partner template set.");
-        else PartnerTemplate.Reuse(position, rotation);
+        else SkinManager.WearRandomBodyColor(PartnerTemplate.Reuse(position, rotation));
         if (ShowUpEffectTemplate != null) ShowUpEffectTemplate.Reuse(position, Quaternion.Identity).Recycle(ShowUpEffectTime);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Found free spawning target for partner. position = {0}.", position));
         FinishUse();

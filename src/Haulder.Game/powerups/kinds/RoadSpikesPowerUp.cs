@@ -1,13 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.PowerUps.Kinds;
 
 /// <summary>Scatters a handful of road spikes in a fan out of the car's back, across the road behind; each is gone after a while.</summary>
-public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
+public class RoadSpikesPowerUp : ThrownPowerUp
 {
     /// <summary>All the spikes of one use leave within this many seconds.</summary>
     public const float MaxThrowDelay = 0.5f;
@@ -19,10 +16,6 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     [JsonPropertyName("max_throw_angle")] public float MaxThrowAngle = 180f;
     [JsonPropertyName("lifetime")] public float Lifetime = 5f;
 
-    [JsonIgnore] public Transform? ThrowPart { get; private set; }
-
-    ObjectTemplate? IPowerUpSampleModel.SampleModel => SampleModel;
-
     /// <summary>The push of one spike: <paramref name="force"/> along the car's back turned by <paramref name="angle"/> degrees about its up axis, flat.</summary>
     public static Vector3 ThrowImpulse(Transform car, float force, float angle)
     {
@@ -30,8 +23,6 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
         var d = Vector3.Transform(-car.Forward, turn);
         return new Vector3(force * d.X, 0f, force * d.Z);
     }
-
-    public override void Initialize(GameObject? player, Transform target) => ThrowPart = target;
 
     public override void Activate(GameObject player)
     {
@@ -67,18 +58,13 @@ public class RoadSpikesPowerUp : PowerUpBase, IRecyclable, IPowerUpSampleModel
     private void ThrowOne(GameObject player, float angle)
     {
         if (SpikeTemplate == null || !player.Alive()) return;
-        var from = ThrowPart ?? Transform;
-        var spike = SpikeTemplate.Reuse(from.Position, player.Transform.Rotation);
-        KindSupport.IgnorePlayer(spike, player);
+        var spike = SpikeTemplate.Reuse(ThrowOrigin.Position, player.Transform.Rotation);
+        KeepClearOfCar(spike, player);
         spike.Recycle(Lifetime);
         float force = GameRandom.Range(MinThrowForce, MaxThrowForce);
-        KindSupport.Throw(spike, player, ThrowImpulse(player.Transform, force, angle));
+        Release(spike, player, ThrowImpulse(player.Transform, force, angle));
     }
 
     private readonly record struct PendingThrow(float Due, float Angle, GameObject Player);
     private readonly List<PendingThrow> _pending = new();
-
-    public virtual void Reuse() { }
-
-    public virtual void Recycle() => ThrowPart = null;
 }

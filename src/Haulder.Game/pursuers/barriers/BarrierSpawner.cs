@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Pursuers.Barriers;
 
 /// <summary>
@@ -14,14 +10,14 @@ public sealed class BarrierSpawner : Component, IBarrierSpawner
 {
     public const int DefaultInterval = 30;
 
-    private readonly List<BarrierSpawningTarget> targets = new();
+    private readonly List<BarrierSpawningTarget> _targets = new();
     private readonly List<BarrierSpawningTarget> _free = new();
-    private int barrierSpawningInterval = DefaultInterval;
-    private float elapsed;
+    private int _barrierSpawningInterval = DefaultInterval;
+    private float _elapsed;
 
-    public IReadOnlyList<BarrierSpawningTarget> Targets => targets;
-    public int BarrierSpawningInterval => barrierSpawningInterval;
-    public float Elapsed => elapsed;
+    public IReadOnlyList<BarrierSpawningTarget> Targets => _targets;
+    public int BarrierSpawningInterval => _barrierSpawningInterval;
+    public float Elapsed => _elapsed;
 
     protected override void Awake() => CollectTargets();
 
@@ -32,36 +28,36 @@ public sealed class BarrierSpawner : Component, IBarrierSpawner
     {
         // Targets added after the spawner was made (a scene still being put together) count too.
         CollectTargets();
-        foreach (var t in targets) t.Clear();
+        foreach (var t in _targets) t.Clear();
         var controller = RunState.Controller(World);
         var properties = controller != null ? controller.GetProperties() : World.FindObjectOfType<WorldProperties>(true);
-        barrierSpawningInterval = properties?.BarrierSpawningInterval ?? DefaultInterval;
-        elapsed = 0;
+        _barrierSpawningInterval = properties?.BarrierSpawningInterval ?? DefaultInterval;
+        _elapsed = 0;
     }
 
     private void CollectTargets()
     {
-        targets.Clear();
-        World.FindObjectsOfType(targets, includeInactive: true);
+        _targets.Clear();
+        World.FindObjectsOfType(_targets, includeInactive: true);
     }
 
     protected override void Update()
     {
         var controller = RunState.Controller(World);
         if (controller == null || controller.IsStopped()) return;
-        elapsed += World.Time.UnscaledDeltaTime;
-        if (elapsed < barrierSpawningInterval) return;
+        _elapsed += World.Time.UnscaledDeltaTime;
+        if (_elapsed < _barrierSpawningInterval) return;
 
         _free.Clear();
-        for (int i = 0; i < targets.Count; i++)
+        for (int i = 0; i < _targets.Count; i++)
         {
-            var t = targets[i];
+            var t = _targets[i];
             if (t.IsAlive && t.IsActiveAndEnabled && t.IsFree()) _free.Add(t);
         }
         if (_free.Count == 0) return;
         var chosen = _free[GameRandom.Range(0, _free.Count)];
         _free.Clear();
-        elapsed = 0;
+        _elapsed = 0;
         chosen.Spawn();
     }
 }

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems.Props;
 
 namespace Haulder.Game.Pursuers.Barriers;
 
@@ -20,14 +16,14 @@ public sealed class BarrierSpawningTarget : Component, IRecyclable
     /// <summary>The player counts as near within this many metres.</summary>
     public int MinDistanceFromPlayer = 25;
 
-    private PropHandle barrier;
+    private PropHandle _barrier;
     private PoolSize _pool;
 
     /// <summary>The barrier standing here, or null.</summary>
-    public GameObject? Barrier => HasBarrier ? barrier.Object : null;
+    public GameObject? Barrier => HasBarrier ? _barrier.Object : null;
 
     /// <summary>True while a barrier of this target stands (one taken away by anyone else does not count).</summary>
-    public bool HasBarrier => !barrier.IsEmpty && barrier.IsCurrent;
+    public bool HasBarrier => !_barrier.IsEmpty && _barrier.IsCurrent;
 
     /// <summary>No barrier here and the player away; a target with no kinds to place is never free.</summary>
     public bool IsFree() => Barriers.Count > 0 && !HasBarrier && !IsPlayerNear();
@@ -44,7 +40,7 @@ public sealed class BarrierSpawningTarget : Component, IRecyclable
         if (Barriers.Count == 0) return;
         var template = Barriers[GameRandom.Range(0, Barriers.Count)];
         if (template == null) return;
-        barrier = new PropHandle(template.Reuse(Transform.Position, Transform.Rotation, Transform));
+        _barrier = new PropHandle(template.Reuse(Transform.Position, Transform.Rotation, Transform));
         // A run reset takes every barrier back at once; a pool of one would destroy all but one.
         _pool.AtLeast(template, 8);
         if (ClearAfter > 0) InvokeRepeating(nameof(CheckClear), ClearAfter, 1f);
@@ -60,8 +56,8 @@ public sealed class BarrierSpawningTarget : Component, IRecyclable
     {
         CancelInvoke(nameof(CheckClear));
         // A barrier someone else recycled (and perhaps handed out again) is no longer ours to put back.
-        if (HasBarrier) barrier.Object.Recycle();
-        barrier = default;
+        if (HasBarrier) _barrier.Object.Recycle();
+        _barrier = default;
     }
 
     public void Reuse() => Clear();

@@ -1,9 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Pursuers.Partner;
 
 /// <summary>
@@ -23,14 +17,14 @@ public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPar
     /// <summary>Relative speed (m/s) at which a collision takes all remaining health.</summary>
     public float ImpulseDamageRatio = 100f;
 
-    private float currentHealth;
-    private bool isDead;
+    private float _currentHealth;
+    private bool _isDead;
     private StopDetector? _stopDetector;
     private NearbyCopDetector? _nearbyCops;
     private DamageFireController? _smoke;
 
-    public float CurrentHealth => currentHealth;
-    public bool IsDead => isDead;
+    public float CurrentHealth => _currentHealth;
+    public bool IsDead => _isDead;
     /// <summary>Times this car has ended over its life (tests read it).</summary>
     public int Ends { get; private set; }
 
@@ -49,14 +43,14 @@ public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPar
     public void Reset()
     {
         _stopDetector?.Reset();
-        currentHealth = Health;
+        _currentHealth = Health;
         _smoke?.Set(1f);
-        isDead = false;
+        _isDead = false;
     }
 
     protected override void FixedUpdate()
     {
-        if (isDead || _stopDetector == null) return;
+        if (_isDead || _stopDetector == null) return;
         // The detector never reports a stop while the run is stopped.
         if (!_stopDetector.DetectStop()) return;
         if (_nearbyCops != null && _nearbyCops.DetectCopsNearBy()) return;
@@ -65,7 +59,7 @@ public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPar
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (isDead) return;
+        if (_isDead) return;
         var other = collision.GameObject;
         var otherBody = collision.Rigidbody?.GameObject;
         if (other.Tag == MissileTag || otherBody?.Tag == MissileTag) return;
@@ -76,15 +70,15 @@ public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPar
     // The sensors do not see water (a trigger); a partner that drives in goes under in a puff.
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!isDead && other.CompareTag(WaterTag) && !RunState.ControllerSaysStopped(World)) End(0f);
+        if (!_isDead && other.CompareTag(WaterTag) && !RunState.ControllerSaysStopped(World)) End(0f);
     }
 
     /// <summary>The collision rule for an impact value and a relative speed (the contact call-back's arithmetic).</summary>
     public void ApplyCollisionDamage(float impact, float relativeSpeed)
     {
-        if (isDead || ImpulseDamageThreshold <= 0 || impact <= ImpulseDamageThreshold) return;
+        if (_isDead || ImpulseDamageThreshold <= 0 || impact <= ImpulseDamageThreshold) return;
         float ratio = ImpulseDamageRatio > 0 ? MathF.Min(relativeSpeed / ImpulseDamageRatio, 1f) : 1f;
-        Hit(ratio * currentHealth, impact);
+        Hit(ratio * _currentHealth, impact);
     }
 
     public void Hit(float damage) => Hit(damage, 1f);
@@ -92,18 +86,18 @@ public sealed class PartnerController : Component, IRecyclable, IHitTarget, IPar
     /// <summary>Takes <paramref name="damage"/>; at no health left the car ends with <paramref name="impulse"/> as its blast.</summary>
     public void Hit(float damage, float impulse)
     {
-        if (isDead || RunState.ControllerSaysStopped(World)) return;
+        if (_isDead || RunState.ControllerSaysStopped(World)) return;
         if (!(damage >= 0)) return; // NaN or a negative "repair"
-        currentHealth = MathF.Max(currentHealth - damage, 0f);
-        _smoke?.Set(Health > 0 ? currentHealth / Health : 0f);
-        if (currentHealth <= 0) End(impulse);
+        _currentHealth = MathF.Max(_currentHealth - damage, 0f);
+        _smoke?.Set(Health > 0 ? _currentHealth / Health : 0f);
+        if (_currentHealth <= 0) End(impulse);
     }
 
     /// <summary>Plays the die effect (a puff at impulse 0, a crash above 0.5) and returns the car to the pool at once.</summary>
     public void End(float impulse)
     {
-        if (isDead) return;
-        isDead = true;
+        if (_isDead) return;
+        _isDead = true;
         Ends++;
         if (DieEffect != null)
         {

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Maps;
-using Haulder.Game.Vehicles;
-using Haulder.Game.WorldItems;
 
 namespace Haulder.Game.Pursuers.Partner;
 
@@ -37,30 +33,29 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     /// <summary>Seconds between checks that the route still ends where the player is.</summary>
     public const float ReplanInterval = 1f;
 
-    private bool following;
+    private bool _following;
     private AutoDriver? _driver;
     private float _catchUpSpeed = -1f;
     private GameObject? _waypoint;
     private GameObject? _routedTo;
-    private readonly List<GridPoint> _route = new();
-    private int _next;
+    private readonly RoadRoute _route = new();
     private float _lastPlan;
 
     /// <summary>The road cells of the way back to the player, while following along the roads.</summary>
-    public IReadOnlyList<GridPoint> Route => _route;
+    public IReadOnlyList<GridPoint> Route => _route.Cells;
 
     /// <summary>Whether the last look-up sent the partner after the player.</summary>
-    public bool Following => following;
+    public bool Following => _following;
 
     public override GameObject? FindTarget(AutoDriver autoDriver)
     {
         var player = Player();
-        following = false;
+        _following = false;
         if (player == null) return null;
         float min = MinDistanceBetweenPlayerAndPartner;
         var here = autoDriver != null ? autoDriver.Transform.Position : Transform.Position;
-        following = (player.Transform.Position - here).LengthSquared() > min * min;
-        if (!following) { _route.Clear(); return null; }
+        _following = (player.Transform.Position - here).LengthSquared() > min * min;
+        if (!_following) { _route.Clear(); return null; }
         return PlanRoute(player, here) ? _waypoint : player;
     }
 
@@ -73,17 +68,13 @@ public sealed class PartnerFollowStrategy : FollowStrategy
         Map ??= LocationMapHolder.Find(World);
         var map = Map;
         if (map == null) return false;
-        var roads = map.Roads;
-        if (!map.TryGetCell(here, out var from) || !map.TryGetCell(player.Transform.Position, out var to)
-            || !roads.NearestDrivable(ref from) || !roads.NearestDrivable(ref to)
-            || !roads.FindRoute(from, to, _route) || _route.Count < 3)
+        if (!map.Roads.FindRoute(here, player.Transform.Position, _route) || _route.Count < 3)
         {
             _route.Clear();
             return false;
         }
         if (!_waypoint.Alive()) _waypoint = new GameObject("PartnerWaypoint", World);
-        _next = 1;
-        _waypoint!.Transform.Position = map.CellCenter(_route[_next]);
+        _waypoint!.Transform.Position = _route.Waypoint;
         return true;
     }
 
@@ -95,26 +86,18 @@ public sealed class PartnerFollowStrategy : FollowStrategy
     {
         var map = Map;
         // Only while the driver is after the marker: it was handed out by the last look-up.
-        if (!following || map == null || !_waypoint.Alive() || !_routedTo.Alive() || !_routedTo!.ActiveInHierarchy) return;
+        if (!_following || map == null || !_waypoint.Alive() || !_routedTo.Alive() || !_routedTo!.ActiveInHierarchy) return;
         var target = _routedTo.Transform.Position;
         if (Time.GameTime - _lastPlan > ReplanInterval)
         {
             _lastPlan = Time.GameTime;
-            var end = default(GridPoint);
-            bool moved = !map.TryGetCell(target, out end) || !map.Roads.NearestDrivable(ref end) || _route.Count == 0 || end != _route[^1];
-            if (moved) PlanRoute(_routedTo, Transform.Position);
+            if (!_route.EndsAt(target)) PlanRoute(_routedTo, Transform.Position);
         }
         if (_route.Count == 0) { _waypoint!.Transform.Position = target; return; }
         var here = Transform.Position;
         // From the route itself: the marker may stand beside the car for a turn (below).
-        var aim = map.CellCenter(_route[_next]);
-        float reach = map.CellSize * 0.6f;
-        while (_next < _route.Count - 1 && Flat(aim - here).LengthSquared() < reach * reach)
-        {
-            _next++;
-            aim = map.CellCenter(_route[_next]);
-        }
-        if (_next >= _route.Count - 1) aim = target;
+        _route.Advance(here, map.CellSize * 0.6f, cutCorners: false);
+        var aim = _route.AtLast ? target : _route.Waypoint;
         // The driver steers by how far the aim is to the side, so a point straight behind would
         // send it straight on, away: a way back behind the car is turned into a hard turn.
         var local = Transform.InverseTransformPoint(aim);
@@ -138,7 +121,7 @@ public sealed class PartnerFollowStrategy : FollowStrategy
         _driver ??= GetComponent<AutoDriver>();
         if (_driver == null) return;
         if (_catchUpSpeed < 0) _catchUpSpeed = _driver.MaxSpeed;
-        _driver.MaxSpeed = following || CruiseSpeed <= 0 ? _catchUpSpeed : MathF.Min(CruiseSpeed, _catchUpSpeed);
+        _driver.MaxSpeed = _following || CruiseSpeed <= 0 ? _catchUpSpeed : MathF.Min(CruiseSpeed, _catchUpSpeed);
         FollowRoute();
     }
 

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Pursuers.Partner;
 
 /// <summary>

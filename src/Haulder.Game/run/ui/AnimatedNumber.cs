@@ -1,6 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 
 namespace Haulder.Game.Run.UI;
 
@@ -17,14 +15,14 @@ public sealed class AnimatedNumber : Component
     public event EventHandler? OnAnimationCompleted;
 
     private TextLabel? _text;
-    private float target, start, current;
-    private float startTime;
-    private bool animating, everUpdated;
+    private float _target, _start, _current;
+    private float _startTime;
+    private bool _animating, _everUpdated;
     private string _shownText = "";
 
-    public float Target => target;
-    public float Current => current;
-    public bool IsAnimating => animating;
+    public float Target => _target;
+    public float Current => _current;
+    public bool IsAnimating => _animating;
     public string ShownText => _text?.Text ?? _shownText;
 
     public string Format => FormatType switch
@@ -40,16 +38,16 @@ public sealed class AnimatedNumber : Component
     public void UpdateNumber(float number)
     {
         _ = Text; // found on first use
-        if (number != target)
+        if (number != _target)
         {
-            everUpdated = true;
-            start = animating ? current : target;
-            target = number;
-            startTime = World.Time.GameTime;
-            animating = true;
+            _everUpdated = true;
+            _start = _animating ? _current : _target;
+            _target = number;
+            _startTime = World.Time.GameTime;
+            _animating = true;
             OnAnimationStarted?.Invoke(this, EventArgs.Empty);
         }
-        else if (!everUpdated)
+        else if (!_everUpdated)
         {
             Write(number);
         }
@@ -58,23 +56,23 @@ public sealed class AnimatedNumber : Component
     public void Reset(float number, float startAt)
     {
         if (Text != null) Write(number);
-        animating = false;
-        target = start = startAt;
+        _animating = false;
+        _target = _start = startAt;
     }
 
     protected override void Update()
     {
-        if (!animating) return;
-        float passed = World.Time.GameTime - startTime;
+        if (!_animating) return;
+        float passed = World.Time.GameTime - _startTime;
         if (passed < AnimationTime)
         {
             float t = Math.Clamp(passed, 0f, 1f);
-            Write(start + (target - start) * (3 * t * t - 2 * t * t * t));
+            Write(_start + (_target - _start) * (3 * t * t - 2 * t * t * t));
             return;
         }
-        Write(target);
-        animating = false;
-        start = target;
+        Write(_target);
+        _animating = false;
+        _start = _target;
         OnAnimationCompleted?.Invoke(this, EventArgs.Empty);
     }
 
@@ -83,7 +81,7 @@ public sealed class AnimatedNumber : Component
 
     private void Write(float value)
     {
-        current = value;
+        _current = value;
         // The formats write whole numbers: a new text only when the whole number shown changes,
         // and without boxing the value for the three fixed formats.
         long whole = (long)Math.Round(value, MidpointRounding.AwayFromZero);

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services.Audio;
-
 namespace Haulder.Game.Run.UI;
 
 /// <summary>One caption of the announcement bubble.</summary>
@@ -21,38 +17,38 @@ public sealed class AnnouncementController : Component
 
     private readonly Queue<Announcement> _queue = new();
     private Announcement? _current;
-    private float elapsedTime, dequeueTime;
-    private bool isFirst = true, isPlaying;
+    private float _elapsedTime, _dequeueTime;
+    private bool _isFirst = true, _isPlaying;
 
-    public Announcement? Current => isPlaying ? _current : null;
+    public Announcement? Current => _isPlaying ? _current : null;
     public int Queued => _queue.Count;
     /// <summary>The text on show, or empty.</summary>
-    public string ShownText => isPlaying && _current != null ? _current.Text : "";
+    public string ShownText => _isPlaying && _current != null ? _current.Text : "";
 
     private Animator? Anim => GameObject.Find("Container")?.GetComponent<Animator>();
 
     public void Announce(string text, float duration, float suspend, bool immediate, Color color)
     {
-        float delay = isFirst ? FirstSleep : MinSleep + GameRandom.Range(0f, MaxSleep - MinSleep);
+        float delay = _isFirst ? FirstSleep : MinSleep + GameRandom.Range(0f, MaxSleep - MinSleep);
         var a = new Announcement(color, text, delay, duration, suspend);
         if (immediate)
         {
             _current = a with { Delay = 0 };
-            isPlaying = false;
-            dequeueTime = World.Time.GameTime;
+            _isPlaying = false;
+            _dequeueTime = World.Time.GameTime;
         }
         else _queue.Enqueue(a);
-        isFirst = false;
+        _isFirst = false;
     }
 
     public void Clear()
     {
         _current = null;
         _queue.Clear();
-        elapsedTime = dequeueTime = 0;
+        _elapsedTime = _dequeueTime = 0;
         Anim?.SetBool("Visible", false);
-        isFirst = true;
-        isPlaying = false;
+        _isFirst = true;
+        _isPlaying = false;
     }
 
     protected override void Update()
@@ -62,10 +58,10 @@ public sealed class AnnouncementController : Component
         {
             if (_queue.Count == 0) return;
             _current = _queue.Dequeue();
-            dequeueTime = now;
+            _dequeueTime = now;
         }
-        if (now - dequeueTime <= _current.Delay) return;
-        if (!isPlaying)
+        if (now - _dequeueTime <= _current.Delay) return;
+        if (!_isPlaying)
         {
             var label = GameObject.Find("Container/BubbleTalk/AnnouncementText")?.GetComponent<TextLabel>();
             if (label != null) label.Text = _current.Text;
@@ -73,16 +69,16 @@ public sealed class AnnouncementController : Component
             if (bubble != null) bubble.Color = _current.Color;
             Anim?.SetBool("Visible", true);
             AudioManager.Play(Sound, 1f);
-            elapsedTime = 0;
-            isPlaying = true;
+            _elapsedTime = 0;
+            _isPlaying = true;
             return;
         }
-        elapsedTime += World.Time.DeltaTime;
-        if (elapsedTime > _current.Duration + _current.Suspend)
+        _elapsedTime += World.Time.DeltaTime;
+        if (_elapsedTime > _current.Duration + _current.Suspend)
         {
             Anim?.SetBool("Visible", false);
             _current = null;
-            isPlaying = false;
+            _isPlaying = false;
         }
     }
 }

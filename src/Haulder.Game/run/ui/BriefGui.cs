@@ -1,9 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Run.UI.PowerUps;
 
 namespace Haulder.Game.Run.UI;
 
@@ -16,7 +11,7 @@ public sealed class BriefGui : Component
     /// <summary>The row made for each booster (a <see cref="BoosterItem"/>); the built-in look when none.</summary>
     public ObjectTemplate? BoosterItemTemplate;
 
-    private bool _subscribed;
+    private readonly WalletWatch _wallet = new();
 
     public GameObject? Popup => GameObject.Find("Popup");
     public int BoosterRows => BoostersList?.Transform.ChildCount ?? 0;
@@ -98,19 +93,9 @@ public sealed class BriefGui : Component
         row.Color = Color.White;
     }
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     private void OnProfileChanged(object? sender, EventArgs e) => Refresh();
 }

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.Run.UI;
 
 /// <summary>
@@ -17,7 +13,7 @@ public sealed class GameOverGui : Component
     public GameObject? RetryPanel, MissionsPanel;
     public GuiController? Gui;
 
-    private bool _subscribed;
+    private readonly WalletWatch _wallet = new();
 
     public void Show(string message, LevelStatus levelStatus, bool isNewRecord)
     {
@@ -57,7 +53,7 @@ public sealed class GameOverGui : Component
         Gui?.Retry();
     }
 
-    /// <summary>The gameplay missions are not part of the game yet: nothing to show.</summary>
+    /// <summary>A run has no gameplay missions, so the panel has none to show.</summary>
     private bool UpdateMissions() => false;
 
     public void ShowRetryPanel()
@@ -72,19 +68,9 @@ public sealed class GameOverGui : Component
         MissionsPanel?.SetActive(true);
     }
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     private void OnProfileChanged(object? sender, EventArgs e) => RefreshCurrent();
 }

@@ -1,14 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Customization;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Shared;
-using Haulder.Game.Tutorial;
-using Haulder.Game.Run.UI.PowerUps;
-using Haulder.Game.Vehicles.Controls;
 
 namespace Haulder.Game.Run.UI;
 
@@ -22,7 +12,7 @@ public sealed class GuiController : Component, IGameHud
 {
     public const string MissionSelectScene = "MissionSelect";
 
-    public static GuiController? Instance { get; private set; }
+    public static GuiController? Instance => Singleton<GuiController>.Current;
 
     public object? ButtonSound = GameSounds.ButtonClick;
     public GuiOverlay? Overlay;
@@ -40,14 +30,14 @@ public sealed class GuiController : Component, IGameHud
     /// <summary>The power-up buttons of the run's control mode (its "PowerUps" area), found at each reset.</summary>
     public PowerUpsPanel? PowerUps;
 
-    private bool announcedBestTime;
-    private bool _subscribed;
+    private bool _announcedBestTime;
+    private readonly WalletWatch _wallet = new();
 
     private GameController? Game => GameController.Instance.Alive() && GameController.Instance!.World == World ? GameController.Instance : null;
 
     protected override void Awake()
     {
-        if (!Instance.Alive() || Instance!.World != World) Instance = this;
+        Singleton<GuiController>.Claim(this);
         Hud = GameObject.Find("Hud");
         TimeText = Label("Hud/Time/TimeValue");
         BestTimeText = Label("Hud/Time/BestTimeValue");
@@ -74,23 +64,13 @@ public sealed class GuiController : Component, IGameHud
     private TextLabel? Label(string path) => GameObject.Find(path)?.GetComponent<TextLabel>();
     private AnimatedNumber? Counter(string path) => GameObject.Find(path)?.GetComponent<AnimatedNumber>();
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<GuiController>.Release(this);
     }
 
     private void OnProfileChanged(object? sender, EventArgs e) => RefreshRewards();
@@ -99,7 +79,7 @@ public sealed class GuiController : Component, IGameHud
 
     public void ResetGui()
     {
-        announcedBestTime = false;
+        _announcedBestTime = false;
         SetPowerUpButtons();
         Announcements?.GameObject.SetActive(true);
         RunCash?.Reset(0, 0);
@@ -185,9 +165,9 @@ public sealed class GuiController : Component, IGameHud
         if (s.ElapsedTime > best)
         {
             UpdateBestTimeText(s.ElapsedTime);
-            if (!announcedBestTime)
+            if (!_announcedBestTime)
             {
-                announcedBestTime = true;
+                _announcedBestTime = true;
                 Announce("New time record! Keep going...", true, HaulderColorPalette.GetColor(HaulderColorPalette.ColorNames.Yellow), 3f);
             }
         }
@@ -297,11 +277,6 @@ public sealed class GuiController : Component, IGameHud
     }
 
     /// <summary>
-    /// Pause, only while the run is being played (the countdown's "Go!" may still be on show):
-    /// a pause before "Go!" would hand the drive's callback to the resume countdown, which
-    /// replaces it, and the car would never start; during the game-over delay the run is over.
-    /// </summary>
-    /// <summary>
     /// While a run is driven the arrows, the pad and Enter belong to the car and its power-ups:
     /// screen navigation is off (else the arrows would walk the HUD's buttons and Enter press the
     /// pause button). It is on again for the briefing, the pause panel, pop-ups and the game over.
@@ -317,6 +292,11 @@ public sealed class GuiController : Component, IGameHud
         if (driving) es.SetSelectedGameObject(null);
     }
 
+    /// <summary>
+    /// Pause, only while the run is being played (the countdown's "Go!" may still be on show):
+    /// a pause before "Go!" would hand the drive's callback to the resume countdown, which
+    /// replaces it, and the car would never start; during the game-over delay the run is over.
+    /// </summary>
     public void Pause()
     {
         var s = Game?.GetLevelStatus();

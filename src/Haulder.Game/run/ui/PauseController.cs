@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Services.Audio;
-
 namespace Haulder.Game.Run.UI;
 
 /// <summary>
@@ -9,7 +6,7 @@ namespace Haulder.Game.Run.UI;
 /// </summary>
 public sealed class PauseController : Component
 {
-    private float originalTimeScale = 1f;
+    private float _originalTimeScale = 1f;
     private bool _frozen;
     private bool _resuming;
 
@@ -24,7 +21,7 @@ public sealed class PauseController : Component
     {
         GameObject.SetActive(true);
         // The speed to return to is the one of the moment of pausing (slow motion stays slow).
-        if (!_frozen) originalTimeScale = World.Time.TimeScale;
+        if (!_frozen) _originalTimeScale = World.Time.TimeScale;
         _frozen = true;
         World.Time.TimeScale = 0;
         AudioManager.Instance?.TransitionToPaused();
@@ -70,11 +67,11 @@ public sealed class PauseController : Component
     {
         if (!_frozen) return;
         _frozen = false;
-        World.Time.TimeScale = originalTimeScale;
+        World.Time.TimeScale = _originalTimeScale;
     }
 
     protected override void OnDestroy()
     {
-        if (_frozen) World.Time.TimeScale = originalTimeScale;
+        if (_frozen) World.Time.TimeScale = _originalTimeScale;
     }
 }

@@ -1,11 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Shared;
-using Haulder.Game.Tutorial;
 
 namespace Haulder.Game.Run.UI;
 
@@ -26,27 +19,27 @@ public sealed class SaveMe : Component
     public GameObject? PaidContainer;
     public TextLabel? PriceText;
 
-    private float timeLeft;
-    private bool suspendTimer;
-    private int reviveTime;
-    private bool multiplyReviveCost;
-    private int maxMultiplier;
+    private float _timeLeft;
+    private bool _suspendTimer;
+    private int _reviveTime;
+    private bool _multiplyReviveCost;
+    private int _maxMultiplier;
 
-    public float TimeLeft => timeLeft;
+    public float TimeLeft => _timeLeft;
     public bool IsOffered => GameObject.ActiveSelf;
 
     public void Set()
     {
-        reviveTime = ConfigManager.Get("gameplay_save_me_time_seconds", DefaultReviveTime);
-        multiplyReviveCost = ConfigManager.Get("gameplay_save_me_multiply_revive_cost", DefaultMultiplyReviveCost);
-        maxMultiplier = ConfigManager.Get("gameplay_save_me_max_multiplier", DefaultMaxMultiplier);
-        suspendTimer = false;
-        timeLeft = reviveTime;
+        _reviveTime = ConfigManager.Get("gameplay_save_me_time_seconds", DefaultReviveTime);
+        _multiplyReviveCost = ConfigManager.Get("gameplay_save_me_multiply_revive_cost", DefaultMultiplyReviveCost);
+        _maxMultiplier = ConfigManager.Get("gameplay_save_me_max_multiplier", DefaultMaxMultiplier);
+        _suspendTimer = false;
+        _timeLeft = _reviveTime;
         PaidContainer?.SetActive(true);
         bool can = CanRevive();
         if (PriceText != null) PriceText.Text = "<b>Revive for " + StringFormatters.getFormattedMoney(GetPrice()) + "</b>";
         // An offer of no time (a remote 0) is not shown at all.
-        GameObject.SetActive(can && timeLeft > 0);
+        GameObject.SetActive(can && _timeLeft > 0);
         UpdateBar();
     }
 
@@ -54,7 +47,7 @@ public sealed class SaveMe : Component
     public int GetPrice()
     {
         int used = GameController.Instance?.GetReviveCount() ?? 0;
-        return Price(used, multiplyReviveCost, Math.Max(1, maxMultiplier),
+        return Price(used, _multiplyReviveCost, Math.Max(1, _maxMultiplier),
             ConfigManager.Get("paid_revive_price_in_multiply_mode", 10000), ConfigManager.Get("paid_revive_price", 20000));
     }
 
@@ -74,15 +67,15 @@ public sealed class SaveMe : Component
 
     protected override void Update()
     {
-        if (suspendTimer) return;
-        timeLeft -= World.Time.DeltaTime;
+        if (_suspendTimer) return;
+        _timeLeft -= World.Time.DeltaTime;
         UpdateBar();
-        if (timeLeft <= 0) GameObject.SetActive(false);
+        if (_timeLeft <= 0) GameObject.SetActive(false);
     }
 
     private void UpdateBar()
     {
-        float k = reviveTime > 0 ? Math.Clamp(timeLeft / reviveTime, 0f, 1f) : 0f;
+        float k = _reviveTime > 0 ? Math.Clamp(_timeLeft / _reviveTime, 0f, 1f) : 0f;
         if (Bar != null) Bar.FillAmount = k;
         if (Blast != null && Bar != null)
         {
@@ -93,9 +86,9 @@ public sealed class SaveMe : Component
 
     public void Revive()
     {
-        if (!IsOffered || suspendTimer) return;
+        if (!IsOffered || _suspendTimer) return;
         AudioManager.Play(ButtonClick ?? GameSounds.ButtonClick, 1f);
-        suspendTimer = true;
+        _suspendTimer = true;
         int price = GetPrice();
         var popup = PopUpMessage.Instance;
         string question = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Would you like to revive for {0}?", StringFormatters.getFormattedMoney(price));
@@ -105,7 +98,7 @@ public sealed class SaveMe : Component
 
     private void OnAnswer(bool ok, int price)
     {
-        suspendTimer = false;
+        _suspendTimer = false;
         if (!ok) return;
         var gc = GameController.Instance;
         // Checked again: the offer may have run out of revivals or cash while the question was open.

@@ -1,6 +1,4 @@
-using Haulder.Engine;
-
-namespace Haulder.Game.Services;
+namespace Haulder.Game.Services.Analytics;
 
 /// <summary>One named parameter of an analytics event (string, whole or real number, bool or enum).</summary>
 public readonly record struct AnalyticsParam(string Name, object Value);

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Profile;
-using Haulder.Game.Run;
 
 namespace Haulder.Game.Services.Audio;
 
@@ -15,7 +12,7 @@ public sealed class AudioManager : Component, IRunAudio
 {
     public const float TransitionSeconds = 0.5f;
 
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance => Singleton<AudioManager>.Current;
 
     public AudioMixer Mixer { get; } = AudioMixer.CreateStandard("HaulderMixer");
     public AudioMixerSnapshot Normal { get; private set; } = null!;
@@ -32,21 +29,13 @@ public sealed class AudioManager : Component, IRunAudio
     /// <summary>The live manager, made (and kept across loads) on first use.</summary>
     public static AudioManager Ensure(World world)
     {
-        if (Instance.Alive() && Instance!.World == world) return Instance;
-        var go = new GameObject("AudioManager", world);
-        return go.AddComponent<AudioManager>();
+        return Singleton<AudioManager>.In(world) ?? new GameObject("AudioManager", world).AddComponent<AudioManager>();
     }
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance!.World == World && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
+        if (!Singleton<AudioManager>.ClaimForProcess(this)) return;
         _registered = true;
-        GameObject.DontDestroyOnLoad();
         Normal = Mixer.DefaultSnapshot;
         Paused = Mixer.AddSnapshot("Paused").SetVolume("Music", -12f).SetVolume("Sfx", -80f);
         AudioSystem.For(World).AddMixer(Mixer);
@@ -67,7 +56,7 @@ public sealed class AudioManager : Component, IRunAudio
         prefs.AudioStatusChanged -= OnSwitches;
         prefs.MusicStatusChanged -= OnSwitches;
         prefs.PreferencesReset -= OnSwitches;
-        if (Instance == this) Instance = null;
+        Singleton<AudioManager>.Release(this);
     }
 
     private void OnSwitches(object? sender, EventArgs e) => ApplySwitches();

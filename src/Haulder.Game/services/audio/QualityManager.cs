@@ -1,6 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Game.Profile;
 
 namespace Haulder.Game.Services.Audio;
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Game.Platform;
 
-namespace Haulder.Game.Services;
+namespace Haulder.Game.Services.Config;
 
 /// <summary>
 /// The game's configuration platform: fetches one JSON object of key/value pairs once per launch
@@ -17,10 +15,7 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
 {
     public const string ServiceName = "Haulder remote config";
 
-    /// <summary>A source for every platform made from now on (hosts, tests); null: the usual order.</summary>
-    public static string? SourceOverride;
-
-    /// <summary>This platform's own source; wins over everything else.</summary>
+    /// <summary>This platform's own source; wins over everything else, the host's (<see cref="GameOptions.ConfigSource"/>) included.</summary>
     public string? Source;
     public float TimeoutSeconds = 10f;
 
@@ -42,7 +37,7 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
     {
         _ready = false;
         MainThreadDispatcher.Install(World);
-        var (source, origin) = RemoteConfigSource.Resolve(Source ?? SourceOverride);
+        var (source, origin) = RemoteConfigSource.Resolve(Source ?? GameOptions.For(World).ConfigSource);
         ResolvedSource = source;
         var kind = RemoteConfigSource.KindOf(source);
         if (kind == RemoteConfigSource.Kind.Unsupported)
@@ -53,14 +48,22 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
             return;
         }
         Log.Info($"Initialized {ServiceName} ({origin} source {source})");
-        Fetch(source);
+        Fetch(source, kind);
     }
 
-    private void Fetch(string source)
+    private void Fetch(string source, RemoteConfigSource.Kind kind)
     {
         Log.Info("Fetching data...");
         int serial = ++_fetchSerial;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.01, TimeoutSeconds));
+        if (kind == RemoteConfigSource.Kind.File)
+        {
+            // A file is read at once: settings that arrive on whichever frame a thread finishes
+            // would make the same seed play a different run.
+            var r = RemoteConfigSource.FetchAsync(source, timeout).GetAwaiter().GetResult();
+            Finish(r.Outcome, r.Values, r.Error, r.FetchTimeUtc);
+            return;
+        }
         _ = Task.Run(() => RemoteConfigSource.FetchAsync(source, timeout)).ContinueWith(t =>
         {
             var r = t.IsCompletedSuccessfully ? t.Result

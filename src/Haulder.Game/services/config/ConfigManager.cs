@@ -1,7 +1,6 @@
 using System.Collections;
-using Haulder.Engine;
 
-namespace Haulder.Game.Services;
+namespace Haulder.Game.Services.Config;
 
 /// <summary>
 /// The one entry point of the remote configuration: typed look-ups by key, always with the
@@ -13,7 +12,7 @@ public sealed class ConfigManager : Component
 {
     public const string NotInitializedWarning = "Config manager must be initialized first. Using default value.";
 
-    public static ConfigManager? Instance { get; private set; }
+    public static ConfigManager? Instance => Singleton<ConfigManager>.Current;
 
     /// <summary>The object carrying the <see cref="IConfigPlatform"/> (this object when unset).</summary>
     public GameObject? Platform;
@@ -31,13 +30,7 @@ public sealed class ConfigManager : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        if (Transform.Parent == null) GameObject.DontDestroyOnLoad();
+        if (!Singleton<ConfigManager>.ClaimForProcess(this)) return;
         if (AutoInitialize && FindPlatform() != null) Initialize();
     }
 
@@ -47,10 +40,7 @@ public sealed class ConfigManager : Component
         if (AutoInitialize && Instance == this) Initialize();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<ConfigManager>.Release(this);
 
     private IConfigPlatform? FindPlatform() =>
         _platform ??= Platform?.GetComponent<IConfigPlatform>() ?? GetComponent<IConfigPlatform>();
@@ -97,13 +87,14 @@ public sealed class ConfigManager : Component
 
     /// <summary>
     /// Reads a JSON-valued key and pours it onto <paramref name="target"/> (snake_case member
-    /// names; absent members keep their values). False when the key has no value.
+    /// names; absent members keep their values); its log lines name the key. False when the key
+    /// has no value or the value is not a JSON object.
     /// </summary>
-    public static bool Populate(string key, object target)
+    public static bool Populate(string key, object target, PourOptions? options = null)
     {
         string? json = Get<string?>(key, null);
         if (string.IsNullOrWhiteSpace(json)) return false;
-        return JsonPour.Populate(json, target);
+        return JsonPour.Populate(json, target, (options ?? new PourOptions()) with { Source = options?.Source ?? key });
     }
 
     /// <summary>
@@ -132,7 +123,7 @@ public sealed class ConfigManager : Component
     /// <summary>Forgets the registered manager (tests); the object itself is the caller's to destroy.</summary>
     public static void ResetForTests()
     {
-        Instance = null;
+        Singleton<ConfigManager>.Forget();
         ClearWarningsForTests();
     }
 

@@ -1,4 +1,4 @@
-namespace Haulder.Game.Services;
+namespace Haulder.Game.Services.Config;
 
 /// <summary>A source of remote configuration values behind <see cref="ConfigManager"/>.</summary>
 public interface IConfigPlatform

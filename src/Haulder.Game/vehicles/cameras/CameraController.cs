@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Run;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.Vehicles.Cameras;
 
@@ -46,21 +43,21 @@ public sealed class CameraController : Component, IRunCamera
     private bool _initialized;
     // 0 x 0 until the size has been set once, so the first call always applies it.
     private int _lastWidth, _lastHeight;
-    private float targetCameraSize;
-    private float maxY;
-    private Quaternion startCameraRotation = Quaternion.Identity;
-    private float rotationTime;
-    private Transform? followTarget;
-    private ICameraFollowable? followable;
+    private float _targetCameraSize;
+    private float _maxY;
+    private Quaternion _startCameraRotation = Quaternion.Identity;
+    private float _rotationTime;
+    private Transform? _followTarget;
+    private ICameraFollowable? _followable;
     // The lead as eased so far (horizontal, metres), and where the target was on the last step.
-    private Vector3 lead;
-    private Vector3 lastTargetPosition;
+    private Vector3 _lead;
+    private Vector3 _lastTargetPosition;
     private Camera? _camera;
     private CloseUpCameraController? _closeUp;
 
     /// <summary>The orthographic size the camera had when it was made (the portrait size).</summary>
-    public float TargetCameraSize { get { EnsureInitialized(); return targetCameraSize; } }
-    public Quaternion StartRotation { get { EnsureInitialized(); return startCameraRotation; } }
+    public float TargetCameraSize { get { EnsureInitialized(); return _targetCameraSize; } }
+    public Quaternion StartRotation { get { EnsureInitialized(); return _startCameraRotation; } }
     public Camera? Camera { get { EnsureInitialized(); return _camera; } }
 
     protected override void Awake() => EnsureInitialized();
@@ -72,7 +69,7 @@ public sealed class CameraController : Component, IRunCamera
 
     protected override void FixedUpdate()
     {
-        if (followable != null && !followable.CanFollow()) return;
+        if (_followable != null && !_followable.CanFollow()) return;
         Follow();
     }
 
@@ -80,10 +77,10 @@ public sealed class CameraController : Component, IRunCamera
     {
         if (_initialized) return;
         _initialized = true;
-        startCameraRotation = Transform.Rotation;
+        _startCameraRotation = Transform.Rotation;
         _camera = GetComponent<Camera>() ?? Camera.Main;
         _closeUp = GetComponent<CloseUpCameraController>();
-        targetCameraSize = _camera?.OrthographicSize ?? 5f;
+        _targetCameraSize = _camera?.OrthographicSize ?? 5f;
     }
 
     public void SetOrthographicSize()
@@ -92,7 +89,7 @@ public sealed class CameraController : Component, IRunCamera
         if (!KeepCameraSize || _camera == null) return;
         int w = Screen.Width, h = Screen.Height;
         if (w == _lastWidth && h == _lastHeight) return;
-        float size = targetCameraSize;
+        float size = _targetCameraSize;
         if (h <= w) size *= (float)h / w;
         _camera.OrthographicSize = size;
         _lastWidth = w;
@@ -101,7 +98,7 @@ public sealed class CameraController : Component, IRunCamera
         _closeUp?.Rebase(size);
     }
 
-    public GameObject? GetTarget() => followTarget != null && followTarget.GameObject.IsAlive ? followTarget.GameObject : null;
+    public GameObject? GetTarget() => _followTarget != null && _followTarget.GameObject.IsAlive ? _followTarget.GameObject : null;
 
     /// <summary>
     /// Follows <paramref name="target"/> from now on (null is ignored). Immediate: the camera jumps
@@ -111,16 +108,16 @@ public sealed class CameraController : Component, IRunCamera
     {
         if (target == null) return;
         EnsureInitialized();
-        followTarget = target.Transform;
-        followable = target.GetComponent<ICameraFollowable>();
-        rotationTime = 0;
-        var p = followTarget.Position;
-        lastTargetPosition = p;
-        maxY = p.Y + Offset.Y + MaxHeightOffset;
+        _followTarget = target.Transform;
+        _followable = target.GetComponent<ICameraFollowable>();
+        _rotationTime = 0;
+        var p = _followTarget.Position;
+        _lastTargetPosition = p;
+        _maxY = p.Y + Offset.Y + MaxHeightOffset;
         if (!immediate) return;
         // A jump (a new car, a revival) starts from the standing lead; an easing switch keeps the
         // lead it had and lets it ease over.
-        lead = DesiredLead(Vector3.Zero);
+        _lead = DesiredLead(Vector3.Zero);
         Transform.Position = TargetPosition(TargetRotation(), limitHeight: true);
         Transform.Rotation = TargetRotation();
     }
@@ -128,10 +125,10 @@ public sealed class CameraController : Component, IRunCamera
     /// <summary>One easing step towards the target's pose (called every physics step).</summary>
     public void Follow()
     {
-        if (followTarget == null || !followTarget.GameObject.IsAlive) return;
+        if (_followTarget == null || !_followTarget.GameObject.IsAlive) return;
         EnsureInitialized();
         float dt = Time.DeltaTime;
-        rotationTime += dt;
+        _rotationTime += dt;
         EaseLead(dt);
         var t = Transform;
         t.Position = Vector3.Lerp(t.Position, TargetPosition(t.Rotation, limitHeight: false), Math.Clamp(PositionSmoothSpeed * dt, 0f, 1f));
@@ -141,10 +138,10 @@ public sealed class CameraController : Component, IRunCamera
     private void EaseLead(float dt)
     {
         // The velocity from the target's own steps: any target works, and a standing one has none.
-        var p = followTarget!.Position;
-        var velocity = dt > 0 ? (p - lastTargetPosition) / dt : Vector3.Zero;
-        lastTargetPosition = p;
-        lead = Vector3.Lerp(lead, DesiredLead(velocity), Math.Clamp(LeadSmoothSpeed * dt, 0f, 1f));
+        var p = _followTarget!.Position;
+        var velocity = dt > 0 ? (p - _lastTargetPosition) / dt : Vector3.Zero;
+        _lastTargetPosition = p;
+        _lead = Vector3.Lerp(_lead, DesiredLead(velocity), Math.Clamp(LeadSmoothSpeed * dt, 0f, 1f));
     }
 
     /// <summary>
@@ -156,7 +153,7 @@ public sealed class CameraController : Component, IRunCamera
     private Vector3 DesiredLead(Vector3 velocity)
     {
         velocity.Y = 0;
-        var f = followTarget!.Forward;
+        var f = _followTarget!.Forward;
         var heading = MathUtil.NormalizedOrZero(new Vector3(f.X, 0f, f.Z));
         float speed = velocity.Length();
         float w = LeadFullSpeed > 0 ? Math.Clamp(speed / LeadFullSpeed, 0f, 1f) : 1f;
@@ -167,24 +164,24 @@ public sealed class CameraController : Component, IRunCamera
     /// <summary>Where the camera goes for the target, placed for a view turned to <paramref name="view"/>.</summary>
     private Vector3 TargetPosition(Quaternion view, bool limitHeight)
     {
-        var p = followTarget!.Position;
+        var p = _followTarget!.Position;
         Vector3 result;
         if (CameraMode == CameraModes.Helicopter)
         {
-            float yaw = HelicopterRotationSpeed * (rotationTime % 360f);
+            float yaw = HelicopterRotationSpeed * (_rotationTime % 360f);
             result = p + Vector3.Transform(Offset, MathUtil.AngleAxis(yaw, Vector3.UnitY));
         }
         else
         {
             // The offset turns with the view's few degrees of yaw, so the framing point stays where
             // the screen wants it instead of sliding sideways by the turn.
-            float turn = MathUtil.DeltaAngle(MathUtil.ToEuler(startCameraRotation).Y, MathUtil.ToEuler(view).Y);
+            float turn = MathUtil.DeltaAngle(MathUtil.ToEuler(_startCameraRotation).Y, MathUtil.ToEuler(view).Y);
             var offset = Vector3.Transform(Offset, MathUtil.AngleAxis(turn, Vector3.UnitY));
             // A close-up keeps the car where it was on screen: the lead shrinks with the view.
             float zoom = _closeUp?.Zoom ?? 1f;
-            result = p + lead * zoom + offset + FocusShift(view);
+            result = p + _lead * zoom + offset + FocusShift(view);
         }
-        if (limitHeight) result.Y = maxY;
+        if (limitHeight) result.Y = _maxY;
         return result;
     }
 
@@ -206,13 +203,13 @@ public sealed class CameraController : Component, IRunCamera
     private Quaternion TargetRotation()
     {
         if (CameraMode == CameraModes.Helicopter)
-            return MathUtil.LookRotation(followTarget!.Position - Transform.Position, Vector3.UnitY);
+            return MathUtil.LookRotation(_followTarget!.Position - Transform.Position, Vector3.UnitY);
 
         // Only the yaw follows the target's heading, and by at most RotationMaxAngle: a turn about
         // the vertical from the start rotation, so pitch and roll stay as the scene set them.
-        var start = MathUtil.ToEuler(startCameraRotation);
-        var f = followTarget!.Forward;
-        if (f.X * f.X + f.Z * f.Z < 1e-8f) return startCameraRotation;
+        var start = MathUtil.ToEuler(_startCameraRotation);
+        var f = _followTarget!.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-8f) return _startCameraRotation;
         float targetYaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
         float turn = Math.Clamp(MathUtil.DeltaAngle(start.Y, targetYaw), -RotationMaxAngle, RotationMaxAngle);
         return MathUtil.FromEuler(start.X, start.Y + turn, start.Z);

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Shared;
-
 namespace Haulder.Game.Vehicles.Cameras;
 
 /// <summary>
@@ -10,25 +7,25 @@ namespace Haulder.Game.Vehicles.Cameras;
 /// </summary>
 public sealed class CloseUpCameraController : Component
 {
-    private float originalOrthographicSize;
-    private float targetOrthographicSize;
-    private float sizeFactor = 1f;
-    private float elapsed;
-    private float zoomInDuration;
-    private float zoomOutDuration;
-    private bool running;
+    private float _originalOrthographicSize;
+    private float _targetOrthographicSize;
+    private float _sizeFactor = 1f;
+    private float _elapsed;
+    private float _zoomInDuration;
+    private float _zoomOutDuration;
+    private bool _running;
     // A close-up without zoom-out keeps its size until stopped; only then is the original restored.
-    private bool holding;
+    private bool _holding;
     private Camera? _camera;
 
-    public bool IsRunning => running;
+    public bool IsRunning => _running;
     /// <summary>Zoomed in and staying there until <see cref="Stop"/>.</summary>
-    public bool IsHolding => holding;
+    public bool IsHolding => _holding;
     /// <summary>The size before the close-up (0 until one was started).</summary>
-    public float OriginalSize => originalOrthographicSize;
-    public float TargetSize => targetOrthographicSize;
+    public float OriginalSize => _originalOrthographicSize;
+    public float TargetSize => _targetOrthographicSize;
     /// <summary>The size now over the size before the close-up; 1 when none is on.</summary>
-    public float Zoom => (running || holding) && originalOrthographicSize > 0 && Cam is { } cam ? cam.OrthographicSize / originalOrthographicSize : 1f;
+    public float Zoom => (_running || _holding) && _originalOrthographicSize > 0 && Cam is { } cam ? cam.OrthographicSize / _originalOrthographicSize : 1f;
 
     private Camera? Cam => _camera ??= GetComponent<Camera>() ?? Camera.Main;
 
@@ -42,41 +39,41 @@ public sealed class CloseUpCameraController : Component
         Stop();
         var cam = Cam;
         if (cam == null) return;
-        elapsed = 0;
-        zoomInDuration = zoomIn > 0 ? zoomIn : 0;
-        zoomOutDuration = zoomOut > 0 ? zoomOut : 0;
-        sizeFactor = float.IsFinite(factor) && factor > 0 ? factor : 1f;
-        originalOrthographicSize = cam.OrthographicSize;
-        targetOrthographicSize = originalOrthographicSize * sizeFactor;
-        running = true;
+        _elapsed = 0;
+        _zoomInDuration = zoomIn > 0 ? zoomIn : 0;
+        _zoomOutDuration = zoomOut > 0 ? zoomOut : 0;
+        _sizeFactor = float.IsFinite(factor) && factor > 0 ? factor : 1f;
+        _originalOrthographicSize = cam.OrthographicSize;
+        _targetOrthographicSize = _originalOrthographicSize * _sizeFactor;
+        _running = true;
     }
 
     protected override void Update()
     {
-        if (!running) return;
+        if (!_running) return;
         var cam = Cam;
-        if (cam == null) { running = false; return; }
-        elapsed += Time.DeltaTime;
-        if (elapsed < zoomInDuration)
+        if (cam == null) { _running = false; return; }
+        _elapsed += Time.DeltaTime;
+        if (_elapsed < _zoomInDuration)
         {
-            cam.OrthographicSize = TweenFunctions.EaseOutCubic(elapsed, originalOrthographicSize, targetOrthographicSize, zoomInDuration);
+            cam.OrthographicSize = TweenFunctions.EaseOutCubic(_elapsed, _originalOrthographicSize, _targetOrthographicSize, _zoomInDuration);
         }
-        else if (zoomOutDuration <= 0)
+        else if (_zoomOutDuration <= 0)
         {
             // The frame that passes the zoom-in's end lands on the target exactly, not where the
             // last in-between frame left it.
-            cam.OrthographicSize = targetOrthographicSize;
-            running = false;
-            holding = true;
+            cam.OrthographicSize = _targetOrthographicSize;
+            _running = false;
+            _holding = true;
         }
-        else if (elapsed < zoomInDuration + zoomOutDuration)
+        else if (_elapsed < _zoomInDuration + _zoomOutDuration)
         {
-            cam.OrthographicSize = TweenFunctions.Linear(elapsed - zoomInDuration, targetOrthographicSize, originalOrthographicSize, zoomOutDuration);
+            cam.OrthographicSize = TweenFunctions.Linear(_elapsed - _zoomInDuration, _targetOrthographicSize, _originalOrthographicSize, _zoomOutDuration);
         }
         else
         {
-            cam.OrthographicSize = originalOrthographicSize;
-            running = false;
+            cam.OrthographicSize = _originalOrthographicSize;
+            _running = false;
         }
     }
 
@@ -85,17 +82,17 @@ public sealed class CloseUpCameraController : Component
     {
         // Once a close-up has eased back the size is the camera's again (a resize may have changed
         // it since); restoring an old original then would undo that.
-        if ((running || holding) && originalOrthographicSize > 0 && Cam is { } cam) cam.OrthographicSize = originalOrthographicSize;
-        running = false;
-        holding = false;
+        if ((_running || _holding) && _originalOrthographicSize > 0 && Cam is { } cam) cam.OrthographicSize = _originalOrthographicSize;
+        _running = false;
+        _holding = false;
     }
 
     /// <summary>The camera's own size changed under a close-up (a new screen size): keep the factor against it.</summary>
     internal void Rebase(float size)
     {
-        if (!running && !holding) return;
-        originalOrthographicSize = size;
-        targetOrthographicSize = size * sizeFactor;
-        if (holding && Cam is { } cam) cam.OrthographicSize = targetOrthographicSize;
+        if (!_running && !_holding) return;
+        _originalOrthographicSize = size;
+        _targetOrthographicSize = size * _sizeFactor;
+        if (_holding && Cam is { } cam) cam.OrthographicSize = _targetOrthographicSize;
     }
 }

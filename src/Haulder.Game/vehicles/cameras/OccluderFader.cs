@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 
 namespace Haulder.Game.Vehicles.Cameras;
 
@@ -10,7 +9,7 @@ namespace Haulder.Game.Vehicles.Cameras;
 /// </summary>
 public sealed class OccluderFader : Component
 {
-    public int LayerMask = Engine.LayerMask.MaskOf(Engine.LayerMask.Obstacle);
+    public int LayerMask = Haulder.Engine.Physics.LayerMask.MaskOf(GameLayers.Obstacle);
     public float MaxDistance = 250f;
     /// <summary>How far ahead and behind the target's centre the extra rays start, metres.</summary>
     public float Reach = 2f;

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Services;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
@@ -56,49 +50,34 @@ public abstract class ControlModeBase : Component
         string? text = ConfigManager.Get<string?>(ConfigKey, null);
         if (string.IsNullOrWhiteSpace(text)) return;
         Log.Info("Found config string for control mode " + Id + ": " + text);
-        try
+        var settings = NewSettings();
+        // Designers write numbers as text too ("0.05"): those are taken as well.
+        if (JsonPour.Populate(text, settings, new PourOptions { Source = ConfigKey, NumbersAsText = true }))
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                Log.Warn($"Configuration of control mode {Id} is not a JSON object; defaults kept.");
-            else
-            {
-                bool enabled = IsEnabled;
-                if (TryRead(root, "enabled", ref enabled)) IsEnabled = enabled;
-                ApplyConfig(root);
-            }
-        }
-        catch (JsonException e)
-        {
-            Log.Warn($"Configuration of control mode {Id} could not be read ({e.Message}); defaults kept.");
+            if (settings.Enabled is { } enabled) IsEnabled = enabled;
+            ApplyConfig(settings);
         }
         // A mode outside any scene is a template's copy being built: it reads again when placed.
         if (GameObject.Scene != null && GameObject.Scene.Name.Length > 0) _configLoaded = true;
     }
 
-    /// <summary>Takes the mode's own keys from the configuration object; other keys are ignored.</summary>
-    protected virtual void ApplyConfig(JsonElement config) { }
+    /// <summary>A new, empty settings object of the mode's own kind, for the configuration to fill.</summary>
+    protected virtual ControlModeSettings NewSettings() => new();
 
-    protected static bool TryRead(JsonElement obj, string key, ref float value)
-    {
-        if (!obj.TryGetProperty(key, out var e)) return false;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f)) { value = f; return true; }
-        if (e.ValueKind == JsonValueKind.String && float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)) { value = f; return true; }
-        Log.Warn($"Control mode setting \"{key}\" is not a number ({e.GetRawText()}); kept {value.ToString(CultureInfo.InvariantCulture)}.");
-        return false;
-    }
-
-    protected static bool TryRead(JsonElement obj, string key, ref bool value)
-    {
-        if (!obj.TryGetProperty(key, out var e)) return false;
-        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
-        Log.Warn($"Control mode setting \"{key}\" is not true or false ({e.GetRawText()}); kept {value}.");
-        return false;
-    }
+    /// <summary>Takes the mode's own keys from <paramref name="settings"/> (made by <see cref="NewSettings"/>); a key left out is null.</summary>
+    protected virtual void ApplyConfig(ControlModeSettings settings) { }
 
     /// <summary>Counted fingers: pressed and not over a screen element (power-up buttons do not steer).</summary>
     protected static bool IsCountedTouch(in Touch touch) =>
         touch.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary
         && !EventSystem.Current.IsPointerOverGameObject(touch.FingerId);
+}
+
+/// <summary>
+/// What every mode's configuration may set, under its JSON name; a mode with keys of its own
+/// extends it. Only these fields are poured, so a remote value never reaches a mode's references.
+/// </summary>
+public class ControlModeSettings
+{
+    public bool? Enabled;
 }

@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
@@ -19,18 +15,18 @@ public sealed class ControlModeControl : Component
     /// <summary>Whose modes are offered; the scene's controller when unset (a menu keeps its modes asleep and names them here).</summary>
     public ControlModeController? Controller;
 
-    private List<ControlModeBase> supportedModes = new();
-    private int selectedValue = -1;
+    private List<ControlModeBase> _supportedModes = new();
+    private int _selectedValue = -1;
     private bool _listening;
 
-    public IReadOnlyList<ControlModeBase> SupportedModes => supportedModes;
-    public int SelectedValue => selectedValue;
+    public IReadOnlyList<ControlModeBase> SupportedModes => _supportedModes;
+    public int SelectedValue => _selectedValue;
 
     protected override void OnEnable()
     {
         var controller = Controller ?? ControlModeController.Instance;
-        supportedModes = controller?.GetSupportedControlModes() ?? new List<ControlModeBase>();
-        if (supportedModes.Count < 2)
+        _supportedModes = controller?.GetSupportedControlModes() ?? new List<ControlModeBase>();
+        if (_supportedModes.Count < 2)
         {
             GameObject.SetActive(false);
             return;
@@ -45,17 +41,17 @@ public sealed class ControlModeControl : Component
         {
             Slider.WholeNumbers = true;
             Slider.MinValue = 0;
-            Slider.MaxValue = supportedModes.Count - 1;
+            Slider.MaxValue = _supportedModes.Count - 1;
         }
         if (Dropdown != null)
         {
             Dropdown.ClearOptions();
-            Dropdown.AddOptions(supportedModes.Select(m => new OptionData(m.Name, m.Image)));
+            Dropdown.AddOptions(_supportedModes.Select(m => new OptionData(m.Name, m.Image)));
         }
         string stored = controller!.GetStoredControlModeId();
         string fallback = PrefsManager.Instance.GetDefaultControlModeId();
-        int storedIndex = supportedModes.FindIndex(m => m.Id == stored);
-        int defaultIndex = supportedModes.FindIndex(m => m.Id == fallback);
+        int storedIndex = _supportedModes.FindIndex(m => m.Id == stored);
+        int defaultIndex = _supportedModes.FindIndex(m => m.Id == fallback);
         // Nothing is stored when the stored mode is not offered: the player has not chosen yet.
         Show(storedIndex >= 0 ? storedIndex : Math.Max(0, defaultIndex));
     }
@@ -64,15 +60,15 @@ public sealed class ControlModeControl : Component
     public void SetControlMode()
     {
         int v = Slider != null ? (int)Slider.Value : Dropdown?.Value ?? -1;
-        if (v == selectedValue || v < 0 || v > supportedModes.Count - 1) return;
-        PrefsManager.Instance.SetControlModeId(supportedModes[v].Id);
+        if (v == _selectedValue || v < 0 || v > _supportedModes.Count - 1) return;
+        PrefsManager.Instance.SetControlModeId(_supportedModes[v].Id);
         Show(v);
     }
 
     private void Show(int index)
     {
-        var mode = supportedModes[index];
-        selectedValue = index;
+        var mode = _supportedModes[index];
+        _selectedValue = index;
         Slider?.SetValueWithoutNotify(index);
         Dropdown?.SetValueWithoutNotify(index);
         if (Label != null) Label.Text = mode.Name;

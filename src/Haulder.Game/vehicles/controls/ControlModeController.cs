@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Profile;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
@@ -13,18 +10,8 @@ public sealed class ControlModeController : Component
 {
     public const string PowerUpsChild = "PowerUps";
 
-    [ThreadStatic] private static ControlModeController? _instance;
-
     /// <summary>The scene's controller (one of another world does not count).</summary>
-    public static ControlModeController? Instance
-    {
-        get
-        {
-            var c = _instance;
-            if (c == null || !c.IsAlive) return null;
-            return World.HasCurrent && !ReferenceEquals(c.World, World.Current) ? null : c;
-        }
-    }
+    public static ControlModeController? Instance => Singleton<ControlModeController>.Current;
 
     public List<ControlModeBase> ControlModes = new();
     /// <summary>The mode in use in this run (chosen when the HUD is set up).</summary>
@@ -36,18 +23,11 @@ public sealed class ControlModeController : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
+        // A second controller in the scene would split the modes between two: it goes.
+        if (!Singleton<ControlModeController>.Claim(this)) Destroy(GameObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
+    protected override void OnDestroy() => Singleton<ControlModeController>.Release(this);
 
     /// <summary>The stored id when a mode of this scene has it, otherwise the default id.</summary>
     public string GetStoredControlModeId()

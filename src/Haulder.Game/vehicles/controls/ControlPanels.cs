@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Run.UI.PowerUps;
 
 namespace Haulder.Game.Vehicles.Controls;
 

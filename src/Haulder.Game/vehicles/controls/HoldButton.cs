@@ -1,5 +1,3 @@
-using Haulder.Engine.UI;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>A HUD button that acts while held: one call when pressed, one when let go.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Haulder.Game.Vehicles.Controls;
 
@@ -18,11 +17,19 @@ public sealed class SteeringWheelControlMode : ControlModeBase
 
     protected override void Awake() => Joystick ??= GetComponentInChildren<SteeringWheelJoystick>(true);
 
-    protected override void ApplyConfig(JsonElement config)
+    protected override ControlModeSettings NewSettings() => new Settings();
+
+    protected override void ApplyConfig(ControlModeSettings settings)
     {
-        TryRead(config, "horizontal_sensitivity", ref HorizontalSensitivity);
-        TryRead(config, "vertical_sensitivity", ref VerticalSensitivity);
-        TryRead(config, "brake_threshold", ref BrakeThreshold);
+        var s = (Settings)settings;
+        HorizontalSensitivity = s.HorizontalSensitivity ?? HorizontalSensitivity;
+        VerticalSensitivity = s.VerticalSensitivity ?? VerticalSensitivity;
+        BrakeThreshold = s.BrakeThreshold ?? BrakeThreshold;
+    }
+
+    public sealed class Settings : ControlModeSettings
+    {
+        public float? HorizontalSensitivity, VerticalSensitivity, BrakeThreshold;
     }
 
     public override void Initialize()

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 
 namespace Haulder.Game.Vehicles.Controls;
 
@@ -22,11 +20,11 @@ public sealed class SteeringWheelJoystick : UIBehaviour, IPointerDownHandler, ID
     /// <summary>The brake indicator.</summary>
     public Image? Handle;
 
-    private Vector2 input;
-    private Vector2 inputStart;
+    private Vector2 _input;
+    private Vector2 _inputStart;
     private Canvas? _canvas;
 
-    public Vector2 Input => input;
+    public Vector2 Input => _input;
 
     protected override void Awake()
     {
@@ -40,7 +38,7 @@ public sealed class SteeringWheelJoystick : UIBehaviour, IPointerDownHandler, ID
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        inputStart = eventData.Position;
+        _inputStart = eventData.Position;
         if (Handle != null) Handle.Enabled = true;
         OnDrag(eventData);
     }
@@ -54,24 +52,24 @@ public sealed class SteeringWheelJoystick : UIBehaviour, IPointerDownHandler, ID
         float canvasScale = _canvas != null ? _canvas.RootCanvas.ScaleFactor : 1f;
         var own = Transform.LocalScale;
         var unit = new Vector2(size.X * 0.5f * canvasScale * own.X, size.Y * 0.5f * canvasScale * own.Y);
-        var d = position - inputStart;
-        input = new Vector2(unit.X != 0 ? d.X / unit.X : 0, unit.Y != 0 ? d.Y / unit.Y : 0);
-        if (input.Length() > DeadZone)
+        var d = position - _inputStart;
+        _input = new Vector2(unit.X != 0 ? d.X / unit.X : 0, unit.Y != 0 ? d.Y / unit.Y : 0);
+        if (_input.Length() > DeadZone)
         {
             float h = MathF.Max(HorizontalSensitivity, 1e-4f), v = MathF.Max(VerticalSensitivity, 1e-4f);
-            input = new Vector2(Math.Clamp(input.X, -1f / h, 1f / h), Math.Clamp(input.Y, -1f / v, 1f / v));
+            _input = new Vector2(Math.Clamp(_input.X, -1f / h, 1f / h), Math.Clamp(_input.Y, -1f / v, 1f / v));
         }
-        else input = Vector2.Zero;
-        if (Background != null) Background.AnimatedRotation = -(MaxSteeringAngle * input.X * HorizontalSensitivity);
+        else _input = Vector2.Zero;
+        if (Background != null) Background.AnimatedRotation = -(MaxSteeringAngle * _input.X * HorizontalSensitivity);
         if (Handle != null)
-            Handle.Color = -input.Y * VerticalSensitivity > JoystickBrakeThreshold ? Color.White : Color.White.WithAlpha(0f);
+            Handle.Color = -_input.Y * VerticalSensitivity > JoystickBrakeThreshold ? Color.White : Color.White.WithAlpha(0f);
     }
 
     public void OnPointerUp(PointerEventData eventData) => ResetJoystick();
 
     public void ResetJoystick()
     {
-        input = Vector2.Zero;
+        _input = Vector2.Zero;
         if (Handle != null)
         {
             Handle.Color = Color.White.WithAlpha(0f);

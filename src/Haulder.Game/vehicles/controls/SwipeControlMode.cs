@@ -1,7 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using Haulder.Engine;
-using Haulder.Engine.UI;
 
 namespace Haulder.Game.Vehicles.Controls;
 
@@ -28,12 +25,20 @@ public sealed class SwipeControlMode : ControlModeBase, IPointerDownHandler, IDr
     public override string Description => "Swipe with your finger to steer";
     public override bool IsSupported() => true;
 
-    protected override void ApplyConfig(JsonElement config)
+    protected override ControlModeSettings NewSettings() => new Settings();
+
+    protected override void ApplyConfig(ControlModeSettings settings)
     {
-        TryRead(config, "reset_position_delay", ref ResetPositionDelay);
-        TryRead(config, "horizontal_sensitivity", ref HorizontalSensitivity);
-        TryRead(config, "vertical_sensitivity", ref VerticalSensitivity);
-        TryRead(config, "brake_threshold", ref BrakeThreshold);
+        var s = (Settings)settings;
+        ResetPositionDelay = s.ResetPositionDelay ?? ResetPositionDelay;
+        HorizontalSensitivity = s.HorizontalSensitivity ?? HorizontalSensitivity;
+        VerticalSensitivity = s.VerticalSensitivity ?? VerticalSensitivity;
+        BrakeThreshold = s.BrakeThreshold ?? BrakeThreshold;
+    }
+
+    public sealed class Settings : ControlModeSettings
+    {
+        public float? ResetPositionDelay, HorizontalSensitivity, VerticalSensitivity, BrakeThreshold;
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;

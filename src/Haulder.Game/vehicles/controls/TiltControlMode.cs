@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Haulder.Engine;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
@@ -23,11 +20,19 @@ public sealed class TiltControlMode : ControlModeBase
     public override string Description => "Tilt your device to steer";
     public override bool IsSupported() => Input.AccelerometerPresent;
 
-    protected override void ApplyConfig(JsonElement config)
+    protected override ControlModeSettings NewSettings() => new Settings();
+
+    protected override void ApplyConfig(ControlModeSettings settings)
     {
-        TryRead(config, "dead_zone", ref DeadZone);
-        TryRead(config, "sensitivity", ref Sensitivity);
-        TryRead(config, "smooth_speed", ref SmoothSpeed);
+        var s = (Settings)settings;
+        DeadZone = s.DeadZone ?? DeadZone;
+        Sensitivity = s.Sensitivity ?? Sensitivity;
+        SmoothSpeed = s.SmoothSpeed ?? SmoothSpeed;
+    }
+
+    public sealed class Settings : ControlModeSettings
+    {
+        public float? DeadZone, Sensitivity, SmoothSpeed;
     }
 
     public void OnBreakDown() => _braking = true;

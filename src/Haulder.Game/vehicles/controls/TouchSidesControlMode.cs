@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Haulder.Engine;
-
 namespace Haulder.Game.Vehicles.Controls;
 
 /// <summary>
@@ -24,10 +21,19 @@ public sealed class TouchSidesControlMode : ControlModeBase
     public override string Description => "Touch the sides of your screen to steer";
     public override bool IsSupported() => true;
 
-    protected override void ApplyConfig(JsonElement config)
+    protected override ControlModeSettings NewSettings() => new Settings();
+
+    protected override void ApplyConfig(ControlModeSettings settings)
     {
-        TryRead(config, "relative_steering", ref RelativeSteering);
-        TryRead(config, "steering_touch_delay", ref SteeringTouchDelay);
+        var s = (Settings)settings;
+        RelativeSteering = s.RelativeSteering ?? RelativeSteering;
+        SteeringTouchDelay = s.SteeringTouchDelay ?? SteeringTouchDelay;
+    }
+
+    public sealed class Settings : ControlModeSettings
+    {
+        public bool? RelativeSteering;
+        public float? SteeringTouchDelay;
     }
 
     public override void Reset(IReadOnlyList<string> resetProperties) => _heldBrake = false;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Haulder.Engine;
 
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>Turns and bobs a pick-up's model so it catches the eye on the road.</summary>
 public sealed class Bobbing : Component

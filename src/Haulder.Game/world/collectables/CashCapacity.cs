@@ -1,12 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pool;
-using Haulder.Game.Run.UI;
-using Haulder.Game.Vehicles;
 
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>
 /// The cash gauge over the player car: the carried cash counting up and down, tinted by how full
@@ -24,11 +19,11 @@ public sealed class CashCapacity : Component, ICashCapacityGauge, IRecyclable
     /// <summary>Optional load bar (its width follows the load).</summary>
     public RectTransform? LoadBar;
 
-    private float currentMoney;
+    private float _currentMoney;
     private float _barWidth;
     private bool _setUp;
 
-    public float CurrentMoney => currentMoney;
+    public float CurrentMoney => _currentMoney;
     public bool IsTextShown => MoneyText != null && MoneyText.ActiveSelf;
 
     protected override void Awake() => SetUp();
@@ -50,7 +45,7 @@ public sealed class CashCapacity : Component, ICashCapacityGauge, IRecyclable
 
     private void HideAtZero(object? sender, EventArgs e)
     {
-        if (currentMoney == 0 && MoneyAnimatedText != null && MoneyAnimatedText.Current == 0) ShowText(false);
+        if (_currentMoney == 0 && MoneyAnimatedText != null && MoneyAnimatedText.Current == 0) ShowText(false);
     }
 
     public void Reuse()
@@ -65,7 +60,7 @@ public sealed class CashCapacity : Component, ICashCapacityGauge, IRecyclable
 
     public void SetCapacity(int money, int maxMoney, int multiplier)
     {
-        currentMoney = money;
+        _currentMoney = money;
         if (money > 0) ShowText(true);
         if (MoneyAnimatedText != null)
         {
@@ -94,7 +89,7 @@ public sealed class CashCapacity : Component, ICashCapacityGauge, IRecyclable
             SetCapacity(0, 1, 1);
             return;
         }
-        currentMoney = 0;
+        _currentMoney = 0;
         MoneyAnimatedText?.Reset(0, 0);
         if (LoadBar != null) LoadBar.SizeDelta = new Vector2(0, LoadBar.SizeDelta.Y);
         ShowText(false);

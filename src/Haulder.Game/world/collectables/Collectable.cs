@@ -1,9 +1,4 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
-
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>
 /// Something a car picks up by driving through its trigger: who may collect it, once, and then
@@ -14,12 +9,12 @@ public abstract class Collectable : Component, IRecyclable
     /// <summary>Tags of the bodies that may collect it.</summary>
     public List<string> CollectorTags = new() { "Player" };
 
-    protected bool collected;
+    protected bool _collected;
 
     /// <summary>Raised once at pick-up; <see cref="Reuse"/> drops the subscribers.</summary>
     public event EventHandler? Collected;
 
-    public bool IsCollected() => collected;
+    public bool IsCollected() => _collected;
 
     protected override void OnTriggerEnter(Collider other) => TryCollect(other.GameObject, other.AttachedRigidbody?.GameObject);
 
@@ -29,7 +24,7 @@ public abstract class Collectable : Component, IRecyclable
     /// </summary>
     public bool TryCollect(GameObject body, GameObject? bodyRoot = null)
     {
-        if (collected) return false;
+        if (_collected) return false;
         GameObject? collector = IsCollector(body) ? body : bodyRoot != null && IsCollector(bodyRoot) ? bodyRoot : null;
         if (collector == null) return false;
         if (!CanCollect(collector))
@@ -37,7 +32,7 @@ public abstract class Collectable : Component, IRecyclable
             OnCantCollect(collector);
             return false;
         }
-        collected = true;
+        _collected = true;
         OnCollected(collector);
         Collected?.Invoke(this, EventArgs.Empty);
         // Not handed out by a recycler, it stays where it is, inert until reused.
@@ -60,7 +55,7 @@ public abstract class Collectable : Component, IRecyclable
 
     public virtual void Reuse()
     {
-        collected = false;
+        _collected = false;
         Collected = null;
     }
 

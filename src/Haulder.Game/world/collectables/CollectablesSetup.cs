@@ -1,8 +1,4 @@
-using Haulder.Engine;
-using Haulder.Game.Content.Pickups;
-using Haulder.Game.Maps;
-
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>
 /// Turns a built location's "Cash", "Fuel", "PowerUp" and "DropZone" markers into collectable

@@ -1,11 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
 
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>
 /// Where carried cash is delivered: pays every carried pile at the multiplier in force now,
@@ -23,12 +19,12 @@ public sealed class DropZone : Collectable
     /// <summary>Made (not pooled) on a damaged car for 2 seconds.</summary>
     public ObjectTemplate? HealingEffectTemplate;
 
-    private List<int>? ranges;
+    private List<int>? _ranges;
 
     /// <summary>0, then each bracket value; built when the zone is first active.</summary>
-    public IReadOnlyList<int> Ranges => ranges ??= BuildRanges();
+    public IReadOnlyList<int> Ranges => _ranges ??= BuildRanges();
 
-    protected override void Awake() => ranges ??= BuildRanges();
+    protected override void Awake() => _ranges ??= BuildRanges();
 
     private List<int> BuildRanges()
     {

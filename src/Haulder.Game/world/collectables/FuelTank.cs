@@ -1,7 +1,4 @@
-using Haulder.Engine;
-using Haulder.Game.Vehicles;
-
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>A jerrycan on the road: refuels the collecting car by <see cref="Fuel"/> percent of a full tank.</summary>
 public sealed class FuelTank : Collectable, IFuelTank

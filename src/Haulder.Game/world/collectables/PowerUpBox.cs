@@ -1,8 +1,6 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Run;
 
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>A power-up's model to show in a box, for power-ups that have one.</summary>
 public interface IPowerUpSampleModel
@@ -24,18 +22,18 @@ public sealed class PowerUpBox : Collectable, IPowerUpBox
     /// <summary>Where the power-up's model is shown; "SampleContainer" when not set.</summary>
     public Transform? SampleContainer;
 
-    private GameObject? powerUpTemplate;
+    private GameObject? _powerUpTemplate;
     private readonly List<Collider> _overlaps = new();
 
-    public GameObject? GetPowerUpTemplate() => powerUpTemplate;
+    public GameObject? GetPowerUpTemplate() => _powerUpTemplate;
 
-    GameObject? IPowerUpBox.PowerUp => powerUpTemplate;
+    GameObject? IPowerUpBox.PowerUp => _powerUpTemplate;
 
     protected override void Awake() => SampleContainer ??= GameObject.Find("SampleContainer")?.Transform;
 
     public void Initialize(GameObject? template)
     {
-        powerUpTemplate = template;
+        _powerUpTemplate = template;
         if (SampleContainer != null)
         {
             var children = SampleContainer.Children;
@@ -86,15 +84,15 @@ public sealed class PowerUpBox : Collectable, IPowerUpBox
     public override void Reuse()
     {
         base.Reuse();
-        powerUpTemplate = null;
+        _powerUpTemplate = null;
     }
 
     protected override void OnCollected(GameObject other)
     {
         PlayEffect(PowerUpEffect, Transform.Position, -1f, 2f);
         var controller = Controller;
-        if (powerUpTemplate == null && controller != null)
-            powerUpTemplate = controller.GetRandomPowerUp(controller.GetLevelStatus()?.ElapsedTime ?? 0f);
+        if (_powerUpTemplate == null && controller != null)
+            _powerUpTemplate = controller.GetRandomPowerUp(controller.GetLevelStatus()?.ElapsedTime ?? 0f);
         GameCar(other)?.CollectPowerUp(GameObject);
     }
 }

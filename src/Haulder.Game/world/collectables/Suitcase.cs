@@ -1,9 +1,6 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Customization;
-using Haulder.Game.Vehicles;
 
-namespace Haulder.Game.WorldItems;
+namespace Haulder.Game.WorldItems.Collectables;
 
 /// <summary>
 /// A cash pile on the road. Picking it up loads it into the player car (it is paid only at a drop

@@ -1,6 +1,4 @@
-using Haulder.Engine;
-
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>A location as loaded: always a playable map and properties, plus what went wrong on the way.</summary>
 public sealed class LocationLoadResult
@@ -9,7 +7,7 @@ public sealed class LocationLoadResult
     public LocationMap Map { get; }
     public LocationProperties Properties { get; }
     public IReadOnlyList<MapProblem> Problems { get; }
-    /// <summary>True when the location's own map could not be used and the built-in one stands in.</summary>
+    /// <summary>True when the location's own map could not be used and the built-in one was loaded instead.</summary>
     public bool UsedFallbackMap { get; }
     public bool IsClean => Problems.Count == 0;
 
@@ -26,7 +24,7 @@ public sealed class LocationLoadResult
 /// <summary>
 /// Loads locations from <c>&lt;Name&gt;.map</c> and <c>&lt;Name&gt;.json</c> in the content folder.
 /// A missing or broken map (any error) is logged and replaced by a small built-in map so the run
-/// can still start; broken properties are logged and defaults stand in for what could not be read.
+/// can still start; broken properties are logged and defaults are used for what could not be read.
 /// </summary>
 public static class LocationLibrary
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
 /// A location's layout decoded from its text map, independent of any renderer or physics:

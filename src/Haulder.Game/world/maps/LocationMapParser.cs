@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Haulder.Engine;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>What parsing a map text gave: the map (none when the text has errors) and every problem found.</summary>
 public sealed class MapParseResult
@@ -84,7 +83,7 @@ public static partial class LocationMapParser
         var cells = DecodeCells(rows, legend, columns);
         var drivable = new bool[cells.Length];
         for (int i = 0; i < cells.Length; i++) drivable[i] = cells[i].IsDrivable;
-        var roads = new RoadGrid(columns, rowCount, drivable);
+        var roads = new RoadGrid(new MapFrame(header.CellSize, columns, rowCount), drivable);
 
         var builder = new Builder(source, columns, rowCount, cells, header, legend, roads);
         return builder.Build(rowLines);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>What the validator insists on; the defaults are what shipped locations must meet.</summary>
 public sealed record MapValidationOptions

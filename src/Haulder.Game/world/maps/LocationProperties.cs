@@ -1,4 +1,4 @@
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>One weighted kind of police car: kind id, chance in percent, live cap (0: none).</summary>
 public sealed record CopKindWeight(string Template, float Probability, int MaxCount = 0)
@@ -60,9 +60,6 @@ public sealed record LocationProperties
     };
 
     public static LocationProperties CreateDefault(string location, int index) => new() { Location = location, Index = index };
-
-    /// <summary>The remote-configuration key whose JSON overrides these fields, e.g. "city_location_settings".</summary>
-    public string RemoteSettingsKey => Location.ToLowerInvariant() + "_location_settings";
 
     /// <summary>Settings for a kind, or fresh defaults when the kind has none.</summary>
     public TargetSpawnSettings SpawningFor(TargetKind kind) =>

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Haulder.Engine;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>A cell address. Row 0 is the map's first text row, the north edge.</summary>
 public readonly record struct GridPoint(int Column, int Row)

@@ -1,4 +1,4 @@
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>What fills one cell of a location map.</summary>
 public enum CellKind

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Haulder.Engine;
 
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
 /// What one legend symbol stands for. For a target, <see cref="Kind"/> is the ground under it;

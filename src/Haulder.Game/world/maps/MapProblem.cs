@@ -1,4 +1,4 @@
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 public enum ProblemSeverity { Warning, Error }
 

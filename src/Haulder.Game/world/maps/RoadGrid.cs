@@ -1,9 +1,11 @@
-namespace Haulder.Game.Maps;
+using System.Numerics;
+
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
-/// The drivable cells of a map as a 4-connected graph: reachability at load time and routes
-/// for drivers and hints. A route search reuses its buffers, so it does not allocate once warm;
-/// it is meant for the main thread.
+/// The drivable cells of a map as a 4-connected graph: reachability at load time, and the route
+/// search every driver on the map uses (the autopilot, the partner car, tools). A route search
+/// reuses its buffers, so it does not allocate once warm; it is meant for the main thread.
 /// </summary>
 public sealed class RoadGrid
 {
@@ -15,11 +17,14 @@ public sealed class RoadGrid
 
     public int Columns { get; }
     public int Rows { get; }
+    /// <summary>Cell-to-world arithmetic of the map the grid belongs to.</summary>
+    internal MapFrame Frame { get; }
 
-    internal RoadGrid(int columns, int rows, bool[] drivable)
+    internal RoadGrid(MapFrame frame, bool[] drivable)
     {
-        Columns = columns;
-        Rows = rows;
+        Frame = frame;
+        Columns = frame.Columns;
+        Rows = frame.Rows;
         _drivable = drivable;
     }
 
@@ -51,6 +56,12 @@ public sealed class RoadGrid
                 }
         return false;
     }
+
+    /// <summary>
+    /// The road cell a driver at a world position starts from or heads for: the cell under it, or
+    /// the nearest drivable one (see <see cref="NearestDrivable"/>); false off the map or off the roads.
+    /// </summary>
+    public bool TryGetRoadCell(Vector3 position, out GridPoint cell) => Frame.TryGetCell(position, out cell) && NearestDrivable(ref cell);
 
     /// <summary>How many drivable cells follow in a straight line from <paramref name="p"/> (not counting it).</summary>
     public int StraightRun(GridPoint p, Facing facing, int limit = 64)
@@ -93,13 +104,26 @@ public sealed class RoadGrid
     }
 
     /// <summary>
-    /// Fills <paramref name="route"/> with a shortest chain of drivable cells from
-    /// <paramref name="from"/> to <paramref name="to"/>, both included; false (and an empty
-    /// route) when there is none.
+    /// Plans <paramref name="route"/> between the road cells of two world positions (see
+    /// <see cref="TryGetRoadCell"/>), keeping out of the <paramref name="closed"/> cells; false, and
+    /// an empty route, when either end is off the roads or no way is open.
     /// </summary>
-    public bool FindRoute(GridPoint from, GridPoint to, List<GridPoint> route)
+    public bool FindRoute(Vector3 from, Vector3 to, RoadRoute route, RoadClosures? closed = null)
     {
         route.Clear();
+        return TryGetRoadCell(from, out var start) && TryGetRoadCell(to, out var goal) && route.Plan(this, start, goal, closed);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="route"/> with a shortest chain of drivable cells from
+    /// <paramref name="from"/> to <paramref name="to"/>, both included, that keeps out of the
+    /// <paramref name="closed"/> cells (the two ends always stay open); false (and an empty route)
+    /// when there is none. Ties go to the way that leaves a cell north, east, south, west first.
+    /// </summary>
+    public bool FindRoute(GridPoint from, GridPoint to, List<GridPoint> route, RoadClosures? closed = null)
+    {
+        route.Clear();
+        if (closed != null && closed.Roads != this) throw new ArgumentException("The closures belong to another road grid.", nameof(closed));
         if (!IsDrivable(from) || !IsDrivable(to)) return false;
         int n = Columns * Rows;
         _cameFrom ??= new int[n];
@@ -119,7 +143,7 @@ public sealed class RoadGrid
                 var q = p.Step(d);
                 if (!IsDrivable(q)) continue;
                 int j = q.Row * Columns + q.Column;
-                if (_cameFrom[j] >= 0) continue;
+                if (_cameFrom[j] >= 0 || j != goal && closed != null && closed.IsClosed(j)) continue;
                 _cameFrom[j] = i;
                 _queue[tail++] = j;
             }

@@ -1,4 +1,4 @@
-namespace Haulder.Game.Maps;
+namespace Haulder.Game.WorldItems.Maps;
 
 /// <summary>
 /// A fixed integer hash, so that colours, heights and tree sizes derived from positions come

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Weapons;
 
 namespace Haulder.Game.WorldItems.Props;
 
@@ -16,13 +13,13 @@ public class Barrel : Component, IRecyclable
     /// <summary>The knock of the drum against anything.</summary>
     public AudioClip? Sound;
 
-    private bool isExploded;
-    private bool touchedGround;
+    private bool _isExploded;
+    private bool _touchedGround;
     private Rigidbody? _body;
     private Explosion? _explosion;
 
-    public bool IsExploded => isExploded;
-    public bool TouchedGround => touchedGround;
+    public bool IsExploded => _isExploded;
+    public bool TouchedGround => _touchedGround;
     /// <summary>
     /// Riding on the player's car, not yet let go: no blast nearby sets it off (a police round
     /// bursting by the car would otherwise blow the car up with its own barrel).
@@ -42,20 +39,20 @@ public class Barrel : Component, IRecyclable
     private void ResetUse()
     {
         _body?.StopMoving();
-        isExploded = false;
-        touchedGround = false;
+        _isExploded = false;
+        _touchedGround = false;
         Carried = false;
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (isExploded || Carried) return;
+        if (_isExploded || Carried) return;
         var other = collision.Collider;
         if (WeaponFx.IsTagged(other, "Player"))
         {
-            if (!touchedGround) return;
+            if (!_touchedGround) return;
         }
-        else touchedGround = true;
+        else _touchedGround = true;
 
         WeaponFx.PlayAt(Sound, Transform.Position, 1f, GameRandom.Range(0.8f, 1.2f));
         if (WeaponFx.IsTagged(other, "Cop") || WeaponFx.IsTagged(other, "CopWheel") || WeaponFx.IsTagged(other, "Missile")
@@ -66,8 +63,8 @@ public class Barrel : Component, IRecyclable
     /// <summary>Bursts once, with <paramref name="other"/> as the object struck; later calls do nothing.</summary>
     public virtual void Explode(GameObject? other)
     {
-        if (isExploded) return;
-        isExploded = true;
+        if (_isExploded) return;
+        _isExploded = true;
         var recycler = ObjectRecycler.Instance;
         // A barrel the recycler did not hand out (placed by a scene) is simply put away.
         if (recycler != null && recycler.IsHandedOut(GameObject)) GameObject.Recycle();

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-
 namespace Haulder.Game.WorldItems.Props;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-
 namespace Haulder.Game.WorldItems.Props;
 
 /// <summary>Leaves drifting down from the trees; plays again each time it is handed out.</summary>

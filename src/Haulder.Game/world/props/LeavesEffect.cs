@@ -1,6 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.WorldItems.Props;
 
@@ -18,22 +16,22 @@ public sealed class LeavesEffect : Component, IRecyclable
     public ObjectTemplate? EffectTemplate;
     public List<AudioClip> Clips = new();
 
-    private int touches;
+    private int _touches;
     private PoolSize _burstPool;
 
-    public int Touches => touches;
+    public int Touches => _touches;
 
-    protected override void Awake() => touches = 0;
+    protected override void Awake() => _touches = 0;
 
-    public void Reuse() => touches = 0;
+    public void Reuse() => _touches = 0;
 
     public void Recycle() { }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (touches >= TouchesBeforeDestroy) return;
+        if (_touches >= TouchesBeforeDestroy) return;
         if (!other.CompareTag("Player") && !other.CompareTag("Cop")) return;
-        touches++;
+        _touches++;
         if (EffectTemplate != null)
         {
             var effect = EffectTemplate.Reuse(Transform.Position, BurstRotation);
@@ -46,6 +44,6 @@ public sealed class LeavesEffect : Component, IRecyclable
             }
             effect.Recycle(EffectSeconds);
         }
-        if (touches >= TouchesBeforeDestroy) GameObject.Recycle();
+        if (_touches >= TouchesBeforeDestroy) GameObject.Recycle();
     }
 }

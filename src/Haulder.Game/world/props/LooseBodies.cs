@@ -1,7 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-
 namespace Haulder.Game.WorldItems.Props;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Content.Props;
-using Haulder.Game.Maps;
-using Haulder.Game.Pursuers.Barriers;
-
 namespace Haulder.Game.WorldItems.Props;
 
 /// <summary>

@@ -1,9 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Pool;
-using Haulder.Game.Shared;
 
 namespace Haulder.Game.WorldItems.Props;
 
@@ -27,22 +23,22 @@ public sealed class RewardEffect : Component, IRecyclable
     public TextLabel? Shadow;
     public float ShadowAlpha = 0.8f;
 
-    private float elapsedTime;
-    private Vector3 startPosition;
-    private Vector3 startScale = Vector3.One;
+    private float _elapsedTime;
+    private Vector3 _startPosition;
+    private Vector3 _startScale = Vector3.One;
     private bool _setUp;
     private Canvas? _canvas;
 
-    public float ElapsedTime => elapsedTime;
-    public Vector3 StartPosition => startPosition;
-    public Vector3 StartScale => startScale;
+    public float ElapsedTime => _elapsedTime;
+    public Vector3 StartPosition => _startPosition;
+    public Vector3 StartScale => _startScale;
 
     protected override void Awake()
     {
         _canvas = GetComponent<Canvas>();
         Text ??= GameObject.Find("Text")?.GetComponent<TextLabel>();
         Shadow ??= GameObject.Find("Shadow")?.GetComponent<TextLabel>();
-        if (Text != null) startScale = Text.Transform.LocalScale;
+        if (Text != null) _startScale = Text.Transform.LocalScale;
         _setUp = true;
         Restart();
     }
@@ -57,9 +53,9 @@ public sealed class RewardEffect : Component, IRecyclable
 
     private void Restart()
     {
-        elapsedTime = 0;
-        startPosition = Transform.Position;
-        SetTextScale(startScale);
+        _elapsedTime = 0;
+        _startPosition = Transform.Position;
+        SetTextScale(_startScale);
         SetAlpha(0f);
     }
 
@@ -68,7 +64,7 @@ public sealed class RewardEffect : Component, IRecyclable
     {
         if (Text != null) Text.Text = Value;
         if (Shadow != null) Shadow.Text = WithoutColours(Value);
-        SetAlpha(Alpha(elapsedTime, Period));
+        SetAlpha(Alpha(_elapsedTime, Period));
         var camera = Camera.FindMain(World);
         if (_canvas != null)
         {
@@ -84,17 +80,17 @@ public sealed class RewardEffect : Component, IRecyclable
 
     protected override void Update()
     {
-        elapsedTime += World.Time.DeltaTime;
-        if (elapsedTime > Period)
+        _elapsedTime += World.Time.DeltaTime;
+        if (_elapsedTime > Period)
         {
             GameObject.Recycle();
             return;
         }
-        SetAlpha(Alpha(elapsedTime, Period));
-        var p = startPosition;
-        p.Y += TweenFunctions.EaseOutCirc(elapsedTime, 0f, Distance, Period);
+        SetAlpha(Alpha(_elapsedTime, Period));
+        var p = _startPosition;
+        p.Y += TweenFunctions.EaseOutCirc(_elapsedTime, 0f, Distance, Period);
         Transform.Position = p;
-        if (Scale > 0) SetTextScale(startScale * TweenFunctions.Linear(elapsedTime, 1f, Scale, Period));
+        if (Scale > 0) SetTextScale(_startScale * TweenFunctions.Linear(_elapsedTime, 1f, Scale, Period));
     }
 
     /// <summary>sin(π t / period): the ease-out sine to the middle of the life, and its mirror after it.</summary>

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
-using Haulder.Game.Run;
-using Haulder.Game.Vehicles;
 
 namespace Haulder.Game.WorldItems.Props;
 
@@ -23,7 +19,7 @@ public sealed class RewardEffects : Component, IRewardEffects
 
     public void Spawn(Vector3 position, string text, Color color, float scale)
     {
-        var template = Template ?? RunState.Controller(World)?.RewardEffectTemplate;
+        var template = Template;
         if (template == null) return;
         var go = template.Reuse(position, Quaternion.Identity);
         _pool.AtLeast(template, IdleCopies);

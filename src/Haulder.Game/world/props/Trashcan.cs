@@ -1,5 +1,3 @@
-using Haulder.Engine;
-
 namespace Haulder.Game.WorldItems.Props;
 
 /// <summary>A trash can that clatters when the player's car or a police car hits it.</summary>

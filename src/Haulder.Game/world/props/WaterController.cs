@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Game.Pool;
 
 namespace Haulder.Game.WorldItems.Props;
 

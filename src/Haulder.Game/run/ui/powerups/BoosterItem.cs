@@ -1,14 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Customization;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Services.Audio;
-using Haulder.Game.Vehicles.Controls;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Run.UI.PowerUps;
@@ -32,7 +23,8 @@ public sealed class BoosterItem : Component
     private TextLabel? _text, _cost, _amount, _pad;
     private Image? _icon;
     private Sprite? _iconSprite, _placeholder;
-    private bool _lookedUp, _subscribed;
+    private bool _lookedUp;
+    private readonly WalletWatch _wallet = new();
 
     public IPowerUp? PowerUp => _powerUp;
     public GamepadButton? GamepadButton => _gamepadButton;
@@ -109,29 +101,19 @@ public sealed class BoosterItem : Component
         if (_gamepadButton is { } b && Input.IsGamepadConnected() && Input.GetGamepadButtonDown(b)) Purchase();
     }
 
-    protected override void OnEnable()
-    {
-        if (_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged += OnProfileChanged;
-        _subscribed = true;
-    }
+    protected override void OnEnable() => _wallet.Start(OnProfileChanged);
 
-    protected override void OnDisable()
-    {
-        if (!_subscribed) return;
-        PrefsManager.Instance.MissionsStatusChanged -= OnProfileChanged;
-        _subscribed = false;
-    }
+    protected override void OnDisable() => _wallet.Stop();
 
     private void OnProfileChanged(object? sender, EventArgs e) => Refresh();
 
     public static string PadName(GamepadButton? b) => b switch
     {
-        Engine.GamepadButton.RightTrigger => "RT",
-        Engine.GamepadButton.RightBumper => "RB",
-        Engine.GamepadButton.B => "B",
-        Engine.GamepadButton.LeftTrigger => "LT",
-        Engine.GamepadButton.X => "X",
+        Haulder.Engine.Input.GamepadButton.RightTrigger => "RT",
+        Haulder.Engine.Input.GamepadButton.RightBumper => "RB",
+        Haulder.Engine.Input.GamepadButton.B => "B",
+        Haulder.Engine.Input.GamepadButton.LeftTrigger => "LT",
+        Haulder.Engine.Input.GamepadButton.X => "X",
         null => "",
         _ => b.Value.ToString(),
     };

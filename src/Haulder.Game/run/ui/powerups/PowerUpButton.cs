@@ -1,9 +1,4 @@
 using System.Globalization;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Tutorial;
 
 namespace Haulder.Game.Run.UI.PowerUps;
 
@@ -26,10 +21,10 @@ public sealed class PowerUpButton : Component
     public Color EnabledColor = Color.White;
     public Color DisabledColor = new(1f, 1f, 1f, 0.3f);
 
-    private float magazineCapacity = 1f;
-    private bool firing;
-    private bool initialized;
-    private bool lastUsable;
+    private float _magazineCapacity = 1f;
+    private bool _firing;
+    private bool _initialized;
+    private bool _lastUsable;
 
     private bool _lookedUp;
     private IPowerUp? _shownFor;
@@ -44,9 +39,9 @@ public sealed class PowerUpButton : Component
 
     private static readonly string[] SmallNumbers = MakeNumbers(100);
 
-    public bool IsFiring => firing;
-    public bool IsInitialized => initialized;
-    public float MagazineCapacity => magazineCapacity;
+    public bool IsFiring => _firing;
+    public bool IsInitialized => _initialized;
+    public float MagazineCapacity => _magazineCapacity;
     public PowerUpPressControl? UseControl { get { LookUp(); return _use; } }
     public TextLabel? CountText { get { LookUp(); return _count; } }
     public GameObject? Shortcut { get { LookUp(); return _shortcut; } }
@@ -134,11 +129,11 @@ public sealed class PowerUpButton : Component
     /// <summary>Full magazine, not firing, and the usable state taken as it is now.</summary>
     public void Reset()
     {
-        magazineCapacity = 1f;
+        _magazineCapacity = 1f;
         if (_magazine != null) _magazine.FillAmount = 1f;
-        initialized = true;
-        lastUsable = CanShoot();
-        firing = false;
+        _initialized = true;
+        _lastUsable = CanShoot();
+        _firing = false;
         _use?.Release();
     }
 
@@ -146,7 +141,7 @@ public sealed class PowerUpButton : Component
     public void Refresh()
     {
         if (PowerUp == null) return;
-        if (!initialized || !ReferenceEquals(_shownFor, PowerUp)) Initialize();
+        if (!_initialized || !ReferenceEquals(_shownFor, PowerUp)) Initialize();
         int count = PowerUpsContainer?.GetTypeCount(PowerUp.GetName()) ?? 0;
         bool infinite = PowerUp.IsInfinite();
         bool showCount = infinite || count > 0;
@@ -163,14 +158,14 @@ public sealed class PowerUpButton : Component
     protected override void Update()
     {
         var p = PowerUp;
-        if (!initialized || p == null) return;
+        if (!_initialized || p == null) return;
         bool usable = CanShoot();
-        if (usable != lastUsable)
+        if (usable != _lastUsable)
         {
             p.RefreshAvailability(usable);
-            lastUsable = usable;
+            _lastUsable = usable;
             // A finished reload shows a full magazine at once, not at the next shot.
-            if (_hasMagazine && PowerUpsContainer != null) magazineCapacity = PowerUpsContainer.GetMagazinePercentageLeft(p);
+            if (_hasMagazine && PowerUpsContainer != null) _magazineCapacity = PowerUpsContainer.GetMagazinePercentageLeft(p);
         }
         if (_use != null) _use.Interactable = usable;
         var tint = usable ? EnabledColor : DisabledColor;
@@ -180,9 +175,9 @@ public sealed class PowerUpButton : Component
         // A modal message or highlight has the screen: the frozen game takes no shots.
         bool blocked = PopUpMessage.BlocksInput || HighlightTutorialController.BlocksInput;
         bool burst = p.GetAllowBurst();
-        if (burst && firing && !blocked) Use();
+        if (burst && _firing && !blocked) Use();
         if (_hasReload && _reload != null) _reload.FillAmount = PowerUpsContainer?.GetReloadPercentage(p) ?? 0f;
-        if (_hasMagazine && _magazine != null) _magazine.FillAmount = magazineCapacity;
+        if (_hasMagazine && _magazine != null) _magazine.FillAmount = _magazineCapacity;
         if (!blocked && InputTriggered(burst)) Use();
     }
 
@@ -204,7 +199,7 @@ public sealed class PowerUpButton : Component
         var container = PowerUpsContainer;
         if (p == null || container == null || !container.CanShoot(p)) return;
         container.Remove(p);
-        if (p.GetAmountBeforeReload() > 0) magazineCapacity = container.GetMagazinePercentageLeft(p);
+        if (p.GetAmountBeforeReload() > 0) _magazineCapacity = container.GetMagazinePercentageLeft(p);
         var player = Player;
         if (player != null) p.Activate(player);
         else Log.Warn($"No player car to use {p.GetName()} with.");
@@ -227,12 +222,12 @@ public sealed class PowerUpButton : Component
     {
         if (PowerUp == null) return;
         if (!PowerUp.GetAllowBurst()) Use();
-        else firing = true;
+        else _firing = true;
     }
 
-    public void StopFiring() => firing = false;
+    public void StopFiring() => _firing = false;
 
-    protected override void OnDisable() => firing = false;
+    protected override void OnDisable() => _firing = false;
 
     private static string Number(int n) => n >= 0 && n < SmallNumbers.Length ? SmallNumbers[n] : n.ToString(CultureInfo.InvariantCulture);
 
@@ -243,7 +238,7 @@ public sealed class PowerUpButton : Component
         return a;
     }
 
-    /// <summary>"Road Spikes" → "RS", "Grenade" → "GR": a stand-in until a kind has its icon.</summary>
+    /// <summary>"Road Spikes" → "RS", "Grenade" → "GR": the label of a kind that has no icon.</summary>
     public static string Initials(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return "?";

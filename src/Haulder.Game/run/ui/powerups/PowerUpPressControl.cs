@@ -1,6 +1,3 @@
-using Haulder.Engine;
-using Haulder.Engine.UI;
-
 namespace Haulder.Game.Run.UI.PowerUps;
 
 /// <summary>

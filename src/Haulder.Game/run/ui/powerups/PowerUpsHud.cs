@@ -1,8 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
-using Haulder.Engine.UI;
-using Haulder.Game.Content.Screens;
-using Haulder.Game.Vehicles.Controls;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Run.UI.PowerUps;

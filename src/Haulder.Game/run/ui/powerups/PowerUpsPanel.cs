@@ -1,11 +1,3 @@
-using Haulder.Engine;
-using Haulder.Game.Customization;
-using Haulder.Game.PowerUps;
-using Haulder.Game.Profile;
-using Haulder.Game.Services;
-using Haulder.Game.Tutorial;
-using Haulder.Game.Vehicles;
-
 namespace Haulder.Game.Run.UI.PowerUps;
 
 /// <summary>

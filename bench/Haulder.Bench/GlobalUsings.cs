@@ -1,0 +1,37 @@
+// The Haulder namespaces this project's files use, one list for the whole project.
+// Written by the style tool from the code itself: rerun it after moving code rather than editing by hand.
+global using Haulder.Engine.Core;
+global using Haulder.Engine.Hosting;
+global using Haulder.Engine.Input;
+global using Haulder.Engine.Physics;
+global using Haulder.Engine.Platform;
+global using Haulder.Engine.Rendering;
+global using Haulder.Engine.Storage;
+global using Haulder.Engine.UI;
+global using Haulder.Game;
+global using Haulder.Game.Autopilot;
+global using Haulder.Game.Content;
+global using Haulder.Game.Content.Cars;
+global using Haulder.Game.Content.Partner;
+global using Haulder.Game.Content.Police;
+global using Haulder.Game.Content.Props;
+global using Haulder.Game.Content.Screens;
+global using Haulder.Game.Content.Stickers;
+global using Haulder.Game.Content.TestYard;
+global using Haulder.Game.Content.Weapons;
+global using Haulder.Game.Customization;
+global using Haulder.Game.Pool;
+global using Haulder.Game.PowerUps;
+global using Haulder.Game.Profile;
+global using Haulder.Game.Pursuers;
+global using Haulder.Game.Run;
+global using Haulder.Game.Run.UI;
+global using Haulder.Game.Services.Config;
+global using Haulder.Game.Shared;
+global using Haulder.Game.Vehicles;
+global using Haulder.Game.Vehicles.Cameras;
+global using Haulder.Game.Vehicles.Controls;
+global using Haulder.Game.Weapons;
+global using Haulder.Game.WorldItems;
+global using Haulder.Game.WorldItems.Maps;
+global using Haulder.Game.WorldItems.Props;

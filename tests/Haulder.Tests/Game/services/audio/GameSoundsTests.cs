@@ -1,0 +1,37 @@
+namespace Haulder.Tests.Game.Services.Audio;
+
+public class GameSoundsTests
+{
+    public static IEnumerable<object[]> Clips() => new[]
+    {
+        new object[] { "ButtonClick" }, new object[] { "Cancel" }, new object[] { "CountDownBeep" }, new object[] { "GoBeep" },
+        new object[] { "Announcement" }, new object[] { "CashPickUp" }, new object[] { "Reset" }, new object[] { "Busted" },
+        new object[] { "Siren" }, new object[] { "Explosion" }, new object[] { "Music.Menu" }, new object[] { "Park" },
+        new object[] { "Neighborhood" }, new object[] { "City" },
+    };
+
+    private static AudioClip Get(string name) => name switch
+    {
+        "ButtonClick" => GameSounds.ButtonClick, "Cancel" => GameSounds.Cancel, "CountDownBeep" => GameSounds.CountDownBeep,
+        "GoBeep" => GameSounds.GoBeep, "Announcement" => GameSounds.Announcement, "CashPickUp" => GameSounds.CashPickUp,
+        "Reset" => GameSounds.Reset, "Busted" => GameSounds.Busted, "Siren" => GameSounds.Siren, "Explosion" => GameSounds.Explosion,
+        "Music.Menu" => GameSounds.MenuMusic, _ => GameSounds.LocationMusic(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void EverySoundIsAudible_NeverClips_AndEndsQuietly(string name)
+    {
+        var clip = Get(name);
+        var s = clip.Samples;
+        float peak = 0, rms = 0;
+        foreach (var v in s) { peak = MathF.Max(peak, MathF.Abs(v)); rms += v * v; }
+        rms = MathF.Sqrt(rms / s.Length);
+        Assert.True(peak <= 1f, $"{name} clips at {peak}");
+        Assert.True(rms > 0.01f, $"{name} is nearly silent ({rms})");
+        bool loop = name is "Siren" or "Music.Menu" or "Park" or "Neighborhood" or "City";
+        if (loop) Assert.True(MathF.Abs(s[^1] - s[0]) < 0.2f, $"{name} clicks at its loop point");
+        else Assert.True(MathF.Abs(s[^1]) < 0.05f, $"{name} ends with a click");
+        if (name.StartsWith("Music", StringComparison.Ordinal) || loop && name != "Siren") Assert.InRange(clip.Length, 8f, 30f);
+    }
+}
