@@ -30,7 +30,8 @@ internal sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (!_options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        bool softwareHinted = GraphicsDevice.SoftwareRequested();
+        if (!_options.NoMsaa && !softwareHinted) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Haulder");
         if (!Raylib.IsWindowReady())
@@ -38,6 +39,14 @@ internal sealed class DesktopHost
             Log.Error("Could not open a window (is there a display? try --headless).");
             return 1;
         }
+        // A software renderer multisamples every pass on the processor: it draws single samples
+        // and the scene gets the smoothing pass instead. One the environment asks for gets a
+        // window without samples; one found only now keeps its multisampled window, switched off.
+        string? device = GraphicsDevice.RendererName();
+        bool software = softwareHinted || GraphicsDevice.IsSoftware(device);
+        bool multisampled = !_options.NoMsaa && !software;
+        if (!_options.NoMsaa && !softwareHinted && software) GraphicsDevice.SetMultisample(false);
+        Log.Info($"OpenGL renderer {device ?? "unknown"}: {(multisampled ? "4x multisampling" : "single samples, smoothed")}.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
@@ -62,7 +71,7 @@ internal sealed class DesktopHost
         inputState.Feeder = input;
 
         bool fixedFrames = _options.Screenshot != null;
-        using var quality = new QualitySettings(renderer, world, controlsFrameRate: !fixedFrames);
+        using var quality = new QualitySettings(renderer, world, controlsFrameRate: !fixedFrames) { Multisampled = multisampled };
         int frameLimit = _options.Screenshot != null ? _options.Frames ?? CommandLineOptions.DefaultScreenshotFrame : _options.Frames ?? int.MaxValue;
         double secondsLimit = _options.Seconds ?? double.PositiveInfinity;
         bool screenshotSaved = false;

@@ -33,6 +33,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RTexture _particleSprite;
     private RTexture _white;
     private RenderTexture2D _offscreen;
+    private RenderTexture2D _smoothTarget;
+    private Shader _smooth;
+    private int _locSmoothTexel;
 
     // Uniform locations of the lit shader.
     private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
@@ -47,6 +50,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>
+    /// The scene drawn off screen and smoothed on its way to the window: anti-aliasing for a window
+    /// without multisampling.
+    /// </summary>
+    public bool Smoothing { get; set; }
+
     /// <summary>The player's brightness correction, -1 (darker) to 1 (brighter); 0 leaves the colours as they are.</summary>
     public float Brightness { get; set; }
 
@@ -56,6 +65,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _cutOutDepth = Raylib.LoadShaderFromMemory(Shaders.CutOutDepthVertex, Shaders.CutOutDepthFragment);
+        _smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
+        _locSmoothTexel = Raylib.GetShaderLocation(_smooth, "texel");
         if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
 
         _locEmission = Loc("emission"); _locUnlit = Loc("unlit");
@@ -137,14 +148,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
             return;
         }
+        uint target = 0;
+        if (Smoothing)
+        {
+            if (_smoothTarget.Id == 0 || _smoothTarget.Texture.Width != width || _smoothTarget.Texture.Height != height)
+            {
+                if (_smoothTarget.Id != 0) Raylib.UnloadRenderTexture(_smoothTarget);
+                _smoothTarget = Raylib.LoadRenderTexture(width, height);
+                Raylib.SetTextureFilter(_smoothTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_smoothTarget);
+            target = _smoothTarget.Id;
+        }
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             var r = cam.Rect;
             int x = (int)MathF.Round(r.X * width), y = (int)MathF.Round(r.Y * height);
             int w = Math.Max(1, (int)MathF.Round(r.Width * width)), h = Math.Max(1, (int)MathF.Round(r.Height * height));
-            RenderCamera(world, cam, x, y, w, h, width, height, 0);
+            RenderCamera(world, cam, x, y, w, h, width, height, target);
         }
+        if (!Smoothing) return;
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValue(_smooth, _locSmoothTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_smooth);
+        // GL's rows run bottom first: drawn upside down to come out upright.
+        Raylib.DrawTextureRec(_smoothTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Raylib.EndShaderMode();
+        DrawCalls++;
     }
 
     /// <summary>Draws one camera into an off-screen picture and copies it into <paramref name="target"/>.</summary>
@@ -392,10 +423,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _gpu.Dispose();
         if (_offscreen.Id != 0) Raylib.UnloadRenderTexture(_offscreen);
+        if (_smoothTarget.Id != 0) Raylib.UnloadRenderTexture(_smoothTarget);
         DisposeShadows();
         Rlgl.UnloadTexture(_particleSprite.Id);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_cutOutDepth);
+        Raylib.UnloadShader(_smooth);
     }
 }
