@@ -131,7 +131,7 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
 
-            fps.Frame(renderer.DrawCalls, painter.Commands);
+            fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
         }
 
@@ -178,7 +178,7 @@ internal sealed class DesktopHost
 
         public FpsCounter(bool enabled) => _enabled = enabled;
 
-        public void Frame(int drawCalls, int uiCommands)
+        public void Frame(int drawCalls, int uiCommands, int shadowBakes)
         {
             if (!_enabled) return;
             long now = _watch.ElapsedTicks;
@@ -191,7 +191,7 @@ internal sealed class DesktopHost
             // Bytes the main thread allocated per frame since the last line (the line itself not counted).
             double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0}"));
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes}"));
             _frames = 0;
             _worstMs = 0;
             _watch.Restart();
