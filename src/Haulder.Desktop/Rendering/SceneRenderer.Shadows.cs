@@ -4,7 +4,6 @@ using Raylib_cs;
 using EMaterial = Haulder.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
-using RTexture = Raylib_cs.Texture2D;
 
 namespace Haulder.Desktop.Rendering;
 
@@ -57,16 +56,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void CreateBakedTarget()
     {
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(BakedMapSize, BakedMapSize, false);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _bakedAvailable = Rlgl.FramebufferComplete(fbo);
-        _bakedTarget = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new RTexture { Id = 0, Width = BakedMapSize, Height = BakedMapSize, Mipmaps = 1 },
-            Depth = new RTexture { Id = depth, Width = BakedMapSize, Height = BakedMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
+        _bakedTarget = DepthTarget(BakedMapSize, out _bakedAvailable);
         if (!_bakedAvailable) Log.Warn("The baked shadow map is not available on this GPU; every caster is drawn each frame.");
     }
 

@@ -99,17 +99,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
+        _shadowTarget = DepthTarget(ShadowMapSize, out _shadowsAvailable);
+        if (!_shadowsAvailable) Log.Warn("Shadow map framebuffer is incomplete on this GPU; drawing without shadows.");
+    }
+
+    /// <summary>A framebuffer with only a depth texture of the given size, for a shadow map.</summary>
+    private static RenderTexture2D DepthTarget(int size, out bool complete)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsAvailable = Rlgl.FramebufferComplete(fbo);
-        _shadowTarget = new RenderTexture2D
+        complete = Rlgl.FramebufferComplete(fbo);
+        return new RenderTexture2D
         {
             Id = fbo,
-            Texture = new RTexture { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-            Depth = new RTexture { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
+            Texture = new RTexture { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new RTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
         };
-        if (!_shadowsAvailable) Log.Warn("Shadow map framebuffer is incomplete on this GPU; drawing without shadows.");
     }
 
     private void CreateParticleSprite()
