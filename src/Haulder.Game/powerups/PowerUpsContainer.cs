@@ -1,9 +1,14 @@
 namespace Haulder.Game.PowerUps;
 
-/// <summary>The uses held of one power-up kind in a run: one queue entry per use.</summary>
+/// <summary>
+/// The uses held of one power-up kind in a run. Every use of a kind is the same template, so the
+/// uses are a number beside it rather than one entry each (a stock of millions stays small).
+/// </summary>
 public sealed class PowerUpQueue
 {
-    public readonly Queue<GameObject> Queue = new();
+    public GameObject? Template;
+    /// <summary>Uses held; the count shown to the player.</summary>
+    public int Count;
     public float LastShot;
     public float ReloadStartTime;
     public float Shots;
@@ -29,8 +34,12 @@ public sealed class PowerUpsContainer
     public IReadOnlyList<string> Names => _order;
 
     /// <summary>Adds one use of the power-up carried by <paramref name="template"/>.</summary>
-    public void Add(GameObject template)
+    public void Add(GameObject template) => Add(template, 1);
+
+    /// <summary>Adds <paramref name="uses"/> uses at once (an infinite kind is held once); the count stops at int.MaxValue.</summary>
+    public void Add(GameObject template, int uses)
     {
+        if (uses <= 0) return;
         var powerUp = template.GetComponent<IPowerUp>();
         if (powerUp == null)
         {
@@ -44,8 +53,13 @@ public sealed class PowerUpsContainer
             _powerUps[name] = queue;
             _order.Add(name);
         }
-        if (powerUp.IsInfinite() && queue.Queue.Count > 0) return;
-        queue.Queue.Enqueue(template);
+        if (powerUp.IsInfinite())
+        {
+            if (queue.Count > 0) return;
+            uses = 1;
+        }
+        queue.Template ??= template;
+        queue.Count = (int)Math.Min((long)queue.Count + uses, int.MaxValue);
         _dirty = true;
     }
 
@@ -58,7 +72,7 @@ public sealed class PowerUpsContainer
     public bool CanShoot(IPowerUp powerUp)
     {
         if (World.HasCurrent && Haulder.Game.Vehicles.RunState.ControllerSaysStopped(World.Current)) return false;
-        if (!_powerUps.TryGetValue(powerUp.GetName(), out var queue) || queue.Queue.Count == 0) return false;
+        if (!_powerUps.TryGetValue(powerUp.GetName(), out var queue) || queue.Count == 0) return false;
         float fireRate = powerUp.GetFireRate();
         if (fireRate == 0) return true;
         float now = Now;
@@ -103,16 +117,16 @@ public sealed class PowerUpsContainer
         queue.LastShot = Now;
         queue.ReloadStartTime = 0;
         queue.Shots += 1;
-        if (powerUp.IsInfinite() || queue.Queue.Count == 0) return false;
-        queue.Queue.Dequeue();
-        if (queue.Queue.Count == 0) queue.Shots = 0;
+        if (powerUp.IsInfinite() || queue.Count == 0) return false;
+        queue.Count--;
+        if (queue.Count == 0) queue.Shots = 0;
         _dirty = true;
         TotalShots++;
         return true;
     }
 
     /// <summary>Uses held of the named kind, 0 when there is none.</summary>
-    public int GetTypeCount(string name) => _powerUps.TryGetValue(name, out var q) ? q.Queue.Count : 0;
+    public int GetTypeCount(string name) => _powerUps.TryGetValue(name, out var q) ? q.Count : 0;
 
     public PowerUpQueue? GetQueue(string name) => _powerUps.TryGetValue(name, out var q) ? q : null;
 
@@ -122,7 +136,7 @@ public sealed class PowerUpsContainer
         if (!_dirty) return;
         var statuses = new PowerUpStatus[_order.Count];
         for (int i = 0; i < _order.Count; i++)
-            statuses[i] = new PowerUpStatus { Name = _order[i], Amount = _powerUps[_order[i]].Queue.Count };
+            statuses[i] = new PowerUpStatus { Name = _order[i], Amount = _powerUps[_order[i]].Count };
         PrefsManager.Instance.UpdatePowerUpStatus(statuses);
         Log.Info("Saved power ups status.");
         _dirty = false;

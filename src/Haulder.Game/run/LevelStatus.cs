@@ -52,7 +52,7 @@ public sealed class LevelStatus
             {
                 if (status == null || !byName.TryGetValue(status.Name, out var template)) continue;
                 if (template.GetComponent<IPowerUp>()!.IsInfinite()) continue;
-                for (int i = 0; i < status.Amount; i++) PowerUps.Add(template);
+                PowerUps.Add(template, status.Amount);
             }
         }
         catch (Exception e)

@@ -34,6 +34,21 @@ public class PowerUpsContainerTests : IDisposable
         Assert.Equal(0, c.TotalShots);
     }
 
+    [Fact]
+    public void UsesAreANumber_SoAHugeStockIsHeld_AndItsCountStopsAtTheLargestInt()
+    {
+        var (go, missile) = TestKind.Make(World, "Missile", k => k.FireRate = 0f);
+        var c = new PowerUpsContainer();
+        c.Add(go, 0);
+        Assert.Empty(c.Names); // nothing added, no kind listed
+        c.Add(go, int.MaxValue - 1); // one entry per use would be gigabytes
+        c.Add(go, 5);
+        Assert.Equal(int.MaxValue, c.GetTypeCount("Missile"));
+        Assert.True(c.Remove(missile));
+        Assert.Equal(int.MaxValue - 1, c.GetTypeCount("Missile"));
+        Assert.Equal(1, c.TotalShots);
+    }
+
     [Theory]
     [InlineData(1.25f, false)]   // exactly the fire rate later: not yet
     [InlineData(1.2501f, true)]
