@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Haulder.Tests.Game.Customization;
+
+/// <summary>The start screen with the five real cars, on the car stage, with the garage in reach.</summary>
+internal sealed class Garage : IDisposable
+{
+    public readonly ScreenGame G;
+    public readonly FreshInventory Inventory = new();
+    public MissionPanel Menu => MissionPanel.Instance!;
+    public CustomizationShopController Shop => Menu.CustomizationShop!;
+    public SkinManager Skin => Shop.Skin!;
+    public PopUpMessage PopUp => PopUpMessage.Instance!;
+
+    public Garage(int cash = 0, int reputation = 0)
+    {
+        G = new ScreenGame(locations: true);
+        var prefs = PrefsManager.Instance;
+        prefs.DeductCash(prefs.GetCurrentCash());
+        prefs.AddCash(cash);
+        if (reputation > 0) prefs.AddReputation(reputation);
+        G.World.Scenes.LoadSceneNow("MissionSelect");
+        G.Frame(2);
+        Menu.Select();
+        G.Frame(2);
+        Menu.OpenShop();
+        G.Frame(2);
+    }
+
+    public string Message => PopUp.Message?.Text ?? "";
+
+    public void Dispose()
+    {
+        G.Dispose();
+        Inventory.Dispose();
+    }
+}
+
+public class ShopTests
+{
+    public enum Pick { Held, Locked, Owned, Clear, ClearOfEmpty }
+
+    // What a box choice leaves on the apply button.
+    [Theory]
+    [InlineData("colors", Pick.Held, false, "")]
+    [InlineData("colors", Pick.Locked, true, "Unlock Now")]
+    [InlineData("colors", Pick.Owned, true, "Apply")]
+    [InlineData("stickers", Pick.Locked, true, "Unlock Now")]
+    [InlineData("stickers", Pick.Clear, true, "Apply")]          // emptying a part costs nothing
+    [InlineData("stickers", Pick.ClearOfEmpty, false, "")]
+    [InlineData("weapons", Pick.Held, false, "")]
+    [InlineData("weapons", Pick.Clear, true, "Apply")]
+    public void ABoxChoice_DecidesTheApplyButton(string panelName, Pick pick, bool shown, string label)
+    {
+        using var g = new Garage();
+        var shop = g.Shop;
+        CustomizationPanel panel = panelName switch
+        {
+            "colors" => Open(shop.ShowColorsPanel, shop.ColorsPanel!),
+            "stickers" => Open(shop.ShowStickersPanel, shop.StickersPanel!),
+            _ => Open(shop.ShowWeaponsPanel, shop.WeaponsPanel!),
+        };
+        g.G.Seconds(0.6f); // the colours come in batches
+        var part = panel.EditedPart!;
+        // Start from a part that holds something (to clear it) or nothing (clearing does nothing).
+        if (pick == Pick.ClearOfEmpty && part.ResourceValue.Length > 0) Apply(panel.Boxes[CustomizationPanel.ClearBoxKey]);
+        if (pick == Pick.Clear && part.ResourceValue.Length == 0) Apply(panel.Ordered.First(b => b.Resource != null));
+        // A default colour may be a plain hex value no box stands for.
+        if (pick == Pick.Held && !panel.Ordered.Any(b => b.Selected)) Apply(panel.Ordered.First(b => b.Resource != null));
+        var box = pick switch
+        {
+            Pick.Held => panel.Boxes.Values.First(b => b.Selected),
+            Pick.Clear or Pick.ClearOfEmpty => panel.Boxes[CustomizationPanel.ClearBoxKey],
+            _ => panel.Ordered.First(b => b.Resource != null && !b.Selected && b.Locked),
+        };
+        if (pick == Pick.Owned)
+        {
+            PrefsManager.Instance.GetSkinsStatus().AddOwnedResource(g.Skin.OwnerName, box.Resource!);
+            panel.UpdateAppliedStatus();
+        }
+        box.Select();
+        Assert.Equal((shown, label), (shop.ApplyShown, shown ? shop.ApplyLabel : ""));
+
+        CustomizationPanel Open(Action show, CustomizationPanel p) { show(); return p; }
+
+        void Apply(CustomizationBox b)
+        {
+            if (b.Resource != null) PrefsManager.Instance.GetSkinsStatus().AddOwnedResource(g.Skin.OwnerName, b.Resource);
+            b.Select();
+            shop.Apply();
+            g.G.Frame(2);
+        }
+    }
+
+    private sealed class ManyPanel : CustomizationPanel
+    {
+        public int Count;
+        public override List<SkinResource> GetCustomizationResources(CarPartSkinProperties part) =>
+            Enumerable.Range(0, Count).Select(i => (SkinResource)new SkinColorResource { Color = new Color(i / 255f, 0, 0) }).ToList();
+        public override void SingleBoxInit(CustomizationBox box, SkinResource resource) { }
+        public override bool IsApplied(SkinResource resource, CarPartSkinProperties part) => false;
+    }
+
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(31, true)]
+    public void MoreThan30Boxes_ArriveInBatchesBehindTheLoadingPanel(int count, bool batched)
+    {
+        using var g = new Garage();
+        var holder = UIFactory.Element("Many", g.Shop.GameObject);
+        var loading = UIFactory.Element("LoadingPanel", holder);
+        var content = UIFactory.Element("Content", holder);
+        var panel = holder.AddComponent(new ManyPanel { Count = count, BoxTemplate = ShopScreen.ColorBoxTemplate, Content = content });
+        loading.SetActive(false);
+        panel.Initialize(g.Skin, new CarColorPartSkinProperties { PartName = "Body" });
+        Assert.Equal((!batched, batched ? 0 : count), (panel.Initialized, panel.Boxes.Count));
+        if (!batched) { Assert.False(loading.ActiveSelf); return; }
+        g.G.Frame();
+        Assert.Equal((true, 30, false), (loading.ActiveSelf, panel.Boxes.Count, panel.Initialized));
+        g.G.Seconds(0.2f);
+        Assert.Equal((false, 31, true), (loading.ActiveSelf, panel.Boxes.Count, panel.Initialized));
+    }
+
+    // A resource behind 4,000 RP, for a player with none: the buy-off is $400,000.
+    private static (CustomizationBox Box, CustomizationPanel Panel) ReputationBox(Garage g, out AvailabilityCondition condition)
+    {
+        g.Shop.ShowStickersPanel();
+        g.G.Frame(2);
+        var panel = g.Shop.StickersPanel!;
+        var inventory = SkinResourcesInventory.GetCurrent();
+        var box = panel.Ordered.First(b => b.Resource != null && inventory.GetPrimaryAvailabilityCondition("", b.Resource) is { Type: AvailabilityConditionTypes.Reputation });
+        condition = inventory.GetPrimaryAvailabilityCondition("", box.Resource!)!;
+        return (box, panel);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BuyingOffAReputationRequirement_PaysItsCashValue_AndCancelPaysNothing(bool ok)
+    {
+        using var probe = new Garage();
+        ReputationBox(probe, out var needed);
+        int buyOff = needed.Value * AvailabilityCondition.ReputationToCashRatio;
+        probe.Dispose();
+
+        using var g = new Garage(cash: buyOff + 1);
+        var (box, _) = ReputationBox(g, out var condition);
+        box.Select();
+        Assert.Equal("Unlock Now", g.Shop.ApplyLabel);
+        g.Shop.Apply();
+        Assert.True(g.PopUp.IsOpen);
+        Assert.Contains("Unlock now for " + StringFormatters.getFormattedMoney(buyOff), g.Message);
+        if (ok) g.PopUp.OKClicked(); else g.PopUp.CancelClicked();
+        g.G.Frame(2);
+
+        var status = PrefsManager.Instance.GetSkinsStatus();
+        Assert.Equal(ok ? 1 : buyOff + 1, PrefsManager.Instance.GetCurrentCash());
+        Assert.Equal(ok, status.IsResourceOwned(g.Skin.OwnerName, box.Resource));
+        Assert.Equal(ok ? 1 : 0, g.G.Ctx.Analytics.Count("CustomShop.ResourcePurchased"));
+        if (!ok) return;
+        var bought = g.G.Ctx.Analytics.Last("CustomShop.ResourcePurchased");
+        Assert.Equal(condition.Value, bought.First(p => p.Name == "Cash").Value);
+        Assert.Equal(box.Resource!.GetResourceValue(), g.Skin.UserSkin!.GetStickerPartByName(g.Shop.SelectedPart!.PartName)!.ResourceValue);
+        Assert.False(g.Shop.ApplyShown);
+    }
+
+    [Fact]
+    public void SwitchingPartsWithAPreview_Asks_CancelKeepsIt_OkRevertsIt()
+    {
+        using var g = new Garage();
+        var shop = g.Shop;
+        shop.ShowColorsPanel();
+        g.G.Seconds(0.6f);
+        Assert.True(shop.PartButtons.Count >= 2);
+        var first = shop.SelectedPart!;
+        var box = shop.ColorsPanel!.Ordered.First(b => !b.Selected);
+        box.Select();
+        string previewed = box.Resource!.GetResourceValue();
+        Assert.Equal(previewed, g.Skin.ActiveSkin!.GetColorPartByName(first.PartName)!.ResourceValue);
+
+        var second = shop.PartButtons[1];
+        second.Select();
+        Assert.Contains("Revert your changes?", g.Message);
+        g.PopUp.CancelClicked();
+        Assert.Equal((first, true, false), (shop.SelectedPart, first.Selected, second.Selected));
+        Assert.Equal(previewed, g.Skin.ActiveSkin!.GetColorPartByName(first.PartName)!.ResourceValue);
+
+        second.Select();
+        g.PopUp.OKClicked();
+        Assert.Same(second, shop.SelectedPart);
+        Assert.Empty(SkinManager.GetDiffs(g.Skin.ActiveSkin!, g.Skin.UserSkin!));
+        Assert.NotSame(g.Skin.UserSkin, g.Skin.ActiveSkin);
+    }
+
+    [Fact]
+    public void LeavingTheShop_GoesBackOneLevelAtATime_AndRestoresTheCamera()
+    {
+        using var g = new Garage();
+        g.Shop.Hide();
+        var camera = g.Menu.SampleStage!.MenuCamera!;
+        var (offset, size) = (camera.Offset, camera.OrthographicSizeTarget);
+        Assert.False(g.Shop.IsShown);
+
+        g.Menu.OpenShop();
+        Assert.Equal((CustomizationShopController.ShopCameraOffset, CustomizationShopController.ShopOrthographicSize), (camera.Offset, camera.OrthographicSizeTarget));
+        Assert.False(g.Menu.GameObject.ActiveSelf);
+        g.Shop.ShowWeaponsPanel();
+        g.Shop.Hide();
+        Assert.Equal((true, false), (g.Shop.IsShown, g.Shop.PanelOpen));
+        g.Shop.Hide();
+        Assert.Equal((false, true), (g.Shop.IsShown, g.Menu.GameObject.ActiveSelf));
+        Assert.Equal((offset, size), (camera.Offset, camera.OrthographicSizeTarget));
+    }
+
+    [Fact]
+    public void NextAndSelect_WaitWhileTheShopShows()
+    {
+        using var g = new Garage();
+        int index = g.Menu.SelectedIndex;
+        g.Menu.Next();
+        g.Menu.Select();
+        Assert.Equal((index, MissionPanel.Stage.CarSelect, "MissionSelect"), (g.Menu.SelectedIndex, g.Menu.CurrentStage, g.G.Scene));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, null)]         // a part at the body's middle: no turn, never NaN
+    [InlineData(0f, 1.5f, 0f, 0f)]         // the nose faces the viewer unturned
+    [InlineData(0f, -1.5f, 0f, 180f)]      // the tail: half a turn
+    public void TurningToAPart_HasNoTurnForAPartAtTheMiddle(float x, float z, float _, float? yaw)
+    {
+        var turn = CustomizationShopController.FacingYaw(new Vector3(x, 0.8f, z), Vector3.Zero);
+        Assert.Equal(yaw.HasValue, turn.HasValue);
+        if (yaw.HasValue) Assert.Equal(yaw.Value, MathF.Abs(turn!.Value), 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, -1f, 0.75f)]
+    [InlineData(3f, 1f, -1f, 1f)]
+    [InlineData(-3f, 1f, -1f, 0f)]
+    [InlineData(0.2f, 1f, 1f, 1f)]   // near and far alike: nothing to fade between, no division by zero
+    public void APartButtonFadesWithDepth(float depth, float near, float far, float expected) =>
+        Assert.Equal(expected, PartButton.Fade(depth, near, far), 4);
+}
