@@ -72,14 +72,12 @@ public static class ShopScreen
             tag.RaycastTarget = false;
             ScreenKit.Label(tag.GameObject, "Text", "<b>NEW</b>", 26, TextAnchor.MiddleCenter, new Vector2(96, 44), P.GetColor(P.ColorNames.DarkGrey, -1)).RectTransform.Stretch();
         }
-        var reset = ScreenKit.Button(buttons.Transform.Parent!.GameObject, "ResetButton", "Reset to default", new Vector2(320, 80), P.ColorNames.DarkGrey, ScreenKit.SmallSize + 2);
-        reset.RectTransform.Pin(BottomRight, new Vector2(320, 80), new Vector2(-40, 30));
+        // The reset belongs to the first level: it shows and hides with the panel buttons, beside them.
+        var reset = ScreenKit.Button(buttons, "ResetButton", "Reset to default", new Vector2(320, 90), P.ColorNames.DarkGrey, ScreenKit.SmallSize + 2);
+        reset.GameObject.AddComponent(new LayoutElement { IgnoreLayout = true });
+        reset.RectTransform.Pin(new Vector2(1, 0.5f), new Vector2(320, 90), new Vector2(350, 0));
         reset.OnClick.AddListener(shop.ResetToDefault);
         shop.CustomizationButtonsContainer = buttons;
-        // The reset belongs to the first level: it shows and hides with the panel buttons.
-        reset.GameObject.Transform.SetParent(buttons.Transform, true);
-        if (reset.GameObject.GetComponent<LayoutElement>() is not { } le) le = reset.GameObject.AddComponent<LayoutElement>();
-        le.IgnoreLayout = true;
     }
 
     private static void Panels(GameObject root, CustomizationShopController shop)
@@ -145,12 +143,15 @@ public static class ShopScreen
     {
         var rt = RectTransform.Of(go);
         rt.SizeDelta = new Vector2(BoxSize, BoxSize + 40);
-        var frame = UIFactory.Image(go, "Frame", Vector2.Zero, P.GetColor(P.ColorNames.Yellow, 0));
-        frame.RectTransform.Stretch(-5, -5, -5, -5);
-        frame.RaycastTarget = false;
-        var back = go.AddComponent(new Image { Color = BoxBack });
-        _ = back;
+        // The box takes the clicks; the frame shows round its backing when chosen.
+        go.AddComponent(new Image { Color = Color.Clear });
         var button = go.AddComponent<Button>();
+        var frame = UIFactory.Image(go, "Frame", Vector2.Zero, P.GetColor(P.ColorNames.Yellow, 0));
+        frame.RectTransform.Stretch(-6, -6, -6, -6);
+        frame.RaycastTarget = false;
+        var back = UIFactory.Image(go, "Back", Vector2.Zero, BoxBack);
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
         kind(go);
         ScreenKit.Pin(ScreenKit.Label(go, "Status", "", 24, TextAnchor.MiddleCenter, new Vector2(BoxSize, 34), ScreenKit.TextColor), Bottom, new Vector2(BoxSize, 34), new Vector2(0, 4));
         var name = ScreenKit.Pin(ScreenKit.Label(go, "Name", "", 20, TextAnchor.MiddleCenter, new Vector2(BoxSize, 26), ScreenKit.DimText), Top, new Vector2(BoxSize, 26), new Vector2(0, -2));

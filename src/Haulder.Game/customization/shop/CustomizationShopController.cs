@@ -12,8 +12,9 @@ namespace Haulder.Game.Customization.Shop;
 public sealed class CustomizationShopController : Component
 {
     public const string TempPrefix = "Temp_";
-    public const float ShopOrthographicSize = 2f;
-    public static readonly Vector3 ShopCameraOffset = new(0, 0.5f, 0);
+    // Close enough to read the stickers, with the whole car between the top bar and the box row.
+    public const float ShopOrthographicSize = 3.8f;
+    public static readonly Vector3 ShopCameraOffset = new(0, -0.4f, 0);
     public const float MinZoom = 1.2f, MaxZoom = 4f, SpinStep = 30f;
 
     public GameObject? CustomizationButtonsContainer, CustomizationPanelsContainer;
@@ -214,7 +215,8 @@ public sealed class CustomizationShopController : Component
     {
         foreach (var b in _parts)
         {
-            var part = _skin?.ActiveSkin?.GetWeaponPartByName(b.PartName);
+            // Only weapon parts carry an icon: a sticker part may share its name with a mount point.
+            var part = _active is Shop.WeaponsPanel ? _skin?.ActiveSkin?.GetWeaponPartByName(b.PartName) : null;
             var weapon = part != null && part.ResourceValue.Length > 0 ? SkinResourcesInventory.GetCurrent().GetResourceByValue(part.ResourceValue) as SkinWeaponResource : null;
             b.SetIcon(weapon?.Weapon?.GetIcon());
         }
