@@ -68,7 +68,11 @@ public sealed class CustomizationShopController : Component
         OnWallet(null, EventArgs.Empty);
     }
 
-    protected override void OnDisable() => _wallet.Stop();
+    protected override void OnDisable()
+    {
+        _wallet.Stop();
+        UISystem.For(World).EventSystem.SendNavigationEvents = true;
+    }
 
     private void OnWallet(object? s, EventArgs e)
     {
@@ -515,6 +519,10 @@ public sealed class CustomizationShopController : Component
 
     protected override void Update()
     {
+        // In a panel the shop's own keys walk the boxes and parts; a dialog takes them back.
+        var es = UISystem.For(World).EventSystem;
+        bool dialog = PopUpMessage.Instance.Alive() && PopUpMessage.Instance!.IsOpen;
+        es.SendNavigationEvents = !PanelOpen || dialog;
         if (PopUpMessage.BlocksInput) return;
         float stick = Input.GetGamepadAxis(GamepadAxis.LeftStickX);
         bool stickRight = stick > 0.5f && _lastStickX <= 0.5f, stickLeft = stick < -0.5f && _lastStickX >= -0.5f;

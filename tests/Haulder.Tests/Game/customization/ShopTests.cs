@@ -241,3 +241,80 @@ public class ShopTests
     public void APartButtonFadesWithDepth(float depth, float near, float far, float expected) =>
         Assert.Equal(expected, PartButton.Fade(depth, near, far), 4);
 }
+
+/// <summary>The mouse, keyboard and pad on top of the touch shop.</summary>
+public class ShopHabitsTests
+{
+    private static Garage InColours()
+    {
+        var g = new Garage();
+        g.Shop.ShowColorsPanel();
+        g.G.Seconds(0.6f);
+        return g;
+    }
+
+    [Fact]
+    public void HoveringABox_PreviewsIt_AndLeavingReverts()
+    {
+        using var g = InColours();
+        var part = g.Skin.ActiveSkin!.GetColorPartByName(g.Shop.SelectedPart!.PartName)!;
+        string before = part.ResourceValue;
+        var box = g.Shop.ColorsPanel!.Ordered[2];
+        g.G.Input.MoveMouse(box.GameObject.Rect().ScreenRect.Center);
+        g.G.Frame(2);
+        Assert.Equal(box.Resource!.GetResourceValue(), g.Skin.ActiveSkin!.GetColorPartByName(part.PartName)!.ResourceValue);
+        Assert.Contains(box.Status, g.Shop.HoverText!.Text);
+        Assert.False(g.Shop.ApplyShown);
+        g.G.Input.MoveMouse(new System.Numerics.Vector2(960, 700));
+        g.G.Frame(2);
+        Assert.Equal(before, g.Skin.ActiveSkin!.GetColorPartByName(part.PartName)!.ResourceValue);
+        Assert.Equal("", g.Shop.HoverText.Text);
+    }
+
+    [Fact]
+    public void TheWheelZoomsOverTheCar_WithinLimits()
+    {
+        using var g = InColours();
+        var camera = g.Menu.SampleStage!.MenuCamera!;
+        g.G.Input.MoveMouse(new System.Numerics.Vector2(960, 700));
+        float start = camera.OrthographicSizeTarget;
+        g.G.Input.Scroll(new System.Numerics.Vector2(0, 1));
+        g.G.Frame(2);
+        Assert.True(camera.OrthographicSizeTarget < start);
+        for (int i = 0; i < 40; i++) { g.G.Input.Scroll(new System.Numerics.Vector2(0, 1)); g.G.Frame(); }
+        Assert.Equal(CustomizationShopController.MinZoom, camera.OrthographicSizeTarget);
+        for (int i = 0; i < 60; i++) { g.G.Input.Scroll(new System.Numerics.Vector2(0, -1)); g.G.Frame(); }
+        Assert.Equal(CustomizationShopController.MaxZoom, camera.OrthographicSizeTarget);
+    }
+
+    [Theory]
+    [InlineData("Tab", 1, 0, 0)]
+    [InlineData("RightBumper", 1, 0, 0)]
+    [InlineData("LeftBumper", -1, 0, 0)]
+    [InlineData("RightArrow", 0, 1, 0)]
+    [InlineData("DpadRight", 0, 1, 0)]
+    [InlineData("Q", 0, 0, 1)]
+    [InlineData("E", 0, 0, -1)]
+    public void KeysAndPadButtons_WalkThePartsAndBoxes_AndSpinTheCar(string input, int partStep, int boxStep, int spin)
+    {
+        using var g = InColours();
+        var shop = g.Shop;
+        var panel = shop.ColorsPanel!;
+        int part = shop.PartButtons.ToList().IndexOf(shop.SelectedPart!);
+        int box = panel.SelectedBox == null ? -1 : panel.Ordered.IndexOf(panel.SelectedBox);
+        var pose = g.Menu.SampleStage!.CarSample(g.Menu.SelectedIndex)!.GetComponent<SmoothPose>()!;
+        float yaw = pose.TargetRotation.Y;
+        if (Enum.TryParse<KeyCode>(input, out var key)) g.G.Input.Hold(key, 10);
+        else g.G.Input.ConnectGamepad().HoldGamepadButton(Enum.Parse<GamepadButton>(input));
+        g.G.Frame(12);
+        int parts = shop.PartButtons.Count;
+        Assert.Equal(((part + partStep) % parts + parts) % parts, shop.PartButtons.ToList().IndexOf(shop.SelectedPart!));
+        if (boxStep != 0)
+        {
+            Assert.Equal(Math.Max(0, box + boxStep), panel.Ordered.IndexOf(panel.SelectedBox!));
+            Assert.True(shop.ApplyShown);
+        }
+        float turned = pose.TargetRotation.Y - yaw;
+        Assert.Equal(spin, Math.Sign(MathF.Abs(turned) > 180 ? -turned : turned));
+    }
+}
