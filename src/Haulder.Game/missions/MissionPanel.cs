@@ -58,7 +58,7 @@ public sealed class MissionPanel : Component
         SettingsPanel?.SetActive(false);
         CustomizationShop?.GameObject.SetActive(false);
         AudioManager.Ensure(World).TransitionToIntroMusic();
-        Analytics.LogScreenVisit(SceneName);
+        AnalyticsController.LogScreenVisit(SceneName);
         LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex(), resetCamera: true);
         QuitButton?.GameObject.SetActive(true);
     }
@@ -166,7 +166,7 @@ public sealed class MissionPanel : Component
         string ev = _stage == Stage.LocationSelect
             ? (direction > 0 ? "MissionSelect.NextLocation" : "MissionSelect.PreviousLocation")
             : (direction > 0 ? "MissionSelect.NextVehicle" : "MissionSelect.PreviousVehicle");
-        Analytics.LogEvent(ev, new AnalyticsParam("Index", before));
+        AnalyticsController.LogEvent(ev, new AnalyticsParam("Index", before));
         if (_stage == Stage.LocationSelect) LoadLocation(target); else LoadCar(target);
     }
 
@@ -176,14 +176,14 @@ public sealed class MissionPanel : Component
         if (_stage == Stage.LocationSelect)
         {
             PrefsManager.Instance.SetSelectedLocationIndex(_index);
-            Analytics.LogEvent("MissionSelect.ChooseLocation", new AnalyticsParam("Location", Levels.GetLocationNameByIndex(_index)));
+            AnalyticsController.LogEvent("MissionSelect.ChooseLocation", new AnalyticsParam("Location", Levels.GetLocationNameByIndex(_index)));
             AudioManager.Play(NextSound, 1f);
             LoadCar(PrefsManager.Instance.GetSelectedCarIndex());
             return;
         }
         AudioManager.Play(SelectSound, 1f);
         PrefsManager.Instance.SetSelectedCarIndex(_index);
-        Analytics.LogEvent("MissionSelect.ChooseVehicle", new AnalyticsParam("Vehicle", GetCurrentCarData()?.Name ?? ""));
+        AnalyticsController.LogEvent("MissionSelect.ChooseVehicle", new AnalyticsParam("Vehicle", GetCurrentCarData()?.Name ?? ""));
         // The tutorial scene is entered only where one is registered; without it every mode counts as learnt.
         var prefs = PrefsManager.Instance;
         if (!prefs.IsTutorialShown(prefs.GetControlModeId()) && World.Scenes.Exists(TutorialScene)) World.Scenes.LoadScene(TutorialScene);
@@ -232,7 +232,7 @@ public sealed class MissionPanel : Component
     public void ShowSettings()
     {
         _controlModeAtOpen = PrefsManager.Instance.GetControlModeId();
-        Analytics.LogEvent("Settings.Open");
+        AnalyticsController.LogEvent("Settings.Open");
         AudioManager.Play(BackSound, 1f);
         QualitySlider?.SetValueWithoutNotify(QualityManager.Level);
         BrightnessSlider?.SetValueWithoutNotify(QualityManager.Brightness * 4 + 3);
@@ -244,10 +244,10 @@ public sealed class MissionPanel : Component
     public void SaveSettings()
     {
         int level = (int)MathF.Round(QualitySlider?.Value ?? QualityManager.Level);
-        if (level != QualityManager.Level) Analytics.LogEvent("Settings.ChangeQuality", new AnalyticsParam("QualityLevel", level));
+        if (level != QualityManager.Level) AnalyticsController.LogEvent("Settings.ChangeQuality", new AnalyticsParam("QualityLevel", level));
         QualityManager.Level = level;
         string mode = PrefsManager.Instance.GetControlModeId();
-        if (mode != _controlModeAtOpen) Analytics.LogEvent("Settings.ChangedControlMode", new AnalyticsParam("ControlMode", mode));
+        if (mode != _controlModeAtOpen) AnalyticsController.LogEvent("Settings.ChangedControlMode", new AnalyticsParam("ControlMode", mode));
         AudioManager.Play(BackSound, 1f);
         HideSettings();
     }
@@ -266,14 +266,14 @@ public sealed class MissionPanel : Component
     {
         PrefsManager.Instance.SetAudioStatus(on);
         AudioManager.Play(GameSounds.ButtonClick, 1f);
-        Analytics.LogEvent("Settings.ToggleSound", new AnalyticsParam("Status", on ? 1 : 0));
+        AnalyticsController.LogEvent("Settings.ToggleSound", new AnalyticsParam("Status", on ? 1 : 0));
     }
 
     public void ToggleMusic(bool on)
     {
         PrefsManager.Instance.SetMusicStatus(on);
         AudioManager.Play(GameSounds.ButtonClick, 1f);
-        Analytics.LogEvent("Settings.ToggleMusic", new AnalyticsParam("Status", on ? 1 : 0));
+        AnalyticsController.LogEvent("Settings.ToggleMusic", new AnalyticsParam("Status", on ? 1 : 0));
     }
 
     public void AskReset()
@@ -285,7 +285,7 @@ public sealed class MissionPanel : Component
             {
                 if (!ok) return;
                 PrefsManager.Instance.Reset();
-                Analytics.LogEvent("Settings.Reset");
+                AnalyticsController.LogEvent("Settings.Reset");
                 RefreshButtons();
                 SampleStage?.ResetSkinsToDefault();
             }, GameSounds.Reset, PopUpMessage.Modes.OKCancel, destructive: true);

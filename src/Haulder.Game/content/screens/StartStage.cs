@@ -108,17 +108,17 @@ public static class StartStage
 
     private static void PowerUpIcon(GameObject parent, IPowerUp powerUp)
     {
-        var box = UIFactory.Image(parent, "PowerUp_" + powerUp.GetName(), new Vector2(120, 120), P.GetColor(P.ColorNames.DarkGrey, 0).WithAlpha(0.85f));
+        var box = UIFactory.Image(parent, "PowerUp_" + powerUp.GetName(), new Vector2(StartStagePanels.Cell, StartStagePanels.Cell), P.GetColor(P.ColorNames.DarkGrey, 0).WithAlpha(0.85f));
         box.RaycastTarget = false;
         var use = UIFactory.Element("UseButton", box.GameObject);
-        use.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(0, -6));
+        use.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(68, 68), new Vector2(0, -6));
         var tex = powerUp.GetIcon();
-        var image = UIFactory.Image(use, "Image", new Vector2(84, 84), Color.White);
+        var image = UIFactory.Image(use, "Image", new Vector2(68, 68), Color.White);
         image.RectTransform.Stretch();
         if (tex != null) image.Sprite = new Sprite(tex);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        ScreenKit.Pin(ScreenKit.Label(box.GameObject, "Name", powerUp.GetName(), 18, TextAnchor.MiddleCenter, new Vector2(118, 28), ScreenKit.TextColor), new Vector2(0.5f, 0f), new Vector2(118, 28), new Vector2(0, 4));
+        ScreenKit.Pin(ScreenKit.Label(box.GameObject, "Name", powerUp.GetName(), 17, TextAnchor.MiddleCenter, new Vector2(StartStagePanels.Cell - 2, 26), ScreenKit.TextColor), new Vector2(0.5f, 0f), new Vector2(StartStagePanels.Cell - 2, 26), new Vector2(0, 3));
     }
 
     // ---- Locations --------------------------------------------------------------------------------
@@ -220,7 +220,9 @@ public static class StartStage
 /// <summary>The start screen's pieces that belong to the stage: the power-up icons panel and the shop button's "new" tag.</summary>
 public static class StartStagePanels
 {
-    public static readonly Vector2 PanelSize = new(290, 580);
+    // Eight icons, two a row, ending above the corner buttons of the shortest canvas.
+    public const float Cell = 104f;
+    public static readonly Vector2 PanelSize = new(2 * Cell + 8 + 28, 60 + 4 * Cell + 3 * 8 + 14);
 
     /// <summary>The car's power-up icons, two a row, on the right beside the car.</summary>
     public static GameObject PowerUps(GameObject main)
@@ -230,7 +232,7 @@ public static class StartStagePanels
         ScreenKit.Pin(ScreenKit.Label(panel, "Title", "<b>POWER-UPS</b>", ScreenKit.SmallSize + 2, TextAnchor.MiddleCenter, new Vector2(260, 44), ScreenKit.Accent), new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(0, -10));
         var content = UIFactory.Element("Content", panel);
         content.Rect().Stretch(14, 14, 14, 60);
-        content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(120, 120), Spacing = new Vector2(10, 10), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 2, ChildAlignment = TextAnchor.UpperCenter });
+        content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(Cell, Cell), Spacing = new Vector2(8, 8), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 2, ChildAlignment = TextAnchor.UpperCenter });
         panel.SetActive(false);
         return panel;
     }

@@ -105,7 +105,7 @@ public sealed class CustomizationShopController : Component
         }
         CustomizationButtonsContainer?.SetActive(true);
         RefreshTags();
-        Analytics.LogEvent("CustomShop.Open", AnalyticsParamBuilder.Single("Owner", Owner));
+        AnalyticsController.LogEvent("CustomShop.Open", AnalyticsParamBuilder.Single("Owner", Owner));
         AudioManager.Play(ButtonSwitchSound, 1f);
         UISystem.For(World).EventSystem.SetSelectedGameObject(CustomizationButtonsContainer?.Find("ColorsButton"));
     }
@@ -182,7 +182,7 @@ public sealed class CustomizationShopController : Component
         CustomizationButtonsContainer?.SetActive(false);
         CustomizationPanelsContainer?.SetActive(true);
         BuildPartButtons(parts);
-        Analytics.LogEvent("CustomShop.PanelShown", AnalyticsParamBuilder.Builder().Add("PanelName", panel.PanelName).Add("Owner", Owner).Build());
+        AnalyticsController.LogEvent("CustomShop.PanelShown", AnalyticsParamBuilder.Builder().Add("PanelName", panel.PanelName).Add("Owner", Owner).Build());
         AudioManager.Play(ButtonSwitchSound, 1f);
     }
 
@@ -408,7 +408,7 @@ public sealed class CustomizationShopController : Component
         AudioManager.Play(ButtonSwitchSound, 1f);
         string partName = _selectedPart?.PartName ?? "";
         string value = resource?.GetResourceValue() ?? "Empty";
-        Analytics.LogEvent("CustomShop.ApplyStarted", AnalyticsParamBuilder.Builder().Add("PanelName", _active.PanelName).Add("PartName", partName)
+        AnalyticsController.LogEvent("CustomShop.ApplyStarted", AnalyticsParamBuilder.Builder().Add("PanelName", _active.PanelName).Add("PartName", partName)
             .Add("ResourceValue", value).Add("IsResourceOwned", owned).Add("Owner", Owner).Build());
         if (owned) { Complete(); return; }
 
@@ -423,7 +423,7 @@ public sealed class CustomizationShopController : Component
             status.AddOwnedResource(Owner, resource);
             status.Save();
             // The condition's value goes in as "Cash", whatever its kind.
-            Analytics.LogEvent("CustomShop.ResourcePurchased", AnalyticsParamBuilder.Builder().Add("PanelName", panel.PanelName).Add("PartName", partName)
+            AnalyticsController.LogEvent("CustomShop.ResourcePurchased", AnalyticsParamBuilder.Builder().Add("PanelName", panel.PanelName).Add("PartName", partName)
                 .Add("ResourceValue", value).Add("Cash", condition.Value).Add("Owner", Owner).Build());
             Complete();
         });
@@ -439,7 +439,7 @@ public sealed class CustomizationShopController : Component
         ApplyButton?.GameObject.SetActive(false);
         _active.UpdateAppliedStatus();
         Stage?.RefreshPowerUps();
-        Analytics.LogEvent("CustomShop.ApplyCompleted", AnalyticsParamBuilder.Builder().Add("PanelName", _active.PanelName).Add("PartName", _selectedPart?.PartName ?? "")
+        AnalyticsController.LogEvent("CustomShop.ApplyCompleted", AnalyticsParamBuilder.Builder().Add("PanelName", _active.PanelName).Add("PartName", _selectedPart?.PartName ?? "")
             .Add("ResourceValue", _selectedResource?.GetResourceValue() ?? "Empty").Add("Owner", Owner).Build());
         AudioManager.Play(ButtonClickSound, 1f);
     }
@@ -453,7 +453,7 @@ public sealed class CustomizationShopController : Component
         {
             if (!ok || _skin == null) return;
             _skin.ResetToDefault();
-            Analytics.LogEvent("CustomShop.SkinResetToDefault", AnalyticsParamBuilder.Single("Owner", Owner));
+            AnalyticsController.LogEvent("CustomShop.SkinResetToDefault", AnalyticsParamBuilder.Single("Owner", Owner));
             if (PanelOpen)
             {
                 _skin.ApplySkin(NewTemp());

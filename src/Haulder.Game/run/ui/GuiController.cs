@@ -241,7 +241,7 @@ public sealed class GuiController : Component, IGameHud
         var game = Game;
         if (game == null || !CanGo()) return;
         var p = new List<AnalyticsParam>(RunParams(false)) { new("ControlMode", PrefsManager.Instance.GetControlModeId()) };
-        Analytics.LogEvent("GamePlay.Go", p.ToArray());
+        AnalyticsController.LogEvent("GamePlay.Go", p.ToArray());
         AudioManager.Play(ButtonSound, 1f);
         game.Drive();
     }
@@ -261,7 +261,7 @@ public sealed class GuiController : Component, IGameHud
         // A retry from the pause panel or its shortcut must give time back first.
         PausePanel?.Cancel();
         if (PauseButton != null) PauseButton.Interactable = true;
-        Analytics.LogEvent("GamePlay.Retry", RunParams(true));
+        AnalyticsController.LogEvent("GamePlay.Retry", RunParams(true));
         AudioManager.Play(ButtonSound, 1f);
         Game?.ResetScene();
     }
@@ -270,7 +270,7 @@ public sealed class GuiController : Component, IGameHud
     {
         PausePanel?.Cancel();
         AudioManager.Play(ButtonSound, 1f);
-        Analytics.LogEvent("GamePlay.Back", RunParams(true));
+        AnalyticsController.LogEvent("GamePlay.Back", RunParams(true));
         if (World.Scenes.Exists(MissionSelectScene)) World.Scenes.LoadScene(MissionSelectScene);
         else Log.Warn("No start screen registered; staying in the run.");
         AudioManager.Instance?.TransitionToIntroMusic();
@@ -301,7 +301,7 @@ public sealed class GuiController : Component, IGameHud
     {
         var s = Game?.GetLevelStatus();
         if (s == null || s.CurrentState != LevelStatus.State.Playing || PausePanel == null || PausePanel.IsFrozen) return;
-        Analytics.LogEvent("GamePlay.Pause", RunParams(true));
+        AnalyticsController.LogEvent("GamePlay.Pause", RunParams(true));
         if (PauseButton != null) PauseButton.Interactable = false;
         PausePanel.Pause();
         Game!.Pause();

@@ -21,7 +21,7 @@ public class RunSeamsTests
         [nameof(GameController.RunCamera)] = typeof(CameraController),
         [nameof(GameController.Audio)] = typeof(AudioManager),
         [nameof(GameController.Missions)] = null,
-        [nameof(GameController.RateApp)] = null,
+        [nameof(GameController.RateApp)] = typeof(RateAppController),
         [nameof(GameController.Captures)] = null,
         [nameof(GameController.SpawnTargets)] = typeof(SpawnTargetController),
         [nameof(GameController.Recycler)] = typeof(RunRecyclerSeam),
