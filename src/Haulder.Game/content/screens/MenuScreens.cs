@@ -153,7 +153,7 @@ public static class MenuScreens
         StartStagePanels.NewTag(panel.CustomizationShopButton.GameObject);
         panel.DailyRewardsButton = ScreenKit.Pin(ScreenKit.Button(main, "DailyRewardsButton", "Daily reward", new Vector2(300, 90), P.ColorNames.Green, ScreenKit.SmallSize + 2), BottomLeft, new Vector2(300, 90), new Vector2(40, 30));
         ScreenKit.Pin(ServiceControls.LeaderboardButton(main, new Vector2(300, 90)), BottomRight, new Vector2(300, 90), new Vector2(-40, 30));
-        ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), ScreenKit.DimText), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
+        ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), P.GetColor(P.ColorNames.DarkGrey, -1)), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
 
         BuildSettings(main, panel);
         panel.SampleStage = StartStage.Build(world, powerUps);
