@@ -17,6 +17,7 @@ public sealed class IntroDrive : Component
     public AudioSource? Sound;
 
     private float elapsedTime;
+    private bool _startSound;
 
     public float ElapsedTime => elapsedTime;
     public bool Done => elapsedTime >= Duration;
@@ -28,11 +29,17 @@ public sealed class IntroDrive : Component
     {
         elapsedTime = 0f;
         Pose();
-        if (Sound != null && Duration > 0f) Sound.Play();
+        // Started on the next frame: when the car is switched on, its sound object may still be off.
+        _startSound = Sound != null && Duration > 0f;
     }
 
     protected override void Update()
     {
+        if (_startSound && Sound!.IsActiveAndEnabled)
+        {
+            _startSound = false;
+            Sound.Play();
+        }
         if (Done) return;
         elapsedTime = Math.Min(elapsedTime + Time.DeltaTime, Duration);
         Pose();

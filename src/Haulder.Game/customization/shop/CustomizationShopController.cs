@@ -539,7 +539,7 @@ public sealed class CustomizationShopController : Component
         else if (Input.GetGamepadButtonDown(GamepadButton.LeftBumper)) StepPart(-1);
         else if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight) || stickRight) StepBox(1);
         else if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft) || stickLeft) StepBox(-1);
-        else if ((Input.GetKeyDown(KeyCode.Return) || Input.GetGamepadButtonDown(GamepadButton.Y)) && ApplyShown) Apply();
+        else if ((Input.GetKeyDown(KeyCode.Return) || Input.GetGamepadButtonDown(GamepadButton.A) || Input.GetGamepadButtonDown(GamepadButton.Y)) && ApplyShown) Apply();
         else if (Input.GetMouseButtonDown(0) && PointerOnCar()) ClickPart(Input.MousePosition);
     }
 

@@ -144,7 +144,8 @@ public class ShopTests
         probe.Dispose();
 
         using var g = new Garage(cash: buyOff + 1);
-        var (box, _) = ReputationBox(g, out var condition);
+        var (box, panel) = ReputationBox(g, out var condition);
+        int owned = panel.ResourcesOwnedCount;
         box.Select();
         Assert.Equal("Unlock Now", g.Shop.ApplyLabel);
         g.Shop.Apply();
@@ -157,6 +158,8 @@ public class ShopTests
         Assert.Equal(ok ? 1 : buyOff + 1, PrefsManager.Instance.GetCurrentCash());
         Assert.Equal(ok, status.IsResourceOwned(g.Skin.OwnerName, box.Resource));
         Assert.Equal(ok ? 1 : 0, g.G.Ctx.Analytics.Count("CustomShop.ResourcePurchased"));
+        Assert.Equal((1, ok ? 1 : 0), (g.G.Ctx.Analytics.Count("CustomShop.ApplyStarted"), g.G.Ctx.Analytics.Count("CustomShop.ApplyCompleted")));
+        Assert.Equal(owned + (ok ? 1 : 0), panel.ResourcesOwnedCount);
         if (!ok) return;
         var bought = g.G.Ctx.Analytics.Last("CustomShop.ResourcePurchased");
         Assert.Equal(condition.Value, bought.First(p => p.Name == "Cash").Value);
@@ -316,5 +319,24 @@ public class ShopHabitsTests
         }
         float turned = pose.TargetRotation.Y - yaw;
         Assert.Equal(spin, Math.Sign(MathF.Abs(turned) > 180 ? -turned : turned));
+    }
+
+    [Fact]
+    public void DraggingThePad_SpinsTheCar_AndAFloatingPartButtonSitsOnItsPart()
+    {
+        using var g = new Garage();
+        var pose = g.Menu.SampleStage!.CarSample(g.Menu.SelectedIndex)!.GetComponent<SmoothPose>()!;
+        float before = pose.TargetRotation.Y;
+        g.G.Input.Drag(new System.Numerics.Vector2(1200, 600), new System.Numerics.Vector2(900, 600));
+        g.G.Frame(8);
+        Assert.NotEqual(before, pose.TargetRotation.Y, 1);
+
+        g.Shop.ShowWeaponsPanel();
+        g.G.Frame(3);
+        var roof = g.Shop.PartButtons.Single(b => b.Target != null);
+        var at = Camera.Main!.WorldToScreenPoint(roof.Target!.Position);
+        var centre = roof.GameObject.Rect().ScreenRect.Center;
+        Assert.InRange(System.Numerics.Vector2.Distance(centre, new System.Numerics.Vector2(at.X, at.Y)), 0f, 3f);
+        Assert.InRange(roof.Visibility, 0.01f, 1f);
     }
 }
