@@ -21,7 +21,7 @@ public static class Program
         {
             HaulderGame.RegisterNames();
             var gameOptions = options.ToGameOptions();
-            Application.UseDataFolder(gameOptions.DataFolder);
+            if (OpenDataFolder(gameOptions.DataFolder) is int failed) return failed;
             Log.OpenInDataFolder();
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
@@ -29,6 +29,12 @@ public static class Program
             var game = new HaulderGame(gameOptions);
             return options.Headless ? RunHeadless(game, gameOptions.Setup(headless: true), options)
                 : new DesktopHost(game, gameOptions.Setup(headless: false), options).Run();
+        }
+        catch (UnknownSceneException e)
+        {
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"Haulder: {e.Message}");
+            return 2;
         }
         catch (Exception e)
         {
@@ -40,6 +46,35 @@ public static class Program
             SettingsAutoSave.Flush();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Exit code when another game process runs on the same data folder.</summary>
+    public const int DataFolderInUse = 3;
+
+    /// <summary>
+    /// Chooses the data folder and takes its lock; null when the game can go on, else the exit
+    /// code, with a clear message (no stack trace: the folder is the player's to fix). A folder
+    /// that cannot be locked because it is read-only still opens: saves there fail and say so.
+    /// </summary>
+    private static int? OpenDataFolder(string? folder)
+    {
+        try
+        {
+            Application.UseDataFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Haulder: the data folder {folder ?? "(default)"} cannot be used: {e.Message}");
+            return 1;
+        }
+        var outcome = DataFolderLock.Acquire(Application.DataFolder, out var problem);
+        if (outcome == DataFolderLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine($"Haulder: another Haulder is already running with the data folder {Application.DataFolder}. Close it first, or start this one with its own --data-dir.");
+            return DataFolderInUse;
+        }
+        if (outcome == DataFolderLock.Outcome.Unavailable) Console.Error.WriteLine($"[warn] {problem}; going on without it.");
+        return null;
     }
 
     /// <summary>One line about the run just played: time, state, end reason, cash delivered.</summary>

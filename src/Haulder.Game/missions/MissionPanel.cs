@@ -27,6 +27,8 @@ public sealed class MissionPanel : Component
     /// <summary>The 3D samples and the menu camera; none leaves the middle of the screen empty.</summary>
     public MenuStage? SampleStage;
     public CustomizationShopController? CustomizationShop;
+    /// <summary>The daily rewards; they show their button while a day can be claimed.</summary>
+    public DailyRewards? DailyRewards;
     public Toggle? SoundToggle, MusicToggle;
 
     private Stage _stage = Stage.LocationSelect;
@@ -147,8 +149,6 @@ public sealed class MissionPanel : Component
         var prefs = PrefsManager.Instance;
         if (CashText != null) CashText.Text = Shared.StringFormatters.getFormattedMoney(prefs.GetCurrentCash());
         if (ReputationText != null) ReputationText.Text = Shared.StringFormatters.GetFormattedReputation(prefs.GetCurrentReputation());
-        // The daily rewards are a remote feature; their screen comes with them.
-        DailyRewardsButton?.GameObject.SetActive(ConfigManager.Get("daily_rewards_enabled", false));
     }
 
     // ---- Navigation -------------------------------------------------------------------------
@@ -203,6 +203,7 @@ public sealed class MissionPanel : Component
         // One level at a time: the shop's panel, then the shop, then the screen's own stages.
         if (ShopShown) { CustomizationShop!.Hide(); return; }
         if (SettingsShown) { SaveSettings(); return; }
+        if (DailyRewards != null && DailyRewards.IsShown) { DailyRewards.Hide(); return; }
         if (_stage == Stage.LocationSelect) Quit(); else Reset();
     }
 
@@ -218,11 +219,7 @@ public sealed class MissionPanel : Component
         if (CustomizationShop != null && _stage == Stage.CarSelect) CustomizationShop.Show();
     }
 
-    public void OpenDailyRewards()
-    {
-        AudioManager.Play(BackSound, 1f);
-        PopUpMessage.Instance?.Show("<b>Daily rewards</b>\nCome back tomorrow for your next reward!", null, null, PopUpMessage.Modes.OKOnly);
-    }
+    public void OpenDailyRewards() => DailyRewardsButton?.GameObject.GetComponent<OpenRewardsButton>()?.OpenRewards();
 
     // ---- Settings -------------------------------------------------------------------------------
 
@@ -303,7 +300,7 @@ public sealed class MissionPanel : Component
         _lastStickX = stick;
         // Escape is the desktop's back, as the phone's back button is; B too.
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.Select)) { Back(); return; }
-        if (SettingsShown) return;
+        if (SettingsShown || (DailyRewards != null && DailyRewards.IsShown)) return;
         if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start)) { Select(); return; }
         // Left and right browse unless a slider or drop-down has the selection (they use them).
         bool browse = nothingSelected || es.CurrentSelectedGameObject == GoButton?.GameObject;

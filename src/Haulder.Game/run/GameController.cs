@@ -449,8 +449,8 @@ public sealed class GameController : Component
 
         var prefs = PrefsManager.Instance;
         prefs.RecordBestTime(s.ElapsedTime);
+        ReportSurvival(s);
         prefs.GetGameplayMissionsStatus().Save();
-        Missions?.UpdateMissionStatus("survive", s.ElapsedTime);
         var p = AnalyticsParamBuilder.Builder();
         if (isNewRecord) p.Add("NewTimeRecord", s.ElapsedTime);
         p.Add("Time", s.ElapsedTime).Add("Cash", s.Cash).Add("Reputation", s.Reputation)
@@ -461,6 +461,21 @@ public sealed class GameController : Component
         Achievements.ReportElapsedTime(s.properties.GameObject.Name, s.ElapsedTime);
         RateApp?.ShowRateApp();
     }
+
+    /// <summary>
+    /// Adds the run's seconds since its last report to "survive", before the statuses are saved (a quit
+    /// from the game-over screen keeps them); a revived run reports only what it added since.
+    /// </summary>
+    private void ReportSurvival(LevelStatus s)
+    {
+        if (!ReferenceEquals(_survivalReportedFor, s)) { _survivalReportedFor = s; _survivalReported = 0; }
+        float unreported = s.ElapsedTime - _survivalReported;
+        _survivalReported = s.ElapsedTime;
+        if (unreported > 0) Missions?.UpdateMissionStatus("survive", unreported);
+    }
+
+    private LevelStatus? _survivalReportedFor;
+    private float _survivalReported;
 
     public bool CanRevive() => _levelStatus != null && _levelStatus.CanRevive();
 

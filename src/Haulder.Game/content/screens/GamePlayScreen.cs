@@ -154,6 +154,8 @@ public static class GamePlayScreen
         ScreenKit.Pin(ScreenKit.Label(fuelBar.GameObject, "Label", "<b>FUEL</b>", ScreenKit.SmallSize, TextAnchor.MiddleLeft, new Vector2(200, 40)), TopLeft, new Vector2(200, 40), new Vector2(0, 44));
         fuelBar.Value = 1;
 
+        HudGamePlayMissionsController.Build(hud);
+
         var controls = UIFactory.Element("Controls", hud);
         controls.Rect().Stretch();
     }
@@ -276,6 +278,7 @@ public static class GamePlayScreen
         var missions = UIFactory.Element("MissionsPanel", go);
         missions.Rect().Stretch();
         gui.MissionsPanel = missions;
+        GameOverMissionsPage.Build(missions, gui);
         missions.SetActive(false);
         go.SetActive(false);
     }

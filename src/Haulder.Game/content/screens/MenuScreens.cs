@@ -64,13 +64,16 @@ public static class MenuScreens
     public static bool EnsureServices(World world)
     {
         bool made = false;
-        if (!ServicesInitializer.Instance.Alive())
+        var services = ServicesInitializer.Instance.Alive() ? ServicesInitializer.Instance!.GameObject : null;
+        if (services == null)
         {
-            var go = new GameObject("ServicesInitializer", world);
-            go.AddComponent<ServicesInitializer>();
+            services = new GameObject("ServicesInitializer", world);
+            services.AddComponent<ServicesInitializer>();
             made = true;
         }
         AudioManager.Ensure(world);
+        // The missions live as long as the services, on their object.
+        GamePlayMissionsController.Ensure(world, services);
         QualityManager.StoreDefaultLevel();
         return made;
     }
@@ -156,6 +159,7 @@ public static class MenuScreens
         ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), P.GetColor(P.ColorNames.DarkGrey, -1)), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
 
         BuildSettings(main, panel);
+        panel.DailyRewards = DailyRewardsPanel.Build(main, panel.DailyRewardsButton);
         panel.SampleStage = StartStage.Build(world, powerUps);
         panel.CustomizationShop = ShopScreen.Build(canvas, panel, panel.SampleStage, main);
 

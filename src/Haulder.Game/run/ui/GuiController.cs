@@ -29,6 +29,7 @@ public sealed class GuiController : Component, IGameHud
     public Image? BrokenGlass;
     /// <summary>The power-up buttons of the run's control mode (its "PowerUps" area), found at each reset.</summary>
     public PowerUpsPanel? PowerUps;
+    public HudGamePlayMissionsController? HudMissions;
 
     private bool _announcedBestTime;
     private readonly WalletWatch _wallet = new();
@@ -57,6 +58,7 @@ public sealed class GuiController : Component, IGameHud
         BrokenGlass = GameObject.Find("Hud/BrokenGlass")?.GetComponent<Image>();
         FuelGauge = GameObject.Find("Hud/Fuel")?.GetComponent<AchievementProgress>();
         Overlay ??= GameObject.Find("Overlay")?.GetComponent<GuiOverlay>();
+        HudMissions = GameObject.Find("Hud/Missions")?.GetComponent<HudGamePlayMissionsController>();
         if (PausePanel != null) PausePanel.Gui = this;
         if (GameOverPanel != null) GameOverPanel.Gui = this;
     }
@@ -80,6 +82,7 @@ public sealed class GuiController : Component, IGameHud
     public void ResetGui()
     {
         _announcedBestTime = false;
+        HudMissions?.Reset();
         SetPowerUpButtons();
         Announcements?.GameObject.SetActive(true);
         RunCash?.Reset(0, 0);

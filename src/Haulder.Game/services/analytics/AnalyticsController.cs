@@ -32,6 +32,7 @@ public sealed class AnalyticsController : Component, IAnalyticsService
     private static IAnalyticsService? _service;
 
     /// <summary>Where calls go: a service set here (tests record with one), else the live controller, else nowhere.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IAnalyticsService Service
     {
         get => _service ?? (IAnalyticsService?)Instance ?? None;

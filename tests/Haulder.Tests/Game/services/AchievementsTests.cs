@@ -129,7 +129,7 @@ public class AchievementsTests
         Assert.Equal(1, ctx.Analytics.Count("GameServices.SignOut"));
 
         ctx.RestartProfile();               // the next launch
-        (c, s) = (AchievementsController.Create(ctx.World), s);
+        c = AchievementsController.Create(ctx.World);
         Assert.False(c.AttemptLogin(null));
 
         var status = PrefsManager.Instance.GetGameServicesStatus();
