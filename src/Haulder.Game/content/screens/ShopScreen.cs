@@ -57,7 +57,8 @@ public static class ShopScreen
     private static void PanelButtons(GameObject root, CustomizationShopController shop)
     {
         var buttons = ScreenKit.Row(root, "CustomizationButtonsContainer", new Vector2(1140, 130), 30);
-        buttons.Rect().Pin(Bottom, new Vector2(1140, 130), new Vector2(0, 120));
+        // Shifted left so the buttons and the reset beside them sit round the middle together.
+        buttons.Rect().Pin(Bottom, new Vector2(1140, 130), new Vector2(-175, 120));
         foreach (var (name, label, colour, open) in new (string, string, P.ColorNames, Action)[]
         {
             ("ColorsButton", "Colors", P.ColorNames.Orange, shop.ShowColorsPanel),
