@@ -145,7 +145,7 @@ public static class StartStage
         new(0.96f, 0.55f, 0.45f), new(0.98f, 0.85f, 0.55f), new(0.55f, 0.78f, 0.95f), new(0.95f, 0.95f, 0.92f), new(0.7f, 0.6f, 0.9f), new(0.6f, 0.88f, 0.75f),
     };
 
-    // A 24 m block with a crossroads; what stands in its four quarters tells the locations apart.
+    // A 24 m block with a crossroads; what fills its four quarters tells the locations apart.
     private static void Diorama(MeshBuilder b, string name, int seed)
     {
         const float size = 24f, road = 4f;

@@ -339,4 +339,26 @@ public class ShopHabitsTests
         Assert.InRange(System.Numerics.Vector2.Distance(centre, new System.Numerics.Vector2(at.X, at.Y)), 0f, 3f);
         Assert.InRange(roof.Visibility, 0.01f, 1f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ResetToDefault_AsksFirst_AndOnlyOkResetsAndStores(bool ok)
+    {
+        using var g = new Garage();
+        g.Shop.ShowColorsPanel();
+        g.G.Seconds(0.6f);
+        var box = g.Shop.ColorsPanel!.Ordered.First(b => !b.Selected);
+        PrefsManager.Instance.GetSkinsStatus().AddOwnedResource(g.Skin.OwnerName, box.Resource!);
+        box.Select();
+        g.Shop.Apply();
+        g.Shop.ResetToDefault();
+        Assert.Contains("Reset to default?", g.Message);
+        if (ok) g.PopUp.OKClicked(); else g.PopUp.CancelClicked();
+        g.G.Frame(2);
+        Assert.Equal(ok, SkinManager.GetDiffs(g.Skin.DefaultSkin!, g.Skin.UserSkin!).Count == 0);
+        var stored = PrefsManager.Instance.GetSkinsStatus().GetCarSkin(g.Skin.UserSkinName)!;
+        Assert.Equal(ok, SkinManager.GetDiffs(g.Skin.DefaultSkin!, stored).Count == 0);
+        Assert.Equal(ok ? 1 : 0, g.G.Ctx.Analytics.Count("CustomShop.SkinResetToDefault"));
+    }
 }

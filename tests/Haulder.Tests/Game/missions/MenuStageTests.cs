@@ -24,7 +24,7 @@ public class MenuStageTests
         g.Menu.AskReset();
         g.PopUp.OKClicked();
         g.G.Frame(2);
-        // A car not shown yet wakes with what the profile holds now.
+        // A car never shown before wakes with what the profile holds now.
         for (int i = 1; i <= stage.CarsSampleItemContainer!.Transform.ChildCount; i++)
         {
             stage.ShowCar(i);
