@@ -29,6 +29,7 @@ global using Haulder.Game.Content.Stickers;
 global using Haulder.Game.Content.TestYard;
 global using Haulder.Game.Content.Weapons;
 global using Haulder.Game.Customization;
+global using Haulder.Game.Customization.Shop;
 global using Haulder.Game.Missions;
 global using Haulder.Game.Platform;
 global using Haulder.Game.Pool;

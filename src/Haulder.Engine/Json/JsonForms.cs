@@ -115,7 +115,8 @@ public static class JsonForms
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
                     if (i >= names.Length) throw new JsonException("too many numbers");
-                    c[i++] = reader.GetSingle();
+                    c[i] = Component(ref reader, names[i], c[i]);
+                    i++;
                 }
                 return Make(c);
             }
@@ -125,10 +126,33 @@ public static class JsonForms
                 string name = reader.GetString()!;
                 reader.Read();
                 int idx = Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-                if (idx >= 0) c[idx] = reader.GetSingle();
+                if (idx >= 0) c[idx] = Component(ref reader, names[idx], c[idx]);
                 else reader.Skip();
             }
             return Make(c);
+        }
+
+        // One bad member ("NaN", Infinity, text) must not make the whole record unreadable: it
+        // keeps its default, with a log line, and the rest of the record is read.
+        private static float Component(ref Utf8JsonReader reader, string name, float fallback)
+        {
+            float value;
+            bool read = reader.TokenType switch
+            {
+                JsonTokenType.Number => reader.TryGetSingle(out value),
+                JsonTokenType.String => float.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value),
+                _ => Skip(ref reader, out value),
+            };
+            if (read && float.IsFinite(value)) return value;
+            Log.Warn($"{typeof(T).Name}: member \"{name}\" is not a finite number; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
+            return fallback;
+        }
+
+        private static bool Skip(ref Utf8JsonReader reader, out float value)
+        {
+            reader.Skip();
+            value = 0;
+            return false;
         }
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)

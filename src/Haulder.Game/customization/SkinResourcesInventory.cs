@@ -18,8 +18,20 @@ public sealed class SkinResourcesInventory
 
     private SkinResourcesInventory(SkinInventoryConfig config) => Config = config;
 
-    /// <summary>The inventory of this process, built on the first call.</summary>
-    public static SkinResourcesInventory GetCurrent() => _current ??= BuildForGame();
+    /// <summary>
+    /// The inventory of this process, built on the first call. Its weapons come from the car
+    /// catalogue: asked before the catalogue is made, it holds colours and stickers, and takes the
+    /// catalogue's weapons on the first call once there is one.
+    /// </summary>
+    public static SkinResourcesInventory GetCurrent()
+    {
+        _current ??= BuildForGame();
+        _current.TakeCatalogueWeapons();
+        return _current;
+    }
+
+    /// <summary>Whether the weapons are in: false until a car catalogue has been alive at a call.</summary>
+    public bool HasCatalogueWeapons { get; private set; }
 
     /// <summary>Forgets the inventory of this process (tests): the next <see cref="GetCurrent"/> builds again.</summary>
     public static void ForgetCurrent() => _current = null;
@@ -28,9 +40,16 @@ public sealed class SkinResourcesInventory
     {
         var config = new SkinInventoryConfig();
         if (ConfigManager.Instance.Alive()) ConfigManager.Populate(SkinInventoryConfig.ConfigKey, config);
+        return Build(config, StickerLibrary.Pictures, Array.Empty<IPowerUp>());
+    }
+
+    private void TakeCatalogueWeapons()
+    {
+        if (HasCatalogueWeapons) return;
         var cars = CarsManager.Instance;
-        var weapons = cars.Alive() ? cars!.SupportedPowerUpKinds : Array.Empty<IPowerUp>();
-        return Build(config, StickerLibrary.Pictures, weapons);
+        if (!cars.Alive()) return;
+        HasCatalogueWeapons = true;
+        foreach (var weapon in cars!.SupportedPowerUpKinds) AddWeapon(weapon);
     }
 
     /// <summary>

@@ -24,6 +24,9 @@ public sealed class MissionPanel : Component
     public GameObject? CarPanel;
     public CarProperty[] CarProperties = Array.Empty<CarProperty>();
     public GameObject? SettingsPanel;
+    /// <summary>The 3D samples and the menu camera; none leaves the middle of the screen empty.</summary>
+    public MenuStage? SampleStage;
+    public CustomizationShopController? CustomizationShop;
     /// <summary>The daily rewards; they show their button while a day can be claimed.</summary>
     public DailyRewards? DailyRewards;
     public Toggle? SoundToggle, MusicToggle;
@@ -37,6 +40,7 @@ public sealed class MissionPanel : Component
     public Stage CurrentStage => _stage;
     public int SelectedIndex => _index;
     public bool SettingsShown => SettingsPanel != null && SettingsPanel.ActiveSelf;
+    public bool ShopShown => CustomizationShop != null && CustomizationShop.IsShown;
 
     private LevelManager Levels => LevelManager.Ensure(World);
     private CarsManager Cars => CarsManager.Ensure(World);
@@ -54,9 +58,10 @@ public sealed class MissionPanel : Component
     protected override void Start()
     {
         SettingsPanel?.SetActive(false);
+        CustomizationShop?.GameObject.SetActive(false);
         AudioManager.Ensure(World).TransitionToIntroMusic();
         AnalyticsController.LogScreenVisit(SceneName);
-        LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex());
+        LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex(), resetCamera: true);
         QuitButton?.GameObject.SetActive(true);
     }
 
@@ -95,11 +100,12 @@ public sealed class MissionPanel : Component
 
     // ---- Stages -----------------------------------------------------------------------------
 
-    public void LoadLocation(int index)
+    public void LoadLocation(int index, bool resetCamera = false)
     {
         _stage = Stage.LocationSelect;
         _index = Levels.ClampIndex(index);
         CarPanel?.SetActive(false);
+        SampleStage?.ShowLocation(_index, resetCamera);
         var props = Levels.GetLocationObjectByIndex(_index)?.GetComponent<WorldProperties>();
         if (LocationText != null) LocationText.Text = props?.Location ?? "";
         if (StageText != null) StageText.Text = "CHOOSE A LOCATION";
@@ -119,6 +125,7 @@ public sealed class MissionPanel : Component
             var rows = Cars.ComparisonRows(car);
             for (int i = 0; i < rows.Length && i < CarProperties.Length; i++) CarProperties[i].Set(rows[i].Label, rows[i].Value, rows[i].Min, rows[i].Max);
         }
+        SampleStage?.ShowCar(_index);
         if (LocationText != null) LocationText.Text = car?.Name ?? "";
         if (StageText != null) StageText.Text = "CHOOSE A CAR";
         if (DetailText != null) DetailText.Text = "Location: " + (Levels.GetLocationProperties()?.Location ?? "");
@@ -137,6 +144,8 @@ public sealed class MissionPanel : Component
         if (GoButton != null) GoButton.Interactable = true;
         BackButton?.GameObject.SetActive(_stage == Stage.CarSelect);
         CustomizationShopButton?.GameObject.SetActive(_stage == Stage.CarSelect);
+        if (_stage == Stage.CarSelect && CustomizationShopButton?.GameObject.Find("Tag") is { } tag)
+            tag.SetActive(SampleStage?.CarSkin(_index) is { } skin && PrefsManager.Instance.GetSkinsStatus().HasNewResources(skin.OwnerName));
         var prefs = PrefsManager.Instance;
         if (CashText != null) CashText.Text = Shared.StringFormatters.getFormattedMoney(prefs.GetCurrentCash());
         if (ReputationText != null) ReputationText.Text = Shared.StringFormatters.GetFormattedReputation(prefs.GetCurrentReputation());
@@ -149,6 +158,7 @@ public sealed class MissionPanel : Component
 
     private void Move(int direction)
     {
+        if (ShopShown) return;
         int before = _index;
         int? next = _stage == Stage.LocationSelect ? Levels.NextEnabledIndex(_index, direction) : Cars.NextEnabledIndex(_index, direction);
         if (next is not { } target) return;
@@ -162,6 +172,7 @@ public sealed class MissionPanel : Component
 
     public void Select()
     {
+        if (ShopShown) return;
         if (_stage == Stage.LocationSelect)
         {
             PrefsManager.Instance.SetSelectedLocationIndex(_index);
@@ -184,10 +195,13 @@ public sealed class MissionPanel : Component
     {
         AudioManager.Play(BackSound, 1f);
         LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex());
+        CustomizationShop?.Hide();
     }
 
     public void Back()
     {
+        // One level at a time: the shop's panel, then the shop, then the screen's own stages.
+        if (ShopShown) { CustomizationShop!.Hide(); return; }
         if (SettingsShown) { SaveSettings(); return; }
         if (DailyRewards != null && DailyRewards.IsShown) { DailyRewards.Hide(); return; }
         if (_stage == Stage.LocationSelect) Quit(); else Reset();
@@ -202,8 +216,7 @@ public sealed class MissionPanel : Component
 
     public void OpenShop()
     {
-        AudioManager.Play(BackSound, 1f);
-        PopUpMessage.Instance?.Show("<b>The garage is being built.</b>\nCome back soon to paint and arm your car!", null, null, PopUpMessage.Modes.OKOnly);
+        if (CustomizationShop != null && _stage == Stage.CarSelect) CustomizationShop.Show();
     }
 
     public void OpenDailyRewards() => DailyRewardsButton?.GameObject.GetComponent<OpenRewardsButton>()?.OpenRewards();
@@ -271,6 +284,7 @@ public sealed class MissionPanel : Component
                 PrefsManager.Instance.Reset();
                 AnalyticsController.LogEvent("Settings.Reset");
                 RefreshButtons();
+                SampleStage?.ResetSkinsToDefault();
             }, GameSounds.Reset, PopUpMessage.Modes.OKCancel, destructive: true);
     }
 

@@ -87,6 +87,9 @@ public static class MenuScreens
         LevelManager.Ensure(world);
         CarsManager.Ensure(world);
         var canvas = Backdrop(world, "MissionSelectCanvas", "");
+        // The 3D stage is the backdrop here.
+        foreach (var child in canvas.Transform.Children.ToArray()) child.GameObject.SetActive(false);
+        new GameObject("Recycler").AddComponent(new ObjectRecycler { NotifyReuseOnNextFrame = false });
         var main = UIFactory.Element("Main", canvas);
         main.Rect().Stretch();
         var panel = main.AddComponent<MissionPanel>();
@@ -115,44 +118,50 @@ public static class MenuScreens
 
         // The item under the cursor with previous and next, and under it the car comparison: one
         // column down from the top bar that ends above the buttons on the shortest canvas (1080).
-        panel.StageText = ScreenKit.Pin(ScreenKit.Label(main, "StageText", "", ScreenKit.HeadingSize, TextAnchor.MiddleCenter, new Vector2(1200, 56), ScreenKit.DimText), Top, new Vector2(1200, 56), new Vector2(0, -128));
-        panel.LocationText = ScreenKit.Pin(ScreenKit.Label(main, "LocationText", "", 110, TextAnchor.MiddleCenter, new Vector2(1100, 130), ScreenKit.Accent), Top, new Vector2(1100, 130), new Vector2(0, -190));
-        panel.DetailText = ScreenKit.Pin(ScreenKit.Label(main, "DetailText", "", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(1200, 50), ScreenKit.TextColor), Top, new Vector2(1200, 50), new Vector2(0, -325));
+        // The titles sit on a plate of their own: the stage behind them is bright.
+        var titles = UIFactory.Image(main, "TitlePlate", new Vector2(1140, 250), P.GetColor(P.ColorNames.DarkGrey, -1).WithAlpha(0.72f)).GameObject;
+        titles.Rect().Pin(Top, new Vector2(1140, 250), new Vector2(0, -125));
+        panel.StageText = ScreenKit.Pin(ScreenKit.Label(titles, "StageText", "", ScreenKit.HeadingSize, TextAnchor.MiddleCenter, new Vector2(1100, 56), ScreenKit.TextColor), Top, new Vector2(1100, 56), new Vector2(0, -4));
+        panel.LocationText = ScreenKit.Pin(ScreenKit.Label(titles, "LocationText", "", 110, TextAnchor.MiddleCenter, new Vector2(1100, 130), ScreenKit.Accent), Top, new Vector2(1100, 130), new Vector2(0, -58));
+        panel.DetailText = ScreenKit.Pin(ScreenKit.Label(titles, "DetailText", "", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(1100, 50), ScreenKit.TextColor), Top, new Vector2(1100, 50), new Vector2(0, -194));
         panel.PrevButton = ScreenKit.Pin(ScreenKit.Button(main, "PrevButton", "<", new Vector2(140, 180), P.ColorNames.Blue, 96), new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(-680, -190));
         panel.NextButton = ScreenKit.Pin(ScreenKit.Button(main, "NextButton", ">", new Vector2(140, 180), P.ColorNames.Blue, 96), new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(680, -190));
 
         // The car comparison rows.
         const float rowPitch = 54f;
-        var carPanel = ScreenKit.Panel(main, "CarPanel", new Vector2(900, 360));
-        carPanel.Rect().Pin(Top, new Vector2(900, 360), new Vector2(0, -395));
+        var carPanel = ScreenKit.Panel(main, "CarPanel", new Vector2(640, 360));
+        carPanel.Rect().Pin(TopLeft, new Vector2(640, 360), new Vector2(30, -400));
         var rows = new List<CarProperty>();
         for (int r = 0; r < 6; r++)
         {
             var row = UIFactory.Element("CarProperty" + r, carPanel);
-            row.Rect().Pin(Top, new Vector2(820, rowPitch - 2), new Vector2(0, -18 - r * rowPitch));
-            ScreenKit.Pin(ScreenKit.Label(row, "Text", "", ScreenKit.SmallSize + 2, TextAnchor.MiddleLeft, new Vector2(380, rowPitch - 2)), new Vector2(0, 0.5f), new Vector2(380, rowPitch - 2), Vector2.Zero);
+            row.Rect().Pin(Top, new Vector2(590, rowPitch - 2), new Vector2(0, -18 - r * rowPitch));
+            ScreenKit.Pin(ScreenKit.Label(row, "Text", "", ScreenKit.SmallSize + 2, TextAnchor.MiddleLeft, new Vector2(280, rowPitch - 2)), new Vector2(0, 0.5f), new Vector2(280, rowPitch - 2), Vector2.Zero);
             var bars = UIFactory.Element("Bars", row);
-            bars.Rect().Pin(new Vector2(1, 0.5f), new Vector2(420, 36));
-            var full = ScreenKit.Row(bars, "Full", new Vector2(420, 36), 10);
+            bars.Rect().Pin(new Vector2(1, 0.5f), new Vector2(300, 36));
+            var full = ScreenKit.Row(bars, "Full", new Vector2(300, 36), 8);
             full.Rect().Stretch();
-            for (int b = 0; b < 5; b++) UIFactory.Image(full, "Bar" + b, new Vector2(74, 30), Color.White).RaycastTarget = false;
+            for (int b = 0; b < 5; b++) UIFactory.Image(full, "Bar" + b, new Vector2(52, 30), Color.White).RaycastTarget = false;
             // Bars are tinted white by the row; the row's picture carries the palette colour behind them.
             rows.Add(row.AddComponent<CarProperty>());
         }
         panel.CarProperties = rows.ToArray();
         panel.CarPanel = carPanel;
+        var powerUps = StartStagePanels.PowerUps(main);
 
         // Bottom: go, back, shop and daily rewards.
         panel.GoButton = ScreenKit.Pin(ScreenKit.Button(main, "GoButton", "GO", new Vector2(420, 120), P.ColorNames.Yellow, 64), Bottom, new Vector2(420, 120), new Vector2(0, 180));
         panel.BackButton = ScreenKit.Pin(ScreenKit.Button(main, "BackButton", "Back", new Vector2(260, 110), P.ColorNames.DarkGrey), Bottom, new Vector2(260, 110), new Vector2(-420, 185));
         panel.CustomizationShopButton = ScreenKit.Pin(ScreenKit.Button(main, "CustomizationShopButton", "Garage", new Vector2(260, 110), P.ColorNames.Orange), Bottom, new Vector2(260, 110), new Vector2(420, 185));
-        ScreenKit.Pin(ScreenKit.Label(panel.CustomizationShopButton.GameObject, "Tag", "soon", ScreenKit.SmallSize, TextAnchor.UpperRight, new Vector2(120, 40)), TopRight, new Vector2(120, 40), new Vector2(-6, -4));
+        StartStagePanels.NewTag(panel.CustomizationShopButton.GameObject);
         panel.DailyRewardsButton = ScreenKit.Pin(ScreenKit.Button(main, "DailyRewardsButton", "Daily reward", new Vector2(300, 90), P.ColorNames.Green, ScreenKit.SmallSize + 2), BottomLeft, new Vector2(300, 90), new Vector2(40, 30));
         ScreenKit.Pin(ServiceControls.LeaderboardButton(main, new Vector2(300, 90)), BottomRight, new Vector2(300, 90), new Vector2(-40, 30));
-        ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), ScreenKit.DimText), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
+        ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), P.GetColor(P.ColorNames.DarkGrey, -1)), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
 
         BuildSettings(main, panel);
         panel.DailyRewards = DailyRewardsPanel.Build(main, panel.DailyRewardsButton);
+        panel.SampleStage = StartStage.Build(world, powerUps);
+        panel.CustomizationShop = ShopScreen.Build(canvas, panel, panel.SampleStage, main);
 
         panel.PrevButton.OnClick.AddListener(panel.Previous);
         panel.NextButton.OnClick.AddListener(panel.Next);

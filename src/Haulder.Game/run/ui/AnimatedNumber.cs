@@ -15,13 +15,14 @@ public sealed class AnimatedNumber : Component
     public event EventHandler? OnAnimationCompleted;
 
     private TextLabel? _text;
-    private float _target, _start, _current;
+    // Double: a float holds whole numbers exactly only up to 16,777,216, and balances grow past it.
+    private double _target, _start, _current;
     private float _startTime;
     private bool _animating, _everUpdated;
     private string _shownText = "";
 
-    public float Target => _target;
-    public float Current => _current;
+    public double Target => _target;
+    public double Current => _current;
     public bool IsAnimating => _animating;
     public string ShownText => _text?.Text ?? _shownText;
 
@@ -35,7 +36,7 @@ public sealed class AnimatedNumber : Component
 
     private TextLabel? Text => _text ??= GetComponent<TextLabel>();
 
-    public void UpdateNumber(float number)
+    public void UpdateNumber(double number)
     {
         _ = Text; // found on first use
         if (number != _target)
@@ -53,7 +54,7 @@ public sealed class AnimatedNumber : Component
         }
     }
 
-    public void Reset(float number, float startAt)
+    public void Reset(double number, double startAt)
     {
         if (Text != null) Write(number);
         _animating = false;
@@ -79,7 +80,7 @@ public sealed class AnimatedNumber : Component
     private long _written = long.MinValue;
     private FormatTypes _writtenFormat;
 
-    private void Write(float value)
+    private void Write(double value)
     {
         _current = value;
         // The formats write whole numbers: a new text only when the whole number shown changes,

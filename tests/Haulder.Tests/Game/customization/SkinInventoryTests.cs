@@ -200,6 +200,24 @@ public class SkinInventoryTests
         Assert.Equal((2000, 0), Inventories.Prices(inventory.GetResourceByValue("Square/0_0_star")!));
     }
 
+    /// <summary>A look-up before the catalogue exists (a skin on the main menu) must not leave the process without weapons.</summary>
+    [Fact]
+    public void AnInventoryAskedForBeforeTheCatalogue_TakesItsWeaponsOnceTheCatalogueIsMade()
+    {
+        using var fresh = new FreshInventory();
+        using var g = new ScreenGame();
+        var early = SkinResourcesInventory.GetCurrent();
+        Assert.Empty(early.GetResources<SkinWeaponResource>());
+        int stickers = early.GetResources<SkinStickerResource>().Count;
+
+        CarsManager.Create(g.World, CarsManager.Placeholders);
+        var later = SkinResourcesInventory.GetCurrent();
+        Assert.Same(early, later);
+        Assert.Equal(new[] { "Gun", "Machine Gun", "Double Shotgun" }, later.GetWeaponResources("Roof").Select(w => w.Name));
+        Assert.Equal(stickers, later.GetResources<SkinStickerResource>().Count);
+        Assert.Equal(3, SkinResourcesInventory.GetCurrent().GetResources<SkinWeaponResource>().Count);
+    }
+
     [Fact]
     public void TheCatalogueMapsPowerUpNamesToTemplates_KeepingTheFirstOfTwoOfOneName()
     {

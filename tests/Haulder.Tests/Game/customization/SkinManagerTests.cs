@@ -92,6 +92,27 @@ public class SkinManagerTests : IDisposable
         }
     }
 
+    // No car has two weapon parts, so the fixture gives one a second, with a weapon that fits both.
+    [Fact]
+    public void AWeaponGoesOnOnePartAtATime_TheOtherIsEmptied()
+    {
+        var flare = new ObjectTemplate("Flare", go => go.AddComponent(new TestKind { Name = "Flare" }));
+        CarsManager.Instance!.SupportedPowerUps.Add(flare);
+        var skin = Car();
+        new GameObject("Bonnet", _w.World).Transform.SetParent(skin.Body!.Transform, false);
+        var look = skin.ActiveSkin!.Clone();
+        var roof = look.GetWeaponPartByName("Roof")!;
+        var bonnet = new CarWeaponPartSkinProperties { PartName = "Bonnet", ResourceValue = "Flare" };
+        look.Weapons.Add(bonnet);
+        skin.ApplySkin(look);
+        Assert.Equal(("Gun", "Flare"), (string.Join(",", Under(skin, "Roof")), string.Join(",", Under(skin, "Bonnet"))));
+
+        roof.ResourceValue = "Flare";
+        skin.UpdatePartWeapon(roof);
+        Assert.Equal(("Flare", "", ""), (string.Join(",", Under(skin, "Roof")), string.Join(",", Under(skin, "Bonnet")), bonnet.ResourceValue));
+        Assert.Single(_w.World.FindObjectsOfType<TestKind>(), k => k.Transform.Parent != null && k.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void AWeaponPartWithNoMountPoint_MountsNothing()
     {

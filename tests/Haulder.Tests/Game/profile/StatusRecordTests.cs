@@ -121,4 +121,28 @@ public class StatusRecordTests
         Assert.Equal(first, PrefsManager.Instance.GetAdsStatus().InstallationDate);
         Assert.Contains("\"InstallationDate\":" + first, PlayerPrefs.GetString("AdsStatus"));
     }
+
+    // A stored vector or rectangle member that is not a finite number keeps its default; the
+    // rest of the skins status (owned lists, other skins, other members) is read as written.
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("\"blue\"")]
+    [InlineData("[1]")]
+    public void ABadNumberInAStoredSkinIsOneBadValue_NotAnUnreadableProfile(string bad)
+    {
+        using var ctx = new GameTestContext();
+        PlayerPrefs.SetString("SkinsStatus",
+            "{\"owned_resources\":{\"Big Rig\":[\"0000FFFF\"]},\"car_skins\":{\"BigRigUser\":{\"name\":\"BigRigUser\"," +
+            "\"colors\":[{\"part_name\":\"Body\",\"resource_value\":\"FF0000FF\",\"texture_uv\":{\"x\":" + bad + ",\"y\":3}}]," +
+            "\"stickers\":[{\"part_name\":\"Hood\",\"texture_uv\":{\"x\":8,\"y\":" + bad + ",\"width\":64,\"height\":32}}]}}}");
+        ctx.RestartProfile();
+        var status = PrefsManager.Instance.GetSkinsStatus();
+        Assert.Equal(new[] { "0000FFFF" }, status.ownedResources["Big Rig"]);
+        var skin = status.GetCarSkin("BigRigUser")!;
+        Assert.Equal(("FF0000FF", 0f, 3f), (skin.Colors[0].ResourceValue, skin.Colors[0].TextureUV.X, skin.Colors[0].TextureUV.Y));
+        var rect = skin.Stickers[0].TextureUV;
+        Assert.Equal((8f, 0f, 64f, 32f), (rect.X, rect.Y, rect.Width, rect.Height));
+    }
 }

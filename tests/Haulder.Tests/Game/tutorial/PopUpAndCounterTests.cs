@@ -136,7 +136,7 @@ public class AnimatedNumberTests
         int completed = 0;
         n.OnAnimationCompleted += (_, _) => completed++;
         n.UpdateNumber(1000);
-        float shownNearEnd = -1;
+        double shownNearEnd = -1;
         for (int i = 0; i < 30; i++)
         {
             g.Frame();
@@ -169,11 +169,24 @@ public class AnimatedNumberTests
         using var _ = g;
         n.UpdateNumber(1000);
         g.Seconds(0.5f);
-        float mid = n.Current;
+        double mid = n.Current;
         Assert.InRange(mid, 300, 700);
         n.UpdateNumber(2000);
         g.Frame();
         Assert.InRange(n.Current, mid - 1, mid + 60); // no jump back to 0 nor ahead to 1000
+    }
+
+    // A single-precision count rounds these to even steps of 2 and more.
+    [Theory]
+    [InlineData(16777217, "$16,777,217")]
+    [InlineData(2147483647, "$2,147,483,647")]
+    public void LargeAmounts_AreShownExactly(int amount, string shown)
+    {
+        var (g, n) = Make(0.2f);
+        using var _ = g;
+        n.UpdateNumber(amount);
+        g.Seconds(0.5f);
+        Assert.Equal(shown, n.ShownText);
     }
 
     [Fact]
