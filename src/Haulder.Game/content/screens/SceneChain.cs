@@ -13,6 +13,7 @@ public static class SceneChain
         scenes.Register(MissionPanel.SceneName, MenuScreens.BuildMissionSelect);
         scenes.Register(LevelManager.GameLoaderScene, MenuScreens.BuildGameLoader);
         scenes.Register(LevelManager.PlaceholderSceneName, MenuScreens.BuildPlaceholderLocation);
+        TutorialScene.Register(scenes);
         scenes.SceneLoaded += scene =>
         {
             if (!IsLocationScene(scene.Name) || scene.World.FindObjectOfType<GameController>() == null) return;
