@@ -119,4 +119,53 @@ public static class Application
             return false;
         }
     }
+
+    /// <summary>What puts text on the system clipboard (the desktop host sets it); none: the text is only kept.</summary>
+    public static Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>The text last put on the clipboard through <see cref="SetClipboardText"/>.</summary>
+    public static string LastClipboardText { get; private set; } = "";
+
+    public static void SetClipboardText(string text)
+    {
+        LastClipboardText = text;
+        try { ClipboardWriter?.Invoke(text); }
+        catch (Exception e) { Log.Warn($"Could not set the clipboard: {e.Message}"); }
+    }
+
+    /// <summary>Opens an existing folder in the system's file browser, the path as one argument, never through a shell.</summary>
+    public static bool OpenFolder(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warn($"Refused to open folder {path}: {e.Message}");
+            return false;
+        }
+        if (!Directory.Exists(full))
+        {
+            Log.Warn($"Refused to open folder that does not exist: {full}");
+            return false;
+        }
+        if (IsHeadless)
+        {
+            Log.Info($"Would open folder {full}");
+            return true;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", new[] { full })
+            {
+                UseShellExecute = false,
+            };
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Could not open folder {full}: {e.Message}");
+            return false;
+        }
+    }
 }
