@@ -59,6 +59,7 @@ public sealed class HintsController : Component
     private string _distanceText = "", _actionText = "";
     private TextLabel? _action;
     private GameObject? _arrow;
+    private Image? _plate;
     private float _timer;
 
     public HintTarget? Shown => HintObject != null && HintObject.ActiveSelf ? _nextTarget : null;
@@ -72,7 +73,8 @@ public sealed class HintsController : Component
     {
         Singleton<HintsController>.Claim(this);
         HintObject?.SetActive(false);
-        _action = HintObject?.Find("Action")?.GetComponentInChildren<TextLabel>(true);
+        _action = HintObject?.Find("Action/Text")?.GetComponent<TextLabel>() ?? HintObject?.Find("Action")?.GetComponentInChildren<TextLabel>(true);
+        _plate = HintObject?.Find("Action/Plate")?.GetComponent<Image>();
         _arrow = HintObject?.Find("Arrow");
         if (!ConfigManager.Get(RemoteSwitch, DefaultEnabled)) Enabled = false;
     }
@@ -160,7 +162,7 @@ public sealed class HintsController : Component
             hint.Transform.Position = p + InScreenOffset + new Vector3(0, bob, 0);
             // Pointing down at the zone.
             hint.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            if (_action != null) _action.Text = _actionText;
+            SetText(_actionText);
         }
         else
         {
@@ -169,8 +171,15 @@ public sealed class HintsController : Component
             hint.Transform.Position = carPosition + dir * ArrowDistance + ArrowOffset;
             // Lying flat, its tip towards the target.
             hint.Transform.Rotation = MathUtil.LookRotation(dir);
-            if (_action != null) _action.Text = _distanceText;
+            SetText(_distanceText);
         }
+    }
+
+    private void SetText(string text)
+    {
+        if (_action != null) _action.Text = text;
+        // The plate fits the text: about half the font size per letter.
+        if (_plate != null) _plate.RectTransform.SizeDelta = new Vector2(40f + text.Length * (_action?.FontSize ?? 44f) * 0.56f, 64f);
     }
 
     /// <summary>The run's hint: a flat arrow and a floating caption, under a controller of its own.</summary>
@@ -182,17 +191,20 @@ public sealed class HintsController : Component
         var arrow = new GameObject("Arrow", world);
         arrow.Transform.SetParent(hint.Transform, false);
         var b = new MeshBuilder();
-        // A chevron in the ground plane, pointing along +Z.
-        b.AddTriangle(new Vector3(0, 0, 1.6f), new Vector3(1.1f, 0, -0.4f), new Vector3(-1.1f, 0, -0.4f), Vector3.UnitY);
-        b.AddTriangle(new Vector3(0, 0, 1.6f), new Vector3(-1.1f, 0, -0.4f), new Vector3(1.1f, 0, -0.4f), -Vector3.UnitY);
-        b.AddBox(new Vector3(0, 0, -0.9f), new Vector3(0.7f, 0.05f, 1.2f));
+        // A chevron in the ground plane, pointing along +Z, big enough to read from the run camera.
+        b.AddTriangle(new Vector3(0, 0, 3.2f), new Vector3(2.2f, 0, -0.8f), new Vector3(-2.2f, 0, -0.8f), Vector3.UnitY);
+        b.AddTriangle(new Vector3(0, 0, 3.2f), new Vector3(-2.2f, 0, -0.8f), new Vector3(2.2f, 0, -0.8f), -Vector3.UnitY);
+        b.AddBox(new Vector3(0, 0, -1.8f), new Vector3(1.4f, 0.08f, 2.4f));
         var glow = new Material(P.GetColor(P.ColorNames.Green, 1), "HintArrow") { Unlit = true, EmissionColor = new Color(0.2f, 0.8f, 0.35f) };
         var r = MeshRenderer.AddTo(arrow, b.Build("HintArrow"), glow);
         r.CastShadows = false;
-        var caption = UIFactory.WorldCanvas("Action", hint.Transform, new Vector2(420, 90), world: world);
-        var label = UIFactory.Label(caption, "Text", "", 52f, TextAnchor.MiddleCenter, new Vector2(420, 90), Color.White);
+        // The text floats above the arrow, on a dark plate so that it reads over lawns and sand.
+        var caption = UIFactory.WorldCanvas("Action", hint.Transform, new Vector2(420, 80), new Vector3(0, 5f, 0), world);
+        var plate = UIFactory.Image(caption, "Plate", new Vector2(300, 64), new Color(0.08f, 0.09f, 0.11f, 0.72f));
+        plate.RaycastTarget = false;
+        var label = UIFactory.Label(caption, "Text", "", 44f, TextAnchor.MiddleCenter, new Vector2(420, 80), Color.White);
         label.Bold = true;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        return go.AddComponent(new HintsController { HintObject = hint });
+        return go.AddComponent(new HintsController { HintObject = hint, ArrowDistance = 10f });
     }
 }

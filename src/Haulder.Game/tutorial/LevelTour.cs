@@ -145,8 +145,8 @@ public static class LevelTour
         panel.Rect().Stretch();
         var row = ScreenKit.Row(panel, "Buttons", new Vector2(760, 96), 24);
         ScreenKit.Pin(row, new Vector2(0.5f, 0f), new Vector2(760, 96), new Vector2(0, 150));
-        var previous = ScreenKit.Button(row, "PreviousButton", "‹ Back (B)", new Vector2(230, 88), P.ColorNames.LightGray);
-        var next = ScreenKit.Button(row, "NextButton", "Next (Enter) ›", new Vector2(260, 88), P.ColorNames.Yellow);
+        var previous = ScreenKit.Button(row, "PreviousButton", "Back (B)", new Vector2(230, 88), P.ColorNames.LightGray);
+        var next = ScreenKit.Button(row, "NextButton", "Next (Enter)", new Vector2(260, 88), P.ColorNames.Yellow);
         var skip = ScreenKit.Button(row, "SkipButton", "Skip", new Vector2(200, 88), P.ColorNames.Blue);
         previous.OnClick.AddListener(intro.PreviousStep);
         next.OnClick.AddListener(intro.NextStep);

@@ -36,8 +36,15 @@ public static class TutorialScene
 
         // The car drives on the spot: its root stays, the model leans and rolls back under it.
         var stage = new GameObject("Stage", world);
-        var sampleCar = LevelTour.LookAlike(SampleCarTemplate(), "SampleCar", world);
+        var sampleCar = new GameObject("SampleCar", world);
         sampleCar.Transform.SetParent(stage.Transform, false);
+        // The real car, painted by its skin as in the showroom; its body held, so it moves only with the lesson.
+        var car = Templates.Get(SampleCarTemplate())?.Instantiate(sampleCar.Transform);
+        if (car != null)
+        {
+            foreach (var body in car.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
+            foreach (var c in car.GetComponentsInChildren<PlayerController>(true)) c.Enabled = false;
+        }
         var muzzle = new GameObject("BulletEffect", world);
         muzzle.Transform.SetParent(sampleCar.Transform, false);
         muzzle.Transform.LocalPosition = new Vector3(0, 1.4f, 2.4f);
@@ -108,6 +115,7 @@ public static class TutorialScene
 
     private static string SampleCarTemplate()
     {
+        _ = CarTemplates.AllTemplates;
         var all = CarTemplates.All;
         int i = Math.Clamp(PrefsManager.Instance.GetSelectedCarIndex() - 1, 0, all.Count - 1);
         return "Car_" + all[i].Name;

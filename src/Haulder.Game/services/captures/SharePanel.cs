@@ -97,7 +97,7 @@ public sealed class SharePanel : Component
         _savedPath = path;
         if (SavedText != null)
         {
-            SavedText.Text = "Saved " + Path.GetFileName(path) + " in " + Path.GetDirectoryName(path) + "\nThe text is on the clipboard.";
+            SavedText.Text = "Saved " + path + "; the text is on the clipboard.";
             SavedText.GameObject.SetActive(true);
         }
         OpenFolderButton?.SetActive(true);
@@ -115,18 +115,19 @@ public sealed class SharePanel : Component
     {
         var holder = UIFactory.Element("Share", gameOver);
         holder.Rect().Stretch();
-        var card = ScreenKit.Panel(holder, "ShareCard", new Vector2(380, 470));
-        ScreenKit.Pin(card, new Vector2(0f, 0.5f), new Vector2(380, 470), new Vector2(215, 40));
+        var card = ScreenKit.Panel(holder, "ShareCard", new Vector2(360, 540));
+        // Left of the game-over panel, which takes the middle 1100 of the 1920 units.
+        ScreenKit.Pin(card, new Vector2(0f, 0.5f), new Vector2(360, 540), new Vector2(25, 20));
         ScreenKit.Pin(ScreenKit.Label(card, "Heading", "<b>Best moment</b>", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(340, 50), ScreenKit.Accent),
-            new Vector2(0.5f, 1f), new Vector2(340, 50), new Vector2(0, -36));
-        var photo = Frame(card, new Vector2(340, 191));
-        ScreenKit.Pin(photo.Frame, new Vector2(0.5f, 1f), new Vector2(340, 191), new Vector2(0, -170));
+            new Vector2(0.5f, 1f), new Vector2(340, 50), new Vector2(0, -20));
+        var photo = Frame(card, new Vector2(320, 180));
+        ScreenKit.Pin(photo.Frame, new Vector2(0.5f, 1f), new Vector2(320, 180), new Vector2(0, -84));
         var share = ScreenKit.Button(card, "ShareButton", "Share", new Vector2(300, 76), P.ColorNames.Green);
-        ScreenKit.Pin(share, new Vector2(0.5f, 0f), new Vector2(300, 76), new Vector2(0, 150));
-        var saved = ScreenKit.Label(card, "SavedText", "", ScreenKit.SmallSize - 6, TextAnchor.MiddleCenter, new Vector2(350, 60), ScreenKit.DimText);
-        ScreenKit.Pin(saved, new Vector2(0.5f, 0f), new Vector2(350, 60), new Vector2(0, 88));
+        ScreenKit.Pin(share, new Vector2(0.5f, 0f), new Vector2(300, 76), new Vector2(0, 186));
+        var saved = ScreenKit.Label(card, "SavedText", "", ScreenKit.SmallSize - 8, TextAnchor.MiddleCenter, new Vector2(340, 96), ScreenKit.DimText);
+        ScreenKit.Pin(saved, new Vector2(0.5f, 0f), new Vector2(340, 96), new Vector2(0, 74));
         var open = ScreenKit.Button(card, "OpenFolderButton", "Open folder", new Vector2(260, 56), P.ColorNames.LightGray, ScreenKit.SmallSize);
-        ScreenKit.Pin(open, new Vector2(0.5f, 0f), new Vector2(260, 56), new Vector2(0, 36));
+        ScreenKit.Pin(open, new Vector2(0.5f, 0f), new Vector2(260, 56), new Vector2(0, 14));
 
         var chooser = ScreenCapturesSelectController.Build(holder);
         var panel = holder.AddComponent(new SharePanel
@@ -236,10 +237,10 @@ public sealed class ScreenCapturesSelectController : Component
     {
         var sheet = UIFactory.Panel(parent, "ScreenCapturesSelect", new Color(0, 0, 0, 0.82f)).GameObject;
         sheet.Rect().Stretch();
-        var large = SharePanel.Frame(sheet, new Vector2(1120, 630));
-        ScreenKit.Pin(large.Frame, new Vector2(0.5f, 1f), new Vector2(1120, 630), new Vector2(0, -360));
+        var large = SharePanel.Frame(sheet, new Vector2(960, 540));
+        ScreenKit.Pin(large.Frame, new Vector2(0.5f, 1f), new Vector2(960, 540), new Vector2(0, -50));
         var grid = ScreenKit.Row(sheet, "Grid", new Vector2(1300, 170), 20);
-        ScreenKit.Pin(grid, new Vector2(0.5f, 0f), new Vector2(1300, 170), new Vector2(0, 250));
+        ScreenKit.Pin(grid, new Vector2(0.5f, 0f), new Vector2(1300, 170), new Vector2(0, 200));
         var share = ScreenKit.Button(sheet, "ShareButton", "Share this one", new Vector2(340, 80), P.ColorNames.Green);
         ScreenKit.Pin(share, new Vector2(0.5f, 0f), new Vector2(340, 80), new Vector2(-190, 90));
         var close = ScreenKit.Button(sheet, "CloseButton", "Close", new Vector2(240, 80), P.ColorNames.LightGray);
