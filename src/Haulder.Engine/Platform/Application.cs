@@ -99,23 +99,27 @@ public static class Application
             Log.Warn($"Refused to open address that is not http(s): {url}");
             return false;
         }
+        return OperatingSystem.IsWindows()
+            ? Launch("rundll32", uri.AbsoluteUri, "url.dll,FileProtocolHandler", uri.AbsoluteUri)
+            : Launch(OperatingSystem.IsMacOS() ? "open" : "xdg-open", uri.AbsoluteUri, uri.AbsoluteUri);
+    }
+
+    /// <summary>Starts <paramref name="program"/> with its arguments as they are (no shell); headless it only says so.</summary>
+    private static bool Launch(string program, string what, params string[] arguments)
+    {
         if (IsHeadless)
         {
-            Log.Info($"Would open {uri.AbsoluteUri}");
+            Log.Info($"Would open {what}");
             return true;
         }
         try
         {
-            var psi = OperatingSystem.IsWindows()
-                ? new ProcessStartInfo("rundll32", new[] { "url.dll,FileProtocolHandler", uri.AbsoluteUri })
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", new[] { uri.AbsoluteUri });
-            psi.UseShellExecute = false;
-            Process.Start(psi)?.Dispose();
+            Process.Start(new ProcessStartInfo(program, arguments) { UseShellExecute = false })?.Dispose();
             return true;
         }
         catch (Exception e)
         {
-            Log.Warn($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Warn($"Could not open {what}: {e.Message}");
             return false;
         }
     }
@@ -148,24 +152,6 @@ public static class Application
             Log.Warn($"Refused to open folder that does not exist: {full}");
             return false;
         }
-        if (IsHeadless)
-        {
-            Log.Info($"Would open folder {full}");
-            return true;
-        }
-        try
-        {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", new[] { full })
-            {
-                UseShellExecute = false,
-            };
-            Process.Start(psi)?.Dispose();
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"Could not open folder {full}: {e.Message}");
-            return false;
-        }
+        return Launch(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", "folder " + full, full);
     }
 }

@@ -22,6 +22,7 @@ public class LevelIntroTests
         // name, input after Go, step when the input is over (when still running), completed, skipped
         { "the Enter that pressed Go turns no page", Array.Empty<string>(), 0, false, false },
         { "B at the first page", new[] { "B", "Select" }, 0, false, false },
+        { "Previous called at the first page", new[] { "Previous" }, 0, false, false },
         { "Next, Next, Previous", new[] { "Enter", "Start", "B" }, 1, false, false },
         { "a click on Previous and B in one frame at the second page", new[] { "Enter", "Previous+B" }, 0, false, false },
         { "Previous then Next again replays the page", new[] { "Enter", "Enter", "Select", "Enter" }, 2, false, false },
@@ -46,6 +47,7 @@ public class LevelIntroTests
                 case "Start": g.Pad(GamepadButton.Start); break;
                 case "Select": g.Pad(GamepadButton.Select); break;
                 case "Skip": g.Click("GamePlayCanvas/GamePlay/LevelIntroPanel/Buttons/SkipButton"); break;
+                case "Previous": intro.PreviousStep(); g.Frame(2); break;
                 case "Previous+B":
                     g.Input.Tap(KeyCode.B);
                     intro.PreviousStep();

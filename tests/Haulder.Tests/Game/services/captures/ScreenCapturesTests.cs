@@ -148,6 +148,14 @@ public class ScreenCapturesTests
     public void OnlyHttpLinksOpen(string link, bool opens) => Assert.Equal(opens, Application.OpenUrl(link));
 
     [Fact]
+    public void OnlyAnExistingFolderOpens()
+    {
+        using var dir = new TempFolder();
+        Assert.True(Application.OpenFolder(dir.Path));
+        Assert.False(Application.OpenFolder(Path.Combine(dir.Path, "missing; rm -rf ~")));
+    }
+
+    [Fact]
     public void TheGameOverScreen_OffersTheRunsPhotographs_AndTheChooserSharesThePickedOne()
     {
         using var g = new ScreenGame(locations: true, config: On);
