@@ -84,6 +84,8 @@ public static class LevelTour
             LocationName = context.Name,
             DropZoneCount = context.Map.TargetsOf(TargetKind.DropZone).Length,
         });
+        // Its object sleeps until the tour plays; the scene's tour is known from the start.
+        Singleton<LevelIntroController>.Claim(intro);
         BuildButtons(gui.GameObject, intro);
         controller.Intro = intro;
         return intro;

@@ -7,7 +7,8 @@ public class LevelIntroTests
     private static (ScreenGame Game, LevelIntroController Intro) OnTour(string location = "Park")
     {
         var g = ScreenGame.StartRun(location, toursSeen: false);
-        var intro = GameController.Instance!.Intro as LevelIntroController;
+        var intro = LevelIntroController.Instance;
+        Assert.Same(intro, GameController.Instance!.Intro);
         Assert.NotNull(intro);
         g.Tap(KeyCode.Return);
         Assert.True(intro!.IsRunning, "Go did not start the tour");
