@@ -55,6 +55,7 @@ internal sealed class DesktopHost
 
         if (_options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
+        Application.ClipboardWriter = Raylib.SetClipboardText;
         ReportScreen();
 
         var fonts = UIFonts.Load(FontLocator.Find());

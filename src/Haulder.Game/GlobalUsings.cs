@@ -41,6 +41,7 @@ global using Haulder.Game.Services;
 global using Haulder.Game.Services.Age;
 global using Haulder.Game.Services.Analytics;
 global using Haulder.Game.Services.Audio;
+global using Haulder.Game.Services.Captures;
 global using Haulder.Game.Services.Config;
 global using Haulder.Game.Shared;
 global using Haulder.Game.Tutorial;

@@ -99,24 +99,59 @@ public static class Application
             Log.Warn($"Refused to open address that is not http(s): {url}");
             return false;
         }
+        return OperatingSystem.IsWindows()
+            ? Launch("rundll32", uri.AbsoluteUri, "url.dll,FileProtocolHandler", uri.AbsoluteUri)
+            : Launch(OperatingSystem.IsMacOS() ? "open" : "xdg-open", uri.AbsoluteUri, uri.AbsoluteUri);
+    }
+
+    /// <summary>Starts <paramref name="program"/> with its arguments as they are (no shell); headless it only says so.</summary>
+    private static bool Launch(string program, string what, params string[] arguments)
+    {
         if (IsHeadless)
         {
-            Log.Info($"Would open {uri.AbsoluteUri}");
+            Log.Info($"Would open {what}");
             return true;
         }
         try
         {
-            var psi = OperatingSystem.IsWindows()
-                ? new ProcessStartInfo("rundll32", new[] { "url.dll,FileProtocolHandler", uri.AbsoluteUri })
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", new[] { uri.AbsoluteUri });
-            psi.UseShellExecute = false;
-            Process.Start(psi)?.Dispose();
+            Process.Start(new ProcessStartInfo(program, arguments) { UseShellExecute = false })?.Dispose();
             return true;
         }
         catch (Exception e)
         {
-            Log.Warn($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Warn($"Could not open {what}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>What puts text on the system clipboard (the desktop host sets it); none: the text is only kept.</summary>
+    public static Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>The text last put on the clipboard through <see cref="SetClipboardText"/>.</summary>
+    public static string LastClipboardText { get; private set; } = "";
+
+    public static void SetClipboardText(string text)
+    {
+        LastClipboardText = text;
+        try { ClipboardWriter?.Invoke(text); }
+        catch (Exception e) { Log.Warn($"Could not set the clipboard: {e.Message}"); }
+    }
+
+    /// <summary>Opens an existing folder in the system's file browser, the path as one argument, never through a shell.</summary>
+    public static bool OpenFolder(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warn($"Refused to open folder {path}: {e.Message}");
+            return false;
+        }
+        if (!Directory.Exists(full))
+        {
+            Log.Warn($"Refused to open folder that does not exist: {full}");
+            return false;
+        }
+        return Launch(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", "folder " + full, full);
     }
 }

@@ -196,6 +196,9 @@ public static class PickupTemplates
             HealingEffectTemplate = HealingEffect,
             CashPiles = new List<ObjectTemplate>(CashPiles),
         });
+        // The run's hint points here while the car carries cash.
+        root.AddComponent<CarriesCashCondition>();
+        root.AddComponent(new HintTarget { Action = "Drop the cash", Color = HaulderColorPalette.GetColor(HaulderColorPalette.ColorNames.Green, 1), Condition = root });
     }
 
     private static void Effect(GameObject root, Material material, AudioClip? clip, float speed, float rate = 150f)

@@ -95,11 +95,14 @@ public static class LocationRun
             Level = options.AutopilotLevel,
             UsePowerUps = options.AutopilotFiresPowerUps,
         });
-        if (world.GetService<DriveAtOnceRequest>() is { Taken: false } drive)
+        bool atOnce = world.GetService<DriveAtOnceRequest>() is { Taken: false };
+        if (atOnce)
         {
-            drive.Taken = true;
+            world.GetService<DriveAtOnceRequest>()!.Taken = true;
             go.AddComponent<GoAtOnce>();
         }
+        // A run that drives at once has no tour to stop at.
+        RunGuidance.AddTo(context, controller, gui, tour: !atOnce);
         if (!waitForConfig) { go.SetActive(true); return; }
         Log.Info("The run waits for the remote configuration before it starts.");
         ConfigManager.InvokeWhenReady(MenuController.ConfigWaitSeconds, _ =>

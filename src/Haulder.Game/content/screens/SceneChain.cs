@@ -14,6 +14,7 @@ public static class SceneChain
         scenes.Register(AgeController.SceneName, AgeScreen.Build);
         scenes.Register(LevelManager.GameLoaderScene, MenuScreens.BuildGameLoader);
         scenes.Register(LevelManager.PlaceholderSceneName, MenuScreens.BuildPlaceholderLocation);
+        TutorialScene.Register(scenes);
         scenes.SceneLoaded += scene =>
         {
             if (!IsLocationScene(scene.Name) || scene.World.FindObjectOfType<GameController>() == null) return;

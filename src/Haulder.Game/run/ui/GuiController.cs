@@ -339,7 +339,8 @@ public sealed class GuiController : Component, IGameHud
             else if (!TourShowing && !CountingDown) GotoMissionSelect();
             return;
         }
-        if (Input.GetKeyDown(KeyCode.R) || (lose && Input.GetKeyDown(KeyCode.Return) && nothingSelected)) { Retry(); return; }
+        // No retry while the tour shows: its sequence would go on and start the reset run by itself.
+        if ((Input.GetKeyDown(KeyCode.R) && !TourShowing) || (lose && Input.GetKeyDown(KeyCode.Return) && nothingSelected)) { Retry(); return; }
         if (Input.GetKeyDown(KeyCode.B) && !TourShowing) { GotoMissionSelect(); return; }
         if (Input.GetKeyDown(KeyCode.P) && !paused) { Pause(); return; }
         if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && nothingSelected && CanGo()) { Go(); return; }

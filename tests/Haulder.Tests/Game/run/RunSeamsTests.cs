@@ -22,7 +22,7 @@ public class RunSeamsTests
         [nameof(GameController.Audio)] = typeof(AudioManager),
         [nameof(GameController.Missions)] = typeof(GamePlayMissionsController),
         [nameof(GameController.RateApp)] = typeof(RateAppController),
-        [nameof(GameController.Captures)] = null,
+        [nameof(GameController.Captures)] = typeof(Haulder.Game.Services.Captures.ScreenCapturesManager),
         [nameof(GameController.SpawnTargets)] = typeof(SpawnTargetController),
         [nameof(GameController.Recycler)] = typeof(RunRecyclerSeam),
         [nameof(GameController.LooseBodies)] = typeof(LooseBodies),
@@ -82,7 +82,7 @@ public class RunSeamsTests
             Assert.True(find(g.World, gc)?.GetType() == filledBy, $"{seam.Name} is filled by {find(g.World, gc)?.GetType().Name ?? "nothing"}, not {filledBy.Name}");
 
         // The seams still to come cost nothing: a game over (busted sound, records, rate-app
-        // prompt), a revival and a retry (screen captures) all go through.
+        // prompt), a revival (missions' HUD list) and a retry all go through.
         gc.GameOver(LevelStatus.GameOverReason.Busted);
         g.Frame(2);
         Assert.Contains(GameSounds.Busted, g.Sounds);

@@ -12,8 +12,9 @@ internal sealed class ScreenGame : IDisposable
 
     /// <param name="locations">Registers the real location scenes with the run composer and the five cars.</param>
     /// <param name="hintsSeen">With locations: the profile has seen every first-use highlight, so runs are not held by one.</param>
+    /// <param name="toursSeen">The profile has done the control tutorial and, with locations, every location's tour, so runs go from Go to the countdown.</param>
     /// <param name="options">What the host asks of the game (the autopilot, the police...); the defaults when null.</param>
-    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false, bool hintsSeen = true, GameOptions? options = null)
+    public ScreenGame(int width = 1920, int height = 1080, string? config = "{}", bool locations = false, bool hintsSeen = true, GameOptions? options = null, bool toursSeen = true)
     {
         Ctx = new GameTestContext(options);
         UIScreen.Reset();
@@ -22,6 +23,7 @@ internal sealed class ScreenGame : IDisposable
         CarsManager.ClearRegistrations();
         if (config != null) Ctx.StartConfig(config);
         SceneChain.Register(World);
+        if (toursSeen) PrefsManager.Instance.SetTutorialShown("1");
         if (locations)
         {
             LocationRun.RegisterCars();
@@ -29,6 +31,9 @@ internal sealed class ScreenGame : IDisposable
             if (hintsSeen)
                 foreach (var name in Haulder.Game.Content.PowerUps.PowerUpTemplates.Names)
                     PrefsManager.Instance.GetMissionsStatus().SetPowerUpHintShown(name);
+            if (toursSeen)
+                for (int i = 1; i <= Haulder.Game.WorldItems.Maps.LocationLibrary.ShippedLocations.Count; i++)
+                    PrefsManager.Instance.GetMissionStatus(i).Introduced = true;
         }
         AudioManager.Ensure(World).OneShotPlayed += Sounds.Add;
     }
@@ -37,11 +42,12 @@ internal sealed class ScreenGame : IDisposable
     /// A run of the shipped <paramref name="location"/> with the catalogue's car number
     /// <paramref name="car"/>, selected as the start screen would: its scene loaded and two frames
     /// played, on the briefing (Go, or the autopilot, starts it; then <see cref="UntilPlaying"/>).
-    /// With <paramref name="hintsSeen"/> false the first-use highlights are still to come.
+    /// With <paramref name="hintsSeen"/> false the first-use highlights are still to come, with
+    /// <paramref name="toursSeen"/> false the location's tour.
     /// </summary>
-    public static ScreenGame StartRun(string location = "Park", int car = 1, bool hintsSeen = true, GameOptions? options = null)
+    public static ScreenGame StartRun(string location = "Park", int car = 1, bool hintsSeen = true, GameOptions? options = null, bool toursSeen = true)
     {
-        var g = new ScreenGame(locations: true, hintsSeen: hintsSeen, options: options);
+        var g = new ScreenGame(locations: true, hintsSeen: hintsSeen, options: options, toursSeen: toursSeen);
         int index = 1 + Haulder.Game.WorldItems.Maps.LocationLibrary.ShippedLocations.ToList().IndexOf(location);
         Assert.True(index > 0, $"no shipped location {location}");
         PrefsManager.Instance.SetSelectedCarIndex(car);
