@@ -25,6 +25,7 @@ public static class PickupTemplates
     private static readonly Material PadGlow = new(new Color(0.3f, 0.95f, 0.45f, 0.75f), "DropZonePad") { Unlit = true, EmissionColor = new Color(0.2f, 0.8f, 0.35f) };
     private static readonly Material PadRim = new(new Color(0.95f, 0.85f, 0.3f), "DropZoneRim") { EmissionColor = new Color(0.6f, 0.5f, 0.1f) };
     private static readonly Material Spark = new(new Color(0.6f, 1f, 0.55f), "CashSpark") { Unlit = true };
+    private static readonly Material CashGlow = new(new Color(1f, 0.84f, 0.2f, 0.8f), "CashGlow") { Unlit = true, EmissionColor = new Color(0.8f, 0.6f, 0.1f) };
     private static readonly Material FuelSpark = new(new Color(1f, 0.55f, 0.25f), "FuelSpark") { Unlit = true };
     private static readonly Material StarSpark = new(new Color(1f, 0.9f, 0.4f), "StarSpark") { Unlit = true };
     private static readonly Material HealSpark = new(new Color(0.85f, 1f, 0.9f), "HealSpark") { Unlit = true };
@@ -114,6 +115,13 @@ public static class PickupTemplates
             }
             MeshRenderer.AddTo(model, b.Build("Banknotes"), NoteGreen).Materials = new[] { NoteGreen, NoteBand };
         }
+        // Seen from high above, green notes vanish on the grass: a bigger pile on a gold disc reads at a glance.
+        model.Transform.LocalScale = new Vector3(1.4f);
+        var glow = new GameObject("Glow", root.World);
+        glow.Transform.SetParent(root.Transform, false);
+        var disc = new MeshBuilder();
+        disc.AddCylinder(0.75f + 0.25f * size, 0.03f, 20, MeshBuilder.Pose(new Vector3(0, 0.04f, 0)));
+        MeshRenderer.AddTo(glow, disc.Build("CashGlow"), CashGlow);
         Bob(model, 0.25f);
         root.AddComponent(new Suitcase { Money = money, EffectTemplate = CashPickUpEffect });
     }
