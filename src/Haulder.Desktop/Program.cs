@@ -52,11 +52,11 @@ public static class Program
     /// <summary>Plays a replay in the window or headless; the verdict goes to the output and the log.</summary>
     private static int PlayReplay(CommandLineOptions options)
     {
-        Replay replay;
-        try { replay = Replay.Load(options.Replay!); }
+        ReplayFile replay;
+        try { replay = ReplayFile.Load(options.Replay!); }
         catch (ReplayRefusedException e)
         {
-            Log.Error($"Replay refused: {e.Message}");
+            Log.Error($"ReplayFile refused: {e.Message}");
             Console.Error.WriteLine($"Haulder: cannot play the replay: {e.Message}");
             return ReplayRefused;
         }

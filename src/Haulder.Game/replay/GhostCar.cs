@@ -84,8 +84,8 @@ public sealed class GhostCar : IWorldSystem
         if (!Enabled || location == null) { Show(false); return; }
         string file = ReplayRecording.BestPath(location);
         if (!File.Exists(file)) { Show(false); return; }
-        Replay best;
-        try { best = Replay.Load(file, anyBuild: true); }
+        ReplayFile best;
+        try { best = ReplayFile.Load(file, anyBuild: true); }
         catch (ReplayRefusedException e)
         {
             Log.Warn($"No ghost on {location}: {e.Message}");

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Haulder.Game.Replay;
 
 /// <summary>
-/// Plays a <see cref="Replay"/> back: the game starts as it was recorded (same options, screen and
+/// Plays a <see cref="ReplayFile"/> back: the game starts as it was recorded (same options, screen and
 /// profile, the profile kept in memory so the player's is never touched), then every recorded
 /// frame is handed to the world as the host handed it. At the end it tells whether the playback
 /// met every checkpoint and ended with the same run record.
@@ -12,12 +12,12 @@ public sealed class ReplayPlayback
 {
     private RunTapePlayer? _player;
 
-    private ReplayPlayback(Replay replay) => Replay = replay;
+    private ReplayPlayback(ReplayFile replay) => Replay = replay;
 
-    public Replay Replay { get; }
+    public ReplayFile Replay { get; }
 
     /// <summary>Puts the recorded profile in place and answers the options to start the game with.</summary>
-    public static ReplayPlayback Prepare(Replay replay, string? dataFolder)
+    public static ReplayPlayback Prepare(ReplayFile replay, string? dataFolder)
     {
         PlayerPrefs.Use(replay.ProfileStore());
         var playback = new ReplayPlayback(replay);
@@ -43,7 +43,7 @@ public sealed class ReplayPlayback
         catch (TapeFormatException e)
         {
             Broken = $"frame {_player.Frame + 1} is broken: {e.Message}";
-            Log.Error($"Replay stopped: {Broken}");
+            Log.Error($"ReplayFile stopped: {Broken}");
             return false;
         }
     }

@@ -13,10 +13,10 @@ namespace Haulder.Game.Replay;
 public sealed class ReplayRecording : IWorldSystem
 {
     public const string Folder = "replays";
-    public const string SessionFile = "last-session" + Replay.Extension;
+    public const string SessionFile = "last-session" + ReplayFile.Extension;
 
     private readonly GameOptions _options;
-    private readonly List<Replay.ProfileEntry> _profile;
+    private readonly List<ReplayFile.ProfileEntry> _profile;
     private int _screenWidth, _screenHeight;
     private RunTapeRecorder? _tape;
 
@@ -27,14 +27,14 @@ public sealed class ReplayRecording : IWorldSystem
     private float _nextSample;
     private bool _ended;
 
-    private ReplayRecording(GameOptions options, List<Replay.ProfileEntry> profile)
+    private ReplayRecording(GameOptions options, List<ReplayFile.ProfileEntry> profile)
     {
         _options = options;
         _profile = profile;
     }
 
     /// <summary>Takes the profile as it stands; call before the game registers (which writes the chosen car).</summary>
-    public static ReplayRecording Begin(GameOptions options) => new(options, Replay.Snapshot(PlayerPrefs.Store));
+    public static ReplayRecording Begin(GameOptions options) => new(options, ReplayFile.Snapshot(PlayerPrefs.Store));
 
     /// <summary>Starts taping <paramref name="world"/>; its frames from now on are the session's.</summary>
     public ReplayRecording Attach(World world)
@@ -56,7 +56,7 @@ public sealed class ReplayRecording : IWorldSystem
     public static string BestFileName(string location)
     {
         var clean = new string(location.Where(char.IsAsciiLetterOrDigit).Take(64).ToArray());
-        return "best-" + (clean.Length == 0 ? "location" : clean) + Replay.Extension;
+        return "best-" + (clean.Length == 0 ? "location" : clean) + ReplayFile.Extension;
     }
 
     public static string BestPath(string location) => System.IO.Path.Combine(FolderPath, BestFileName(location));
@@ -104,12 +104,12 @@ public sealed class ReplayRecording : IWorldSystem
     }
 
     /// <summary>The session so far as a replay, kept for the current run (or the last one that began).</summary>
-    public Replay Snapshot(World world)
+    public ReplayFile Snapshot(World world)
     {
         var status = _run;
-        return new Replay
+        return new ReplayFile
         {
-            Build = Replay.CurrentBuild,
+            Build = ReplayFile.CurrentBuild,
             Version = Application.Version,
             Options = _options,
             ScreenWidth = _screenWidth,
@@ -132,10 +132,10 @@ public sealed class ReplayRecording : IWorldSystem
     {
         if (_runLocation == null) return;
         string path = BestPath(_runLocation);
-        Replay? best = null;
+        ReplayFile? best = null;
         if (File.Exists(path))
         {
-            try { best = Replay.Load(path, anyBuild: true); }
+            try { best = ReplayFile.Load(path, anyBuild: true); }
             catch (ReplayRefusedException e) { Log.Warn($"The best run of {_runLocation} is unreadable and will be replaced: {e.Message}"); }
         }
         var replay = Snapshot(world);
@@ -147,7 +147,7 @@ public sealed class ReplayRecording : IWorldSystem
     /// <summary>Writes the whole session so far (<see cref="SessionFile"/>); false (logged) when it cannot.</summary>
     public bool SaveSession(World world) => Save(Snapshot(world), System.IO.Path.Combine(FolderPath, SessionFile));
 
-    private static bool Save(Replay replay, string path)
+    private static bool Save(ReplayFile replay, string path)
     {
         try
         {

@@ -16,7 +16,7 @@ public sealed class ReplayRefusedException : Exception
 /// run it is kept for: where that run starts on the tape, its record and the player car's path,
 /// which the ghost drives. Stored compressed behind a short header with a hash of the rest.
 /// </summary>
-public sealed class Replay
+public sealed class ReplayFile
 {
     public const string Extension = ".hrp";
     public const int FormatVersion = 1;
@@ -55,7 +55,7 @@ public sealed class Replay
     public required byte[] Tape { get; init; }
 
     /// <summary>Whether this run beats <paramref name="other"/> (longer, or as long with more cash).</summary>
-    public bool Beats(Replay? other) =>
+    public bool Beats(ReplayFile? other) =>
         other == null || RunTime > other.RunTime || (RunTime == other.RunTime && RunCash > other.RunCash);
 
     // ---- Build identity ----------------------------------------------------------------
@@ -70,7 +70,7 @@ public sealed class Replay
     private static string ComputeBuild()
     {
         var engine = typeof(World).Assembly;
-        var ids = new List<Guid> { typeof(Replay).Assembly.ManifestModule.ModuleVersionId, engine.ManifestModule.ModuleVersionId };
+        var ids = new List<Guid> { typeof(ReplayFile).Assembly.ManifestModule.ModuleVersionId, engine.ManifestModule.ModuleVersionId };
         foreach (var name in engine.GetReferencedAssemblies())
         {
             if (name.Name != "Jitter2") continue;
@@ -154,7 +154,7 @@ public sealed class Replay
     // ---- Reading -----------------------------------------------------------------------
 
     /// <summary>Reads a replay this build can play; anything else is a <see cref="ReplayRefusedException"/> saying why.</summary>
-    public static Replay Load(string path, bool anyBuild = false)
+    public static ReplayFile Load(string path, bool anyBuild = false)
     {
         byte[] file;
         try
@@ -171,7 +171,7 @@ public sealed class Replay
         return Parse(file, path, anyBuild);
     }
 
-    public static Replay Parse(byte[] file, string name, bool anyBuild = false)
+    public static ReplayFile Parse(byte[] file, string name, bool anyBuild = false)
     {
         if (file.Length < HeaderSize || !file.AsSpan(0, 8).SequenceEqual(Magic)) throw new ReplayRefusedException($"{name} is not a replay");
         int version = BitConverter.ToUInt16(file, 8);
@@ -201,7 +201,7 @@ public sealed class Replay
         return output.ToArray();
     }
 
-    private static Replay ReadBody(TapeReader r, string name, bool anyBuild)
+    private static ReplayFile ReadBody(TapeReader r, string name, bool anyBuild)
     {
         string build = r.String(MaxName) ?? "";
         string version = r.String(MaxName) ?? "";
@@ -252,7 +252,7 @@ public sealed class Replay
         int tapeLength = r.Count(r.Remaining, "the tape's length");
         var tape = r.ReadBytes(tapeLength);
         if (!r.AtEnd) throw new TapeFormatException("bytes follow the tape");
-        return new Replay
+        return new ReplayFile
         {
             Build = build, Version = version, Options = options, ScreenWidth = width, ScreenHeight = height, Profile = profile,
             Location = location, Car = runCar, RunStartFrame = start, Frames = frames, RunRecord = record,
