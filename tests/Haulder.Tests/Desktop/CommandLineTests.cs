@@ -38,6 +38,9 @@ public class CommandLineTests
     [InlineData("--police many", "from 1 to 200")]
     [InlineData("--fingerprint run.txt", "needs --headless")]
     [InlineData("--headless --fingerprint-detail", "needs --fingerprint FILE")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay run.hrp --scene Park", "as it was recorded")]
+    [InlineData("--headless --replay run.hrp --seed 3", "as it was recorded")]
     public void BadLines_AreRefusedWithAClearMessage(string line, string message)
     {
         Assert.Null(CommandLineOptions.Parse(Split(line), out var error));
