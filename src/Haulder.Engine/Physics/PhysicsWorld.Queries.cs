@@ -16,6 +16,11 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
+    private DynamicTree.RayCastFilterPost _rayTie = null!;
+    private DynamicTree.SweepCastFilterPost _sweepTie = null!;
+    private float _tieLambda;
+    private IDynamicTreeProxy? _tieProxy;
+    private JVector _tieNormal, _tiePoint;
     private readonly List<RaycastHit> _hitBuffer = new();
     private readonly List<Collider> _overlapBuffer = new();
     // Ties go to the collider made first: the library's tree lists what it holds in an order of its
@@ -32,7 +37,31 @@ public sealed partial class PhysicsWorld
         _rayPost = static r => r.Lambda > 0 || r.Normal.LengthSquared() > 0; // a ray starting inside a collider ignores it
         _sweepPre = AcceptProxy;
         _sweepPost = static r => r.Lambda > 0; // so does a sphere that starts overlapping one
+        _rayTie = r =>
+        {
+            if (r.Lambda == _tieLambda && _rayPost(r) && Before(r.Entity, _tieProxy)) { _tieProxy = r.Entity; _tieNormal = r.Normal; }
+            return false;
+        };
+        _sweepTie = r =>
+        {
+            if (r.Lambda == _tieLambda && _sweepPost(r) && Before(r.Entity, _tieProxy)) { _tieProxy = r.Entity; _tieNormal = r.Normal; _tiePoint = r.PointB; }
+            return false;
+        };
     }
+
+    /// <summary>Of two hits at one distance, the one whose collider was made first (then the lower shape).</summary>
+    private static bool Before(IDynamicTreeProxy a, IDynamicTreeProxy? b)
+    {
+        if (b is not IColliderShape sb || a is not IColliderShape sa) return b == null;
+        if (sa.Owner.Id != sb.Owner.Id) return sa.Owner.Id < sb.Owner.Id;
+        return a is RigidBodyShape ra && b is RigidBodyShape rb && ra.ShapeId < rb.ShapeId;
+    }
+
+    /// <summary>
+    /// The library's tree answers the first it meets among hits at the same distance, in an order
+    /// of its own; a second walk no farther than the hit, which accepts nothing, finds them all.
+    /// </summary>
+    private static float TieReach(float lambda) => lambda + MathF.Max(1e-5f, lambda * 1e-6f);
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
@@ -90,8 +119,14 @@ public sealed partial class PhysicsWorld
     private bool RayCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (!J.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+        var jo = origin.ToJ();
+        var jd = direction.ToJ();
+        if (!J.DynamicTree.RayCast(jo, jd, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
+        _tieLambda = lambda; _tieProxy = proxy; _tieNormal = normal;
+        J.DynamicTree.RayCast(jo, jd, TieReach(lambda), _rayPre, _rayTie, out _, out _, out _);
+        proxy = _tieProxy; normal = _tieNormal;
+        _tieProxy = null;
         if (proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.ShapeId = ((RigidBodyShape)proxy).ShapeId;
@@ -158,6 +193,10 @@ public sealed partial class PhysicsWorld
         var jd = direction.ToJ();
         if (!J.DynamicTree.SweepCastSphere(radius, jo, jd, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
+        _tieLambda = lambda; _tieProxy = proxy; _tieNormal = normal; _tiePoint = pointB;
+        J.DynamicTree.SweepCastSphere(radius, jo, jd, TieReach(lambda), _sweepPre, _sweepTie, out _, out _, out _, out _, out _);
+        proxy = _tieProxy; normal = _tieNormal; pointB = _tiePoint;
+        _tieProxy = null;
         if (proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = lambda;
