@@ -15,8 +15,15 @@ public sealed class GhostPath
     private const float RotationSteps = 32767f;
 
     // Kept as the stored steps, so what is drawn is what a reader of the file gets.
-    private readonly List<(int x, int y, int z)> _positions = new();
-    private readonly List<(short x, short y, short z, short w)> _rotations = new();
+    private readonly List<(int x, int y, int z)> _positions;
+    private readonly List<(short x, short y, short z, short w)> _rotations;
+
+    /// <summary>A path with room for <paramref name="capacity"/> samples before it grows.</summary>
+    public GhostPath(int capacity = 0)
+    {
+        _positions = new(capacity);
+        _rotations = new(capacity);
+    }
 
     public int Count => _positions.Count;
     /// <summary>Run seconds the path covers.</summary>
@@ -76,8 +83,8 @@ public sealed class GhostPath
 
     public static GhostPath Read(TapeReader r)
     {
-        var path = new GhostPath();
         int n = r.Count(MaxSamples, "the path's samples");
+        var path = new GhostPath(n);
         long x = 0, y = 0, z = 0, qx = 0, qy = 0, qz = 0, qw = 0;
         for (int i = 0; i < n; i++)
         {

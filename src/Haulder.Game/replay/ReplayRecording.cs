@@ -14,6 +14,8 @@ public sealed class ReplayRecording : IWorldSystem
 {
     public const string Folder = "replays";
     public const string SessionFile = "last-session" + ReplayFile.Extension;
+    /// <summary>Samples a run's path has room for when it starts (five minutes), so taking them makes no garbage.</summary>
+    private const int RunSamples = (int)(300 / GhostPath.Interval);
 
     private readonly GameOptions _options;
     private readonly List<ReplayFile.ProfileEntry> _profile;
@@ -76,7 +78,7 @@ public sealed class ReplayRecording : IWorldSystem
             _runStart = Math.Max(0, (_tape?.Frames ?? 1) - 1);
             _runLocation = LocationOf(world);
             _runCar = SelectedCar();
-            _path = new GhostPath();
+            _path = new GhostPath(RunSamples);
             _nextSample = 0;
             _ended = false;
         }
