@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Of two hits at one distance, the one whose collider was made first (then the lower shape).</summary>
-    private static bool Before(IDynamicTreeProxy a, IDynamicTreeProxy? b)
+    private static bool Before(IDynamicTreeProxy? a, IDynamicTreeProxy? b)
     {
         if (b is not IColliderShape sb || a is not IColliderShape sa) return b == null;
         if (sa.Owner.Id != sb.Owner.Id) return sa.Owner.Id < sb.Owner.Id;

@@ -21,7 +21,12 @@ public sealed class ReplayPlayback
     {
         PlayerPrefs.Use(replay.ProfileStore());
         var playback = new ReplayPlayback(replay);
-        playback.Options = replay.Options with { DataFolder = dataFolder };
+        // The bundled settings, whatever the file names: a path or address from a file that came
+        // from outside is not followed.
+        bool elsewhere = replay.Options.ConfigSource != null;
+        foreach (var e in replay.Profile) elsewhere |= e.Key == RemoteConfigSource.SettingsKey;
+        if (elsewhere) Log.Warn("The replay was recorded with remote settings from another source; it plays with the bundled ones and may part from its recording.");
+        playback.Options = replay.Options with { DataFolder = dataFolder, ConfigSource = RemoteConfigSource.BundledPath };
         return playback;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Haulder.Tests.Integration;
@@ -39,18 +38,9 @@ public class ReplayCommandLineTests
 
     private (int code, string stdout, string stderr) Run(params string[] args)
     {
-        var psi = new ProcessStartInfo(WindowRun.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(WindowRun.FindGameAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(120_000))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end within two minutes");
-        }
-        _out.WriteLine(stdout.Result.Trim());
-        return (game.ExitCode, stdout.Result, stderr.Result);
+        var result = WindowRun.RunExecutable(args, TimeSpan.FromMinutes(2));
+        Assert.True(result.code != -1, "the game did not end within two minutes");
+        _out.WriteLine(result.stdout.Trim());
+        return result;
     }
 }
