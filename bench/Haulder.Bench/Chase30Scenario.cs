@@ -69,6 +69,15 @@ public sealed class Chase30Scenario : IBenchScenario
             warm++;
             if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
         }
+        float toThirty = warm * Frame;
+        var settled = SettleJit(() =>
+        {
+            for (int i = 0; i < host.FramesFor(JitChunk); i++)
+            {
+                host.Step();
+                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
+            }
+        });
 
         int frames = host.FramesFor(seconds);
         long aliveSum = 0;
@@ -80,6 +89,7 @@ public sealed class Chase30Scenario : IBenchScenario
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
         AllocationTypes.Counting = true;
+        var jit = JitMark.Now();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -90,12 +100,14 @@ public sealed class Chase30Scenario : IBenchScenario
             if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
         }
         watch.Stop();
+        var jitted = jit.Since();
         AllocationTypes.Counting = false;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         passes = Haulder.Engine.UI.UILayout.PassCount - passes;
         int gcs = GC.CollectionCount(0) - gen0;
         double real = watch.Elapsed.TotalSeconds;
         if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
+        Console.WriteLine(string.Create(Inv, $"       warm-up {toThirty:0} s to 30 police, then {WarmReport(settled)}; {jitted}"));
         Console.WriteLine(string.Create(Inv,
             $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
         Console.WriteLine(string.Create(Inv,
@@ -223,13 +235,21 @@ public sealed class Chase30Scenario : IBenchScenario
             Strip(car);
             drivers.Add(car.AddComponent(new FloorDriver { Side = i % 3 == 0 ? -1 : 1 }));
         }
-        for (int i = 0; i < 60 * 20; i++) world.Step(Frame);
+        int warmFrames = (int)MathF.Round(20f / Frame);
+        for (int i = 0; i < warmFrames; i++) world.Step(Frame);
+        var settled = SettleJit(() =>
+        {
+            for (int i = 0; i < (int)MathF.Round(JitChunk / Frame); i++) world.Step(Frame);
+        });
+        warmFrames += (settled.Chunks > 0 ? settled.Chunks : MaxJitChunks) * (int)MathF.Round(JitChunk / Frame);
 
         int frames = (int)MathF.Round(seconds / Frame);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var jit = JitMark.Now();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) world.Step(Frame);
         watch.Stop();
+        var jitted = jit.Since();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         double real = watch.Elapsed.TotalSeconds;
         long rays = 0;
@@ -239,7 +259,55 @@ public sealed class Chase30Scenario : IBenchScenario
         Console.WriteLine(string.Create(Inv,
             $"floor: {seconds:0} s of the City's geometry with {drivers.Count} bare car rigs in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
         Console.WriteLine(string.Create(Inv,
-            $"       bodies {physics.BodyCount}, colliders {physics.ColliderCount}, {moving} cars moving at the end, {(double)rays / drivers.Count / (frames + 1200) / 0.8333:0.0} rays per car per step, {(double)bytes / frames:0.0} bytes/frame"));
+            $"       bodies {physics.BodyCount}, colliders {physics.ColliderCount}, {moving} cars moving at the end, {(double)rays / drivers.Count / (frames + warmFrames) / 0.8333:0.0} rays per car per step, {(double)bytes / frames:0.0} bytes/frame"));
+        Console.WriteLine(string.Create(Inv, $"       warm-up 20 s, then {WarmReport(settled)}; {jitted}"));
+    }
+
+    // ---- Warm-up --------------------------------------------------------------------------------
+
+    /// <summary>Game seconds of play in each look at the JIT.</summary>
+    private const float JitChunk = 10f;
+    private const int MaxJitChunks = 30;
+    /// <summary>
+    /// A chunk compiling no more methods than this counts as settled: play keeps finding a rare path
+    /// now and then (a first restart, a kind of police car first wrecked), long after the hot code is
+    /// at its last tier.
+    /// </summary>
+    private const int QuietChunk = 3;
+
+    /// <summary>
+    /// Plays chunks until one passes quietly: tiered compilation rewrites hot methods in the
+    /// background after they have run a while, so a window measured before it settles times code
+    /// still on its way to the final tier. Returns the chunks played (-1: it never settled) and what
+    /// the last one compiled.
+    /// </summary>
+    private static (int Chunks, long Compiled) SettleJit(Action playChunk)
+    {
+        long compiled = 0;
+        for (int chunks = 1; chunks <= MaxJitChunks; chunks++)
+        {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            playChunk();
+            compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
+            if (compiled <= QuietChunk) return (chunks, compiled);
+        }
+        return (-1, compiled);
+    }
+
+    private static string WarmReport((int Chunks, long Compiled) settled) => settled.Chunks > 0
+        ? string.Create(Inv, $"{settled.Chunks * JitChunk:0} s more until tiered compilation settled (the last {JitChunk:0} s compiled {settled.Compiled} methods)")
+        : string.Create(Inv, $"{MaxJitChunks * JitChunk:0} s more and tiered compilation not settled (the last {JitChunk:0} s compiled {settled.Compiled} methods)");
+
+    /// <summary>The JIT's counters at a moment, to tell what it compiled inside a measured window.</summary>
+    private readonly record struct JitMark(long Methods, TimeSpan Time)
+    {
+        public static JitMark Now() => new(System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+
+        public string Since()
+        {
+            var now = Now();
+            return string.Create(Inv, $"{now.Methods - Methods} methods compiled while measured ({(now.Time - Time).TotalMilliseconds:0} ms of JIT)");
+        }
     }
 
     /// <summary>Everything but the body, its collision volumes and wheels switched off: no game on top.</summary>

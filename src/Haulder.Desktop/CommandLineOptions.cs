@@ -34,6 +34,8 @@ internal sealed class CommandLineOptions
 
     /// <summary>Frame of the screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
+    /// <summary>The longest --seconds: a day.</summary>
+    public const float MaxSeconds = 24 * 3600;
     /// <summary>Headless game seconds when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 10f;
 
@@ -59,7 +61,7 @@ internal sealed class CommandLineOptions
         new("--police", "N", "Hold the police at N cars from the start of every run (the location's limits otherwise)."),
         new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
         new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
-        new("--replay", "FILE", "Play back a recorded session (replays/ in the data folder holds the last one and each location's best run); with --headless as fast as possible. Exit 3: the file cannot be played; 4: it played differently."),
+        new("--replay", "FILE", "Play back a recorded session (replays/ in the data folder holds the last one and each location's best run); with --headless as fast as possible. Exit 4: the file cannot be played; 5: it played differently."),
         new("--run-core-demo", "N", "Play N seconds of a bare run (no car) headless and print the run record."),
         new("--fingerprint", "FILE", "Write a hash of the world's state at every frame to FILE, to compare runs that should repeat.", Hidden: true),
         new("--fingerprint-detail", null, "With --fingerprint, write every object's position and every rigid body's pose and motion of every frame too.", Hidden: true),
@@ -72,14 +74,17 @@ internal sealed class CommandLineOptions
         sb.AppendLine();
         sb.AppendLine("usage: Haulder [options]");
         sb.AppendLine();
+        static string Left(Option o) => o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+        // The text column starts two spaces past the longest option, so no option runs into its text.
+        int width = All.Where(o => !o.Hidden).Max(o => Left(o).Length) + 2;
         foreach (var o in All)
         {
             if (o.Hidden) continue;
-            string left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
-            sb.Append("  ").Append(left.PadRight(20)).AppendLine(o.Help);
+            sb.Append("  ").Append(Left(o).PadRight(width)).AppendLine(o.Help);
         }
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 done, 1 failed, 2 bad command line, 3 a replay that cannot be played, 4 a replay that played differently.");
+        sb.AppendLine("Exit codes: 0 done, 1 failed (the data folder cannot be used, say), 2 bad command line or unknown scene,");
+        sb.AppendLine("3 another Haulder is running with the same data folder, 4 a replay that cannot be played, 5 a replay that played differently.");
         return sb.ToString();
     }
 
@@ -94,6 +99,7 @@ internal sealed class CommandLineOptions
         HeldPolice = Police,
         ConfigSource = RemoteConfig,
         DataFolder = DataDir,
+        UnknownSceneFails = true,
     };
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
@@ -122,6 +128,8 @@ internal sealed class CommandLineOptions
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Length) value = args[++i];
                 else { error = $"{name} needs a value ({option.Value})"; return null; }
+                // "--car --remote-config=x" is a forgotten value, not a car named "--remote-config=x".
+                if (inline == null && value.StartsWith("--", StringComparison.Ordinal)) { error = $"{name} needs a value ({option.Value}) before {value}"; return null; }
             }
             else if (inline != null) { error = $"{name} takes no value"; return null; }
 
@@ -138,8 +146,8 @@ internal sealed class CommandLineOptions
                     if (string.IsNullOrWhiteSpace(value)) { error = "--fingerprint needs a file name"; return null; }
                     o.Fingerprint = value; break;
                 case "--seconds":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
-                    { error = $"--seconds needs a positive number, not '{value}'"; return null; }
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0 || s > MaxSeconds)
+                    { error = $"--seconds needs a positive number up to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (a day), not '{value}'"; return null; }
                     o.Seconds = s; break;
                 case "--frames":
                     if (!TryInt(value, 1, int.MaxValue, out int f)) { error = $"--frames needs a whole number of at least 1, not '{value}'"; return null; }

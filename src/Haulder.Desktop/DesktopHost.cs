@@ -40,7 +40,8 @@ internal sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (!_options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        bool softwareHinted = GraphicsDevice.SoftwareRequested();
+        if (!_options.NoMsaa && !softwareHinted) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
         Raylib.InitWindow(width, height, "Haulder");
@@ -49,6 +50,14 @@ internal sealed class DesktopHost
             Log.Error("Could not open a window (is there a display? try --headless).");
             return 1;
         }
+        // A software renderer multisamples every pass on the processor: it draws single samples
+        // and the scene gets the smoothing pass instead. One the environment asks for gets a
+        // window without samples; one found only now keeps its multisampled window, switched off.
+        string? device = GraphicsDevice.RendererName();
+        bool software = softwareHinted || GraphicsDevice.IsSoftware(device);
+        bool multisampled = !_options.NoMsaa && !software;
+        if (!_options.NoMsaa && !softwareHinted && software) GraphicsDevice.SetMultisample(false);
+        Log.Info($"OpenGL renderer {device ?? "unknown"}: {(multisampled ? "4x multisampling" : "single samples, smoothed")}.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
@@ -81,7 +90,7 @@ internal sealed class DesktopHost
         double endedAt = 0;
 
         bool fixedFrames = _options.Screenshot != null;
-        using var quality = new QualitySettings(renderer, world, controlsFrameRate: !fixedFrames);
+        using var quality = new QualitySettings(renderer, world, controlsFrameRate: !fixedFrames) { Multisampled = multisampled };
         int frameLimit = _options.Screenshot != null ? _options.Frames ?? CommandLineOptions.DefaultScreenshotFrame : _options.Frames ?? int.MaxValue;
         double secondsLimit = _options.Seconds ?? double.PositiveInfinity;
         bool screenshotSaved = false;
@@ -163,7 +172,7 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
 
-            fps.Frame(renderer.DrawCalls, painter.Commands);
+            fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
             if (verdict != null && clock.Elapsed.TotalSeconds - endedAt >= ReplayEndHold) break;
         }
@@ -212,7 +221,7 @@ internal sealed class DesktopHost
 
         public FpsCounter(bool enabled) => _enabled = enabled;
 
-        public void Frame(int drawCalls, int uiCommands)
+        public void Frame(int drawCalls, int uiCommands, int shadowBakes)
         {
             if (!_enabled) return;
             long now = _watch.ElapsedTicks;
@@ -225,7 +234,7 @@ internal sealed class DesktopHost
             // Bytes the main thread allocated per frame since the last line (the line itself not counted).
             double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0}"));
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes}"));
             _frames = 0;
             _worstMs = 0;
             _watch.Restart();

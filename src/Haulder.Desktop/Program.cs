@@ -21,7 +21,7 @@ public static class Program
         {
             HaulderGame.RegisterNames();
             var gameOptions = options.ToGameOptions();
-            Application.UseDataFolder(gameOptions.DataFolder);
+            if (OpenDataFolder(gameOptions.DataFolder) is int failed) return failed;
             Log.OpenInDataFolder();
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
@@ -31,6 +31,12 @@ public static class Program
             var game = new HaulderGame(gameOptions);
             return options.Headless ? RunHeadless(game, gameOptions.Setup(headless: true), options, recording)
                 : new DesktopHost(game, gameOptions.Setup(headless: false), options, recording).Run();
+        }
+        catch (UnknownSceneException e)
+        {
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"Haulder: {e.Message}");
+            return 2;
         }
         catch (Exception e)
         {
@@ -44,10 +50,39 @@ public static class Program
         }
     }
 
+    /// <summary>Exit code when another game process runs on the same data folder.</summary>
+    public const int DataFolderInUse = 3;
+
+    /// <summary>
+    /// Chooses the data folder and takes its lock; null when the game can go on, else the exit
+    /// code, with a clear message (no stack trace: the folder is the player's to fix). A folder
+    /// that cannot be locked because it is read-only still opens: saves there fail and say so.
+    /// </summary>
+    private static int? OpenDataFolder(string? folder)
+    {
+        try
+        {
+            Application.UseDataFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Haulder: the data folder {folder ?? "(default)"} cannot be used: {e.Message}");
+            return 1;
+        }
+        var outcome = DataFolderLock.Acquire(Application.DataFolder, out var problem);
+        if (outcome == DataFolderLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine($"Haulder: another Haulder is already running with the data folder {Application.DataFolder}. Close it first, or start this one with its own --data-dir.");
+            return DataFolderInUse;
+        }
+        if (outcome == DataFolderLock.Outcome.Unavailable) Console.Error.WriteLine($"[warn] {problem}; going on without it.");
+        return null;
+    }
+
     /// <summary>Exit code of a replay that cannot be played (another build's, broken, cut short).</summary>
-    public const int ReplayRefused = 3;
+    public const int ReplayRefused = 4;
     /// <summary>Exit code of a replay that played but parted from its recording.</summary>
-    public const int ReplayDiverged = 4;
+    public const int ReplayDiverged = 5;
 
     /// <summary>Plays a replay in the window or headless; the verdict goes to the output and the log.</summary>
     private static int PlayReplay(CommandLineOptions options)
@@ -56,7 +91,7 @@ public static class Program
         try { replay = ReplayFile.Load(options.Replay!); }
         catch (ReplayRefusedException e)
         {
-            Log.Error($"ReplayFile refused: {e.Message}");
+            Log.Error($"Replay refused: {e.Message}");
             Console.Error.WriteLine($"Haulder: cannot play the replay: {e.Message}");
             return ReplayRefused;
         }

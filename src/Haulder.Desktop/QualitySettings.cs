@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Haulder.Desktop;
 
 /// <summary>
-/// Applies the player's graphics settings to the window: shadows and the frame cap follow the
-/// quality level, the brightness correction goes to the lit shader. Re-read when the settings
+/// Applies the player's graphics settings to the window: shadows, the smoothing of a window
+/// without multisampling and the frame cap follow the quality level, the brightness correction goes to the lit shader. Re-read when the settings
 /// change and after every scene load, never per frame.
 /// </summary>
 internal sealed class QualitySettings : IDisposable
@@ -22,6 +22,15 @@ internal sealed class QualitySettings : IDisposable
         world.Scenes.SceneLoaded += OnSceneLoaded;
         Apply();
     }
+
+    /// <summary>Whether the window draws with multisampling; without it the scene is smoothed from the Medium level up.</summary>
+    public bool Multisampled
+    {
+        get => _multisampled;
+        set { _multisampled = value; Apply(); }
+    }
+
+    private bool _multisampled = true;
 
     // Fixed-frame screenshots keep their own pace.
     private readonly bool _controlsFrameRate;
@@ -44,6 +53,7 @@ internal sealed class QualitySettings : IDisposable
             return;
         }
         _renderer.ShadowsEnabled = level >= 1;
+        _renderer.Smoothing = level >= 1 && !Multisampled;
         _renderer.Brightness = brightness;
         int fps = QualityManager.TargetFrameRate(level);
         if (_controlsFrameRate && fps != _appliedFrameRate)

@@ -30,8 +30,11 @@ public sealed record GameOptions
     /// <summary>The data folder the host chose; null: the environment's, else the platform's.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>An unknown <see cref="Scene"/> stops the start instead of opening the main menu (the command line asks for this).</summary>
+    public bool UnknownSceneFails { get; init; }
+
     /// <summary>What the engine needs to start the game: the first scene and the seed.</summary>
-    public GameSetup Setup(bool headless = true) => new() { Scene = Scene, Seed = Seed, Headless = headless };
+    public GameSetup Setup(bool headless = true) => new() { Scene = Scene, Seed = Seed, Headless = headless, UnknownSceneFails = UnknownSceneFails };
 
     private static readonly GameOptions Defaults = new();
 

@@ -35,6 +35,7 @@ public sealed class HaulderGame : IGame
     public void Register(World world, GameSetup setup)
     {
         world.SetService(Options);
+        SaveProblemBanner.Install(world);
         GhostCar.Install(world);
         Seed = setup.Seed ?? 1;
         GameRandom.Seed(Seed);

@@ -43,6 +43,7 @@ global using Haulder.Game.Run;
 global using Haulder.Game.Run.UI;
 global using Haulder.Game.Run.UI.PowerUps;
 global using Haulder.Game.Services;
+global using Haulder.Game.Services.Age;
 global using Haulder.Game.Services.Analytics;
 global using Haulder.Game.Services.Audio;
 global using Haulder.Game.Services.Config;

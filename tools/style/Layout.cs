@@ -50,6 +50,7 @@ internal static class Layout
         ["Input"] = "Engine/Input",
         ["Locations"] = "Game/world",
         ["Maps"] = "Game/world/maps",
+        ["Missions"] = "Game/missions",
         ["Partner"] = "Game/pursuers/partner",
         ["Physics"] = "Engine/Physics",
         ["Pool"] = "Game/pool",

@@ -9,14 +9,14 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Haulder.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's cameras with Raylib: a shadow map from the sun, then every mesh renderer
+/// Draws a world's cameras with Raylib: shadow maps from the sun, then every mesh renderer
 /// with the lit shader, then the particles as camera-facing sprites. The engine's frame is
 /// left-handed (+Z forward) and so is our camera space; the projection maps it straight to
 /// OpenGL's clip space without a mirror, so the picture agrees with Camera.WorldToScreenPoint
 /// exactly. Our front faces come out clockwise on screen, hence the culling of GL's "front".
 /// Nothing here allocates once meshes and textures are uploaded.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 5;
     private const int CullFront = 0, CullBack = 1;
@@ -33,6 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RTexture _particleSprite;
     private RTexture _white;
     private RenderTexture2D _offscreen;
+    private RenderTexture2D _smoothTarget;
+    private Shader _smooth;
+    private int _locSmoothTexel;
 
     // Uniform locations of the lit shader.
     private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
@@ -47,6 +50,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>
+    /// The scene drawn off screen and smoothed on its way to the window: anti-aliasing for a window
+    /// without multisampling.
+    /// </summary>
+    public bool Smoothing { get; set; }
+
     /// <summary>The player's brightness correction, -1 (darker) to 1 (brighter); 0 leaves the colours as they are.</summary>
     public float Brightness { get; set; }
 
@@ -56,6 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _cutOutDepth = Raylib.LoadShaderFromMemory(Shaders.CutOutDepthVertex, Shaders.CutOutDepthFragment);
+        _smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
+        _locSmoothTexel = Raylib.GetShaderLocation(_smooth, "texel");
         if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
 
         _locEmission = Loc("emission"); _locUnlit = Loc("unlit");
@@ -80,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         CreateShadowTarget();
+        CreateBakedTarget();
         CreateParticleSprite();
     }
 
@@ -87,17 +99,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
+        _shadowTarget = DepthTarget(ShadowMapSize, out _shadowsAvailable);
+        if (!_shadowsAvailable) Log.Warn("Shadow map framebuffer is incomplete on this GPU; drawing without shadows.");
+    }
+
+    /// <summary>A framebuffer with only a depth texture of the given size, for a shadow map.</summary>
+    private static RenderTexture2D DepthTarget(int size, out bool complete)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsAvailable = Rlgl.FramebufferComplete(fbo);
-        _shadowTarget = new RenderTexture2D
+        complete = Rlgl.FramebufferComplete(fbo);
+        return new RenderTexture2D
         {
             Id = fbo,
-            Texture = new RTexture { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-            Depth = new RTexture { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
+            Texture = new RTexture { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new RTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
         };
-        if (!_shadowsAvailable) Log.Warn("Shadow map framebuffer is incomplete on this GPU; drawing without shadows.");
     }
 
     private void CreateParticleSprite()
@@ -136,14 +154,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
             return;
         }
+        uint target = 0;
+        if (Smoothing)
+        {
+            if (_smoothTarget.Id == 0 || _smoothTarget.Texture.Width != width || _smoothTarget.Texture.Height != height)
+            {
+                if (_smoothTarget.Id != 0) Raylib.UnloadRenderTexture(_smoothTarget);
+                _smoothTarget = Raylib.LoadRenderTexture(width, height);
+                Raylib.SetTextureFilter(_smoothTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_smoothTarget);
+            target = _smoothTarget.Id;
+        }
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             var r = cam.Rect;
             int x = (int)MathF.Round(r.X * width), y = (int)MathF.Round(r.Y * height);
             int w = Math.Max(1, (int)MathF.Round(r.Width * width)), h = Math.Max(1, (int)MathF.Round(r.Height * height));
-            RenderCamera(world, cam, x, y, w, h, width, height, 0);
+            RenderCamera(world, cam, x, y, w, h, width, height, target);
         }
+        if (!Smoothing) return;
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValue(_smooth, _locSmoothTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_smooth);
+        // GL's rows run bottom first: drawn upside down to come out upright.
+        Raylib.DrawTextureRec(_smoothTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Raylib.EndShaderMode();
+        DrawCalls++;
     }
 
     /// <summary>Draws one camera into an off-screen picture and copies it into <paramref name="target"/>.</summary>
@@ -231,7 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locCameraForward, cam.Transform.Forward);
         SetFloat(_locFogOn, settings.Fog ? 1f : 0f);
         SetVec3(_locFogColor, ToVec3(settings.FogColor));
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+        SetVec2(_locFogRange, new Vector2(settings.FogStart, settings.FogEnd));
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
         if (shadows)
         {
@@ -242,29 +280,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        CollectDraws(registry, cam, frustum, shadows, sun);
+        EMaterial? applied = null;
+        for (int i = 0; i < _drawCount; i++)
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            int layer = r.GameObject.Layer;
-            if (!cam.Draws(layer)) continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transformed(model);
-            if (!frustum.Intersects(bounds)) continue;
-
-            var gpu = _gpu.Get(mesh);
-            SetFloat(_locShadowOn, shadows && r.ReceiveShadows ? 1f : 0f);
-            SetFloat(_locLightOn, sun != null && sun.Lights(layer) ? 1f : 0f);
-            var transposed = Matrix4x4.Transpose(model);
-            var parts = gpu.Parts;
-            for (int p = 0; p < parts.Length; p++)
-            {
-                ApplyMaterial(r.GetMaterial(parts[p].SubMesh));
-                Raylib.DrawMesh(parts[p].Mesh, _litMaterial, transposed);
-                DrawCalls++;
-            }
+            ref readonly var d = ref _draws[i];
+            SetFloat(_locShadowOn, d.ShadowOn ? 1f : 0f);
+            SetFloat(_locLightOn, d.LightOn ? 1f : 0f);
+            if (d.Material != applied) { ApplyMaterial(d.Material); applied = d.Material; }
+            Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
+            DrawCalls++;
         }
 
         if (shadows)
@@ -327,83 +352,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_locUnlit, m.Unlit ? 1f : 0f);
         SetFloat(_locAlphaCutoff, CutoffOf(m));
         var s = m.TextureScale; var o = m.TextureOffset;
-        Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+        SetVec4(_locUvTransform, new Vector4(s.X, s.Y, o.X, o.Y));
     }
 
     // ---- Shadows ---------------------------------------------------------------------
-
-    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
-    {
-        // Cover what the camera sees of the ground (within the shadow distance) with one square map.
-        var focus = GroundFocus(cam);
-        float radius = MathF.Min(settings.ShadowDistance * 0.5f, VisibleRadius(cam, focus, aspect) + 4f);
-        radius = MathF.Max(radius, 4f);
-        texelWorld = radius * 2f / ShadowMapSize;
-
-        var dir = Vector3.Normalize(sun.Direction);
-        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var inv = Quaternion.Conjugate(rot);
-        // Snap the focus to whole texels in light space so shadows do not crawl as the camera moves.
-        var f = Vector3.Transform(focus, inv);
-        f.X = MathF.Floor(f.X / texelWorld) * texelWorld;
-        f.Y = MathF.Floor(f.Y / texelWorld) * texelWorld;
-        focus = Vector3.Transform(f, rot);
-
-        float back = radius + 60f;
-        var eye = focus - dir * back;
-        var view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(inv);
-        float near = 0.5f, far = back + radius + 60f;
-        var proj = new Matrix4x4(
-            1f / radius, 0, 0, 0,
-            0, 1f / radius, 0, 0,
-            0, 0, 2f / (far - near), 0,
-            0, 0, -(far + near) / (far - near), 1);
-        var vp = view * proj;
-        var frustum = Frustum.FromViewProjection(vp);
-
-        Raylib.BeginTextureMode(_shadowTarget);
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (!r.CastShadows || mesh == null || mesh.VertexCount == 0) continue;
-            if (!sun.Lights(r.GameObject.Layer)) continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            if (!frustum.Intersects(mesh.Bounds.Transformed(model))) continue;
-            var gpu = _gpu.Get(mesh);
-            var transposed = Matrix4x4.Transpose(model);
-            var parts = gpu.Parts;
-            for (int p = 0; p < parts.Length; p++)
-            {
-                var m = r.GetMaterial(parts[p].SubMesh);
-                Raylib.DrawMesh(parts[p].Mesh, m.CutOut ? CutOutDepth(m) : _depthMaterial, transposed);
-                DrawCalls++;
-            }
-        }
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-        return vp;
-    }
-
-    /// <summary>The depth material with the cut-out's texture and threshold, so its shadow has the same holes.</summary>
-    private RMaterial CutOutDepth(EMaterial m)
-    {
-        var c = m.Color;
-        _cutOutDepthMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        _cutOutDepthMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
-        Raylib.SetShaderValue(_cutOutDepth, _locDepthAlphaCutoff, CutoffOf(m), ShaderUniformDataType.Float);
-        var s = m.TextureScale; var o = m.TextureOffset;
-        Raylib.SetShaderValue(_cutOutDepth, _locDepthUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
-        return _cutOutDepthMaterial;
-    }
 
     // Zero draws every pixel; a cut-out below the smallest step of alpha still drops the fully clear ones.
     private static float CutoffOf(EMaterial m) => m.CutOut ? Math.Max(m.AlphaCutoff, 1f / 512f) : 0f;
@@ -503,8 +455,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Helpers ---------------------------------------------------------------------
 
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
     private static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -512,11 +462,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu.Dispose();
         if (_offscreen.Id != 0) Raylib.UnloadRenderTexture(_offscreen);
-        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        if (_smoothTarget.Id != 0) Raylib.UnloadRenderTexture(_smoothTarget);
+        DisposeShadows();
         Rlgl.UnloadTexture(_particleSprite.Id);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_cutOutDepth);
+        Raylib.UnloadShader(_smooth);
     }
 }

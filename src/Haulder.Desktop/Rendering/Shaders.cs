@@ -158,4 +158,38 @@ internal static class Shaders
             finalColor = vec4(1.0);
         }
         """;
+
+    /// <summary>
+    /// The smoothing pass over the finished scene, for windows without multisampling: where the
+    /// four diagonal neighbours differ enough in brightness, two taps along the edge they draw are
+    /// averaged; flat areas keep their pixel.
+    /// </summary>
+    public const string SmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec3 mid = texture(texture0, fragTexCoord).rgb;
+            float a = luma(texture(texture0, fragTexCoord + vec2(-texel.x, texel.y)).rgb);
+            float b = luma(texture(texture0, fragTexCoord + texel).rgb);
+            float c = luma(texture(texture0, fragTexCoord - texel).rgb);
+            float d = luma(texture(texture0, fragTexCoord + vec2(texel.x, -texel.y)).rgb);
+            float m = luma(mid);
+            float lo = min(m, min(min(a, b), min(c, d)));
+            float hi = max(m, max(max(a, b), max(c, d)));
+            if (hi - lo < max(0.04, hi * 0.15)) { finalColor = vec4(mid, 1.0); return; }
+            // Across the brightness change, turned a quarter: the direction the edge runs.
+            vec2 dir = vec2((c + d) - (a + b), (b + d) - (a + c));
+            float len = max(abs(dir.x), abs(dir.y));
+            dir = dir / max(len, 1e-4) * texel * 0.75;
+            vec3 e = 0.5 * (texture(texture0, fragTexCoord + dir).rgb + texture(texture0, fragTexCoord - dir).rgb);
+            finalColor = vec4(mix(mid, e, 0.75), 1.0);
+        }
+        """;
 }

@@ -8,6 +8,8 @@ public sealed class GameSetup
     /// <summary>Seed for the game's random numbers (null: the game picks one).</summary>
     public int? Seed { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>An unknown <see cref="Scene"/> stops the start (the command line's choice) instead of starting in the first scene.</summary>
+    public bool UnknownSceneFails { get; init; }
 }
 
 /// <summary>
@@ -29,7 +31,8 @@ public static class GameBoot
 {
     /// <summary>
     /// Makes the world, lets the game register itself and loads the first scene (or the one the
-    /// setup names; an unknown name is logged and the first scene is used).
+    /// setup names; an unknown name is logged and the first scene is used, or with
+    /// <see cref="GameSetup.UnknownSceneFails"/> throws <see cref="UnknownSceneException"/>).
     /// </summary>
     public static World Start(IGame game, GameSetup setup, IRenderBackend? backend = null)
     {
@@ -49,7 +52,23 @@ public static class GameBoot
         var wanted = setup.Scene;
         if (string.IsNullOrEmpty(wanted)) return game.FirstScene;
         if (world.Scenes.Exists(wanted)) return wanted;
-        Log.Error($"Unknown scene '{wanted}' (known: {string.Join(", ", world.Scenes.Names)}); starting in {game.FirstScene}.");
+        var known = world.Scenes.Names.Order(StringComparer.Ordinal).ToArray();
+        if (setup.UnknownSceneFails) throw new UnknownSceneException(wanted, known);
+        Log.Error($"Unknown scene '{wanted}' (known: {string.Join(", ", known)}); starting in {game.FirstScene}.");
         return game.FirstScene;
     }
+}
+
+/// <summary>A start asked for a scene the game does not have; the hosts stop with the list of those it has.</summary>
+public sealed class UnknownSceneException : Exception
+{
+    public UnknownSceneException(string name, IReadOnlyList<string> known)
+        : base($"no scene named '{name}'. Scenes: {string.Join(", ", known)}.")
+    {
+        Name = name;
+        Known = known;
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<string> Known { get; }
 }

@@ -21,10 +21,19 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new(1);
+    // Kept while detached, so that the collider enabled again (a pooled copy) or rebuilt takes up its
+    // old shapes and static body instead of making new ones.
+    internal readonly List<RigidBodyShape> SpareShapes = new(1);
+    internal RigidBody? SpareBody;
+    internal PhysicsWorld? SpareIn;
+    // The colliders an ignored pair ties this one to, so that unregistering forgets its pairs.
+    internal List<Collider>? IgnoredWith;
     internal int SyncedVersion = -1;
     internal Vector3 SyncedScale;
     internal bool InDirtyList;
     internal int TriggerIndex = -1;
+    // The trigger pass this static collider was last placed or reshaped in (see PhysicsWorld.CollectTriggers).
+    internal long PlacedInPass = -1;
 
     /// <summary>A trigger reports overlaps but does not push bodies.</summary>
     public bool IsTrigger
@@ -112,6 +121,8 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.For(World).AddCollider(this);
 
     protected override void OnDisable() => Physics?.RemoveCollider(this);
+
+    protected override void OnDestroy() => SpareIn?.DropSpareBody(this);
 
     internal static Bounds TransformBox(Transform t, Vector3 localCenter, Vector3 localHalf)
     {

@@ -16,6 +16,20 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         : base(inner, translation, rotation) => Owner = owner;
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// The ray in the inner shape's frame, against the inner shape's own test: exact slabs for a box,
+    /// exact for a sphere. The library's wrapper would run the generic support-map test on every ray.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var rotation = Transformation;
+        JVector.TransposedTransform(origin - Translation, rotation, out var o);
+        JVector.TransposedTransform(direction, rotation, out var d);
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        JVector.Transform(n, rotation, out normal);
+        return hit;
+    }
 }
 
 /// <summary>One triangle of a mesh collider.</summary>

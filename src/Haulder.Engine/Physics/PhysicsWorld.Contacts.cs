@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         public Collider A = null!, B = null!; // A has the lower id
         public int IdA, IdB;
         public long SeenStep;
+        public long TestedStep; // a trigger pair's overlap was tested this step
         public bool IsNew; // enter not delivered yet: the hit is still being gathered
         public Vector3 ImpulseOnA;
         public Vector3 VelocityA, VelocityB;
@@ -134,7 +135,7 @@ public sealed partial class PhysicsWorld
         pair.IdA = pair.A.Id;
         pair.IdB = pair.B.Id;
         pair.IsNew = true;
-        pair.SeenStep = -1;
+        pair.SeenStep = pair.TestedStep = -1;
         pair.HitSum = pair.HitFloor = Vector3.Zero;
         pair.HitSteps = 0;
         map[key] = pair;
@@ -226,35 +227,96 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => _list.Add(item);
     }
 
-    /// <summary>Finds what overlaps each trigger now (triggers never push, so they are tested here, not by the solver).</summary>
+    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _triggerCandidate;
+    private long _triggerPass;
+
+    /// <summary>
+    /// Finds what overlaps each trigger now. Triggers never push, so the solver leaves their pairs
+    /// alone; the library's broadphase still keeps them, and they are read from there. It drops a
+    /// pair once neither side is awake, and takes a woken one back only a step later: a pair that
+    /// overlapped last step and was not among this step's is tested here, or kept as it is when
+    /// neither side moved. A static trigger placed or reshaped since the last pass asks the tree
+    /// itself: its pair with a body asleep in it may be dropped in the very step it was made.
+    /// </summary>
     private void CollectTriggers()
     {
+        long pass = _triggerPass++;
+        if (_triggers.Count == 0) return;
+        J.DynamicTree.EnumerateOverlaps(_triggerCandidate, false);
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
             var t = _triggers[ti];
-            if (t.Shapes.Count == 0) continue;
-            var box = t.Shapes[0].WorldBoundingBox;
-            for (int s = 1; s < t.Shapes.Count; s++) box = JBoundingBox.CreateMerged(box, t.Shapes[s].WorldBoundingBox);
-            _proxies.Clear();
-            var sink = new ProxySink(_proxies);
-            J.DynamicTree.Query(ref sink, box);
-            for (int pi = 0; pi < _proxies.Count; pi++)
-            {
-                if (_proxies[pi] is not IColliderShape cs) continue;
-                var o = cs.Owner;
-                if (o == t || o.Physics != this) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue; // two triggers: handled once, from the lower id
-                if (t.Attached == null && o.Attached == null) continue;
-                if (t.Attached != null && t.Attached == o.Attached) continue;
-                if (!LayersCollide(t.GameObject.Layer, o.GameObject.Layer)) continue;
-                if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(t.Id, o.Id))) continue;
-                if (_triggerPairs.TryGetValue(PairKey(t.Id, o.Id), out var known) && known.SeenStep == _stepIndex) continue;
-                if (!Overlaps(t, (RigidBodyShape)_proxies[pi])) continue;
-                var pair = GetPair(_triggerPairs, t, o, out _);
-                pair.SeenStep = _stepIndex;
-            }
+            if (t.Attached == null && t.PlacedInPass == pass) QueryTrigger(t);
+        }
+        if (_triggerPairs.Count == 0) return;
+        foreach (var kv in _triggerPairs)
+        {
+            var p = kv.Value;
+            if (p.SeenStep != _stepIndex - 1 || p.TestedStep == _stepIndex) continue;
+            if (p.A.Physics != this || p.B.Physics != this || p.A.Id != p.IdA || p.B.Id != p.IdB) continue;
+            if (!LayersCollide(p.A.GameObject.Layer, p.B.GameObject.Layer) || _ignoredPairs.Contains(kv.Key)) continue;
+            if ((Unmoved(p.A, pass) && Unmoved(p.B, pass)) || Touching(p.A, p.B)) p.SeenStep = _stepIndex;
+        }
+    }
+
+    private static bool Touching(Collider a, Collider b)
+    {
+        for (int i = 0; i < b.Shapes.Count; i++)
+            if (Overlaps(a, b.Shapes[i])) return true;
+        return false;
+    }
+
+    /// <summary>Asleep, or static and not placed in this pass: where it was last step.</summary>
+    private static bool Unmoved(Collider c, long pass) =>
+        c.Attached == null ? c.PlacedInPass != pass : c.Attached.Body is { IsActive: false };
+
+    /// <summary>One of the broadphase's pairs: a trigger pair when either side is a trigger.</summary>
+    private void TriggerCandidate(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (!a.IsTrigger && !b.IsTrigger) return;
+        // Two triggers: handled from the lower id.
+        if (a.IsTrigger && (!b.IsTrigger || a.Id < b.Id)) TriggerPair(a, b, (RigidBodyShape)proxyB);
+        else TriggerPair(b, a, (RigidBodyShape)proxyA);
+    }
+
+    /// <summary>The colliders touching a static trigger, from the tree.</summary>
+    private void QueryTrigger(Collider t)
+    {
+        if (t.Shapes.Count == 0) return;
+        var box = t.Shapes[0].WorldBoundingBox;
+        for (int s = 1; s < t.Shapes.Count; s++) box = JBoundingBox.CreateMerged(box, t.Shapes[s].WorldBoundingBox);
+        _proxies.Clear();
+        var sink = new ProxySink(_proxies);
+        J.DynamicTree.Query(ref sink, box);
+        for (int pi = 0; pi < _proxies.Count; pi++)
+        {
+            if (_proxies[pi] is not IColliderShape cs) continue;
+            var o = cs.Owner;
+            if (o == t || (o.IsTrigger && o.Id < t.Id)) continue;
+            TriggerPair(t, o, (RigidBodyShape)_proxies[pi]);
         }
         _proxies.Clear();
+    }
+
+    private void TriggerPair(Collider t, Collider o, RigidBodyShape other)
+    {
+        if (t.Physics != this || o.Physics != this) return;
+        if (t.Attached == null && o.Attached == null) return;
+        if (t.Attached != null && t.Attached == o.Attached) return;
+        if (!LayersCollide(t.GameObject.Layer, o.GameObject.Layer)) return;
+        long key = PairKey(t.Id, o.Id);
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(key)) return;
+        if (_triggerPairs.TryGetValue(key, out var known))
+        {
+            if (known.SeenStep == _stepIndex) return;
+            known.TestedStep = _stepIndex;
+        }
+        if (!Overlaps(t, other)) return;
+        var pair = GetPair(_triggerPairs, t, o, out _);
+        pair.SeenStep = _stepIndex;
     }
 
     private static bool Overlaps(Collider trigger, RigidBodyShape other)
@@ -287,7 +349,7 @@ public sealed partial class PhysicsWorld
         if (_events.Count > 0)
         {
             // In the order of the colliders' ids, not of the maps': a trigger's pairs come from the
-            // library's tree, and the call-backs draw random numbers and make objects.
+            // library's broadphase and tree, and the call-backs draw random numbers and make objects.
             if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort();
             for (int i = 0; i < _events.Count; i++)
             {

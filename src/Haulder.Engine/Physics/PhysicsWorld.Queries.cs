@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -12,11 +13,8 @@ public sealed partial class PhysicsWorld
     private bool _queryTriggers;
     private Rigidbody? _queryIgnoreBody;
     private float _queryMinBodyMass;
-    private DynamicTree.RayCastFilterPre _rayPre = null!;
-    private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
-    private DynamicTree.RayCastFilterPost _rayTie = null!;
     private DynamicTree.SweepCastFilterPost _sweepTie = null!;
     private float _tieLambda;
     private IDynamicTreeProxy? _tieProxy;
@@ -33,35 +31,15 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        _rayPre = AcceptProxy;
-        _rayPost = static r => r.Lambda > 0 || r.Normal.LengthSquared() > 0; // a ray starting inside a collider ignores it
         _sweepPre = AcceptProxy;
         _sweepPost = static r => r.Lambda > 0; // so does a sphere that starts overlapping one
-        _rayTie = r =>
-        {
-            if (r.Lambda == _tieLambda && _rayPost(r) && Before(r.Entity, _tieProxy)) { _tieProxy = r.Entity; _tieNormal = r.Normal; }
-            return false;
-        };
         _sweepTie = r =>
         {
-            if (r.Lambda == _tieLambda && _sweepPost(r) && Before(r.Entity, _tieProxy)) { _tieProxy = r.Entity; _tieNormal = r.Normal; _tiePoint = r.PointB; }
+            if (r.Lambda == _tieLambda && _sweepPost(r) && r.Entity is RigidBodyShape shape
+                && (_tieProxy is not RigidBodyShape kept || LowerId(shape, kept))) { _tieProxy = shape; _tieNormal = r.Normal; _tiePoint = r.PointB; }
             return false;
         };
     }
-
-    /// <summary>Of two hits at one distance, the one whose collider was made first (then the lower shape).</summary>
-    private static bool Before(IDynamicTreeProxy? a, IDynamicTreeProxy? b)
-    {
-        if (b is not IColliderShape sb || a is not IColliderShape sa) return b == null;
-        if (sa.Owner.Id != sb.Owner.Id) return sa.Owner.Id < sb.Owner.Id;
-        return a is RigidBodyShape ra && b is RigidBodyShape rb && ra.ShapeId < rb.ShapeId;
-    }
-
-    /// <summary>
-    /// The library's tree answers the first it meets among hits at the same distance, in an order
-    /// of its own; a second walk no farther than the hit, which accepts nothing, finds them all.
-    /// </summary>
-    private static float TieReach(float lambda) => lambda + MathF.Max(1e-5f, lambda * 1e-6f);
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
@@ -119,21 +97,110 @@ public sealed partial class PhysicsWorld
     private bool RayCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var jo = origin.ToJ();
-        var jd = direction.ToJ();
-        if (!J.DynamicTree.RayCast(jo, jd, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
-            return false;
-        _tieLambda = lambda; _tieProxy = proxy; _tieNormal = normal;
-        J.DynamicTree.RayCast(jo, jd, TieReach(lambda), _rayPre, _rayTie, out _, out _, out _);
-        proxy = _tieProxy; normal = _tieNormal;
-        _tieProxy = null;
-        if (proxy is not IColliderShape s) return false;
-        hit.Collider = s.Owner;
-        hit.ShapeId = ((RigidBodyShape)proxy).ShapeId;
+        if (!NearestOnRay(origin.ToJ(), direction.ToJ(), maxDistance, out var shape, out var normal, out float lambda)) return false;
+        hit.Collider = ((IColliderShape)shape).Owner;
+        hit.ShapeId = shape.ShapeId;
         hit.Distance = lambda;
         hit.Point = origin + direction * lambda;
         hit.Normal = FaceBack(normal.ToV(), direction);
         return true;
+    }
+
+    private int[] _rayStack = new int[64];
+
+    /// <summary>
+    /// The nearest accepted shape along a ray, nearer than <paramref name="maxDistance"/>, found by
+    /// walking the library's tree nearest box first. The ray's reciprocal is taken once, so a box
+    /// costs six multiplications where the library's own walk divides six times; every box is clipped
+    /// to the nearest hit so far. A ray starting inside a collider ignores it.
+    /// </summary>
+    private bool NearestOnRay(JVector origin, JVector direction, float maxDistance, out RigidBodyShape shape, out JVector normal, out float lambda)
+    {
+        shape = null!;
+        normal = default;
+        lambda = maxDistance;
+        var tree = J.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        var inverse = new JVector(Reciprocal(direction.X), Reciprocal(direction.Y), Reciprocal(direction.Z));
+        var stack = _rayStack;
+        int count = 0;
+        stack[count++] = root;
+        bool found = false;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[stack[--count]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not RigidBodyShape candidate || !AcceptProxy(candidate)) continue;
+                if (!candidate.RayCast(origin, direction, out var n, out float l) || l > lambda) continue;
+                if (l == lambda && (!found || !LowerId(candidate, shape))) continue;
+                if (l <= 0 && n.LengthSquared() == 0) continue;
+                shape = candidate;
+                normal = n;
+                lambda = l;
+                found = true;
+                continue;
+            }
+            bool left = RayEnters(nodes[node.Left].ExpandedBox, origin, inverse, lambda, out float leftEnter);
+            bool right = RayEnters(nodes[node.Right].ExpandedBox, origin, inverse, lambda, out float rightEnter);
+            if (count + 2 > stack.Length) stack = _rayStack = GrowStack(stack);
+            // The nearer child goes on top, so that its hits clip the farther one.
+            if (left && right)
+            {
+                bool leftFirst = leftEnter < rightEnter;
+                stack[count++] = leftFirst ? node.Right : node.Left;
+                stack[count++] = leftFirst ? node.Left : node.Right;
+            }
+            else if (left) stack[count++] = node.Left;
+            else if (right) stack[count++] = node.Right;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Of two hits at one distance the lower collider id wins (then the lower shape id), so the
+    /// order the tree happens to list its leaves in never picks one.
+    /// </summary>
+    private static bool LowerId(RigidBodyShape a, RigidBodyShape b)
+    {
+        int ia = ((IColliderShape)a).Owner.Id, ib = ((IColliderShape)b).Owner.Id;
+        return ia != ib ? ia < ib : a.ShapeId < b.ShapeId;
+    }
+
+    private static int[] GrowStack(int[] stack)
+    {
+        Array.Resize(ref stack, stack.Length * 2);
+        return stack;
+    }
+
+    /// <summary>Whether the ray meets a box before <paramref name="limit"/>, and where it enters it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayEnters(in TreeBox box, in JVector origin, in JVector inverse, float limit, out float enter)
+    {
+        float near = 0, far = limit;
+        Slab(box.Min.X, box.Max.X, origin.X, inverse.X, ref near, ref far);
+        Slab(box.Min.Y, box.Max.Y, origin.Y, inverse.Y, ref near, ref far);
+        Slab(box.Min.Z, box.Max.Z, origin.Z, inverse.Z, ref near, ref far);
+        enter = near;
+        return near <= far;
+    }
+
+    /// <summary>
+    /// One over a direction component kept at least 1e-12 from zero: a ray along an axis then meets a
+    /// box's slab of that axis at plus or minus a huge distance, never at infinity times zero.
+    /// </summary>
+    private static float Reciprocal(float d) => 1f / (MathF.Abs(d) < 1e-12f ? MathF.CopySign(1e-12f, d) : d);
+
+    /// <summary>Narrows the ray's span to one axis' slab (no NaN can reach it, so the native min and max do).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Slab(float min, float max, float origin, float inverse, ref float near, ref float far)
+    {
+        float t0 = (min - origin) * inverse;
+        float t1 = (max - origin) * inverse;
+        near = float.MaxNative(near, float.MinNative(t0, t1));
+        far = float.MinNative(far, float.MaxNative(t0, t1));
     }
 
     private static Vector3 FaceBack(Vector3 normal, Vector3 direction)
@@ -193,8 +260,10 @@ public sealed partial class PhysicsWorld
         var jd = direction.ToJ();
         if (!J.DynamicTree.SweepCastSphere(radius, jo, jd, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
+        // The library's walk answers the first it meets among hits at one distance, in an order of
+        // its own; a second walk no farther than the hit, which accepts nothing, finds them all.
         _tieLambda = lambda; _tieProxy = proxy; _tieNormal = normal; _tiePoint = pointB;
-        J.DynamicTree.SweepCastSphere(radius, jo, jd, TieReach(lambda), _sweepPre, _sweepTie, out _, out _, out _, out _, out _);
+        J.DynamicTree.SweepCastSphere(radius, jo, jd, lambda + MathF.Max(1e-5f, lambda * 1e-6f), _sweepPre, _sweepTie, out _, out _, out _, out _, out _);
         proxy = _tieProxy; normal = _tieNormal; pointB = _tiePoint;
         _tieProxy = null;
         if (proxy is not IColliderShape s) return false;

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
             var sb = c.StaticBody!;
             sb.Position = t.Position.ToJ();
             sb.Orientation = t.Rotation.ToJ();
+            c.PlacedInPass = _triggerPass;
             c.SyncedVersion = t.Version;
         }
         for (int i = 0; i < _bodies.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -43,7 +44,7 @@ public sealed partial class PhysicsWorld
         }
         if (_wheelBodies.Count == 0) return;
         for (int i = 0; i < _wheelBodies.Count; i++)
-            foreach (var w in _wheelBodies[i].Wheels) w.ResetStepTotals();
+            foreach (var w in _wheelBodies[i].Wheels) w.BeginStep();
     }
 
     private void CastWheel(Rigidbody rb, RigidBody body, WheelCollider w)
@@ -140,7 +141,8 @@ public sealed partial class PhysicsWorld
             var w = wheels[i];
             w.NormalImpulse = 0;
             if (!w.InContact) continue;
-            var up = Vector3.Transform(Vector3.UnitY, bodyRot * w.LocalRotation);
+            var wheelRot = bodyRot * w.LocalRotation;
+            var up = Vector3.Transform(Vector3.UnitY, wheelRot);
             var mount = bodyPos + Vector3.Transform(w.LocalMount, bodyRot);
             var n = w.GroundNormal;
             float cos = Vector3.Dot(up, n);
@@ -173,7 +175,7 @@ public sealed partial class PhysicsWorld
             ApplyImpulse(ref data, up * impulse, center);
             if (pushGround) ApplyImpulse(ref gb!.Data, -up * impulse, point);
 
-            var heading = Vector3.Transform(Vector3.UnitZ, bodyRot * w.LocalRotation * w.SteerRotation);
+            var heading = Vector3.Transform(Vector3.UnitZ, wheelRot * w.StepSteer);
             var fwd = heading - n * Vector3.Dot(heading, n);
             if (fwd.LengthSquared() < 1e-8f) continue;
             fwd = Vector3.Normalize(fwd);
@@ -198,6 +200,12 @@ public sealed partial class PhysicsWorld
             float damping = cornering / MathF.Max(MathF.Abs(Vector3.Dot(v, fwd)), 1f);
             w.SideSoftness = damping > 1e-6f ? 1f / (damping * h) : 1e6f;
             w.PushGround = pushGround;
+            w.Ground = gb;
+            w.SideDenominator = 1f / w.MassSide + w.SideSoftness;
+            var ff = w.ForwardFriction;
+            var sf = w.SidewaysFriction;
+            w.LimitForward = ff.Stiffness * (w.SlidingForward ? ff.AsymptoteValue : ff.ExtremumValue) * impulse;
+            w.LimitSide = (w.SlidingSideways ? sf.AsymptoteValue : sf.ExtremumValue) * impulse;
             w.ForceSum += force * h;
             w.SubstepsInContact++;
             if (w.SlipSamples == 0) w.FirstSideSlip = Vector3.Dot(v, side);
@@ -225,23 +233,20 @@ public sealed partial class PhysicsWorld
     {
         var p = w.ContactPoint;
         var v = PointVelocity(ref data, p);
-        var gb = w.GroundBody?.Body;
+        var gb = w.Ground;
         if (gb != null) v -= PointVelocity(ref gb.Data, p);
         float vf = Vector3.Dot(v, w.Forward);
         float vs = Vector3.Dot(v, w.Side);
 
         // Sideways the tyre is a stiff damper on the slip angle, solved softly: the softer it is, the
         // more the car slides before the tyre holds it (a low stiffness swings the tail out).
-        float side = w.AppliedSide - (vs + w.AppliedSide * w.SideSoftness) / (1f / w.MassSide + w.SideSoftness);
+        float side = w.AppliedSide - (vs + w.AppliedSide * w.SideSoftness) / w.SideDenominator;
         float brake = w.BrakeImpulse - vf * w.MassForward;
         if (brake > w.BrakeCapacity) brake = w.BrakeCapacity;
         else if (brake < -w.BrakeCapacity) brake = -w.BrakeCapacity;
         float forward = w.Drive + brake;
 
-        var ff = w.ForwardFriction;
-        var sf = w.SidewaysFriction;
-        float limF = ff.Stiffness * (w.SlidingForward ? ff.AsymptoteValue : ff.ExtremumValue) * w.NormalImpulse;
-        float limS = (w.SlidingSideways ? sf.AsymptoteValue : sf.ExtremumValue) * w.NormalImpulse;
+        float limF = w.LimitForward, limS = w.LimitSide;
         w.DemandForward = forward;
         w.DemandSide = side;
         if (limF <= 0) forward = 0;
@@ -342,6 +347,7 @@ public sealed partial class PhysicsWorld
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 point) => PointVelocity(ref body.Data, point);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 PointVelocity(ref RigidBodyData data, Vector3 point)
     {
         var r = point - data.Position.ToV();
@@ -349,6 +355,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Changes velocities directly: the library's own impulse call would keep a resting body awake.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ApplyImpulse(ref RigidBodyData data, Vector3 impulse, Vector3 point)
     {
         var r = point - data.Position.ToV();
@@ -357,6 +364,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Inverse of the mass a body shows to an impulse along <paramref name="dir"/> at a point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float InverseMassAt(ref RigidBodyData data, Vector3 point, Vector3 dir)
     {
         var invMass = data.InverseMassVector.ToV();

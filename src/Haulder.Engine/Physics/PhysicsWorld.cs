@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         J.BroadPhaseFilter = new PairFilter(this);
         J.NarrowPhaseFilter = new TriangleFilter();
         Array.Fill(_layerCollision, uint.MaxValue);
+        _triggerCandidate = TriggerCandidate;
         _postSubStep = OnPostSubStep;
         J.PostSubStep += _postSubStep;
         _preSubStep = OnPreSubStep;
@@ -79,7 +80,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (J.IsDisposed) return;
         _world.RemoveSystem(this);
         if (_world.GetService<PhysicsWorld>() == this) _world.SetService<PhysicsWorld>(null!);
-        foreach (var c in _colliders.ToArray()) { c.Physics = null; c.Id = 0; c.Shapes.Clear(); c.StaticBody = null; c.Attached = null; }
+        foreach (var c in _colliders.ToArray()) { c.Physics = null; c.Id = 0; c.Shapes.Clear(); c.StaticBody = null; c.Attached = null; c.IgnoredWith?.Clear(); }
         foreach (var rb in _bodies.ToArray()) { rb.Physics = null; rb.Body = null; rb.Colliders.Clear(); rb.Wheels.Clear(); }
         _colliders.Clear();
         _bodies.Clear();
@@ -91,6 +92,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _byShape.Clear();
         _contactPairs.Clear();
         _triggerPairs.Clear();
+        _ignoredPairs.Clear();
         J.Dispose();
     }
 
@@ -171,9 +173,33 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         long key = PairKey(a.Id, b.Id);
         if (ignore)
         {
-            if (_ignoredPairs.Add(key)) DropArbitersBetween(a, b);
+            if (!_ignoredPairs.Add(key)) return;
+            (a.IgnoredWith ??= new List<Collider>(2)).Add(b);
+            (b.IgnoredWith ??= new List<Collider>(2)).Add(a);
+            DropArbitersBetween(a, b);
         }
-        else _ignoredPairs.Remove(key);
+        else if (_ignoredPairs.Remove(key))
+        {
+            a.IgnoredWith!.Remove(b);
+            b.IgnoredWith!.Remove(a);
+        }
+    }
+
+    /// <summary>Ignored pairs held in the set (each collider's pairs go when it unregisters).</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
+    /// <summary>A collider leaving the simulation ends its ignored pairs: it comes back with a new id.</summary>
+    private void ForgetIgnoredPairs(Collider c)
+    {
+        var partners = c.IgnoredWith;
+        if (partners == null) return;
+        for (int i = 0; i < partners.Count; i++)
+        {
+            var other = partners[i];
+            _ignoredPairs.Remove(PairKey(c.Id, other.Id));
+            other.IgnoredWith!.Remove(c);
+        }
+        partners.Clear();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>
@@ -234,6 +260,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         }
         if (c is WheelCollider w) { w.Registered = false; w.Grounded = false; _wheels.Remove(w); }
         if (c.TriggerIndex >= 0) RemoveTrigger(c);
+        ForgetIgnoredPairs(c);
         _colliders.Remove(c);
         _dirtyColliders.Remove(c);
         c.InDirtyList = false;
@@ -261,6 +288,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             }
             if (c.UpdateShape(shape, position, rotation, scale))
             {
+                if (c.StaticBody != null) c.PlacedInPass = _triggerPass;
                 shape.UpdateWorldBoundingBox(0f);
                 J.DynamicTree.Update(shape);
                 if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
@@ -434,7 +462,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var t = c.Transform;
         if (c.StaticBody == null)
         {
-            var body = J.CreateRigidBody();
+            var body = TakeSpareBody(c) ?? J.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
             c.StaticBody = body;
@@ -443,12 +471,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var sb = c.StaticBody;
         sb.Position = t.Position.ToJ();
         sb.Orientation = t.Rotation.ToJ();
+        c.PlacedInPass = _triggerPass;
         sb.Friction = c.Friction;
         sb.Restitution = c.Bounciness;
         c.SyncedVersion = t.Version;
         c.SyncedScale = t.LossyScale;
-        _shapeBuffer.Clear();
-        c.BuildShapes(_shapeBuffer, Vector3.Zero, Quaternion.Identity, c.SyncedScale);
+        MakeShapes(c, Vector3.Zero, Quaternion.Identity, c.SyncedScale);
         AttachShapes(c, sb);
     }
 
@@ -456,9 +484,30 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (c.StaticBody == null) return;
         DetachShapes(c);
-        J.Remove(c.StaticBody);
+        // Kept for the collider's next time static: without shapes it is in no contact, and a static
+        // body is never stepped.
+        c.SpareBody = c.StaticBody;
+        c.SpareIn = this;
         c.StaticBody = null;
         _statics.Remove(c);
+    }
+
+    /// <summary>The collider's kept static body when it belongs to this simulation; one kept by another goes.</summary>
+    private RigidBody? TakeSpareBody(Collider c)
+    {
+        if (c.SpareIn != this) { c.SpareIn?.DropSpareBody(c); return null; }
+        var body = c.SpareBody;
+        c.SpareBody = null;
+        c.SpareIn = null;
+        return body;
+    }
+
+    /// <summary>Removes a collider's kept static body for good (the collider was destroyed).</summary>
+    internal void DropSpareBody(Collider c)
+    {
+        if (c.SpareBody != null && !J.IsDisposed) J.Remove(c.SpareBody);
+        c.SpareBody = null;
+        c.SpareIn = null;
     }
 
     private void AttachShapes(Collider c, RigidBody body)
@@ -473,16 +522,29 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         _shapeBuffer.Clear();
     }
 
-    /// <summary>Takes a collider's shapes out of whatever body holds them.</summary>
+    /// <summary>Takes a collider's shapes out of whatever body holds them, keeping them for its next build.</summary>
     private void DetachShapes(Collider c)
     {
+        if (c.Shapes.Count == 0) return;
+        c.SpareShapes.Clear();
         for (int i = 0; i < c.Shapes.Count; i++)
         {
             var s = c.Shapes[i];
             _byShape.Remove(s.ShapeId);
             if (s.RigidBody != null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.SpareShapes.Add(s);
         }
         c.Shapes.Clear();
+    }
+
+    /// <summary>A collider's shapes for a pose in its body, into the shape buffer: its kept shape reshaped when it can be, else new ones.</summary>
+    private void MakeShapes(Collider c, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _shapeBuffer.Clear();
+        var spare = c.SpareShapes;
+        if (spare.Count == 1 && spare[0] is ColliderShape shape && c.UpdateShape(shape, position, rotation, scale)) _shapeBuffer.Add(shape);
+        else c.BuildShapes(_shapeBuffer, position, rotation, scale);
+        spare.Clear();
     }
 
     /// <summary>Mass, centre of mass, inertia and shapes of a body from its colliders.</summary>
@@ -564,8 +626,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             DetachShapes(c);
             if (!c.HasShape) continue;
             RelativePose(c, bodyPos, invRot, out var p, out var q, out var s);
-            _shapeBuffer.Clear();
-            c.BuildShapes(_shapeBuffer, p - com, q, s);
+            MakeShapes(c, p - com, q, s);
             AttachShapes(c, body);
             if (!c.IsTrigger) { friction += c.Friction; bounce = MathF.Max(bounce, c.Bounciness); solid++; }
         }

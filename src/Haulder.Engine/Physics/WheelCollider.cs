@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Haulder.Engine.Physics;
 
@@ -82,6 +83,10 @@ public sealed class WheelCollider : Collider
     internal Vector3 ContactPoint, Forward, Side;
     internal float NormalImpulse, MassForward, MassSide, SideSoftness, Drive, BrakeCapacity;
     internal float AppliedForward, AppliedSide, BrakeImpulse;
+    // Fixed through a substep's friction passes, so worked out once before them.
+    internal float SideDenominator, LimitForward, LimitSide;
+    internal RigidBody? Ground;
+    internal Quaternion StepSteer = Quaternion.Identity;
     internal float DemandForward, DemandSide;
     internal bool PushGround;
     internal float ForceSum, FirstSideSlip;
@@ -90,8 +95,10 @@ public sealed class WheelCollider : Collider
     internal bool Registered;
     internal ulong LinkId;
 
-    internal void ResetStepTotals()
+    /// <summary>Clears the step's sums and takes the steering for all its substeps.</summary>
+    internal void BeginStep()
     {
+        StepSteer = SteerRotation;
         ForceSum = 0;
         FirstSideSlip = 0;
         SubstepsInContact = 0;

@@ -2,8 +2,9 @@ namespace Haulder.Engine.Storage;
 
 /// <summary>
 /// Static access to the one settings store, as game code calls it from many places. The store
-/// lives in "profile.json" in <see cref="Application.DataFolder"/> and is opened on first use;
-/// tests and tools put their own in with <see cref="Use"/>.
+/// lives in "profile.json" in <see cref="Application.DataFolder"/> and is opened on first use,
+/// under the folder's <see cref="DataFolderLock"/>: without the lock it only reads. Tests and
+/// tools put their own in with <see cref="Use"/>.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -23,7 +24,14 @@ public static class PlayerPrefs
             {
                 if (_store == null)
                 {
-                    _store = SettingsStore.OpenInFolder(Application.DataFolder, FileName);
+                    string folder = Application.DataFolder;
+                    string? readOnly = null;
+                    if (DataFolderLock.Acquire(folder, out var problem) == DataFolderLock.Outcome.HeldByAnother)
+                    {
+                        readOnly = problem;
+                        Log.Error($"The profile is opened read-only: {problem}.");
+                    }
+                    _store = SettingsStore.OpenInFolder(folder, FileName, readOnly);
                     HookProcessExit();
                 }
                 return _store;

@@ -11,9 +11,12 @@ public enum SettingKind { Int, Float, String }
 /// The engine's persistent key-value store (ints, floats and strings under string keys).
 /// One readable JSON file that keeps each value's kind (the format is named after the product):
 /// <code>{ "format": "game-settings", "version": 1, "values": { "AudioStatus": { "int": 1 } } }</code>
-/// Saves are atomic: a temporary file in the same folder is written and flushed to disk, then
-/// renamed over the old file, so a crash leaves either the old or the new file, never half of one.
-/// A file that cannot be read is kept aside (never deleted), reported, and the store starts empty.
+/// Saves are atomic: a temporary file in the same folder (made exclusively, under a name of its
+/// own) is written and flushed to disk, then renamed over the old file and the folder flushed, so
+/// a crash leaves either the old or the new file, never half of one. A file that was read and is
+/// not valid is kept aside (never deleted), reported, and the store falls back to the backup of
+/// the last whole file read, else starts empty. A file that cannot be read at all is left alone
+/// and never written over.
 /// Main-thread use is the norm; a lock keeps a stray call from another thread harmless.
 /// </summary>
 public sealed class SettingsStore
@@ -40,22 +43,48 @@ public sealed class SettingsStore
     private readonly List<string> _sortedKeys = new();
     private bool _dirty;
 
-    /// <summary>Opens (loads) the store kept in <paramref name="filePath"/>; null keeps it in memory only.</summary>
-    public SettingsStore(string? filePath)
+    /// <summary>The largest profile file read; anything larger is set aside as broken.</summary>
+    public const long MaxFileBytes = 64L << 20;
+    /// <summary>The longest text a value may hold (a longer one is refused): every save must stay writable.</summary>
+    public const int MaxStringLength = 4 << 20;
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>
+    /// Opens (loads) the store kept in <paramref name="filePath"/>; null keeps it in memory only.
+    /// With <paramref name="readOnlyReason"/> the file is read but never written (another process owns it).
+    /// </summary>
+    public SettingsStore(string? filePath, string? readOnlyReason = null)
     {
         FilePath = filePath == null ? null : Path.GetFullPath(filePath);
+        ReadOnlyReason = readOnlyReason;
         if (FilePath != null) Load();
     }
 
     /// <summary>A store in the given folder, in the file "profile.json".</summary>
-    public static SettingsStore OpenInFolder(string folder, string fileName = "profile.json") =>
-        new(Path.Combine(folder, fileName));
+    public static SettingsStore OpenInFolder(string folder, string fileName = "profile.json", string? readOnlyReason = null) =>
+        new(Path.Combine(folder, fileName), readOnlyReason);
 
     /// <summary>A store that never touches the disk (demos, tools).</summary>
     public static SettingsStore InMemory() => new(null);
 
     public string? FilePath { get; }
+    /// <summary>The temporary name older builds saved through; a leftover one is removed at start.</summary>
     public string? TempPath => FilePath == null ? null : FilePath + TempSuffix;
+    /// <summary>The last profile that was read whole; a broken profile falls back to it.</summary>
+    public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
+
+    /// <summary>Why this store never writes its file (null: it does).</summary>
+    public string? ReadOnlyReason { get; private set; }
+    /// <summary>Why the file could not be opened at all (it was left alone), or null.</summary>
+    public string? OpenProblem { get; private set; }
+    /// <summary>Why the last save failed, in a few words for the player; null after a good save.</summary>
+    public string? SaveProblem { get; private set; }
+    /// <summary>The file was broken and the values came from <see cref="BackupPath"/>.</summary>
+    public bool RestoredFromBackup { get; private set; }
+
+    private int _tempSerial;
+    private string? _tempName;
+    private string? _loggedProblem;
 
     /// <summary>Where the last unreadable file was put aside, if that happened when this store opened.</summary>
     public string? SetAsidePath { get; private set; }
@@ -98,7 +127,15 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
     public void SetFloat(string key, float value) => Set(key, new Entry(value));
-    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+    public void SetString(string key, string value)
+    {
+        if (value != null && value.Length > MaxStringLength)
+        {
+            Log.Error($"Settings value \"{Clip(key)}\" of {value.Length} characters is longer than the {MaxStringLength} allowed; it is not stored.");
+            return;
+        }
+        Set(key, new Entry(value ?? ""));
+    }
 
     private void Set(string key, Entry entry)
     {
@@ -142,43 +179,106 @@ public sealed class SettingsStore
     // ---- Saving ------------------------------------------------------------------------
 
     /// <summary>
-    /// Writes the store to disk if anything changed. Returns false (and logs) when the write
-    /// failed; the previous file is then untouched and the changes stay pending for the next save.
+    /// Writes the store to disk if anything changed. Returns false (and logs, once per reason)
+    /// when the write failed or can never happen here; the previous file is then untouched,
+    /// <see cref="SaveProblem"/> says why, and the changes stay pending for the next save.
     /// </summary>
     public bool Save()
     {
         lock (_gate)
         {
             if (!_dirty || FilePath == null) return true;
-            Serialize();
-            string tmp = TempPath!;
+            if (ReadOnlyReason != null) return SaveFailed(ReadOnlyReason, ReadOnlyReason);
+            try { Serialize(); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                return SaveFailed("a stored value cannot be written", e.Message);
+            }
+            string folder = Path.GetDirectoryName(FilePath)!;
+            string? tmp = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                Directory.CreateDirectory(folder);
+                using (var fs = CreateTemp(out tmp))
                 {
                     fs.Write(_buffer.WrittenSpan);
                     fs.Flush(flushToDisk: true);
                 }
                 AfterTempWritten?.Invoke(tmp);
                 File.Move(tmp, FilePath, overwrite: true);
+                tmp = null;
+                RegularFile.FlushFolder(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
             {
-                Log.Error($"Could not save settings to {FilePath}: {e.Message}. The previous file is kept; changes stay pending.");
-                TryDelete(tmp);
-                return false;
+                if (tmp != null) TryDelete(tmp);
+                return SaveFailed(Describe(e), e.Message);
             }
             _dirty = false;
             SaveCount++;
+            if (SaveProblem != null) Log.Info($"Settings saved to {FilePath} again.");
+            SaveProblem = null;
+            _loggedProblem = null;
             return true;
         }
     }
 
+    /// <summary>
+    /// A new temporary file beside the profile, made exclusively under a name no other save uses:
+    /// a file or link planted at that name makes the create fail instead of being written through.
+    /// </summary>
+    private FileStream CreateTemp(out string tmp)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            // Each save renames its temporary file away, so the name is kept for the next one
+            // (a save costs no new text); only a name found taken moves on to another.
+            tmp = _tempName ??= string.Create(CultureInfo.InvariantCulture, $"{FilePath}.{Environment.ProcessId}-{++_tempSerial}{TempSuffix}");
+            try
+            {
+                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || Directory.Exists(tmp) || IsLink(tmp)))
+            {
+                _tempName = null;
+            }
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private bool SaveFailed(string reason, string detail)
+    {
+        SaveProblem = reason;
+        // A save is tried every time something changes: one line per reason, not one per frame.
+        if (!string.Equals(_loggedProblem, reason, StringComparison.Ordinal))
+        {
+            _loggedProblem = reason;
+            Log.Error($"Could not save settings to {FilePath}: {detail}. The previous file is kept; changes stay pending (later failures for the same reason are not logged).");
+        }
+        return false;
+    }
+
+    /// <summary>What the player is told: the cause in a few words.</summary>
+    private string Describe(Exception e)
+    {
+        if (Directory.Exists(FilePath)) return $"{Path.GetFileName(FilePath)} is a folder";
+        if (e is UnauthorizedAccessException) return "the data folder cannot be written to";
+        const int DiskFullUnix = 28, DiskFullWindows = unchecked((int)0x80070070);
+        if (e.HResult == DiskFullWindows || (e.HResult & 0xFFFF) == DiskFullUnix || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+            return "the disk is full";
+        if (e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the data folder is read-only";
+        return e.Message;
+    }
+
     private static void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception) { /* a stray temporary file is ignored when loading */ }
+        try { if (File.Exists(path) || IsLink(path)) File.Delete(path); }
+        catch (Exception) { /* a stray temporary file is removed at the next start */ }
     }
 
     private void Serialize()
@@ -217,25 +317,47 @@ public sealed class SettingsStore
     private void Load()
     {
         string path = FilePath!;
-        if (File.Exists(TempPath!))
-            Log.Info($"Ignoring leftover temporary settings file {TempPath} from an interrupted save.");
-        if (!File.Exists(path)) return;
+        if (ReadOnlyReason == null) RemoveLeftoverTemps();
 
-        byte[] bytes;
-        try
+        var outcome = RegularFile.TryReadAll(path, MaxFileBytes, out var bytes, out var error);
+        switch (outcome)
         {
-            bytes = File.ReadAllBytes(path);
+            case FileReadOutcome.Missing:
+                return;
+            case FileReadOutcome.Unreadable:
+            case FileReadOutcome.NotRegular:
+                // Not read, so not known to be bad: left where it is, and never written over.
+                OpenProblem = $"the profile cannot be opened: {error}";
+                ReadOnlyReason ??= $"{Path.GetFileName(path)} cannot be opened ({error})";
+                Log.Error($"Settings file {path} cannot be opened ({error}). It is left as it is; this session's progress cannot be saved.");
+                return;
+            case FileReadOutcome.TooLarge:
+                SetAside(path, $"is too large ({error})", move: true);
+                RestoreBackup();
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (!TryParse(bytes, path, out int skipped, out string? why))
         {
-            SetAside(path, $"could not be read ({e.Message})", move: true);
+            _values.Clear();
+            SetAside(path, $"is not a valid settings file ({why})", move: true);
+            RestoreBackup();
             return;
         }
+        // Keep a copy of a file whose entries were partly unreadable: the next save drops them.
+        if (skipped > 0) SetAside(path, $"had {skipped} unreadable value(s)", move: false);
+        else if (ReadOnlyReason == null) WriteBackup(bytes);
+    }
 
-        int skipped = 0;
+    /// <summary>Reads a whole file into the values; false (values unspecified) when it is not a settings file.</summary>
+    private bool TryParse(byte[] bytes, string path, out int skipped, out string? why)
+    {
+        skipped = 0;
+        why = null;
+        var span = RegularFile.WithoutByteOrderMark(bytes);
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(span, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the document is not a settings object with \"values\"");
@@ -245,20 +367,80 @@ public sealed class SettingsStore
                 else
                 {
                     skipped++;
-                    Log.Warn($"Settings file {path}: value \"{p.Name}\" is not an int, float or string entry; skipped.");
+                    Log.Warn($"Settings file {path}: value \"{Clip(p.Name)}\" is not an int, float or string entry; skipped.");
                 }
             }
+            return true;
         }
-        catch (JsonException e)
+        // Bytes that are not UTF-8 and escapes of half a character fail as decoding errors, not JSON ones.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
-            _values.Clear();
-            SetAside(path, $"is not a valid settings file ({e.Message})", move: true);
-            return;
+            why = e.Message;
+            return false;
         }
-        // Keep a copy of a file whose entries were partly unreadable: the next save drops them.
-        if (skipped > 0) SetAside(path, $"had {skipped} unreadable value(s)", move: false);
     }
 
+    private static string Clip(string text) => text.Length <= 80 ? text : text[..80] + "…";
+
+    private void RestoreBackup()
+    {
+        string backup = BackupPath!;
+        var outcome = RegularFile.TryReadAll(backup, MaxFileBytes, out var bytes, out var error);
+        if (outcome == FileReadOutcome.Missing) { Log.Warn($"No backup {backup} to fall back on; starting with empty settings."); return; }
+        if (outcome != FileReadOutcome.Read || !TryParse(bytes, backup, out _, out error))
+        {
+            _values.Clear();
+            Log.Error($"The backup {backup} cannot be used either ({error}); starting with empty settings.");
+            return;
+        }
+        RestoredFromBackup = true;
+        _dirty = true; // the next save puts the backup's values back in the main file
+        Log.Error($"Settings restored from the backup {backup}: progress since that copy was made is lost.");
+    }
+
+    /// <summary>The file just read and found whole becomes the fallback for a later broken one.</summary>
+    private void WriteBackup(byte[] bytes)
+    {
+        string? tmp = null;
+        try
+        {
+            using (var fs = CreateTemp(out tmp))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, BackupPath!, overwrite: true);
+            tmp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warn($"Could not keep a backup of the settings as {BackupPath}: {e.Message}");
+        }
+        finally
+        {
+            if (tmp != null) TryDelete(tmp);
+        }
+    }
+
+    private void RemoveLeftoverTemps()
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        string prefix = Path.GetFileName(FilePath)!;
+        IEnumerable<string> leftovers;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            leftovers = Directory.EnumerateFiles(folder, prefix + "*" + TempSuffix).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var tmp in leftovers)
+        {
+            string name = Path.GetFileName(tmp);
+            if (name != prefix + TempSuffix && !name.StartsWith(prefix + ".", StringComparison.Ordinal)) continue;
+            Log.Info($"Ignoring leftover temporary settings file {tmp} from an interrupted save.");
+            TryDelete(tmp);
+        }
+    }
     private static bool TryReadEntry(JsonElement v, out Entry entry)
     {
         entry = default;

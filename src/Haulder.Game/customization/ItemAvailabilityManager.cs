@@ -16,7 +16,7 @@ public static class ItemAvailabilityManager
         ArgumentNullException.ThrowIfNull(onPurchase);
         var prefs = PrefsManager.Instance;
         int cash = prefs.GetCurrentCash(), reputation = prefs.GetCurrentReputation();
-        Analytics.LogEvent("ItemAvailabilityManager.Check", AnalyticsParamBuilder.Builder()
+        AnalyticsController.LogEvent("ItemAvailabilityManager.Check", AnalyticsParamBuilder.Builder()
             .Add("AvailabilityConditionType", condition.Type.ToString())
             .Add("AvailabilityConditionValue", condition.Value)
             .Add("CurrentCash", cash)

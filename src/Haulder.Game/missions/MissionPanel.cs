@@ -24,6 +24,8 @@ public sealed class MissionPanel : Component
     public GameObject? CarPanel;
     public CarProperty[] CarProperties = Array.Empty<CarProperty>();
     public GameObject? SettingsPanel;
+    /// <summary>The daily rewards; they show their button while a day can be claimed.</summary>
+    public DailyRewards? DailyRewards;
     public Toggle? SoundToggle, MusicToggle;
 
     private Stage _stage = Stage.LocationSelect;
@@ -53,7 +55,7 @@ public sealed class MissionPanel : Component
     {
         SettingsPanel?.SetActive(false);
         AudioManager.Ensure(World).TransitionToIntroMusic();
-        Analytics.LogScreenVisit(SceneName);
+        AnalyticsController.LogScreenVisit(SceneName);
         LoadLocation(PrefsManager.Instance.GetSelectedLocationIndex());
         QuitButton?.GameObject.SetActive(true);
     }
@@ -138,8 +140,6 @@ public sealed class MissionPanel : Component
         var prefs = PrefsManager.Instance;
         if (CashText != null) CashText.Text = Shared.StringFormatters.getFormattedMoney(prefs.GetCurrentCash());
         if (ReputationText != null) ReputationText.Text = Shared.StringFormatters.GetFormattedReputation(prefs.GetCurrentReputation());
-        // The daily rewards are a remote feature; their screen comes with them.
-        DailyRewardsButton?.GameObject.SetActive(ConfigManager.Get("daily_rewards_enabled", false));
     }
 
     // ---- Navigation -------------------------------------------------------------------------
@@ -156,7 +156,7 @@ public sealed class MissionPanel : Component
         string ev = _stage == Stage.LocationSelect
             ? (direction > 0 ? "MissionSelect.NextLocation" : "MissionSelect.PreviousLocation")
             : (direction > 0 ? "MissionSelect.NextVehicle" : "MissionSelect.PreviousVehicle");
-        Analytics.LogEvent(ev, new AnalyticsParam("Index", before));
+        AnalyticsController.LogEvent(ev, new AnalyticsParam("Index", before));
         if (_stage == Stage.LocationSelect) LoadLocation(target); else LoadCar(target);
     }
 
@@ -165,14 +165,14 @@ public sealed class MissionPanel : Component
         if (_stage == Stage.LocationSelect)
         {
             PrefsManager.Instance.SetSelectedLocationIndex(_index);
-            Analytics.LogEvent("MissionSelect.ChooseLocation", new AnalyticsParam("Location", Levels.GetLocationNameByIndex(_index)));
+            AnalyticsController.LogEvent("MissionSelect.ChooseLocation", new AnalyticsParam("Location", Levels.GetLocationNameByIndex(_index)));
             AudioManager.Play(NextSound, 1f);
             LoadCar(PrefsManager.Instance.GetSelectedCarIndex());
             return;
         }
         AudioManager.Play(SelectSound, 1f);
         PrefsManager.Instance.SetSelectedCarIndex(_index);
-        Analytics.LogEvent("MissionSelect.ChooseVehicle", new AnalyticsParam("Vehicle", GetCurrentCarData()?.Name ?? ""));
+        AnalyticsController.LogEvent("MissionSelect.ChooseVehicle", new AnalyticsParam("Vehicle", GetCurrentCarData()?.Name ?? ""));
         // The tutorial scene is entered only where one is registered; without it every mode counts as learnt.
         var prefs = PrefsManager.Instance;
         if (!prefs.IsTutorialShown(prefs.GetControlModeId()) && World.Scenes.Exists(TutorialScene)) World.Scenes.LoadScene(TutorialScene);
@@ -189,6 +189,7 @@ public sealed class MissionPanel : Component
     public void Back()
     {
         if (SettingsShown) { SaveSettings(); return; }
+        if (DailyRewards != null && DailyRewards.IsShown) { DailyRewards.Hide(); return; }
         if (_stage == Stage.LocationSelect) Quit(); else Reset();
     }
 
@@ -205,11 +206,7 @@ public sealed class MissionPanel : Component
         PopUpMessage.Instance?.Show("<b>The garage is being built.</b>\nCome back soon to paint and arm your car!", null, null, PopUpMessage.Modes.OKOnly);
     }
 
-    public void OpenDailyRewards()
-    {
-        AudioManager.Play(BackSound, 1f);
-        PopUpMessage.Instance?.Show("<b>Daily rewards</b>\nCome back tomorrow for your next reward!", null, null, PopUpMessage.Modes.OKOnly);
-    }
+    public void OpenDailyRewards() => DailyRewardsButton?.GameObject.GetComponent<OpenRewardsButton>()?.OpenRewards();
 
     // ---- Settings -------------------------------------------------------------------------------
 
@@ -219,7 +216,7 @@ public sealed class MissionPanel : Component
     public void ShowSettings()
     {
         _controlModeAtOpen = PrefsManager.Instance.GetControlModeId();
-        Analytics.LogEvent("Settings.Open");
+        AnalyticsController.LogEvent("Settings.Open");
         AudioManager.Play(BackSound, 1f);
         QualitySlider?.SetValueWithoutNotify(QualityManager.Level);
         BrightnessSlider?.SetValueWithoutNotify(QualityManager.Brightness * 4 + 3);
@@ -231,10 +228,10 @@ public sealed class MissionPanel : Component
     public void SaveSettings()
     {
         int level = (int)MathF.Round(QualitySlider?.Value ?? QualityManager.Level);
-        if (level != QualityManager.Level) Analytics.LogEvent("Settings.ChangeQuality", new AnalyticsParam("QualityLevel", level));
+        if (level != QualityManager.Level) AnalyticsController.LogEvent("Settings.ChangeQuality", new AnalyticsParam("QualityLevel", level));
         QualityManager.Level = level;
         string mode = PrefsManager.Instance.GetControlModeId();
-        if (mode != _controlModeAtOpen) Analytics.LogEvent("Settings.ChangedControlMode", new AnalyticsParam("ControlMode", mode));
+        if (mode != _controlModeAtOpen) AnalyticsController.LogEvent("Settings.ChangedControlMode", new AnalyticsParam("ControlMode", mode));
         AudioManager.Play(BackSound, 1f);
         HideSettings();
     }
@@ -253,14 +250,14 @@ public sealed class MissionPanel : Component
     {
         PrefsManager.Instance.SetAudioStatus(on);
         AudioManager.Play(GameSounds.ButtonClick, 1f);
-        Analytics.LogEvent("Settings.ToggleSound", new AnalyticsParam("Status", on ? 1 : 0));
+        AnalyticsController.LogEvent("Settings.ToggleSound", new AnalyticsParam("Status", on ? 1 : 0));
     }
 
     public void ToggleMusic(bool on)
     {
         PrefsManager.Instance.SetMusicStatus(on);
         AudioManager.Play(GameSounds.ButtonClick, 1f);
-        Analytics.LogEvent("Settings.ToggleMusic", new AnalyticsParam("Status", on ? 1 : 0));
+        AnalyticsController.LogEvent("Settings.ToggleMusic", new AnalyticsParam("Status", on ? 1 : 0));
     }
 
     public void AskReset()
@@ -272,7 +269,7 @@ public sealed class MissionPanel : Component
             {
                 if (!ok) return;
                 PrefsManager.Instance.Reset();
-                Analytics.LogEvent("Settings.Reset");
+                AnalyticsController.LogEvent("Settings.Reset");
                 RefreshButtons();
             }, GameSounds.Reset, PopUpMessage.Modes.OKCancel, destructive: true);
     }
@@ -289,7 +286,7 @@ public sealed class MissionPanel : Component
         _lastStickX = stick;
         // Escape is the desktop's back, as the phone's back button is; B too.
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.Select)) { Back(); return; }
-        if (SettingsShown) return;
+        if (SettingsShown || (DailyRewards != null && DailyRewards.IsShown)) return;
         if ((Input.GetKeyDown(KeyCode.Return) && nothingSelected) || Input.GetGamepadButtonDown(GamepadButton.Start)) { Select(); return; }
         // Left and right browse unless a slider or drop-down has the selection (they use them).
         bool browse = nothingSelected || es.CurrentSelectedGameObject == GoButton?.GameObject;

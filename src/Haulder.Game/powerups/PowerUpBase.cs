@@ -60,7 +60,11 @@ public abstract class PowerUpBase : Component, IPowerUp
         // Only the kind's own tuning is configurable: the component's engine members ("enabled",
         // "tag") would let a remote value switch a kind off or have a scene reset take it off the car.
         ConfigManager.Populate(ConfigKey(Name), this, new PourOptions { ExceptMembersOf = typeof(Component) });
+        UsageHint = RemoteText.Plain(UsageHint, MaxUsageHintLength);
     }
+
+    /// <summary>The longest usage hint shown (the built-in ones are about 80 characters).</summary>
+    public const int MaxUsageHintLength = 160;
 
     public abstract void Activate(GameObject player);
     public abstract void Initialize(GameObject? player, Transform target);

@@ -23,13 +23,21 @@ public sealed class DailyRewardStatus
 
     /// <summary>
     /// The next day of the streak may be claimed once the calendar date has moved on since the last
-    /// claim (a claim at 23:59 allows the next at 00:00). Missed days do not break the streak.
+    /// claim (a claim at 23:59 allows the next at 00:00). Missed days do not break the streak. A
+    /// claim stored later than now (made while the clock was ahead) is moved back to now and saved,
+    /// so putting the clock right costs at most the rest of today.
     /// </summary>
     public bool CanClaim(int day)
     {
-        var today = GameClock.Now.Date;
-        var last = LastClaimTime.Kind == DateTimeKind.Utc ? LastClaimTime.ToLocalTime().Date : LastClaimTime.Date;
-        return (today - last).TotalDays >= 1 && day == LastDay + 1;
+        var now = GameClock.Now;
+        var last = LastClaimTime.Kind == DateTimeKind.Utc ? LastClaimTime.ToLocalTime() : LastClaimTime;
+        if (last > now)
+        {
+            Log.Warn($"The last daily reward claim is stored as {last:O}, after now ({now:O}); counting it as made now.");
+            LastClaimTime = last = now;
+            Save();
+        }
+        return (now.Date - last.Date).TotalDays >= 1 && day == LastDay + 1;
     }
 
     public void SetClaimed(int day)

@@ -25,15 +25,30 @@ public sealed class MissionsStatus
     internal static MissionsStatus Load(out RecordLoad outcome)
     {
         string text = PlayerPrefs.GetString(Key, "");
-        if (!string.IsNullOrEmpty(text)) Log.Info("MissionsStatus: " + text);
+        if (!string.IsNullOrEmpty(text)) Log.Info("MissionsStatus: " + (text.Length <= LoggedTextLength ? text : text[..LoggedTextLength] + $"… ({text.Length} characters)"));
         outcome = StoredRecords.Read<MissionsStatus>(Key, engineForm: true, out var record, out var error);
         if (outcome == RecordLoad.Unreadable)
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to load preferences. Resetting. Error: {0}", error));
         record ??= new MissionsStatus();
         record.Missions ??= Array.Empty<MissionStatus?>();
         record.Cars ??= Array.Empty<CarStatus?>();
-        record.PowerUps = record.PowerUps?.Where(p => p != null).ToArray() ?? Array.Empty<PowerUpStatus>();
+        record.PowerUps = PowerUpStatus.Usable(record.PowerUps, "the stored stock");
+        record.RejectImpossibleValues();
         return record;
+    }
+
+    private const int LoggedTextLength = 2000;
+
+    /// <summary>Values no play can produce (a hand-edited or damaged profile) go back to the nearest that one can, with a warning.</summary>
+    private void RejectImpossibleValues()
+    {
+        if (CurrentCash < 0) { Log.Warn($"MissionsStatus: cash {CurrentCash} is negative; using 0."); CurrentCash = 0; }
+        if (CurrentReputation < 0) { Log.Warn($"MissionsStatus: reputation {CurrentReputation} is negative; using 0."); CurrentReputation = 0; }
+        if (!float.IsFinite(BestTime) || BestTime < 0)
+        {
+            Log.Warn(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"MissionsStatus: best time {BestTime} is not a time a run can last; using 0."));
+            BestTime = 0;
+        }
     }
 
     /// <summary>Writes the record; slots never asked for are written as default records.</summary>

@@ -13,7 +13,33 @@ public sealed class PowerUpStatus
     [JsonPropertyName("amount")] public int Amount;
     [JsonPropertyName("hint_shown")] public bool HintShown;
 
+    /// <summary>The most of one kind a player can hold; a run holds one entry per use, so a larger count is a damaged or hostile value.</summary>
+    public const int MaxAmount = 999;
+
     public PowerUpStatus() { }
+
+    /// <summary>
+    /// The records of a stock that a run can use: one without a name is dropped, an amount out of
+    /// 0..<see cref="MaxAmount"/> is brought into it; each with a warning naming <paramref name="source"/>.
+    /// </summary>
+    public static PowerUpStatus[] Usable(IEnumerable<PowerUpStatus?>? stock, string source)
+    {
+        if (stock == null) return Array.Empty<PowerUpStatus>();
+        var usable = new List<PowerUpStatus>();
+        foreach (var s in stock)
+        {
+            if (s == null) continue;
+            if (string.IsNullOrEmpty(s.Name)) { Log.Warn($"A power-up record without a name in {source} was skipped."); continue; }
+            int clamped = Math.Clamp(s.Amount, 0, MaxAmount);
+            if (clamped != s.Amount)
+            {
+                Log.Warn($"Power-up {s.Name} in {source}: amount {s.Amount} is outside 0 to {MaxAmount}; using {clamped}.");
+                s.Amount = clamped;
+            }
+            usable.Add(s);
+        }
+        return usable.ToArray();
+    }
     public PowerUpStatus(string name, int amount, bool hintShown = false) { Name = name; Amount = amount; HintShown = hintShown; }
 
     public override string ToString() => $"{Name} x{Amount}{(HintShown ? " (hint shown)" : "")}";

@@ -111,8 +111,8 @@ public sealed class PrefsManager
     {
         if (!ReferenceEquals(record, _missionsStatus) || this != _instance) return;
         FirstRunPending = false;
-        int cash = ConfigManager.Get("initial_cash", MissionsStatus.DefaultCash);
-        int reputation = ConfigManager.Get("initial_reputation", 0);
+        int cash = RemoteStart("initial_cash", MissionsStatus.DefaultCash);
+        int reputation = RemoteStart("initial_reputation", 0);
         record.CurrentCash += cash - record.LastChallengeCash;
         record.CurrentReputation += reputation - record.LastChallengeReputation;
         record.LastChallengeCash = cash;
@@ -128,14 +128,23 @@ public sealed class PrefsManager
             var held = merged.FirstOrDefault(m => m.Name == name);
             if (held == null)
             {
-                if (wanted != null) merged.Add(new PowerUpStatus(name, Math.Max(0, delta), wanted.HintShown));
+                if (wanted != null) merged.Add(new PowerUpStatus(name, Math.Clamp(delta, 0, PowerUpStatus.MaxAmount), wanted.HintShown));
                 continue;
             }
-            held.Amount = Math.Max(0, held.Amount + delta);
+            held.Amount = Math.Clamp(held.Amount + delta, 0, PowerUpStatus.MaxAmount);
             if (wanted != null) held.HintShown |= wanted.HintShown;
         }
         record.PowerUps = merged.ToArray();
         SaveMissionStatus();
+    }
+
+    /// <summary>A remote starting amount; one that no play could reach (below 0) is refused for the built-in one.</summary>
+    private static int RemoteStart(string key, int builtIn)
+    {
+        int value = ConfigManager.Get(key, builtIn);
+        if (value >= 0) return value;
+        Log.Warn($"Remote \"{key}\" {value} is negative; using {builtIn}.");
+        return builtIn;
     }
 
     private static List<PowerUpStatus> ReadInitialPowerUps()
@@ -145,7 +154,7 @@ public sealed class PrefsManager
         {
             if (JsonPour.TryRead<List<PowerUpStatus>>(json, out var list, out var error))
             {
-                if (list != null) return list.Where(p => p != null && !string.IsNullOrEmpty(p.Name)).ToList();
+                if (list != null) return PowerUpStatus.Usable(list, "\"initial_powerups_counts\"").ToList();
             }
             else Log.Warn($"\"initial_powerups_counts\" is not a JSON array of power-up counts ({error}); using the built-in counts.");
         }
@@ -231,7 +240,7 @@ public sealed class PrefsManager
 
     public void RecordBestTime(float newTime)
     {
-        if (!(newTime > _missionsStatus.BestTime)) return;
+        if (!float.IsFinite(newTime) || !(newTime > _missionsStatus.BestTime)) return;
         Log.Info("New record time: " + StringFormatters.GetFormattedTime(newTime, true));
         _missionsStatus.BestTime = newTime;
         SaveMissionStatus();
@@ -270,9 +279,8 @@ public sealed class PrefsManager
             byName[s.Name] = s;
             order.Add(s);
         }
-        foreach (var u in updatedStatus)
+        foreach (var u in PowerUpStatus.Usable(updatedStatus, "a stock update"))
         {
-            if (u == null) continue;
             if (byName.TryGetValue(u.Name, out var stored)) stored.Amount = u.Amount;
             else
             {

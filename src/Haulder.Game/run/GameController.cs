@@ -90,7 +90,7 @@ public sealed class GameController : Component
             if (car != null) Player = car;
         }
         ResetScene();
-        Analytics.LogScreenVisit(GamePlayScreen);
+        AnalyticsController.LogScreenVisit(GamePlayScreen);
     }
 
     protected override void OnDisable() => PersistPowerUps();
@@ -233,7 +233,7 @@ public sealed class GameController : Component
         var intro = Intro;
         if (intro != null && intro.GameObject.Alive() && !PrefsManager.Instance.GetMissionStatus(props.Index).Introduced)
         {
-            Analytics.LogEvent("GamePlay.Intro.Start", new AnalyticsParam("Location", props.Location), new AnalyticsParam("Car", CarName));
+            AnalyticsController.LogEvent("GamePlay.Intro.Start", new AnalyticsParam("Location", props.Location), new AnalyticsParam("Car", CarName));
             Hud?.HideHud();
             StopAllCoroutines();
             _pendingGameOver = null;
@@ -250,7 +250,7 @@ public sealed class GameController : Component
 
     private void OnIntroComplete(ILevelIntro intro, WorldProperties props)
     {
-        Analytics.LogEvent(string.Format(Inv, "GamePlay.Intro.{0}", intro.Skipped() ? "Skip" : "Complete"),
+        AnalyticsController.LogEvent(string.Format(Inv, "GamePlay.Intro.{0}", intro.Skipped() ? "Skip" : "Complete"),
             new AnalyticsParam("Location", props.Location), new AnalyticsParam("Car", CarName));
         RunCamera?.Follow(Player, false);
         RunCamera?.CloseUp(1f, 1f, 0f);
@@ -307,7 +307,7 @@ public sealed class GameController : Component
         int earned = s.GetCashMultiplication(s.properties);
         if (earned <= 1 || s.MoneyMultiplier >= earned) return;
 
-        Analytics.LogEvent("GamePlay.ReachedMilestone",
+        AnalyticsController.LogEvent("GamePlay.ReachedMilestone",
             new AnalyticsParam("Multiplier", earned), new AnalyticsParam("Time", s.ElapsedTime),
             new AnalyticsParam("Cash", s.Cash), new AnalyticsParam("Reputation", s.Reputation),
             new AnalyticsParam("Location", s.properties.Location), new AnalyticsParam("Car", CarName));
@@ -449,18 +449,33 @@ public sealed class GameController : Component
 
         var prefs = PrefsManager.Instance;
         prefs.RecordBestTime(s.ElapsedTime);
+        ReportSurvival(s);
         prefs.GetGameplayMissionsStatus().Save();
-        Missions?.UpdateMissionStatus("survive", s.ElapsedTime);
         var p = AnalyticsParamBuilder.Builder();
         if (isNewRecord) p.Add("NewTimeRecord", s.ElapsedTime);
         p.Add("Time", s.ElapsedTime).Add("Cash", s.Cash).Add("Reputation", s.Reputation)
             .Add("CurrentCash", prefs.GetCurrentCash()).Add("CurrentReputation", prefs.GetCurrentReputation())
             .Add("Reason", s.EndReason).Add("PowerUpsUsed", s.PowerUps.TotalShots)
             .Add("Location", s.properties.Location).Add("Car", CarName);
-        Analytics.LogEvent("GamePlay.GameOver", p.Build());
+        AnalyticsController.LogEvent("GamePlay.GameOver", p.Build());
         Achievements.ReportElapsedTime(s.properties.GameObject.Name, s.ElapsedTime);
         RateApp?.ShowRateApp();
     }
+
+    /// <summary>
+    /// Adds the run's seconds since its last report to "survive", before the statuses are saved (a quit
+    /// from the game-over screen keeps them); a revived run reports only what it added since.
+    /// </summary>
+    private void ReportSurvival(LevelStatus s)
+    {
+        if (!ReferenceEquals(_survivalReportedFor, s)) { _survivalReportedFor = s; _survivalReported = 0; }
+        float unreported = s.ElapsedTime - _survivalReported;
+        _survivalReported = s.ElapsedTime;
+        if (unreported > 0) Missions?.UpdateMissionStatus("survive", unreported);
+    }
+
+    private LevelStatus? _survivalReportedFor;
+    private float _survivalReported;
 
     public bool CanRevive() => _levelStatus != null && _levelStatus.CanRevive();
 
@@ -483,7 +498,7 @@ public sealed class GameController : Component
         CancelPendingGameOver();
         _reviving = true;
         s.Revived++;
-        Analytics.LogEvent("GamePlay.Revive", new AnalyticsParam("ElapsedTime", s.ElapsedTime),
+        AnalyticsController.LogEvent("GamePlay.Revive", new AnalyticsParam("ElapsedTime", s.ElapsedTime),
             new AnalyticsParam("Location", s.properties.Location), new AnalyticsParam("Car", CarName));
         PlayerCar?.ResetCar();
         Hud?.SetRevivedMode();

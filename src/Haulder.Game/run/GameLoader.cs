@@ -41,7 +41,7 @@ public sealed class Loader : Component
         _startTimestamp = Now;
         Show(0);
         StartCoroutine(Load());
-        Analytics.LogScreenVisit("GameLoader");
+        AnalyticsController.LogScreenVisit("GameLoader");
     }
 
     /// <summary>The selected location's scene, or the placeholder when it has none registered.</summary>
@@ -72,7 +72,7 @@ public sealed class Loader : Component
             if (_load.Progress >= 0.9f && elapsed >= MinimumLoadingTime)
             {
                 Show(target);
-                Analytics.LogEvent("GameLoader.Complete", new AnalyticsParam("Elapsed", elapsed));
+                AnalyticsController.LogEvent("GameLoader.Complete", new AnalyticsParam("Elapsed", elapsed));
                 _load.AllowSceneActivation = true;
             }
             yield return new WaitForSecondsRealtime(RefreshInterval);

@@ -82,7 +82,7 @@ public sealed class LevelManager : Catalogue<LevelManager, WorldProperties>, ILo
     {
         var settings = new LocationSettings();
         if (PourRemote(p.RemoteSettingsKey, settings, "Location " + p.Location) is not { } remote) return;
-        settings.ApplyTo(p);
+        settings.ApplyTo(p, p.RemoteSettingsKey);
         if (CopKinds(remote, p.RemoteSettingsKey) is { } kinds)
         {
             p.CopTemplates.Clear();

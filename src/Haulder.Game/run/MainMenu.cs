@@ -5,8 +5,8 @@ namespace Haulder.Game.Run;
 /// <summary>
 /// The main menu: the version, and Play once the remote configuration is ready (or 30 s have
 /// passed). Play goes to the age screen when it is switched on, built and no age is known,
-/// otherwise to the start screen. Enter or a pad's Start go straight to the start screen, once
-/// the configuration had its chance: pressed before, they go when it has.
+/// otherwise to the start screen. Enter or a pad's Start press Play, once the configuration had
+/// its chance: pressed before, they press it when it has, so neither skips the age screen.
 /// </summary>
 public sealed class MenuController : Component
 {
@@ -31,15 +31,16 @@ public sealed class MenuController : Component
         LoadingIcon?.SetActive(true);
         if (PlayButton != null) PlayButton.Interactable = false;
         AudioManager.Ensure(World).TransitionToIntroMusic();
+        AchievementsController.Instance?.AttemptLogin(null);
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ =>
         {
             if (!this.Alive()) return;
             _waited = true;
-            if (_goWhenWaited) { Go(MissionSelectScreenName); return; }
             if (PlayButton != null) PlayButton.Interactable = true;
             LoadingIcon?.SetActive(false);
+            if (_goWhenWaited) { Play(); return; }
             UISystem.For(World).EventSystem.SetSelectedGameObject(PlayButton?.GameObject);
-            Analytics.LogScreenVisit("Intro");
+            AnalyticsController.LogScreenVisit("Intro");
         });
     }
 
@@ -81,7 +82,7 @@ public sealed class MenuController : Component
         {
             // The catalogues read their remote settings once, when the start screen makes them:
             // going before the configuration is in would keep their defaults for the session.
-            if (_waited) Go(MissionSelectScreenName);
+            if (_waited) Play();
             else _goWhenWaited = true;
         }
         else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Select)) Quit();

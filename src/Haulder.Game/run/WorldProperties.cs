@@ -77,17 +77,49 @@ public sealed class LocationSettings
     public int? BarrierSpawningInterval;
     public float? MaximumCopSpeed;
 
-    public void ApplyTo(WorldProperties p)
+    /// <summary>
+    /// Sets the members given on <paramref name="p"/>, each brought into the range its location
+    /// file field allows (with a warning naming <paramref name="source"/>): a remote value is
+    /// trusted no more than a content file.
+    /// </summary>
+    public void ApplyTo(WorldProperties p, string source = "remote location settings")
     {
         p.Enabled = Enabled ?? p.Enabled;
-        p.BackgroundVolume = BackgroundVolume ?? p.BackgroundVolume;
-        p.CashMultiplierInterval = CashMultiplierInterval ?? p.CashMultiplierInterval;
-        p.MinimumCops = MinimumCops ?? p.MinimumCops;
-        p.MaximumCops = MaximumCops ?? p.MaximumCops;
-        p.CopLevelIncreaseInterval = CopLevelIncreaseInterval ?? p.CopLevelIncreaseInterval;
-        p.CopIncreaseRate = CopIncreaseRate ?? p.CopIncreaseRate;
-        p.CopSpeedIncreaseRate = CopSpeedIncreaseRate ?? p.CopSpeedIncreaseRate;
-        p.BarrierSpawningInterval = BarrierSpawningInterval ?? p.BarrierSpawningInterval;
-        p.MaximumCopSpeed = MaximumCopSpeed ?? p.MaximumCopSpeed;
+        p.BackgroundVolume = Clamp(BackgroundVolume, p.BackgroundVolume, LocationFieldRanges.BackgroundVolume, "background_volume", source);
+        p.CashMultiplierInterval = Clamp(CashMultiplierInterval, p.CashMultiplierInterval, LocationFieldRanges.CashMultiplierInterval, "cash_multiplier_interval", source);
+        p.MinimumCops = Clamp(MinimumCops, p.MinimumCops, LocationFieldRanges.Cops, "minimum_cops", source);
+        p.MaximumCops = Clamp(MaximumCops, p.MaximumCops, LocationFieldRanges.Cops, "maximum_cops", source);
+        p.CopLevelIncreaseInterval = Clamp(CopLevelIncreaseInterval, p.CopLevelIncreaseInterval, LocationFieldRanges.CopLevelIncreaseInterval, "cop_level_increase_interval", source);
+        p.CopIncreaseRate = Clamp(CopIncreaseRate, p.CopIncreaseRate, LocationFieldRanges.CopIncreaseRate, "cop_increase_rate", source);
+        p.CopSpeedIncreaseRate = Clamp(CopSpeedIncreaseRate, p.CopSpeedIncreaseRate, LocationFieldRanges.CopSpeedIncreaseRate, "cop_speed_increase_rate", source);
+        p.BarrierSpawningInterval = Clamp(BarrierSpawningInterval, p.BarrierSpawningInterval, LocationFieldRanges.BarrierSpawningInterval, "barrier_spawning_interval", source);
+        p.MaximumCopSpeed = Clamp(MaximumCopSpeed, p.MaximumCopSpeed, LocationFieldRanges.MaximumCopSpeed, "maximum_cop_speed", source);
+        if (p.MinimumCops > p.MaximumCops)
+        {
+            Log.Warn($"{source}: minimum_cops {p.MinimumCops} is above maximum_cops {p.MaximumCops}; using {p.MinimumCops} for both.");
+            p.MaximumCops = p.MinimumCops;
+        }
+    }
+
+    private static int Clamp(int? value, int current, (int Min, int Max) range, string name, string source)
+    {
+        if (value is not int v) return current;
+        int c = Math.Clamp(v, range.Min, range.Max);
+        if (c != v) Log.Warn($"{source}: {name} {v} is outside {range.Min} to {range.Max}; using {c}.");
+        return c;
+    }
+
+    private static float Clamp(float? value, float current, (float Min, float Max) range, string name, string source)
+    {
+        if (value is not float v) return current;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (float.IsNaN(v))
+        {
+            Log.Warn($"{source}: {name} is not a number; kept {current.ToString(inv)}.");
+            return current;
+        }
+        float c = Math.Clamp(v, range.Min, range.Max);
+        if (c != v) Log.Warn(string.Create(inv, $"{source}: {name} {v} is outside {range.Min} to {range.Max}; using {c}."));
+        return c;
     }
 }

@@ -34,6 +34,9 @@ public sealed class ServicesInitializer : Component
             go.SetActive(true);
         }
         manager!.Initialize();
+        if (!AnalyticsController.Instance.Alive()) AnalyticsController.Create(World);
+        if (!AchievementsController.Instance.Alive()) AchievementsController.Create(World);
+        if (!RateAppController.Instance.Alive()) RateAppController.Create(World);
         ConfigManager.InvokeWhenReady(ConfigWaitSeconds, _ => StartAnalytics());
     }
 
@@ -57,7 +60,7 @@ public sealed class ServicesInitializer : Component
             names = JsonSerializer.Deserialize<string[]>(DefaultAnalyticsPlatforms)!;
         }
         AnalyticsPlatforms = names;
-        Haulder.Game.Services.Analytics.Analytics.Service.Initialize(names);
+        AnalyticsController.Service.Initialize(names);
     }
 
     public static void ResetForTests() => Singleton<ServicesInitializer>.Forget();

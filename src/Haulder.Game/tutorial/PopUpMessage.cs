@@ -2,7 +2,8 @@ namespace Haulder.Game.Tutorial;
 
 /// <summary>
 /// The game's one modal message: a text with OK, OK and Cancel, or one custom button. Game
-/// time stands still while it is open and runs again at the speed it had when it opened.
+/// time stands still while it is open and runs again at the speed it had when it opened. A
+/// message asked for while another is open waits its turn, so every question gets its own answer.
 /// </summary>
 public sealed class PopUpMessage : Component
 {
@@ -26,12 +27,18 @@ public sealed class PopUpMessage : Component
     private int _closedFrame = -1;
     private int _shownFrame = -1;
     private GameObject? _selectedBefore;
+    private readonly Queue<Request> _queue = new();
+
+    private readonly record struct Request(string Text, ResultCallback? Callback, object? OkSound, Modes Mode, string? CustomButtonString, bool Destructive);
 
     public bool IsOpen => _open;
+    /// <summary>Messages waiting for the open one to be answered.</summary>
+    public int QueuedCount => _queue.Count;
     public float SavedTimeScale => _originalTimeScale;
 
     /// <summary>A pop-up is open, or one closed this frame (its key press must not act twice).</summary>
-    public static bool BlocksInput => Instance.Alive() && (Instance!._open || Instance._closedFrame == Instance.World.Time.FrameCount);
+    public static bool BlocksInput => (Instance.Alive() && (Instance!._open || Instance._closedFrame == Instance.World.Time.FrameCount))
+        || LeaderboardScreen.BlocksInput;
 
     protected override void Awake()
     {
@@ -54,20 +61,26 @@ public sealed class PopUpMessage : Component
     /// <param name="destructive">The question undoes something the player owns: Cancel starts selected, so a stray Enter keeps it.</param>
     public void Show(string text, ResultCallback? resultCallback, object? okSound = null, Modes mode = Modes.OKOnly, string? customButtonString = null, bool destructive = false)
     {
+        if (_open)
+        {
+            _queue.Enqueue(new Request(text, resultCallback, okSound, mode, customButtonString, destructive));
+            return;
+        }
+        Open(text, resultCallback, okSound, mode, customButtonString, destructive);
+    }
+
+    private void Open(string text, ResultCallback? resultCallback, object? okSound, Modes mode, string? customButtonString, bool destructive)
+    {
         _okSound = okSound ?? AudioManager.Instance?.ButtonSound;
         if (Message != null) Message.Text = text;
         _callback = resultCallback;
         // The speed to go back to is the one of the moment it opens, not of when the screen was
-        // made (a pop-up over slow motion or a pause must not restore full speed). A second Show
-        // while open keeps the first one's.
+        // made (a pop-up over slow motion or a pause must not restore full speed).
         var es = UISystem.For(World).EventSystem;
-        if (!_open)
-        {
-            _originalTimeScale = World.Time.TimeScale;
-            // What had the selection gets it back on closing, so the screen under it answers
-            // its keys again (else the selection stays on a hidden button).
-            _selectedBefore = es.CurrentSelectedGameObject;
-        }
+        _originalTimeScale = World.Time.TimeScale;
+        // What had the selection gets it back on closing, so the screen under it answers
+        // its keys again (else the selection stays on a hidden button).
+        _selectedBefore = es.CurrentSelectedGameObject;
         _open = true;
         _shownFrame = World.Time.FrameCount;
         World.Time.TimeScale = 0;
@@ -121,7 +134,17 @@ public sealed class PopUpMessage : Component
     {
         var cb = _callback;
         _callback = null;
-        cb?.Invoke(result);
+        try { cb?.Invoke(result); }
+        finally
+        {
+            // The next waiting message opens now, unless the answer itself opened one. It opens
+            // in this frame, so the key that answered cannot also answer it (see Update).
+            if (!_open && _queue.Count > 0)
+            {
+                var r = _queue.Dequeue();
+                Open(r.Text, r.Callback, r.OkSound, r.Mode, r.CustomButtonString, r.Destructive);
+            }
+        }
     }
 
     protected override void Update()

@@ -1,6 +1,7 @@
 using Program = Haulder.Desktop.Program;
 namespace Haulder.Tests.Desktop;
 
+[Collection("Console")]
 public class CommandLineTests
 {
     [Theory]
@@ -38,6 +39,9 @@ public class CommandLineTests
     [InlineData("--police many", "from 1 to 200")]
     [InlineData("--fingerprint run.txt", "needs --headless")]
     [InlineData("--headless --fingerprint-detail", "needs --fingerprint FILE")]
+    [InlineData("--car --remote-config=/etc/passwd", "--car needs a value (NAME) before --remote-config=/etc/passwd")]
+    [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("--headless --seconds 1e9", "up to 86400")]
     [InlineData("--replay", "--replay needs a value")]
     [InlineData("--replay run.hrp --scene Park", "as it was recorded")]
     [InlineData("--headless --replay run.hrp --seed 3", "as it was recorded")]

@@ -154,6 +154,8 @@ public static class GamePlayScreen
         ScreenKit.Pin(ScreenKit.Label(fuelBar.GameObject, "Label", "<b>FUEL</b>", ScreenKit.SmallSize, TextAnchor.MiddleLeft, new Vector2(200, 40)), TopLeft, new Vector2(200, 40), new Vector2(0, 44));
         fuelBar.Value = 1;
 
+        HudGamePlayMissionsController.Build(hud);
+
         var controls = UIFactory.Element("Controls", hud);
         controls.Rect().Stretch();
     }
@@ -270,11 +272,13 @@ public static class GamePlayScreen
         next.RectTransform.Pin(Bottom, new Vector2(340, 110), new Vector2(190, 50));
         var back = ScreenKit.Button(panel, "BackButton", "Back", new Vector2(300, 110), P.ColorNames.DarkGrey);
         back.RectTransform.Pin(Bottom, new Vector2(300, 110), new Vector2(-190, 50));
+        ScreenKit.Pin(ServiceControls.LeaderboardButton(panel, new Vector2(240, 64), ScreenKit.SmallSize - 2), TopLeft, new Vector2(240, 64), new Vector2(24, -24));
         ScreenKit.Pin(ScreenKit.Label(panel, "Keys", "Enter / R / Start: again     Esc / Select: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1000, 30), ScreenKit.DimText), Bottom, new Vector2(1000, 30), new Vector2(0, 12));
 
         var missions = UIFactory.Element("MissionsPanel", go);
         missions.Rect().Stretch();
         gui.MissionsPanel = missions;
+        GameOverMissionsPage.Build(missions, gui);
         missions.SetActive(false);
         go.SetActive(false);
     }

@@ -8,7 +8,7 @@ public static class MenuScreens
 {
     private static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0), Center = new(0.5f, 0.5f), TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = Vector2.Zero, BottomRight = new(1, 0);
 
-    private static GameObject Backdrop(World world, string canvasName, string title)
+    internal static GameObject Backdrop(World world, string canvasName, string title)
     {
         var canvas = ScreenKit.Canvas(canvasName, 0, world);
         UIFactory.Panel(canvas, "Backdrop", ScreenKit.Backdrop).RaycastTarget = false;
@@ -64,13 +64,16 @@ public static class MenuScreens
     public static bool EnsureServices(World world)
     {
         bool made = false;
-        if (!ServicesInitializer.Instance.Alive())
+        var services = ServicesInitializer.Instance.Alive() ? ServicesInitializer.Instance!.GameObject : null;
+        if (services == null)
         {
-            var go = new GameObject("ServicesInitializer", world);
-            go.AddComponent<ServicesInitializer>();
+            services = new GameObject("ServicesInitializer", world);
+            services.AddComponent<ServicesInitializer>();
             made = true;
         }
         AudioManager.Ensure(world);
+        // The missions live as long as the services, on their object.
+        GamePlayMissionsController.Ensure(world, services);
         QualityManager.StoreDefaultLevel();
         return made;
     }
@@ -145,9 +148,11 @@ public static class MenuScreens
         panel.CustomizationShopButton = ScreenKit.Pin(ScreenKit.Button(main, "CustomizationShopButton", "Garage", new Vector2(260, 110), P.ColorNames.Orange), Bottom, new Vector2(260, 110), new Vector2(420, 185));
         ScreenKit.Pin(ScreenKit.Label(panel.CustomizationShopButton.GameObject, "Tag", "soon", ScreenKit.SmallSize, TextAnchor.UpperRight, new Vector2(120, 40)), TopRight, new Vector2(120, 40), new Vector2(-6, -4));
         panel.DailyRewardsButton = ScreenKit.Pin(ScreenKit.Button(main, "DailyRewardsButton", "Daily reward", new Vector2(300, 90), P.ColorNames.Green, ScreenKit.SmallSize + 2), BottomLeft, new Vector2(300, 90), new Vector2(40, 30));
+        ScreenKit.Pin(ServiceControls.LeaderboardButton(main, new Vector2(300, 90)), BottomRight, new Vector2(300, 90), new Vector2(-40, 30));
         ScreenKit.Pin(ScreenKit.Label(main, "Keys", "Left / Right: browse     Enter / Start: choose     Esc / B: back", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1200, 40), ScreenKit.DimText), Bottom, new Vector2(1200, 40), new Vector2(0, 40));
 
         BuildSettings(main, panel);
+        panel.DailyRewards = DailyRewardsPanel.Build(main, panel.DailyRewardsButton);
 
         panel.PrevButton.OnClick.AddListener(panel.Previous);
         panel.NextButton.OnClick.AddListener(panel.Next);
@@ -168,7 +173,7 @@ public static class MenuScreens
     private static void BuildSettings(GameObject main, MissionPanel panel)
     {
         var settings = UIFactory.Panel(main, "SettingsPanel", new Color(0, 0, 0, 0.6f)).GameObject;
-        var p = ScreenKit.Panel(settings, "Panel", new Vector2(1200, 860));
+        var p = ScreenKit.Panel(settings, "Panel", new Vector2(1200, 980));
         var dark = UIFactory.Element("DarkPanel", p);
         dark.Rect().Stretch(40, 150, 40, 130);
         ScreenKit.Pin(ScreenKit.Label(p, "Title", "<b>SETTINGS</b>", ScreenKit.TitleSize, TextAnchor.MiddleCenter, new Vector2(1000, 100), ScreenKit.Accent), Top, new Vector2(1000, 100), new Vector2(0, -20));
@@ -204,6 +209,7 @@ public static class MenuScreens
         var bs = UIFactory.Slider(brightness, "BrightnessSlider", new Vector2(460, 60), 0, 6, QualityManager.Brightness * 4 + 3);
         bs.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(460, 60), new Vector2(-100, 0));
         bs.OnValueChanged.AddListener(panel.OnBrightnessChanged);
+        ServiceControls.SettingsArea(layout);
 
         var ghostArea = Area("GhostArea", "Ghost of best run");
         var ghost = UIFactory.Toggle(ghostArea, "GhostToggle", "Race it", new Vector2(560, 64), GhostCar.Enabled, ScreenKit.SmallSize + 4);

@@ -11,6 +11,7 @@ public static class SceneChain
         var scenes = world.Scenes;
         scenes.Register(MenuController.SceneName, MenuScreens.BuildMainMenu);
         scenes.Register(MissionPanel.SceneName, MenuScreens.BuildMissionSelect);
+        scenes.Register(AgeController.SceneName, AgeScreen.Build);
         scenes.Register(LevelManager.GameLoaderScene, MenuScreens.BuildGameLoader);
         scenes.Register(LevelManager.PlaceholderSceneName, MenuScreens.BuildPlaceholderLocation);
         scenes.SceneLoaded += scene =>

@@ -3,7 +3,8 @@ namespace Haulder.Game.Run.UI;
 /// <summary>
 /// The game-over screen: the reason, the run's time (and a badge for a new best), the run's
 /// cash and reputation counting up, the profile's totals counting up from before the run, the
-/// revive offer, and Next (a new run) and Back (the start screen).
+/// revive offer, and Next (the gameplay missions page when something there moved, else a new
+/// run) and Back (the start screen).
 /// </summary>
 public sealed class GameOverGui : Component
 {
@@ -11,7 +12,16 @@ public sealed class GameOverGui : Component
     public AnimatedNumber? Cash, Reputation, TotalCash, TotalReputation, CurrentCash, CurrentReputation;
     public SaveMe? SaveMePanel;
     public GameObject? RetryPanel, MissionsPanel;
+    /// <summary>The missions page's rows go here; it scrolls in <see cref="MissionsContainer"/>.</summary>
+    public GameObject? Missions;
+    public ScrollRect? MissionsContainer;
+    /// <summary>Makes one mission row under the given parent.</summary>
+    public Func<GameObject, MissionUI>? MissionTemplate;
+    /// <summary>What the missions page selects when nothing there can be claimed.</summary>
+    public GameObject? MissionsNextButton;
     public GuiController? Gui;
+
+    private readonly List<MissionUI> _rows = new();
 
     private readonly WalletWatch _wallet = new();
 
@@ -53,8 +63,39 @@ public sealed class GameOverGui : Component
         Gui?.Retry();
     }
 
-    /// <summary>A run has no gameplay missions, so the panel has none to show.</summary>
-    private bool UpdateMissions() => false;
+    public IReadOnlyList<MissionUI> MissionRows => _rows;
+
+    /// <summary>Builds the missions page; whether there is anything to show (any listed mission).</summary>
+    public bool UpdateMissions()
+    {
+        foreach (var row in _rows) if (row.Alive()) Destroy(row.GameObject);
+        _rows.Clear();
+        var controller = GamePlayMissionsController.Instance;
+        var missions = controller?.GetMissions();
+        if (missions == null || missions.Count == 0 || Missions == null || MissionTemplate == null) return false;
+        var statuses = PrefsManager.Instance.GetGameplayMissionsStatus();
+        int claimable = 0;
+        foreach (var m in missions)
+        {
+            var row = MissionTemplate(Missions);
+            row.Mission = m;
+            row.Claimed += OnRowClaimed;
+            row.UpdateMissionStatus(statuses.GetMissionStatus(m.Id!));
+            if (row.CanClaim()) claimable++;
+            _rows.Add(row);
+        }
+        if (MissionsContainer != null) MissionsContainer.HorizontalNormalizedPosition = 0;
+        Analytics.LogEvent("GameMissions.Show", new AnalyticsParam("Total", _rows.Count), new AnalyticsParam("CanClaim", claimable));
+        return true;
+    }
+
+    /// <summary>A row with nothing more to claim hands the selection on, so keys never rest on a dead control.</summary>
+    private void OnRowClaimed(MissionUI row)
+    {
+        if (row.CanClaim()) return;
+        var next = _rows.FirstOrDefault(r => r.CanClaim());
+        UISystem.For(World).EventSystem.SetSelectedGameObject(next?.GameObject.Find("ClaimButton") ?? MissionsNextButton);
+    }
 
     public void ShowRetryPanel()
     {
@@ -66,6 +107,9 @@ public sealed class GameOverGui : Component
     {
         RetryPanel?.SetActive(false);
         MissionsPanel?.SetActive(true);
+        if (MissionsContainer != null) MissionsContainer.VerticalNormalizedPosition = 1;
+        var first = _rows.FirstOrDefault(r => r.CanClaim());
+        UISystem.For(World).EventSystem.SetSelectedGameObject(first?.GameObject.Find("ClaimButton") ?? MissionsNextButton);
     }
 
     protected override void OnEnable() => _wallet.Start(OnProfileChanged);

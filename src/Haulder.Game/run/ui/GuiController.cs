@@ -29,6 +29,7 @@ public sealed class GuiController : Component, IGameHud
     public Image? BrokenGlass;
     /// <summary>The power-up buttons of the run's control mode (its "PowerUps" area), found at each reset.</summary>
     public PowerUpsPanel? PowerUps;
+    public HudGamePlayMissionsController? HudMissions;
 
     private bool _announcedBestTime;
     private readonly WalletWatch _wallet = new();
@@ -57,6 +58,7 @@ public sealed class GuiController : Component, IGameHud
         BrokenGlass = GameObject.Find("Hud/BrokenGlass")?.GetComponent<Image>();
         FuelGauge = GameObject.Find("Hud/Fuel")?.GetComponent<AchievementProgress>();
         Overlay ??= GameObject.Find("Overlay")?.GetComponent<GuiOverlay>();
+        HudMissions = GameObject.Find("Hud/Missions")?.GetComponent<HudGamePlayMissionsController>();
         if (PausePanel != null) PausePanel.Gui = this;
         if (GameOverPanel != null) GameOverPanel.Gui = this;
     }
@@ -80,6 +82,7 @@ public sealed class GuiController : Component, IGameHud
     public void ResetGui()
     {
         _announcedBestTime = false;
+        HudMissions?.Reset();
         SetPowerUpButtons();
         Announcements?.GameObject.SetActive(true);
         RunCash?.Reset(0, 0);
@@ -241,7 +244,7 @@ public sealed class GuiController : Component, IGameHud
         var game = Game;
         if (game == null || !CanGo()) return;
         var p = new List<AnalyticsParam>(RunParams(false)) { new("ControlMode", PrefsManager.Instance.GetControlModeId()) };
-        Analytics.LogEvent("GamePlay.Go", p.ToArray());
+        AnalyticsController.LogEvent("GamePlay.Go", p.ToArray());
         AudioManager.Play(ButtonSound, 1f);
         game.Drive();
     }
@@ -261,7 +264,7 @@ public sealed class GuiController : Component, IGameHud
         // A retry from the pause panel or its shortcut must give time back first.
         PausePanel?.Cancel();
         if (PauseButton != null) PauseButton.Interactable = true;
-        Analytics.LogEvent("GamePlay.Retry", RunParams(true));
+        AnalyticsController.LogEvent("GamePlay.Retry", RunParams(true));
         AudioManager.Play(ButtonSound, 1f);
         Game?.ResetScene();
     }
@@ -270,7 +273,7 @@ public sealed class GuiController : Component, IGameHud
     {
         PausePanel?.Cancel();
         AudioManager.Play(ButtonSound, 1f);
-        Analytics.LogEvent("GamePlay.Back", RunParams(true));
+        AnalyticsController.LogEvent("GamePlay.Back", RunParams(true));
         if (World.Scenes.Exists(MissionSelectScene)) World.Scenes.LoadScene(MissionSelectScene);
         else Log.Warn("No start screen registered; staying in the run.");
         AudioManager.Instance?.TransitionToIntroMusic();
@@ -301,7 +304,7 @@ public sealed class GuiController : Component, IGameHud
     {
         var s = Game?.GetLevelStatus();
         if (s == null || s.CurrentState != LevelStatus.State.Playing || PausePanel == null || PausePanel.IsFrozen) return;
-        Analytics.LogEvent("GamePlay.Pause", RunParams(true));
+        AnalyticsController.LogEvent("GamePlay.Pause", RunParams(true));
         if (PauseButton != null) PauseButton.Interactable = false;
         PausePanel.Pause();
         Game!.Pause();

@@ -24,33 +24,29 @@ public interface IAnalyticsService
     void LogScreenVisit(string name);
 }
 
+/// <summary>One analytics service as the controller hands it events, already in neutral form.</summary>
+public interface IAnalyticsPlatform
+{
+    void Initialize();
+    void LogEvent(string name, AnalyticsParam[] parameters);
+    void LogScreenVisit(string name);
+    bool IsInitialized();
+}
+
 /// <summary>
-/// Static entry for analytics, as game code calls it from many places. Until the analytics
-/// controller plugs itself in (<see cref="Service"/>), events go nowhere.
+/// The first static entry to analytics, kept so that code written against it goes on working:
+/// everything goes to <see cref="AnalyticsController"/>.
 /// </summary>
 public static class Analytics
 {
-    private sealed class NoAnalytics : IAnalyticsService
+    public static IAnalyticsService None => AnalyticsController.None;
+
+    public static IAnalyticsService Service
     {
-        public void Initialize(IReadOnlyList<string> platformNames) =>
-            Log.Info($"Analytics: no analytics service; platforms {string.Join(", ", platformNames)} are not started.");
-        public void LogEvent(string name, AnalyticsParam[] parameters) { }
-        public void LogScreenVisit(string name) { }
+        get => AnalyticsController.Service;
+        set => AnalyticsController.Service = ReferenceEquals(value, AnalyticsController.None) ? null : value;
     }
 
-    public static readonly IAnalyticsService None = new NoAnalytics();
-
-    public static IAnalyticsService Service { get; set; } = None;
-
-    public static void LogEvent(string name, params AnalyticsParam[] parameters)
-    {
-        try { Service.LogEvent(name, parameters); }
-        catch (Exception e) { Log.Warn($"Analytics event {name} failed: {e.Message}"); }
-    }
-
-    public static void LogScreenVisit(string name)
-    {
-        try { Service.LogScreenVisit(name); }
-        catch (Exception e) { Log.Warn($"Analytics screen visit {name} failed: {e.Message}"); }
-    }
+    public static void LogEvent(string name, params AnalyticsParam[] parameters) => AnalyticsController.LogEvent(name, parameters);
+    public static void LogScreenVisit(string name) => AnalyticsController.LogScreenVisit(name);
 }

@@ -17,6 +17,17 @@ public static class GameSounds
     public static AudioClip CashPickUp => Get("CashPickUp", () => Env(AudioSynth.Concat(AudioSynth.Tone(1047, 0.06f, Waveform.Triangle, 0.3f, Rate), AudioSynth.Tone(1568, 0.14f, Waveform.Triangle, 0.3f, Rate)), 0.002f, 0.18f, 0f, 0.02f));
     public static AudioClip Reset => Get("Reset", () => Env(AudioSynth.Sweep(900, 120, 0.5f, Waveform.Saw, 0.2f, Rate), 0.005f, 0.45f, 0f, 0.05f));
     public static AudioClip Busted => Get("Busted", () => Env(AudioSynth.Concat(AudioSynth.Tone(392, 0.25f, Waveform.Square, 0.2f, Rate), AudioSynth.Tone(311, 0.25f, Waveform.Square, 0.2f, Rate), AudioSynth.Tone(262, 0.5f, Waveform.Square, 0.2f, Rate)), 0.005f, 0.9f, 0.3f, 0.1f));
+    /// <summary>A soft two-tone flick for a panel opening or closing.</summary>
+    public static AudioClip ButtonSwitch => Get("ButtonSwitch", () => Env(AudioSynth.Concat(AudioSynth.Tone(660, 0.04f, Waveform.Sine, 0.3f, Rate), AudioSynth.Tone(990, 0.06f, Waveform.Sine, 0.25f, Rate)), 0.002f, 0.08f, 0f, 0.01f));
+    /// <summary>A till: two quick metallic ticks and a bright bell, for a reward paid out.</summary>
+    public static AudioClip Cashier => Get("Cashier", () => AudioSynth.Concat(
+        Env(AudioSynth.Noise(0.03f, 0.25f, 11, Rate), 0.001f, 0.025f, 0f, 0.004f),
+        Env(AudioSynth.Noise(0.03f, 0.25f, 12, Rate), 0.001f, 0.025f, 0f, 0.004f),
+        Env(Mix(AudioSynth.Tone(2093, 0.45f, Waveform.Sine, 0.3f, Rate), AudioSynth.Tone(3136, 0.45f, Waveform.Sine, 0.12f, Rate)), 0.002f, 0.4f, 0f, 0.05f)));
+    /// <summary>A rising three-note chime: a mission's goal is reached.</summary>
+    public static AudioClip GoalReached => Get("GoalReached", () => Env(AudioSynth.Concat(
+        AudioSynth.Tone(784, 0.08f, Waveform.Triangle, 0.3f, Rate), AudioSynth.Tone(988, 0.08f, Waveform.Triangle, 0.3f, Rate),
+        AudioSynth.Tone(1175, 0.25f, Waveform.Triangle, 0.3f, Rate)), 0.003f, 0.35f, 0.1f, 0.05f));
     /// <summary>A police siren's wail, two seconds, made to loop without a click.</summary>
     public static AudioClip Siren => Get("Siren", () => Wail(750f, 180f, 2f, 0.25f));
     public static AudioClip Explosion => Get("Explosion", () =>

@@ -126,7 +126,7 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
             string text = TextOf(value);
             string defaultText = DefaultText(defaultValue);
             if (!string.Equals(text.ToLowerInvariant(), defaultText.ToLowerInvariant(), StringComparison.Ordinal))
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Default value \"{1}\" of {0} is different from remote config value \"{2}\"", key, defaultText, text));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Default value \"{1}\" of {0} is different from remote config value \"{2}\"", key, Clip(defaultText), Clip(text)));
             return Convert<T>(value, text);
         }
         catch (Exception e)
@@ -135,6 +135,12 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
             return defaultValue;
         }
     }
+
+    /// <summary>A value as the log shows it: its start and its length, never the whole of a large one.</summary>
+    private static string Clip(string text) =>
+        text.Length <= LoggedValueLength ? text : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, LoggedValueLength)}… ({text.Length} characters)");
+
+    private const int LoggedValueLength = 200;
 
     private static string TextOf(JsonElement v) => v.ValueKind switch
     {

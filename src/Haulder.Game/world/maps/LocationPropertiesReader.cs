@@ -57,15 +57,15 @@ public static class LocationPropertiesReader
             case "index": if (Int(m, ctx, 0, int.MaxValue, out int index)) p.Index = index; break;
             case "enabled": if (Bool(m, ctx, out bool enabled)) p.Enabled = enabled; break;
             case "background_music": if (Text(m, ctx, out var music)) p.BackgroundMusic = music; break;
-            case "background_volume": if (Float(m, ctx, 0f, 1f, out float volume)) p.BackgroundVolume = volume; break;
-            case "cash_multiplier_interval": if (Int(m, ctx, 1, 100000, out int cmi)) p.CashMultiplierInterval = cmi; break;
-            case "minimum_cops": if (Int(m, ctx, 0, 1000, out int minCops)) p.MinimumCops = minCops; break;
-            case "maximum_cops": if (Int(m, ctx, 0, 1000, out int maxCops)) p.MaximumCops = maxCops; break;
-            case "cop_level_increase_interval": if (Int(m, ctx, 1, 100000, out int cli)) p.CopLevelIncreaseInterval = cli; break;
-            case "cop_increase_rate": if (Float(m, ctx, 0.01f, 100f, out float cir)) p.CopIncreaseRate = cir; break;
-            case "cop_speed_increase_rate": if (Float(m, ctx, 0.01f, 100f, out float csr)) p.CopSpeedIncreaseRate = csr; break;
-            case "barrier_spawning_interval": if (Int(m, ctx, 1, 100000, out int bsi)) p.BarrierSpawningInterval = bsi; break;
-            case "maximum_cop_speed": if (Float(m, ctx, 0.1f, 1000f, out float mcs)) p.MaximumCopSpeed = mcs; break;
+            case "background_volume": if (Float(m, ctx, LocationFieldRanges.BackgroundVolume, out float volume)) p.BackgroundVolume = volume; break;
+            case "cash_multiplier_interval": if (Int(m, ctx, LocationFieldRanges.CashMultiplierInterval, out int cmi)) p.CashMultiplierInterval = cmi; break;
+            case "minimum_cops": if (Int(m, ctx, LocationFieldRanges.Cops, out int minCops)) p.MinimumCops = minCops; break;
+            case "maximum_cops": if (Int(m, ctx, LocationFieldRanges.Cops, out int maxCops)) p.MaximumCops = maxCops; break;
+            case "cop_level_increase_interval": if (Int(m, ctx, LocationFieldRanges.CopLevelIncreaseInterval, out int cli)) p.CopLevelIncreaseInterval = cli; break;
+            case "cop_increase_rate": if (Float(m, ctx, LocationFieldRanges.CopIncreaseRate, out float cir)) p.CopIncreaseRate = cir; break;
+            case "cop_speed_increase_rate": if (Float(m, ctx, LocationFieldRanges.CopSpeedIncreaseRate, out float csr)) p.CopSpeedIncreaseRate = csr; break;
+            case "barrier_spawning_interval": if (Int(m, ctx, LocationFieldRanges.BarrierSpawningInterval, out int bsi)) p.BarrierSpawningInterval = bsi; break;
+            case "maximum_cop_speed": if (Float(m, ctx, LocationFieldRanges.MaximumCopSpeed, out float mcs)) p.MaximumCopSpeed = mcs; break;
             case "cop_templates": if (ReadCopTemplates(m.Value, ctx.Source, ctx.Problems) is { } kinds) p.CopTemplates = kinds; break;
             case "spawning": ReadSpawning(m, p, ctx); break;
             default: ctx.Warn($"unknown member \"{m.Name}\" ignored"); break;
@@ -180,6 +180,9 @@ public static class LocationPropertiesReader
         return false;
     }
 
+    private static bool Int(JsonProperty m, Context ctx, (int Min, int Max) range, out int value) => Int(m, ctx, range.Min, range.Max, out value);
+    private static bool Float(JsonProperty m, Context ctx, (float Min, float Max) range, out float value) => Float(m, ctx, range.Min, range.Max, out value);
+
     private static bool Int(JsonProperty m, Context ctx, int min, int max, out int value)
     {
         value = 0;
@@ -195,4 +198,21 @@ public static class LocationPropertiesReader
         ctx.Warn(string.Create(CultureInfo.InvariantCulture, $"{m.Name} must be a number from {min} to {max}; kept the current value"));
         return false;
     }
+}
+
+/// <summary>
+/// The ranges a location's run tuning may take, the same for the location files and for the
+/// remote settings over them: outside them a run cannot play (100,000 police cars never finish
+/// spawning; an interval of 0 divides by zero).
+/// </summary>
+public static class LocationFieldRanges
+{
+    public static readonly (float Min, float Max) BackgroundVolume = (0f, 1f);
+    public static readonly (int Min, int Max) CashMultiplierInterval = (1, 100000);
+    public static readonly (int Min, int Max) Cops = (0, 1000);
+    public static readonly (int Min, int Max) CopLevelIncreaseInterval = (1, 100000);
+    public static readonly (float Min, float Max) CopIncreaseRate = (0.01f, 100f);
+    public static readonly (float Min, float Max) CopSpeedIncreaseRate = (0.01f, 100f);
+    public static readonly (int Min, int Max) BarrierSpawningInterval = (1, 100000);
+    public static readonly (float Min, float Max) MaximumCopSpeed = (0.1f, 1000f);
 }

@@ -262,4 +262,46 @@ public class BodyTests
         Assert.Null(collider.AttachedRigidbody);
         Assert.Equal(Vector3.Zero, rb.CenterOfMass);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DisabledCopy_KeepsItsShape_AndAStaticOneItsBody_ForItsNextEnable(bool moving)
+    {
+        // A pooled copy: a crate, or a static pick-up volume, switched off and on again and again. Both
+        // take up their old shape; the pick-up its static body too (a crate's body is made anew).
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground();
+        var go = moving
+            ? PhysicsFixture.DynamicBox("Crate", new Vector3(0, 3, 0), Vector3.One, 10f).GameObject
+            : PhysicsFixture.StaticBox("Pickup", new Vector3(0, 3, 0), Vector3.One);
+        var collider = go.GetComponent<BoxCollider>()!;
+        world.Steps(1);
+        var physics = PhysicsWorld.For(world);
+        var body = collider.StaticBody;
+        Assert.Equal(moving, body == null);
+        var shape = Assert.Single(collider.Shapes);
+        int bodies = physics.J.RigidBodies.Count;
+        for (int i = 0; i < 20; i++)
+        {
+            go.SetActive(false);
+            Assert.Empty(collider.Shapes);
+            Assert.False(Physics.Raycast(new Vector3(0, 6, 0), -Vector3.UnitY, out var under, 10f) && under.Collider == collider);
+            go.Transform.Position = new Vector3(i % 3, 3, 0);
+            go.SetActive(true);
+            world.Steps(1);
+            Assert.Same(body, collider.StaticBody);
+            Assert.Same(shape, Assert.Single(collider.Shapes));
+            Assert.Equal(bodies, physics.J.RigidBodies.Count);
+        }
+        // Taken up again it works as before: a crate falls and rests, a pick-up stays put.
+        world.Seconds(2f);
+        Assert.Equal(moving ? 0.5f : 3f, go.Transform.Position.Y, 0.03f);
+        Assert.True(Physics.Raycast(new Vector3(1, 6, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(collider, hit.Collider);
+        // Destroyed while switched off, it leaves the simulation for good.
+        go.SetActive(false);
+        GameObject.DestroyImmediate(go);
+        Assert.Equal(bodies - 1, physics.J.RigidBodies.Count);
+    }
 }

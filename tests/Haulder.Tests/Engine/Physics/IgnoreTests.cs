@@ -87,4 +87,37 @@ public class IgnoreTests
         Assert.True(car.GetComponent<Haulder.Game.Content.TestYard.TestCarDriver>()!.WheelFL!.GetGroundHit(out var hit));
         Assert.Equal("Ground", hit.Collider.GameObject.Name);
     }
+
+    [Fact]
+    public void IgnoredPairs_GoWithACollider_OverManyDisableAndEnableCycles()
+    {
+        // A pooled shot ignoring its shooter at each firing: the set holds only the pairs in force.
+        var world = PhysicsFixture.NewWorld();
+        var physics = PhysicsWorld.For(world);
+        var (ball, slab, log) = Drop();
+        var ballCollider = ball.GetComponent<SphereCollider>()!;
+        var slabCollider = slab.GetComponent<BoxCollider>()!;
+        var wall = PhysicsFixture.StaticBox("Wall", new Vector3(10, 0, 0), Vector3.One).GetComponent<BoxCollider>()!;
+        Physics.IgnoreCollision(slabCollider, wall);
+        for (int i = 0; i < 100; i++)
+        {
+            ball.GameObject.SetActive(true);
+            Physics.IgnoreCollision(ballCollider, slabCollider);
+            Physics.IgnoreCollision(wall, ballCollider);
+            Assert.Equal(3, physics.IgnoredPairCount);
+            world.Steps(1);
+            ball.GameObject.SetActive(false);
+            Assert.Equal(1, physics.IgnoredPairCount);
+        }
+        Physics.IgnoreCollision(slabCollider, wall, false);
+        Assert.Equal(0, physics.IgnoredPairCount);
+
+        // Enabled again it meets what it ignored before: its pairs went with its last registration.
+        ball.Transform.Position = new Vector3(0, 2f, 0);
+        ball.GameObject.SetActive(true);
+        Assert.False(Physics.GetIgnoreCollision(ballCollider, slabCollider));
+        world.Seconds(1.2f);
+        Assert.Equal(1f, ball.Position.Y, 0.03f);
+        Assert.Equal(1, log.Count("enter", "Slab"));
+    }
 }

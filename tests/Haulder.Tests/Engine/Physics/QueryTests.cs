@@ -130,6 +130,11 @@ public class QueryTests
         Physics.RaycastAll(new Vector3(0, 0, 40), Vector3.UnitZ, hits, 20f);
         Assert.Equal(new[] { "MadeFirst", "MadeSecond" }, hits.Select(h => h.Collider.GameObject.Name));
         Assert.All(hits, h => Assert.Equal(9.5f, h.Distance, 4));
+        // The nearest hit alone takes the first made too, from either side, however the tree walks.
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 40), Vector3.UnitZ, out var nearest, 20f));
+        Assert.Equal("MadeFirst", nearest.Collider.GameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 60), -Vector3.UnitZ, out nearest, 20f));
+        Assert.Equal("MadeFirst", nearest.Collider.GameObject.Name);
     }
 
     /// <summary>

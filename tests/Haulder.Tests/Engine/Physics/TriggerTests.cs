@@ -161,4 +161,41 @@ public class TriggerTests
         Assert.Equal("Crate", log.Events[0].other);
         Assert.InRange(log.Count("stay"), 20, 60);
     }
+
+    [Fact]
+    public void BodyAsleepInAStaticTrigger_StaysInItUntilItLeaves_AndAPadPutOverASleeperFindsIt()
+    {
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground();
+        var pad = Pad(new Vector3(0, 1f, 0), new Vector3(4f, 2f, 4f));
+        var log = pad.AddComponent(new TriggerLog());
+        var crate = PhysicsFixture.DynamicBox("Crate", new Vector3(0, 1.5f, 0), Vector3.One, 40f);
+        world.Seconds(4f);
+        Assert.True(crate.IsSleeping);
+        Assert.Equal(1, log.Count("enter"));
+
+        // Asleep long past the broadphase's dropping of pairs with no side awake: a stay every step.
+        int stays = log.Count("stay");
+        world.Steps(300);
+        Assert.Equal(stays + 300, log.Count("stay"));
+        // Woken where it lies it is still in, with no exit and no second enter.
+        crate.WakeUp();
+        world.Steps(5);
+        Assert.Equal(stays + 305, log.Count("stay"));
+        // Shoved out, it leaves once.
+        crate.Velocity = new Vector3(8f, 0, 0);
+        world.Seconds(2f);
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(1, log.Count("exit"));
+
+        world.Seconds(3f);
+        Assert.True(crate.IsSleeping);
+        var second = Pad(crate.Position, new Vector3(2f, 2f, 2f), "Second");
+        var secondLog = second.AddComponent(new TriggerLog());
+        world.Step(PhysicsFixture.Step);
+        Assert.Equal(1, secondLog.Count("enter"));
+        world.Steps(200);
+        Assert.Equal(0, secondLog.Count("exit"));
+        Assert.Equal(200, secondLog.Count("stay"));
+    }
 }

@@ -113,7 +113,9 @@ public class SettingsStoreTests
         var store = SettingsStore.OpenInFolder(dir.Path);
         store.SetInt("A", 1);
         store.Save();
-        Directory.CreateDirectory(store.TempPath!); // the temporary file cannot be made
+        // The temporary file cannot be made under any name the store tries.
+        Directory.CreateDirectory(store.TempPath!);
+        for (int n = 1; n <= 20; n++) Directory.CreateDirectory($"{store.FilePath}.{Environment.ProcessId}-{n}{SettingsStore.TempSuffix}");
         store.SetInt("A", 2);
         Assert.False(store.Save());
         Assert.Equal(1, SettingsStore.OpenInFolder(dir.Path).GetInt("A"));

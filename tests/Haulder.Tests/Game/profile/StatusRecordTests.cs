@@ -26,6 +26,10 @@ public class StatusRecordTests
     [InlineData(2, "2024-02-20T10:00:00", "2024-03-02T10:00:00", 4, false)] // not the next day of the streak
     [InlineData(2, "2024-02-20T10:00:00", "2024-03-02T10:00:00", 3, true)]  // missed days do not break it
     [InlineData(0, null, "2024-03-02T10:00:00", 1, true)]
+    [InlineData(1, "2024-03-01T23:59:00", "2024-03-01T23:59:59", 2, false)]
+    [InlineData(1, "2024-03-01T23:59:00", "2024-03-02T00:00:00", 2, true)]
+    [InlineData(3, "2024-03-01T10:00:00", "2024-03-11T10:00:00", 13, false)] // ten days away: only the next day
+    [InlineData(2, "2024-03-10T10:00:00", "2024-03-02T10:00:00", 3, false)] // claimed with the clock ahead: counts as today
     public void DailyRewardClaims(int lastDay, string? claimed, string now, int day, bool expected)
     {
         using var ctx = new GameTestContext();
@@ -35,6 +39,20 @@ public class StatusRecordTests
         GameClock.Set(DateTime.Parse(now, inv));
         Assert.Equal(expected, status.CanClaim(day));
         Assert.Equal(lastDay >= day, status.IsClaimed(day));
+    }
+
+    [Fact]
+    public void AClaimMadeWithTheClockAheadOpensTheNextDayAfterTheClockIsPutRight()
+    {
+        using var ctx = new GameTestContext();
+        var status = PrefsManager.Instance.GetDailyRewardStatus();
+        GameClock.Set(new DateTime(2024, 3, 10, 10, 0, 0));
+        status.SetClaimed(1);
+        GameClock.Set(new DateTime(2024, 3, 2, 10, 0, 0)); // put right
+        Assert.False(status.CanClaim(2));
+        ctx.RestartProfile();
+        GameClock.Set(new DateTime(2024, 3, 3, 0, 0, 0));
+        Assert.True(PrefsManager.Instance.GetDailyRewardStatus().CanClaim(2));
     }
 
     [Fact]

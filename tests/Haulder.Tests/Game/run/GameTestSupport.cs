@@ -34,8 +34,10 @@ internal sealed class GameTestContext : IDisposable
         PrefsManager.ResetForTests();
         ConfigManager.ResetForTests();
         ServicesInitializer.ResetForTests();
-        Haulder.Game.Services.Analytics.Analytics.Service = Haulder.Game.Services.Analytics.Analytics.None;
+        AnalyticsController.ResetForTests();
         Achievements.Reporter = null;
+        AchievementsController.ResetForTests();
+        RateAppController.ResetForTests();
         GameClock.Reset();
     }
 

@@ -20,8 +20,8 @@ public class RunSeamsTests
         [nameof(GameController.CountDown)] = typeof(CountDownController),
         [nameof(GameController.RunCamera)] = typeof(CameraController),
         [nameof(GameController.Audio)] = typeof(AudioManager),
-        [nameof(GameController.Missions)] = null,
-        [nameof(GameController.RateApp)] = null,
+        [nameof(GameController.Missions)] = typeof(GamePlayMissionsController),
+        [nameof(GameController.RateApp)] = typeof(RateAppController),
         [nameof(GameController.Captures)] = null,
         [nameof(GameController.SpawnTargets)] = typeof(SpawnTargetController),
         [nameof(GameController.Recycler)] = typeof(RunRecyclerSeam),
@@ -82,7 +82,7 @@ public class RunSeamsTests
             Assert.True(find(g.World, gc)?.GetType() == filledBy, $"{seam.Name} is filled by {find(g.World, gc)?.GetType().Name ?? "nothing"}, not {filledBy.Name}");
 
         // The seams still to come cost nothing: a game over (busted sound, records, rate-app
-        // prompt), a revival (missions' HUD list) and a retry (screen captures) all go through.
+        // prompt), a revival and a retry (screen captures) all go through.
         gc.GameOver(LevelStatus.GameOverReason.Busted);
         g.Frame(2);
         Assert.Contains(GameSounds.Busted, g.Sounds);
@@ -92,7 +92,7 @@ public class RunSeamsTests
         GuiController.Instance!.Retry();
         g.Frame(1);
         Assert.Equal(LevelStatus.State.Ready, gc.GetLevelStatus()!.CurrentState);
-        Assert.Contains(g.Ctx.Log.Lines, l => l.Text.Contains("gameplay missions", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Ctx.Log.Lines, l => l.Text.Contains("gameplay missions (nothing is counted)", StringComparison.Ordinal));
     }
 
     /// <summary>

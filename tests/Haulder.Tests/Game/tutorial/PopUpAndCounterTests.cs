@@ -77,11 +77,42 @@ public class PopUpMessageTests
         g.Frame();
         g.World.Time.TimeScale = 0.3f;          // slow motion later
         popup.Show("Hi", null);
-        popup.Show("Hi again", null);           // a second show keeps the first speed
+        popup.Show("Hi again", null);           // waits its turn, and gives back the same speed
         Assert.Equal(0f, g.World.Time.TimeScale);
         g.Tap(KeyCode.Escape);                  // the back action acknowledges an OK-only message
+        Assert.True(popup.IsOpen);
+        Assert.Equal(0f, g.World.Time.TimeScale);
+        g.Tap(KeyCode.Escape);
         Assert.False(popup.IsOpen);
         Assert.Equal(0.3f, g.World.Time.TimeScale, 3);
+    }
+
+    [Fact]
+    public void AMessageShownWhileAnotherIsOpenWaits_AndEachAnswerGoesToItsOwnQuestion()
+    {
+        using var g = new ScreenGame();
+        var popup = PopUpScreen.Build(g.World);
+        g.Frame();
+        var answers = new List<string>();
+        const string b = "PopUpCanvas/PopUp/Panel/Box/Buttons/";
+        popup.Show("Revive?", r => answers.Add("revive " + r), null, PopUpMessage.Modes.OKCancel);
+        popup.Show("Rate us?", r => answers.Add("rate " + r), null, PopUpMessage.Modes.OKCancel);
+        popup.Show("Unlock?", r => answers.Add("unlock " + r), null, PopUpMessage.Modes.Custom, "Unlock $500");
+        Assert.Equal("Revive?", popup.Message!.Text);
+        Assert.Equal(2, popup.QueuedCount);
+
+        g.Click(b + "CancelButton");
+        Assert.Equal(new[] { "revive False" }, answers);
+        Assert.Equal("Rate us?", popup.Message.Text); // the next one opens with its own buttons
+        Assert.True(g.IsShown(b + "CancelButton"));
+        g.Tap(KeyCode.Escape);                          // one press answers one question
+        Assert.Equal(new[] { "revive False", "rate False" }, answers);
+        Assert.Equal("Unlock?", popup.Message.Text);
+        Assert.False(g.IsShown(b + "CancelButton"));
+        g.Click(b + "CustomButton");
+        Assert.Equal(new[] { "revive False", "rate False", "unlock True" }, answers);
+        Assert.False(popup.IsOpen);
+        Assert.Equal(1f, g.World.Time.TimeScale);
     }
 }
 

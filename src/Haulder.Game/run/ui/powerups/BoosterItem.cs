@@ -84,7 +84,7 @@ public sealed class BoosterItem : Component
         if (prefs.GetCurrentCash() < p.GetCost()) return;
         AudioManager.Play(BoostedSound, 1f);
         status.PowerUps.Add(_template);
-        Analytics.LogEvent(BuyEvent, AnalyticsParamBuilder.Builder()
+        AnalyticsController.LogEvent(BuyEvent, AnalyticsParamBuilder.Builder()
             .Add("PowerUp", p.GetName().Replace(" ", "", StringComparison.Ordinal))
             .Add("Location", status.properties.Location)
             .Add("Car", CarsManager.Instance?.GetSelectedCarName() ?? "")

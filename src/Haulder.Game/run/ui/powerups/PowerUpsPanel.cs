@@ -118,7 +118,7 @@ public sealed class PowerUpsPanel : Component
         if (_highlights.Count == 0) return;
         var game = GameController.Instance;
         string location = game.Alive() ? game!.GetProperties().Location : "";
-        Analytics.LogEvent(HighlightShownEvent, AnalyticsParamBuilder.Builder()
+        AnalyticsController.LogEvent(HighlightShownEvent, AnalyticsParamBuilder.Builder()
             .Add("CurrentCash", prefs.GetCurrentCash())
             .Add("CurrentReputation", prefs.GetCurrentReputation())
             .Add("Location", location)

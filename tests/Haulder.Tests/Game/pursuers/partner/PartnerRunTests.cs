@@ -17,7 +17,7 @@ public class PartnerRunTests
 
     /// <summary>
     /// A run is chaotic: the smallest change to the game sends a seed's run another way, and one run
-    /// meets few of the situations a partner must handle. So several runs are judged together: at
+    /// meets few of the situations a partner must handle. So twelve seeds are judged together: at
     /// least half the partners last the minute, they come back when they fall behind, and their rounds
     /// hurt police.
     /// </summary>
@@ -25,7 +25,7 @@ public class PartnerRunTests
     public void InCityRuns_PartnersComeBackToTheAutopilotThroughAMinute_AndHurtThePolice()
     {
         var outcomes = new List<Outcome>();
-        foreach (int seed in new[] { 5, 2, 12, 7, 3, 9 }) outcomes.Add(PlayAMinute(seed));
+        for (int seed = 1; seed <= 12; seed++) outcomes.Add(PlayAMinute(seed));
         int judged = 0, lasted = 0, close = 0, samples = 0, hits = 0, catchUps = 0;
         foreach (var o in outcomes)
         {
@@ -45,9 +45,11 @@ public class PartnerRunTests
         Assert.True(judged >= 2, $"only {judged} runs lasted long enough to judge their partner");
         Assert.True(lasted * 2 >= judged, $"only {lasted} of {judged} partners lasted the minute");
         // Back beside the player after falling far behind, more than once over the runs, and near it
-        // for a good share of the time. Driving the roads back, the six runs together are near about
-        // three fifths of the time, and just over a third in the poorest spread seen; a partner that
-        // goes off and never comes back is near a fifth of the time or less, with no catch-up.
+        // for a good share of the time. Driving the roads back, the twelve runs together are near a
+        // third of the time (0.32 to 0.35 over builds that differ in the last bits of a ray's
+        // distance, with eight or nine catch-ups; six runs swung from 0.35 to 0.24 on such a change);
+        // a partner that goes off and never comes back is near a fifth of the time or less, with no
+        // catch-up.
         Assert.True(catchUps >= 2 && close >= samples * 0.3f,
             $"partners were within 40 m of the player in only {close} of {samples} samples, with {catchUps} catch-ups");
         Assert.True(hits > 0, "no round hurt a police car");

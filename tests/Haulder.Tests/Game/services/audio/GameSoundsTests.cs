@@ -7,7 +7,8 @@ public class GameSoundsTests
         new object[] { "ButtonClick" }, new object[] { "Cancel" }, new object[] { "CountDownBeep" }, new object[] { "GoBeep" },
         new object[] { "Announcement" }, new object[] { "CashPickUp" }, new object[] { "Reset" }, new object[] { "Busted" },
         new object[] { "Siren" }, new object[] { "Explosion" }, new object[] { "Music.Menu" }, new object[] { "Park" },
-        new object[] { "Neighborhood" }, new object[] { "City" },
+        new object[] { "Neighborhood" }, new object[] { "City" }, new object[] { "Cashier" }, new object[] { "GoalReached" },
+        new object[] { "ButtonSwitch" },
     };
 
     private static AudioClip Get(string name) => name switch
@@ -15,7 +16,8 @@ public class GameSoundsTests
         "ButtonClick" => GameSounds.ButtonClick, "Cancel" => GameSounds.Cancel, "CountDownBeep" => GameSounds.CountDownBeep,
         "GoBeep" => GameSounds.GoBeep, "Announcement" => GameSounds.Announcement, "CashPickUp" => GameSounds.CashPickUp,
         "Reset" => GameSounds.Reset, "Busted" => GameSounds.Busted, "Siren" => GameSounds.Siren, "Explosion" => GameSounds.Explosion,
-        "Music.Menu" => GameSounds.MenuMusic, _ => GameSounds.LocationMusic(name),
+        "Music.Menu" => GameSounds.MenuMusic, "Cashier" => GameSounds.Cashier, "GoalReached" => GameSounds.GoalReached,
+        "ButtonSwitch" => GameSounds.ButtonSwitch, _ => GameSounds.LocationMusic(name),
     };
 
     [Theory]

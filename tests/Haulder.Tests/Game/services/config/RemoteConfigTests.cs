@@ -128,7 +128,7 @@ public class RemoteConfigTests
     {
         using var ctx = new GameTestContext();
         Assert.True(File.Exists(RemoteConfigSource.BundledPath), RemoteConfigSource.BundledPath);
-        ctx.StartConfigFrom(RemoteConfigSource.Resolve(null, Array.Empty<string>()).source, waitReady: true);
+        ctx.StartConfigFrom(RemoteConfigSource.Resolve(null).source, waitReady: true);
         Assert.True(ctx.Log.Has("Fetch completed successfully!"), ctx.Log.All);
         Assert.Equal(5000, ConfigManager.Get("initial_cash", 0));
         Assert.Equal(3, ConfigManager.Get("gameplay_max_revivals", 0));
@@ -144,14 +144,13 @@ public class RemoteConfigTests
         try
         {
             Environment.SetEnvironmentVariable(RemoteConfigSource.EnvironmentVariable, null);
-            Assert.Equal(("bundled"), RemoteConfigSource.Resolve(null, Array.Empty<string>()).origin);
+            Assert.Equal(("bundled"), RemoteConfigSource.Resolve(null).origin);
             PlayerPrefs.SetString(RemoteConfigSource.SettingsKey, "/srv/config.json");
-            Assert.Equal(("/srv/config.json", "settings"), RemoteConfigSource.Resolve(null, Array.Empty<string>()));
+            Assert.Equal(("/srv/config.json", "settings"), RemoteConfigSource.Resolve(null));
             Environment.SetEnvironmentVariable(RemoteConfigSource.EnvironmentVariable, "https://config.example/haulder.json");
-            Assert.Equal("environment", RemoteConfigSource.Resolve(null, Array.Empty<string>()).origin);
-            Assert.Equal(("http://127.0.0.1:1/c", "command line"), RemoteConfigSource.Resolve(null, new[] { "game", "--remote-config", "http://127.0.0.1:1/c" }));
-            Assert.Equal("a.json", RemoteConfigSource.Resolve(null, new[] { "--remote-config=a.json" }).source);
-            Assert.Equal("explicit", RemoteConfigSource.Resolve("b.json", new[] { "--remote-config=a.json" }).origin);
+            Assert.Equal("environment", RemoteConfigSource.Resolve(null).origin);
+            // The command line's value comes in as the host's explicit source, parsed once.
+            Assert.Equal(("b.json", "explicit"), RemoteConfigSource.Resolve("b.json"));
         }
         finally { Environment.SetEnvironmentVariable(RemoteConfigSource.EnvironmentVariable, env); }
         Assert.Equal(RemoteConfigSource.Kind.Http, RemoteConfigSource.KindOf("https://x/y"));

@@ -13,6 +13,7 @@ internal sealed class TestHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, (int Status, string? Body)> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _redirects = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     public int Requests;
@@ -38,6 +39,13 @@ internal sealed class TestHttpServer : IDisposable
         return this;
     }
 
+    /// <summary>Answers <paramref name="path"/> with a 302 to <paramref name="location"/> (absolute or relative).</summary>
+    public TestHttpServer Redirect(string path, string location)
+    {
+        lock (_routes) _redirects["/" + path.TrimStart('/')] = location;
+        return this;
+    }
+
     private async Task Loop()
     {
         while (!_stop.IsCancellationRequested)
@@ -53,10 +61,22 @@ internal sealed class TestHttpServer : IDisposable
     private async Task Answer(HttpListenerContext ctx)
     {
         (int Status, string? Body) route;
+        string? location;
         lock (_routes)
+        {
             if (!_routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out route)) route = (404, "not found");
+            _redirects.TryGetValue(ctx.Request.Url!.AbsolutePath, out location);
+        }
         try
         {
+            if (location != null)
+            {
+                ctx.Response.StatusCode = 302;
+                ctx.Response.RedirectLocation = location;
+                ctx.Response.ContentLength64 = 0;
+                ctx.Response.Close();
+                return;
+            }
             if (route.Body == null)
             {
                 try { await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token).ConfigureAwait(false); }

@@ -1,0 +1,265 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EMaterial = Haulder.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Haulder.Desktop.Rendering;
+
+/// <summary>
+/// Shadows from the sun in two maps on one light-space grid. What stands still (a caster with no
+/// rigid body above it that has not moved) is drawn once into a large baked map of the whole scene;
+/// each frame the square of it around the camera's view is copied into the small map, and only
+/// what moves is drawn over it. A baked caster that moves or goes away, or still scenery that
+/// appears later, brings a new bake, a few times a second at most.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private const int BakedMapSize = 4096;
+    // Light-space depth kept above and below the baked scenery, for cars in the air and tall props.
+    private const float DepthMargin = 60f;
+    // Frames between bakes brought by a baked caster that moved or went, and by new still scenery.
+    private const int StaleBakeFrames = 60, NewSceneryBakeFrames = 300;
+    // A caster still for this many frames counts as scenery for the next bake.
+    private const int StillFrames = 60;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, DepthBufferBit = 0x100;
+
+    private RenderTexture2D _bakedTarget;
+    private bool _bakedAvailable;
+    private ShadowFrame _bakedFrame;
+    private bool _hasBake;
+    private int _bakedCount;
+    private Vector3 _bakedSun;
+    private int _shadowFrameIndex;
+    private int _lastBake = int.MinValue / 2;
+    private int _movingUsed = -1;
+    private readonly Dictionary<MeshRenderer, Caster> _casters = new();
+    private readonly List<MeshRenderer> _moving = new(128);
+    private readonly List<MeshRenderer> _forgotten = new();
+
+    /// <summary>Bakes of the still scenery so far.</summary>
+    public int Bakes { get; private set; }
+
+    private sealed class Caster
+    {
+        public Matrix4x4 Model;
+        public Haulder.Engine.Rendering.Mesh? Mesh;
+        public bool OnBody; // under a rigid body: always moving
+        public bool Animated; // moved while baked: never baked again
+        public bool Baked;
+        public int StillSince, MovedAt = int.MinValue, LastSeen;
+    }
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private void CreateBakedTarget()
+    {
+        _bakedTarget = DepthTarget(BakedMapSize, out _bakedAvailable);
+        if (!_bakedAvailable) Log.Warn("The baked shadow map is not available on this GPU; every caster is drawn each frame.");
+    }
+
+    /// <summary>
+    /// Fills the frame's shadow map and returns the matrix that takes a world point to its texture
+    /// coordinates (through clip space), with the size of one texel in metres.
+    /// </summary>
+    private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
+    {
+        int frame = ++_shadowFrameIndex;
+        var dir = Vector3.Normalize(sun.Direction);
+        var light = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+
+        // Sort the casters into the baked and the moving.
+        bool stale = _hasBake && dir != _bakedSun;
+        int bakedSeen = 0, newScenery = 0;
+        _moving.Clear();
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (!r.CastShadows || mesh == null || mesh.VertexCount == 0 || !sun.Lights(r.GameObject.Layer)) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            if (!_casters.TryGetValue(r, out var c))
+            {
+                c = new Caster { Model = model, Mesh = mesh, OnBody = r.GetComponentInParent<Haulder.Engine.Physics.Rigidbody>() != null, StillSince = frame };
+                _casters.Add(r, c);
+            }
+            else if (c.Model != model || c.Mesh != mesh)
+            {
+                c.Model = model;
+                c.Mesh = mesh;
+                c.StillSince = c.MovedAt = frame;
+                if (c.Baked) { c.Animated = true; stale = true; }
+            }
+            c.LastSeen = frame;
+            if (c.Baked && c.MovedAt != frame) { bakedSeen++; continue; }
+            if (!c.Baked && !c.OnBody && !c.Animated && frame - c.StillSince >= StillFrames) newScenery++;
+            _moving.Add(r);
+        }
+        if (bakedSeen < _bakedCount) stale = true;
+
+        bool sceneChanged = !_hasBake || bakedSeen * 2 < _bakedCount;
+        int sinceBake = frame - _lastBake;
+        if (_bakedAvailable && (sceneChanged || (stale && sinceBake >= StaleBakeFrames) || (newScenery > 0 && sinceBake >= NewSceneryBakeFrames)))
+        {
+            Bake(renderers, light, dir, frame);
+            // What was just baked leaves the moving list.
+            int kept = 0;
+            for (int i = 0; i < _moving.Count; i++)
+                if (!_casters[_moving[i]].Baked) _moving[kept++] = _moving[i];
+            _moving.RemoveRange(kept, _moving.Count - kept);
+        }
+
+        // The moving map: the square of the grid around what the camera sees of the ground.
+        var focus = GroundFocus(cam);
+        float radius = MathF.Min(settings.ShadowDistance * 0.5f, VisibleRadius(cam, focus, aspect) + 4f);
+        radius = MathF.Max(radius, 4f);
+        ShadowFrame grid;
+        if (_hasBake && _bakedCount > 0) grid = _bakedFrame;
+        else
+        {
+            // Nothing baked: a grid of its own around the focus, as fine as the map allows.
+            float texel = radius * 2f / ShadowMapSize;
+            var lf = Vector3.Transform(focus, Quaternion.Conjugate(light));
+            grid = new ShadowFrame(light, Vector2.Zero, texel, ShadowMapSize, lf.Z - radius - DepthMargin, 2f * (radius + DepthMargin));
+        }
+        int size = Math.Min(ShadowMapSize, (int)MathF.Ceiling(radius * 2f / grid.Texel) + 2);
+        size += size & 1;
+        var focusLight = grid.ToLight(focus);
+        var moving = grid.Around(new Vector2(focusLight.X, focusLight.Y), size);
+        texelWorld = moving.Texel;
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        if (size != _movingUsed)
+        {
+            // The texels outside the square are read at its rim: nothing casts there.
+            Rlgl.ClearScreenBuffers();
+            _movingUsed = size;
+        }
+        else
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, size, size);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        if (_hasBake && _bakedCount > 0 && grid.Overlap(moving, out var src, out var dst))
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, _bakedTarget.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _shadowTarget.Id);
+            BlitFramebuffer(src.X, src.Y, src.X + src.Width, src.Y + src.Height,
+                dst.X, dst.Y, dst.X + src.Width, dst.Y + src.Height, (int)DepthBufferBit);
+            Rlgl.BindFramebuffer(Framebuffer, _shadowTarget.Id);
+        }
+        Rlgl.Viewport(0, 0, size, size);
+        var vp = moving.View * moving.Projection;
+        DrawCasters(_moving, moving, vp);
+        Raylib.EndTextureMode();
+
+        // The square fills only part of the texture: clip space of the square onto its texels.
+        float k = (float)size / ShadowMapSize;
+        var toSquare = new Matrix4x4(
+            k, 0, 0, 0,
+            0, k, 0, 0,
+            0, 0, 1, 0,
+            k - 1f, k - 1f, 0, 1);
+        return vp * toSquare;
+    }
+
+    /// <summary>Draws the still casters into the baked map, over a grid that holds them all.</summary>
+    private void Bake(IReadOnlyList<MeshRenderer> renderers, Quaternion light, Vector3 dir, int frame)
+    {
+        _lastBake = frame;
+        _hasBake = true;
+        _bakedSun = dir;
+        Bakes++;
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(light));
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        _forgotten.Clear();
+        foreach (var kv in _casters)
+        {
+            var c = kv.Value;
+            c.Baked = false;
+            if (c.LastSeen != frame) { _forgotten.Add(kv.Key); continue; }
+            if (c.OnBody || c.Animated || c.MovedAt == frame) continue;
+            c.Baked = true;
+            var b = c.Mesh!.Bounds.Transformed(c.Model * toLight);
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        for (int i = 0; i < _forgotten.Count; i++) _casters.Remove(_forgotten[i]);
+        _forgotten.Clear();
+        _bakedCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+            if (_casters.TryGetValue(renderers[i], out var c) && c.Baked) { _forgotten.Add(renderers[i]); _bakedCount++; }
+        if (_bakedCount == 0) return;
+
+        _bakedFrame = ShadowFrame.Covering(light, min, max, BakedMapSize, 0.02f, DepthMargin);
+        Raylib.BeginTextureMode(_bakedTarget);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        DrawCasters(_forgotten, _bakedFrame, _bakedFrame.View * _bakedFrame.Projection);
+        Raylib.EndTextureMode();
+        _forgotten.Clear();
+    }
+
+    /// <summary>Depth of the given casters into the bound shadow target, back faces culled (a cut-out is drawn two-sided).</summary>
+    private void DrawCasters(List<MeshRenderer> casters, in ShadowFrame frame, in Matrix4x4 viewProjection)
+    {
+        var frustum = Frustum.FromViewProjection(viewProjection);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        bool culling = true;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var r = casters[i];
+            var mesh = r.Mesh!;
+            var model = r.Transform.LocalToWorldMatrix;
+            if (!frustum.Intersects(mesh.Bounds.Transformed(model))) continue;
+            var gpu = _gpu.Get(mesh);
+            var transposed = Matrix4x4.Transpose(model);
+            var parts = gpu.Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var m = r.GetMaterial(parts[p].SubMesh);
+                if (m.CutOut == culling)
+                {
+                    culling = !m.CutOut;
+                    if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                }
+                Raylib.DrawMesh(parts[p].Mesh, m.CutOut ? CutOutDepth(m) : _depthMaterial, transposed);
+                DrawCalls++;
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>The depth material with the cut-out's texture and threshold, so its shadow has the same holes.</summary>
+    private RMaterial CutOutDepth(EMaterial m)
+    {
+        var c = m.Color;
+        _cutOutDepthMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        _cutOutDepthMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        Raylib.SetShaderValue(_cutOutDepth, _locDepthAlphaCutoff, CutoffOf(m), ShaderUniformDataType.Float);
+        var s = m.TextureScale; var o = m.TextureOffset;
+        Raylib.SetShaderValue(_cutOutDepth, _locDepthUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+        return _cutOutDepthMaterial;
+    }
+
+    private void DisposeShadows()
+    {
+        Rlgl.UnloadTexture(_bakedTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(_bakedTarget.Id);
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+    }
+}
