@@ -40,8 +40,8 @@ public sealed class ReplayRecordScenario : IBenchScenario
         double bytes(List<Result> r) => r.Min(x => x.Bytes);
         var t = taped[^1];
         Console.WriteLine(string.Create(Inv, $"frames measured: {t.Frames} per run (after {WarmFrames} warm), {pairs} pairs, police {(police ? "on" : "off")}; the same run both ways: {plain[^1].Record == t.Record} ({t.Record})"));
-        Console.WriteLine(string.Create(Inv, $"per frame, best of {pairs}: {ms(plain) * 1000:F1} us without, {ms(taped) * 1000:F1} us with the recorder ({(ms(taped) - ms(plain)) * 1000:+0.0;-0.0} us)"));
-        Console.WriteLine(string.Create(Inv, $"allocated per frame, least of {pairs}: {bytes(plain):F1} bytes without, {bytes(taped):F1} with ({bytes(taped) - bytes(plain):+0.0;-0.0})"));
+        Console.WriteLine(string.Create(Inv, $"per frame, best of {pairs}: {ms(plain) * 1000:F1} us without, {ms(taped) * 1000:F1} us with the recorder ({(ms(taped) - ms(plain)) * 1000:+0.0;-0.0;0.0} us)"));
+        Console.WriteLine(string.Create(Inv, $"allocated per frame, least of {pairs}: {bytes(plain):F1} bytes without, {bytes(taped):F1} with ({bytes(taped) - bytes(plain):+0.0;-0.0;0.0})"));
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         Console.WriteLine(string.Create(Inv, $"replay ({(_jitter ? "frame times jittered as in a window" : "even frames")}): {t.TapeBytes} tape bytes for {t.GameSeconds:F0} s; file {t.FileBytes} bytes, {t.FileBytes * 60.0 / t.GameSeconds / 1024:F1} KiB per minute (tape {t.TapeBytes * 60.0 / t.GameSeconds / 1024:F1} KiB per minute before packing)"));
     }
