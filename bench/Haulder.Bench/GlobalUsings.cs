@@ -24,6 +24,7 @@ global using Haulder.Game.Pool;
 global using Haulder.Game.PowerUps;
 global using Haulder.Game.Profile;
 global using Haulder.Game.Pursuers;
+global using Haulder.Game.Replay;
 global using Haulder.Game.Run;
 global using Haulder.Game.Run.UI;
 global using Haulder.Game.Services.Config;

@@ -27,6 +27,8 @@ internal sealed class CommandLineOptions
     public int? RunCoreDemoSeconds { get; private set; }
     /// <summary>File to write a fingerprint of every frame to (headless only).</summary>
     public string? Fingerprint { get; private set; }
+    /// <summary>A replay file to play back instead of a new session.</summary>
+    public string? Replay { get; private set; }
     /// <summary>The fingerprint file lists every object and rigid body of every frame too.</summary>
     public bool FingerprintDetail { get; private set; }
 
@@ -59,6 +61,7 @@ internal sealed class CommandLineOptions
         new("--police", "N", "Hold the police at N cars from the start of every run (the location's limits otherwise)."),
         new("--no-msaa", null, "Draw without 4x multisampling (much faster on software renderers)."),
         new("--remote-config", "SOURCE", "Read the remote settings from an http(s) address or a file (also: HAULDER_REMOTE_CONFIG)."),
+        new("--replay", "FILE", "Play back a recorded session (replays/ in the data folder holds the last one and each location's best run); with --headless as fast as possible. Exit 4: the file cannot be played; 5: it played differently."),
         new("--run-core-demo", "N", "Play N seconds of a bare run (no car) headless and print the run record."),
         new("--fingerprint", "FILE", "Write a hash of the world's state at every frame to FILE, to compare runs that should repeat.", Hidden: true),
         new("--fingerprint-detail", null, "With --fingerprint, write every object's position and every rigid body's pose and motion of every frame too.", Hidden: true),
@@ -81,7 +84,7 @@ internal sealed class CommandLineOptions
         }
         sb.AppendLine();
         sb.AppendLine("Exit codes: 0 done, 1 failed (the data folder cannot be used, say), 2 bad command line or unknown scene,");
-        sb.AppendLine("3 another Haulder is running with the same data folder.");
+        sb.AppendLine("3 another Haulder is running with the same data folder, 4 a replay that cannot be played, 5 a replay that played differently.");
         return sb.ToString();
     }
 
@@ -176,12 +179,17 @@ internal sealed class CommandLineOptions
                 case "--police":
                     if (!TryInt(value, 1, 200, out int police)) { error = $"--police needs a number of cars from 1 to 200, not '{value}'"; return null; }
                     o.Police = police; break;
+                case "--replay":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--replay needs a file name"; return null; }
+                    o.Replay = value; break;
                 case "--run-core-demo":
                     if (!TryInt(value, 1, 24 * 3600, out int demo)) { error = $"--run-core-demo needs a whole number of seconds, not '{value}'"; return null; }
                     o.RunCoreDemoSeconds = demo; break;
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
+        if (o.Replay != null && (o.Scene ?? o.Car ?? o.RemoteConfig) != null || o.Replay != null && (o.Seed != null || o.Autopilot || o.Police > 0))
+        { error = "--replay starts the game as it was recorded; --scene, --car, --seed, --autopilot, --police and --remote-config cannot go with it"; return null; }
         if (o.Fingerprint != null && !o.Headless) { error = "--fingerprint needs --headless: the window's frames are real times and do not repeat"; return null; }
         if (o.FingerprintDetail && o.Fingerprint == null) { error = "--fingerprint-detail needs --fingerprint FILE"; return null; }
         if (o.Headless && o.FullScreen) { error = "--fullscreen needs the window; it cannot be combined with --headless"; return null; }

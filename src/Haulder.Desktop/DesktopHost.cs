@@ -18,12 +18,22 @@ internal sealed class DesktopHost
     private readonly IGame _game;
     private readonly GameSetup _setup;
     private readonly CommandLineOptions _options;
+    private readonly ReplayRecording? _recording;
+    private readonly ReplayPlayback? _playback;
 
-    public DesktopHost(IGame game, GameSetup setup, CommandLineOptions options)
+    /// <summary>Frames played per drawn frame while a replay leads up to the run it was kept for.</summary>
+    public const int ReplayLeadInSpeed = 8;
+    /// <summary>Seconds the last frame of a replay stays on screen.</summary>
+    public const float ReplayEndHold = 3f;
+
+    /// <summary>A session recorded as it is played, or (with <paramref name="playback"/>) a replay shown.</summary>
+    public DesktopHost(IGame game, GameSetup setup, CommandLineOptions options, ReplayRecording? recording = null, ReplayPlayback? playback = null)
     {
         _game = game;
         _setup = setup;
         _options = options;
+        _recording = playback == null ? recording : null;
+        _playback = playback;
     }
 
     public int Run()
@@ -33,7 +43,8 @@ internal sealed class DesktopHost
         bool softwareHinted = GraphicsDevice.SoftwareRequested();
         if (!_options.NoMsaa && !softwareHinted) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "Haulder");
+        int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
+        Raylib.InitWindow(width, height, "Haulder");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display? try --headless).");
@@ -56,7 +67,8 @@ internal sealed class DesktopHost
         if (_options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
         Application.ClipboardWriter = Raylib.SetClipboardText;
-        ReportScreen();
+        if (_playback != null) Screen.ReportSize(width, height, false);
+        else ReportScreen();
 
         var fonts = UIFonts.Load(FontLocator.Find());
         UIScreen.FontMetrics = fonts;
@@ -69,7 +81,14 @@ internal sealed class DesktopHost
         if (audio != null) AudioSystem.For(world).Backend = audio;
         var input = new DesktopInput();
         var inputState = InputState.For(world);
-        inputState.Feeder = input;
+        if (_playback != null) _playback.Attach(world);
+        else
+        {
+            inputState.Feeder = input;
+            _recording?.Attach(world);
+        }
+        string? verdict = null;
+        double endedAt = 0;
 
         bool fixedFrames = _options.Screenshot != null;
         using var quality = new QualitySettings(renderer, world, controlsFrameRate: !fixedFrames) { Multisampled = multisampled };
@@ -92,19 +111,41 @@ internal sealed class DesktopHost
             if (Screen.TakeResolutionRequest(out int rw, out int rh) && !IsFullScreen()) Raylib.SetWindowSize(rw, rh);
 
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            // A replay's focus, pauses and screen are the recorded ones; the window's own do not reach it.
+            if (nowFocused != focused && _playback == null)
             {
                 focused = nowFocused;
                 Log.Info(focused ? "Window focused." : "Window lost focus.");
                 input.SetFocused(inputState, focused);
-                world.SendApplicationFocus(focused);
+                if (_recording?.Tape != null) _recording.Tape.SendFocus(focused);
+                else world.SendApplicationFocus(focused);
             }
             bool nowMinimized = Raylib.IsWindowMinimized();
-            if (nowMinimized != minimized) { minimized = nowMinimized; world.SendApplicationPause(minimized); }
+            if (nowMinimized != minimized && _playback == null)
+            {
+                minimized = nowMinimized;
+                if (_recording?.Tape != null) _recording.Tape.SendPause(minimized);
+                else world.SendApplicationPause(minimized);
+            }
 
-            ReportScreen();
-            float dt = fixedFrames ? FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-            world.Step(dt);
+            if (_playback != null)
+            {
+                for (int i = _playback.BeforeRun ? ReplayLeadInSpeed : 1; i > 0; i--) _playback.Step(world);
+                if (verdict == null && (_playback.Finished || _playback.Broken != null))
+                {
+                    verdict = _playback.Finish(world);
+                    Console.WriteLine(ReplayRecording.RunRecordLine(world));
+                    Console.WriteLine(verdict);
+                    Log.Info(verdict);
+                    endedAt = clock.Elapsed.TotalSeconds;
+                }
+            }
+            else
+            {
+                ReportScreen();
+                float dt = fixedFrames ? FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                world.Step(dt);
+            }
             frame++;
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -134,8 +175,10 @@ internal sealed class DesktopHost
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
+            if (verdict != null && clock.Elapsed.TotalSeconds - endedAt >= ReplayEndHold) break;
         }
 
+        _recording?.SaveSession(world);
         world.SendApplicationQuit();
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window closed after {frame} frames, {clock.Elapsed.TotalSeconds:0.0} s."));
         world.Clear();

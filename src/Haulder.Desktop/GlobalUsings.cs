@@ -11,4 +11,5 @@ global using Haulder.Engine.Rendering;
 global using Haulder.Engine.Storage;
 global using Haulder.Engine.UI;
 global using Haulder.Game;
+global using Haulder.Game.Replay;
 global using Haulder.Game.Services.Audio;

@@ -26,9 +26,11 @@ public static class Program
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
+            if (options.Replay != null) return PlayReplay(options);
+            var recording = ReplayRecording.Begin(gameOptions);
             var game = new HaulderGame(gameOptions);
-            return options.Headless ? RunHeadless(game, gameOptions.Setup(headless: true), options)
-                : new DesktopHost(game, gameOptions.Setup(headless: false), options).Run();
+            return options.Headless ? RunHeadless(game, gameOptions.Setup(headless: true), options, recording)
+                : new DesktopHost(game, gameOptions.Setup(headless: false), options, recording).Run();
         }
         catch (UnknownSceneException e)
         {
@@ -77,17 +79,46 @@ public static class Program
         return null;
     }
 
-    /// <summary>One line about the run just played: time, state, end reason, cash delivered.</summary>
-    internal static string RunRecord()
+    /// <summary>Exit code of a replay that cannot be played (another build's, broken, cut short).</summary>
+    public const int ReplayRefused = 4;
+    /// <summary>Exit code of a replay that played but parted from its recording.</summary>
+    public const int ReplayDiverged = 5;
+
+    /// <summary>Plays a replay in the window or headless; the verdict goes to the output and the log.</summary>
+    private static int PlayReplay(CommandLineOptions options)
     {
-        var gc = Haulder.Game.Run.GameController.Instance;
-        var status = gc.Alive() ? gc!.GetLevelStatus() : null;
-        if (status == null) return "run: none";
-        var car = gc!.Player.Alive() ? gc.Player!.GetComponent<Haulder.Game.Vehicles.PlayerController>() : null;
-        int carried = car == null ? 0 : car.MaxMoney - car.GetAvailableCashCapacity();
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"run: time {status.ElapsedTime:F1} s, state {status.CurrentState}, end {(gc!.IsStopped() ? status.EndReason.ToString() : "-")}, cash delivered {status.Cash}, carried {carried}");
+        ReplayFile replay;
+        try { replay = ReplayFile.Load(options.Replay!); }
+        catch (ReplayRefusedException e)
+        {
+            Log.Error($"Replay refused: {e.Message}");
+            Console.Error.WriteLine($"Haulder: cannot play the replay: {e.Message}");
+            return ReplayRefused;
+        }
+        var playback = ReplayPlayback.Prepare(replay, options.DataDir);
+        var game = new HaulderGame(playback.Options);
+        Log.Info($"Playing the replay {options.Replay}: {replay.Frames} frames, {replay.Location ?? "no run"} with the {replay.Car ?? "-"}, seed {replay.Options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}.");
+        if (!options.Headless)
+        {
+            int shown = new DesktopHost(game, playback.Options.Setup(headless: false), options, null, playback).Run();
+            return shown != 0 ? shown : playback.LastVerdictMatched ? 0 : ReplayDiverged;
+        }
+        var host = new HeadlessHost(game, playback.Options.Setup(headless: true), HeadlessHost.DefaultFrameTime, replay.ScreenWidth, replay.ScreenHeight);
+        playback.Attach(host.World);
+        using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
+        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
+        while (playback.Step(host.World)) { }
+        string verdict = playback.Finish(host.World);
+        bool matched = playback.LastVerdictMatched;
+        host.World.SendApplicationQuit();
+        Console.WriteLine(RunRecord(host.World));
+        Console.WriteLine(verdict);
+        Log.Info(verdict);
+        return matched ? 0 : ReplayDiverged;
     }
+
+    /// <summary>One line about the run just played: time, state, end reason, cash delivered.</summary>
+    internal static string RunRecord(World world) => ReplayRecording.RunRecordLine(world);
 
     /// <summary>The fingerprint file, or null (logged) when it cannot be written: the run goes on without it.</summary>
     private static StreamWriter? OpenFingerprint(string path)
@@ -105,17 +136,19 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(IGame game, GameSetup setup, CommandLineOptions options)
+    private static int RunHeadless(IGame game, GameSetup setup, CommandLineOptions options, ReplayRecording recording)
     {
         var host = new HeadlessHost(game, setup, HeadlessHost.DefaultFrameTime, options.Width, options.Height);
+        recording.Attach(host.World);
         int frames = options.Frames ?? host.FramesFor(options.Seconds ?? CommandLineOptions.DefaultHeadlessSeconds);
         if (options.Frames != null && options.Seconds != null) frames = Math.Min(frames, host.FramesFor(options.Seconds.Value));
         using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
         if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
         host.StepFrames(frames);
+        recording.SaveSession(host.World);
         host.World.SendApplicationQuit();
         Console.WriteLine(host.Summary());
-        if (options.Autopilot) Console.WriteLine(RunRecord());
+        if (options.Autopilot) Console.WriteLine(RunRecord(host.World));
         return 0;
     }
 }

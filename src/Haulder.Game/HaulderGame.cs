@@ -36,6 +36,7 @@ public sealed class HaulderGame : IGame
     {
         world.SetService(Options);
         SaveProblemBanner.Install(world);
+        GhostCar.Install(world);
         Seed = setup.Seed ?? 1;
         GameRandom.Seed(Seed);
         LocationRun.RegisterCars();

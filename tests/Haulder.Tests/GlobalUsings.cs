@@ -39,6 +39,7 @@ global using Haulder.Game.Profile;
 global using Haulder.Game.Pursuers;
 global using Haulder.Game.Pursuers.Barriers;
 global using Haulder.Game.Pursuers.Partner;
+global using Haulder.Game.Replay;
 global using Haulder.Game.Run;
 global using Haulder.Game.Run.UI;
 global using Haulder.Game.Run.UI.PowerUps;

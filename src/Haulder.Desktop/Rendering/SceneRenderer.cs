@@ -298,6 +298,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        DrawTranslucent(registry, cam, frustum, sun);
         Rlgl.SetCullFace(CullBack);
 
         DrawParticles(registry, cam);
@@ -309,6 +310,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>See-through shapes over the solid scene: depth tested but not written, blended by their alpha.</summary>
+    private void DrawTranslucent(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Frustum frustum, Light? sun)
+    {
+        var shapes = registry.Translucent;
+        if (shapes.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        SetFloat(_locShadowOn, 0f);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var mesh = s.Mesh;
+            if (!s.Visible || mesh == null || mesh.VertexCount == 0 || !cam.Draws(s.Layer)) continue;
+            if (!frustum.Intersects(mesh.Bounds.Transformed(s.Model))) continue;
+            _translucentMaterial.Color = s.Color;
+            SetFloat(_locLightOn, sun != null && sun.Lights(s.Layer) ? 1f : 0f);
+            var transposed = Matrix4x4.Transpose(s.Model);
+            var parts = _gpu.Get(mesh).Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                ApplyMaterial(_translucentMaterial);
+                Raylib.DrawMesh(parts[p].Mesh, _litMaterial, transposed);
+                DrawCalls++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private readonly EMaterial _translucentMaterial = new("Translucent");
 
     private void ApplyMaterial(EMaterial m)
     {

@@ -38,7 +38,8 @@ public sealed class FrameFingerprint : IWorldSystem
 
     void IWorldSystem.EndFrame(World world) => Record(world);
 
-    private void Record(World world)
+    /// <summary>The hash of <paramref name="world"/>'s state as it stands: what one frame's line holds.</summary>
+    public static ulong Hash(World world)
     {
         var time = world.Time;
         var random = GameRandom.Source.State;
@@ -56,8 +57,7 @@ public sealed class FrameFingerprint : IWorldSystem
             h.Add(o.ActiveSelf ? 1 : 0);
             h.Add(o.Transform.Position);
         }
-        var physics = world.GetService<PhysicsWorld>();
-        var bodies = physics?.Bodies;
+        var bodies = world.GetService<PhysicsWorld>()?.Bodies;
         int count = bodies?.Count ?? 0;
         h.Add(count);
         for (int i = 0; i < count; i++)
@@ -67,12 +67,24 @@ public sealed class FrameFingerprint : IWorldSystem
             h.Add(t.Position); h.Add(t.Rotation);
             h.Add(rb.Velocity); h.Add(rb.AngularVelocity);
         }
-        _frames.Add(h.Value);
+        return h.Value;
+    }
+
+    private void Record(World world)
+    {
+        ulong hash = Hash(world);
+        _frames.Add(hash);
         if (_lines == null) return;
+
+        var time = world.Time;
+        var random = GameRandom.Source.State;
+        var objects = world.Objects;
+        var bodies = world.GetService<PhysicsWorld>()?.Bodies;
+        int count = bodies?.Count ?? 0;
 
         var inv = CultureInfo.InvariantCulture;
         _lines.WriteLine(string.Create(inv,
-            $"frame {time.FrameCount} {h.Value:x16} objects {world.ObjectCount} bodies {count} random {random.s0:x8}{random.s1:x8}{random.s2:x8}{random.s3:x8} time {time.GameTime:R}"));
+            $"frame {time.FrameCount} {hash:x16} objects {world.ObjectCount} bodies {count} random {random.s0:x8}{random.s1:x8}{random.s2:x8}{random.s3:x8} time {time.GameTime:R}"));
         if (!_detail) return;
         for (int i = 0; i < objects.Count; i++)
         {

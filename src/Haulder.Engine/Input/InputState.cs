@@ -25,7 +25,7 @@ public enum AccelerationSource
 /// up edges. A press and release that both happen between two frames still count as one down
 /// edge and one up edge.
 /// </summary>
-public sealed class InputState : IWorldSystem
+public sealed partial class InputState : IWorldSystem
 {
     public const int MaxGamepads = 4;
     private static readonly int KeySlots = MaxEnum<KeyCode>() + 1;
@@ -92,6 +92,9 @@ public sealed class InputState : IWorldSystem
     /// <summary>Called first in each frame to write the raw state (the desktop host, scripted input).</summary>
     public IInputFeeder? Feeder { get; set; }
 
+    /// <summary>Gets the host's state of every frame, after the feeder wrote it and before the frame reads it.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
     /// <summary>Number of frames advanced so far.</summary>
     public int Frame { get; private set; }
 
@@ -105,6 +108,7 @@ public sealed class InputState : IWorldSystem
         int i = (int)key;
         if ((uint)i >= (uint)KeySlots || key == KeyCode.None || _rawKeys[i] == down) return;
         _rawKeys[i] = down;
+        CountToggle(i);
         RefreshKey(i);
     }
 
@@ -267,6 +271,7 @@ public sealed class InputState : IWorldSystem
     public void Advance(float deltaTime)
     {
         Feeder?.Feed(this);
+        Recorder?.Capture(this, deltaTime);
         Frame++;
         DeltaTime = deltaTime;
 

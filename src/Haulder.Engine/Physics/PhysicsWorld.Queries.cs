@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld
     private float _queryMinBodyMass;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
+    private DynamicTree.SweepCastFilterPost _sweepTie = null!;
+    private float _tieLambda;
+    private IDynamicTreeProxy? _tieProxy;
+    private JVector _tieNormal, _tiePoint;
     private readonly List<RaycastHit> _hitBuffer = new();
     private readonly List<Collider> _overlapBuffer = new();
     // Ties go to the collider made first: the library's tree lists what it holds in an order of its
@@ -29,6 +33,12 @@ public sealed partial class PhysicsWorld
     {
         _sweepPre = AcceptProxy;
         _sweepPost = static r => r.Lambda > 0; // so does a sphere that starts overlapping one
+        _sweepTie = r =>
+        {
+            if (r.Lambda == _tieLambda && _sweepPost(r) && r.Entity is RigidBodyShape shape
+                && (_tieProxy is not RigidBodyShape kept || LowerId(shape, kept))) { _tieProxy = shape; _tieNormal = r.Normal; _tiePoint = r.PointB; }
+            return false;
+        };
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -250,6 +260,12 @@ public sealed partial class PhysicsWorld
         var jd = direction.ToJ();
         if (!J.DynamicTree.SweepCastSphere(radius, jo, jd, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
+        // The library's walk answers the first it meets among hits at one distance, in an order of
+        // its own; a second walk no farther than the hit, which accepts nothing, finds them all.
+        _tieLambda = lambda; _tieProxy = proxy; _tieNormal = normal; _tiePoint = pointB;
+        J.DynamicTree.SweepCastSphere(radius, jo, jd, lambda + MathF.Max(1e-5f, lambda * 1e-6f), _sweepPre, _sweepTie, out _, out _, out _, out _, out _);
+        proxy = _tieProxy; normal = _tieNormal; pointB = _tiePoint;
+        _tieProxy = null;
         if (proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = lambda;

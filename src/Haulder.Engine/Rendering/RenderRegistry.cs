@@ -10,6 +10,7 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new(4);
     private readonly List<Light> _lights = new(4);
     private readonly List<ParticleSystem> _particles = new(32);
+    private readonly List<TranslucentShape> _translucent = new(8);
 
     public static RenderRegistry Of(World world) => world.GetOrAddService(static () => new RenderRegistry());
 
@@ -17,6 +18,15 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    /// <summary>See-through shapes outside the world's objects, drawn after the solid ones.</summary>
+    public IReadOnlyList<TranslucentShape> Translucent => _translucent;
+
+    public void Add(TranslucentShape shape)
+    {
+        if (!_translucent.Contains(shape)) _translucent.Add(shape);
+    }
+
+    public void Remove(TranslucentShape shape) => _translucent.Remove(shape);
 
     private uint _particleSeed = 0x9E3779B9u;
 

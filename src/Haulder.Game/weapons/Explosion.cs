@@ -25,15 +25,19 @@ public class Explosion : Component
     /// </summary>
     public bool DamageOnly;
 
-    // The chain being resolved. Static because a chain spans the explosions of many objects;
-    // safe because everything runs on the main thread.
-    private static bool explosionStarted;
-    private static readonly List<CopController> explodedCops = new(16);
-
-    // Query buffers, one set per nesting depth: an inner explosion runs while the outer one
-    // still walks its own lists.
-    private static readonly List<Buffers> BuffersByDepth = new();
-    private static int depth;
+    /// <summary>
+    /// The chain being resolved in one world: it spans the explosions of many objects, and a
+    /// world of its own (a test's, one on another thread) never joins another's.
+    /// </summary>
+    private sealed class Chain
+    {
+        public bool Started;
+        public readonly List<CopController> Cops = new(16);
+        // Query buffers, one set per nesting depth: an inner explosion runs while the outer one
+        // still walks its own lists.
+        public readonly List<Buffers> ByDepth = new();
+        public int Depth;
+    }
 
     private sealed class Buffers
     {
@@ -42,10 +46,12 @@ public class Explosion : Component
         public readonly List<Barrel> Barrels = new(16);
     }
 
-    /// <summary>True while a chain is being resolved.</summary>
-    public static bool ChainInProgress => explosionStarted;
-    /// <summary>Police cars destroyed so far in the chain being resolved.</summary>
-    public static IReadOnlyList<CopController> ExplodedCops => explodedCops;
+    private static Chain ChainOf(World world) => world.GetOrAddService(static () => new Chain());
+
+    /// <summary>True while a chain is being resolved in the current world.</summary>
+    public static bool ChainInProgress => ChainOf(World.Current).Started;
+    /// <summary>Police cars destroyed so far in the current world's chain.</summary>
+    public static IReadOnlyList<CopController> ExplodedCops => ChainOf(World.Current).Cops;
 
     /// <summary>Damage factor at <paramref name="distance"/>: 0.9 at the centre, 0 at the edge.</summary>
     public static float GetImpact(float radius, float distance) =>
@@ -70,13 +76,14 @@ public class Explosion : Component
     /// <summary>Bursts here; <paramref name="target"/> is what was struck directly, or none.</summary>
     public virtual void Explode(GameObject? target, float radius, float damage)
     {
-        bool outermost = !explosionStarted;
+        var chain = ChainOf(World);
+        bool outermost = !chain.Started;
         if (outermost)
         {
-            explosionStarted = true;
-            explodedCops.Clear();
+            chain.Started = true;
+            chain.Cops.Clear();
         }
-        var buffers = EnterDepth();
+        var buffers = EnterDepth(chain);
         try
         {
             var position = Transform.Position;
@@ -86,30 +93,30 @@ public class Explosion : Component
             var cops = CopsContainer.For(World);
             int aliveBefore = cops?.GetTotalAliveCops() ?? 0;
 
-            HitTargets(target, position, radius, damage, buffers.Colliders);
+            HitTargets(chain, target, position, radius, damage, buffers.Colliders);
             if (!DamageOnly) SetOffBarrels(target, position, radius, buffers.Barrels);
 
-            if (outermost) Settle(cops, aliveBefore, position, radius);
+            if (outermost) Settle(chain.Cops, cops, aliveBefore, position, radius);
             if (radius > 1f && !DamageOnly) Push(position, radius, buffers);
             WeaponFx.ShakeCamera(radius / 3f, radius, 0f, 1.5f, new Vector3(0.25f), new Vector3(radius * 0.25f, 1f, 1f));
         }
         finally
         {
-            depth--;
+            chain.Depth--;
             // Also after an exception: a mark left set would make every later explosion an
             // inner one that never pays.
             if (outermost)
             {
-                explodedCops.Clear();
-                explosionStarted = false;
+                chain.Cops.Clear();
+                chain.Started = false;
             }
         }
     }
 
-    private static Buffers EnterDepth()
+    private static Buffers EnterDepth(Chain chain)
     {
-        if (depth == BuffersByDepth.Count) BuffersByDepth.Add(new Buffers());
-        return BuffersByDepth[depth++];
+        if (chain.Depth == chain.ByDepth.Count) chain.ByDepth.Add(new Buffers());
+        return chain.ByDepth[chain.Depth++];
     }
 
     private void ShowLight(Vector3 position, float radius)
@@ -120,10 +127,10 @@ public class Explosion : Component
         light.Recycle(5f);
     }
 
-    private void HitTargets(GameObject? target, Vector3 position, float radius, float damage, List<Collider> colliders)
+    private void HitTargets(Chain chain, GameObject? target, Vector3 position, float radius, float damage, List<Collider> colliders)
     {
         var struck = target != null ? WeaponFx.HitTargetOf(target) : null;
-        if (struck != null) HitOne(struck, damage);
+        if (struck != null) HitOne(chain.Cops, struck, damage);
         if (radius < 1f) return;
         var struckObject = (struck as Component)?.GameObject ?? target;
         Physics.OverlapSphere(position, radius, colliders, Physics.AllLayers, QueryTriggerInteraction.Ignore);
@@ -132,12 +139,12 @@ public class Explosion : Component
             var hit = WeaponFx.HitTargetOf(colliders[i]);
             if (hit is not Component c || c.GameObject == struckObject) continue;
             float distance = Vector3.Distance(position, c.Transform.Position);
-            if (distance <= radius) HitOne(hit, damage * GetImpact(radius, distance));
+            if (distance <= radius) HitOne(chain.Cops, hit, damage * GetImpact(radius, distance));
         }
         colliders.Clear();
     }
 
-    private void HitOne(IHitTarget hit, float damage)
+    private void HitOne(List<CopController> explodedCops, IHitTarget hit, float damage)
     {
         WeaponFx.Mission(World, "damage", damage);
         var cop = hit as CopController;
@@ -164,7 +171,7 @@ public class Explosion : Component
         barrels.Clear();
     }
 
-    private void Settle(CopsContainer? cops, int aliveBefore, Vector3 position, float radius)
+    private void Settle(List<CopController> explodedCops, CopsContainer? cops, int aliveBefore, Vector3 position, float radius)
     {
         // Counted from the container, so a car destroyed anywhere in the chain counts; without
         // one, the list of cars the chain destroyed is all there is.

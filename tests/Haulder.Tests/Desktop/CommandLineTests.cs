@@ -42,6 +42,9 @@ public class CommandLineTests
     [InlineData("--car --remote-config=/etc/passwd", "--car needs a value (NAME) before --remote-config=/etc/passwd")]
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--headless --seconds 1e9", "up to 86400")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay run.hrp --scene Park", "as it was recorded")]
+    [InlineData("--headless --replay run.hrp --seed 3", "as it was recorded")]
     public void BadLines_AreRefusedWithAClearMessage(string line, string message)
     {
         Assert.Null(CommandLineOptions.Parse(Split(line), out var error));

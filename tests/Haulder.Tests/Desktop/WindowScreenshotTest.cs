@@ -167,6 +167,25 @@ public sealed class WindowRun : IDisposable
         throw new InvalidOperationException("Could not start Xvfb on any display number.");
     }
 
+    /// <summary>Runs the built executable with <paramref name="args"/>; the exit code is -1 when it did not end in time (it is killed).</summary>
+    internal static (int code, string stdout, string stderr) RunExecutable(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(FindGameAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(timeout))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            return (-1, stdout.Result, stderr.Result);
+        }
+        game.WaitForExit();
+        return (game.ExitCode, stdout.Result, stderr.Result);
+    }
+
     internal static string FindGameAssembly()
     {
         // The test project references the desktop project, so its build sits beside this assembly.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Xunit.Abstractions;
@@ -79,29 +78,15 @@ public class RepeatableRunTests
         using var folder = new TempFolder();
         string file = folder.File("fingerprint.txt");
         var inv = CultureInfo.InvariantCulture;
-        var psi = new ProcessStartInfo(WindowRun.DotnetHost())
+        var (code, stdout, stderr) = WindowRun.RunExecutable(new[]
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[]
-                 {
-                     WindowRun.FindGameAssembly(), "--headless", "--autopilot", "--scene", Location, "--car", Car,
-                     "--seed", Seed.ToString(inv), "--seconds", Seconds.ToString(inv),
-                     "--data-dir", folder.File("data"), "--fingerprint", file,
-                 })
-            psi.ArgumentList.Add(arg);
-        using var game = Process.Start(psi)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(120_000))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("the run in its own process did not end within two minutes");
-        }
-        _out.WriteLine(stdout.Result.Trim());
-        Assert.True(game.ExitCode == 0, $"the run in its own process failed ({game.ExitCode}): {stderr.Result}");
+            "--headless", "--autopilot", "--scene", Location, "--car", Car,
+            "--seed", Seed.ToString(inv), "--seconds", Seconds.ToString(inv),
+            "--data-dir", folder.File("data"), "--fingerprint", file,
+        }, TimeSpan.FromMinutes(2));
+        Assert.True(code != -1, "the run in its own process did not end within two minutes");
+        _out.WriteLine(stdout.Trim());
+        Assert.True(code == 0, $"the run in its own process failed ({code}): {stderr}");
         return FrameFingerprint.ReadFrames(file);
     }
 

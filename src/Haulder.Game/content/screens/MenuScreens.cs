@@ -182,7 +182,7 @@ public static class MenuScreens
     private static void BuildSettings(GameObject main, MissionPanel panel)
     {
         var settings = UIFactory.Panel(main, "SettingsPanel", new Color(0, 0, 0, 0.6f)).GameObject;
-        var p = ScreenKit.Panel(settings, "Panel", new Vector2(1200, 880));
+        var p = ScreenKit.Panel(settings, "Panel", new Vector2(1200, 980));
         var dark = UIFactory.Element("DarkPanel", p);
         dark.Rect().Stretch(40, 150, 40, 130);
         ScreenKit.Pin(ScreenKit.Label(p, "Title", "<b>SETTINGS</b>", ScreenKit.TitleSize, TextAnchor.MiddleCenter, new Vector2(1000, 100), ScreenKit.Accent), Top, new Vector2(1000, 100), new Vector2(0, -20));
@@ -219,6 +219,12 @@ public static class MenuScreens
         bs.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(460, 60), new Vector2(-100, 0));
         bs.OnValueChanged.AddListener(panel.OnBrightnessChanged);
         ServiceControls.SettingsArea(layout);
+
+        var ghostArea = Area("GhostArea", "Ghost of best run");
+        var ghost = UIFactory.Toggle(ghostArea, "GhostToggle", "Race it", new Vector2(560, 64), GhostCar.Enabled, ScreenKit.SmallSize + 4);
+        ghost.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(560, 64));
+        ScreenKit.Style(ghost, P.ColorNames.DarkGrey);
+        ghost.OnValueChanged.AddListener(on => GhostCar.Enabled = on);
 
         var reset = ScreenKit.Button(p, "ResetButton", "Reset progress", new Vector2(380, 96), P.ColorNames.Red, ScreenKit.SmallSize + 4);
         reset.RectTransform.Pin(new Vector2(0, 0), new Vector2(380, 96), new Vector2(60, 30));

@@ -15,9 +15,16 @@ public sealed class Suitcase : Collectable, ICashPile
     /// <summary>Value before the run's multiplier.</summary>
     public int Money = 500;
 
-    // The one "full" message flag shared by every pile: the world and game time it clears at.
-    private static World? _fullShownIn;
-    private static float _fullClearsAt;
+    /// <summary>
+    /// The one "full" message of a run, shared by every pile of its world: the run it was shown in
+    /// and the game time it clears at. A world's own, so another world (a test's, one stepped on
+    /// another thread) never holds it back.
+    /// </summary>
+    private sealed class FullNotice
+    {
+        public LevelStatus? Run;
+        public float ClearsAt = float.NegativeInfinity;
+    }
 
     private static readonly Dictionary<ObjectTemplate, int> DeclaredValues = new();
 
@@ -44,9 +51,11 @@ public sealed class Suitcase : Collectable, ICashPile
     protected override void OnCantCollect(GameObject other)
     {
         float now = World.Time.GameTime;
-        if (ReferenceEquals(_fullShownIn, World) && now < _fullClearsAt) return;
-        _fullShownIn = World;
-        _fullClearsAt = now + FullMessageSeconds;
+        var notice = World.GetOrAddService(static () => new FullNotice());
+        var run = Controller?.GetLevelStatus();
+        if (ReferenceEquals(notice.Run, run) && now < notice.ClearsAt) return;
+        notice.Run = run;
+        notice.ClearsAt = now + FullMessageSeconds;
         var green = HaulderColorPalette.GetColor(HaulderColorPalette.ColorNames.Green, 0);
         Controller?.Hud?.Announce(FullMessage, true, green, FullMessageSeconds);
         VehicleSeams.Find<ICarHudEffects>(World)?.PlayOverlay(green, FullMessageSeconds, OverlayTypes.Gradient);
@@ -58,6 +67,9 @@ public sealed class Suitcase : Collectable, ICashPile
         GameCar(other)?.CollectSuitcase(this);
     }
 
-    /// <summary>Forgets the shared "full" message (a new run in tests and tools).</summary>
-    internal static void ResetFullMessage() => _fullShownIn = null;
+    /// <summary>Forgets the current world's "full" message (a new run in tests and tools).</summary>
+    internal static void ResetFullMessage()
+    {
+        if (World.HasCurrent && World.Current.GetService<FullNotice>() is { } notice) notice.ClearsAt = float.NegativeInfinity;
+    }
 }

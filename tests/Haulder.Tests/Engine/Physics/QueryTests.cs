@@ -137,6 +137,35 @@ public class QueryTests
         Assert.Equal("MadeFirst", nearest.Collider.GameObject.Name);
     }
 
+    /// <summary>
+    /// The nearest hit of a ray, when several colliders share its distance, is the
+    /// collider made first, as in <see cref="Physics.RaycastAll(Vector3, Vector3, List{RaycastHit}, float, int, QueryTriggerInteraction)"/>.
+    /// </summary>
+    [Fact]
+    public void TheNearestHit_AtADistanceSeveralShare_IsTheColliderMadeFirst()
+    {
+        PhysicsFixture.NewWorld();
+        // Walls of many widths whose fronts all lie at z = 49.5, made in no order of place.
+        for (int i = 0; i < 16; i++)
+        {
+            float x = (i * 7 % 16 - 8) * 0.75f;
+            float width = 1f + i * 5 % 16 * 0.5f;
+            PhysicsFixture.StaticBox("Wall" + i, new Vector3(x, 0, 50), new Vector3(width, 2, 1));
+        }
+        var all = new List<RaycastHit>();
+        int shared = 0;
+        for (float x = -5f; x <= 5f; x += 0.5f)
+        {
+            var origin = new Vector3(x + 0.1f, 0, 40);
+            Physics.RaycastAll(origin, Vector3.UnitZ, all, 20f);
+            Assert.NotEmpty(all);
+            if (all.Count > 1 && all[1].Distance == all[0].Distance) shared++;
+            Assert.True(Physics.Raycast(origin, Vector3.UnitZ, out var hit, 20f));
+            Assert.Equal(all[0].Collider.GameObject.Name, hit.Collider.GameObject.Name);
+        }
+        Assert.True(shared > 8, $"only {shared} rays met walls side by side");
+    }
+
     [Fact]
     public void Queries_SeeNewCollidersAtOnce_AndMovedOnesAfterTheStep()
     {

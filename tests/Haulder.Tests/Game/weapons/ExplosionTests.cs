@@ -62,6 +62,44 @@ public class ExplosionTests
         Assert.False(Explosion.ChainInProgress);
     }
 
+    /// <summary>
+    /// A chain belongs to its world: a burst in another world while this one's chain is being
+    /// resolved (a world of a test beside it, one on another thread) is a chain of its own, which
+    /// ends with its burst, and leaves this one's as it was.
+    /// </summary>
+    [Fact]
+    public void AChainInAnotherWorld_IsItsOwn_AndEndsWithItsBurst()
+    {
+        using var rig = new WeaponRig();
+        var cop = rig.Cop(new Vector3(2, 0, 0), health: 10f);
+        bool otherInProgress = true, oursInProgress = false;
+        var trap = new GameObject("Trap", rig.World);
+        trap.Transform.Position = new Vector3(-1, 0, 0);
+        trap.AddComponent(new SphereCollider { Radius = 0.5f });
+        trap.AddComponent(new HitTrap(() =>
+        {
+            var here = World.Current;
+            oursInProgress = Explosion.ChainInProgress;
+            var other = new World();
+            new GameObject("Bomb", other).AddComponent<Explosion>().Explode(null, 3f, 10f);
+            otherInProgress = Explosion.ChainInProgress;
+            World.Current = here;
+        }));
+        rig.Frames(1);
+        rig.Bomb(Vector3.Zero).Explode(null, 6f, 100f);
+
+        Assert.True(oursInProgress, "the trap was not hit inside the chain");
+        Assert.False(otherInProgress, "the other world's burst joined this world's chain");
+        Assert.True(cop.IsDead());
+        Assert.True(rig.Reputation > 0, "this world's chain was not paid");
+        Assert.False(Explosion.ChainInProgress);
+    }
+
+    private sealed class HitTrap(Action hit) : Component, IHitTarget
+    {
+        public void Hit(float damage) => hit();
+    }
+
     [Fact]
     public void NoSlowMotion_ForAChainFarFromThePlayer_OrWithASmallRadius()
     {
