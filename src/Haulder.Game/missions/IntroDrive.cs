@@ -16,18 +16,18 @@ public sealed class IntroDrive : Component
     /// <summary>The engine sound; none plays nothing.</summary>
     public AudioSource? Sound;
 
-    private float elapsedTime;
+    private float _elapsedTime;
     private bool _startSound;
 
-    public float ElapsedTime => elapsedTime;
-    public bool Done => elapsedTime >= Duration;
+    public float ElapsedTime => _elapsedTime;
+    public bool Done => _elapsedTime >= Duration;
 
     protected override void OnEnable() => Restart();
 
     /// <summary>From the start again: at <see cref="from"/>, nose up, revving.</summary>
     public void Restart()
     {
-        elapsedTime = 0f;
+        _elapsedTime = 0f;
         Pose();
         // Started on the next frame: when the car is switched on, its sound object may still be off.
         _startSound = Sound != null && Duration > 0f;
@@ -41,14 +41,14 @@ public sealed class IntroDrive : Component
             Sound.Play();
         }
         if (Done) return;
-        elapsedTime = Math.Min(elapsedTime + Time.DeltaTime, Duration);
+        _elapsedTime = Math.Min(_elapsedTime + Time.DeltaTime, Duration);
         Pose();
         if (Done) Sound?.Stop();
     }
 
     private void Pose()
     {
-        float t = elapsedTime, d = Duration;
+        float t = _elapsedTime, d = Duration;
         if (d <= 0f) { t = d = 1f; }
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y, TweenFunctions.EaseOutCubic(t, from, to, d));

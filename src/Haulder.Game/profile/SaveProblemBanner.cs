@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Game.Content.Screens;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Profile;

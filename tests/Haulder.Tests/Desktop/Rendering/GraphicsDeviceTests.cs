@@ -1,5 +1,3 @@
-using Haulder.Desktop.Rendering;
-
 namespace Haulder.Tests.Desktop.Rendering;
 
 /// <summary>Software renderers are told from their names and from the environment that asks for one.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Desktop.Rendering;
 
 namespace Haulder.Tests.Desktop.Rendering;
 

@@ -1,5 +1,3 @@
-using Haulder.Tests.Engine.Storage;
-
 namespace Haulder.Tests.Engine.Diagnostics;
 
 /// <summary>The log file: it survives a relaunch, stays bounded, and a disk that refuses it never stops the game.</summary>

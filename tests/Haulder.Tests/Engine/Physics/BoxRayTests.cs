@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Engine;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Haulder.Tests.Game.Customization;
 
 namespace Haulder.Tests.Game.Missions;
 

@@ -1,4 +1,3 @@
-using Haulder.Game.Services.Captures;
 using ScreenCapture = Haulder.Game.Services.Captures.ScreenCapture;
 
 namespace Haulder.Tests.Game.Services.Captures;
