@@ -30,7 +30,14 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader; the cut-out build has the discard, which keeps a software renderer
+    /// from testing depth before it shades, so opaque surfaces get the build without it.
+    /// </summary>
+    public static string LitFragmentFor(bool cutOut) =>
+        cutOut ? LitFragment.Replace("#version 330\n", "#version 330\n#define CUT_OUT\n", StringComparison.Ordinal) : LitFragment;
+
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -86,7 +93,9 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef CUT_OUT
             if (base.a < alphaCutoff) discard;
+        #endif
             vec3 color;
             if (unlit > 0.5)
             {
