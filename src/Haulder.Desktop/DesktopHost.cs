@@ -41,7 +41,9 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         bool softwareHinted = GraphicsDevice.SoftwareRequested();
-        if (!_options.NoMsaa && !softwareHinted) flags |= ConfigFlags.Msaa4xHint;
+        bool? chosen = ChosenAntiAliasing();
+        bool samplesAsked = !_options.NoMsaa && (chosen ?? !softwareHinted);
+        if (samplesAsked) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
         Raylib.InitWindow(width, height, "Haulder");
@@ -50,13 +52,15 @@ internal sealed class DesktopHost
             Log.Error("Could not open a window (is there a display? try --headless).");
             return 1;
         }
-        // A software renderer multisamples every pass on the processor: it draws single samples
-        // and the scene gets the smoothing pass instead. One the environment asks for gets a
-        // window without samples; one found only now keeps its multisampled window, switched off.
+        // A software renderer multisamples every pass on the processor: unless the player chose
+        // otherwise it draws single samples and the scene gets the smoothing pass instead. One the
+        // environment asks for gets a window without samples; one found only now keeps its
+        // multisampled window, switched off.
         string? device = GraphicsDevice.RendererName();
         bool software = softwareHinted || GraphicsDevice.IsSoftware(device);
-        bool multisampled = !_options.NoMsaa && !software;
-        if (!_options.NoMsaa && !softwareHinted && software) GraphicsDevice.SetMultisample(false);
+        QualityManager.AntiAliasingDefault = !software;
+        bool multisampled = samplesAsked && (chosen == true || !software);
+        if (samplesAsked && !multisampled) GraphicsDevice.SetMultisample(false);
         Log.Info($"OpenGL renderer {device ?? "unknown"}: {(multisampled ? "4x multisampling" : "single samples, smoothed")}.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -201,6 +205,17 @@ internal sealed class DesktopHost
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The player's stored anti-aliasing, or null (the renderer decides) when none or unreadable.</summary>
+    private static bool? ChosenAntiAliasing()
+    {
+        try { return QualityManager.AntiAliasing; }
+        catch (Exception e)
+        {
+            Log.Warn($"Could not read the anti-aliasing setting; the renderer decides. {e.Message}");
+            return null;
+        }
     }
 
     private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
