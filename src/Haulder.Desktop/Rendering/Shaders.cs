@@ -80,14 +80,16 @@ internal static class Shaders
             vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0006;
+            // Four taps half a texel around the point: the 2x2 texels nearest it, each fetched on a
+            // software renderer by the processor for every shaded pixel.
             float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 2; x++)
                 {
-                    float d = texture(shadowMap, s.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texture(shadowMap, s.xy + (vec2(x, y) - 0.5) * shadowTexel).r;
                     lit += (s.z - bias <= d) ? 1.0 : 0.0;
                 }
-            return lit / 9.0;
+            return lit * 0.25;
         }
 
         void main()
