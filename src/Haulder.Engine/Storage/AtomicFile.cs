@@ -48,14 +48,14 @@ public static class AtomicFile
     /// <summary>
     /// A new temporary file beside <paramref name="target"/>, made exclusively. <paramref name="reuse"/>
     /// keeps a name for the next write of the same target (a rename frees it again); a name found
-    /// taken moves on to another.
+    /// taken moves on to another, numbered by <paramref name="serial"/>.
     /// </summary>
-    public static FileStream CreateTemp(string target, out string tmp, ref string? reuse)
+    public static FileStream CreateTemp(string target, out string tmp, ref string? reuse, ref int serial)
     {
         for (int attempt = 0; ; attempt++)
         {
             tmp = reuse ??= string.Create(CultureInfo.InvariantCulture,
-                $"{target}.{Environment.ProcessId}-{Interlocked.Increment(ref _serial)}{TempSuffix}");
+                $"{target}.{Environment.ProcessId}-{Interlocked.Increment(ref serial)}{TempSuffix}");
             try
             {
                 return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
@@ -70,7 +70,7 @@ public static class AtomicFile
     private static FileStream CreateTemp(string target, out string tmp)
     {
         string? name = null;
-        return CreateTemp(target, out tmp, ref name);
+        return CreateTemp(target, out tmp, ref name, ref _serial);
     }
 
     internal static bool IsLink(string path)

@@ -82,6 +82,7 @@ public sealed class SettingsStore
     /// <summary>The file was broken and the values came from <see cref="BackupPath"/>.</summary>
     public bool RestoredFromBackup { get; private set; }
 
+    private int _tempSerial;
     private string? _tempName;
     private string? _loggedProblem;
 
@@ -224,7 +225,7 @@ public sealed class SettingsStore
 
     // Each save renames its temporary file away, so the name is kept for the next one (a save
     // costs no new text).
-    private FileStream CreateTemp(out string tmp) => AtomicFile.CreateTemp(FilePath!, out tmp, ref _tempName);
+    private FileStream CreateTemp(out string tmp) => AtomicFile.CreateTemp(FilePath!, out tmp, ref _tempName, ref _tempSerial);
 
     private static bool IsLink(string path) => AtomicFile.IsLink(path);
 
