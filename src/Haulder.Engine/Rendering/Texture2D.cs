@@ -105,16 +105,8 @@ public sealed class Texture2D
         return TryLoadPng(bytes, out var tex, Path.GetFileNameWithoutExtension(path)) ? tex : null;
     }
 
-    /// <summary>Writes the picture as a PNG file (through a temporary file, so a crash leaves no half file).</summary>
-    public void SavePng(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, EncodeToPng());
-        File.Move(tmp, full, overwrite: true);
-    }
+    /// <summary>Writes the picture as a PNG file, whole or not at all.</summary>
+    public void SavePng(string path) => Haulder.Engine.Storage.AtomicFile.Write(path, EncodeToPng());
 
     public override string ToString() => $"{Name} {Width}x{Height}";
 }

@@ -24,7 +24,7 @@ public sealed class SettingsStore
     /// <summary>"&lt;product&gt;-settings", taken when the store is made (saves then allocate nothing for it).</summary>
     public string FormatName { get; } = Application.FileStem + "-settings";
     public const int FormatVersion = 1;
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = AtomicFile.TempSuffix;
 
     private readonly struct Entry
     {
@@ -223,33 +223,11 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>
-    /// A new temporary file beside the profile, made exclusively under a name no other save uses:
-    /// a file or link planted at that name makes the create fail instead of being written through.
-    /// </summary>
-    private FileStream CreateTemp(out string tmp)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            // Each save renames its temporary file away, so the name is kept for the next one
-            // (a save costs no new text); only a name found taken moves on to another.
-            tmp = _tempName ??= string.Create(CultureInfo.InvariantCulture, $"{FilePath}.{Environment.ProcessId}-{++_tempSerial}{TempSuffix}");
-            try
-            {
-                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-            }
-            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || Directory.Exists(tmp) || IsLink(tmp)))
-            {
-                _tempName = null;
-            }
-        }
-    }
+    // Each save renames its temporary file away, so the name is kept for the next one (a save
+    // costs no new text).
+    private FileStream CreateTemp(out string tmp) => AtomicFile.CreateTemp(FilePath!, out tmp, ref _tempName, ref _tempSerial);
 
-    private static bool IsLink(string path)
-    {
-        try { return new FileInfo(path).LinkTarget != null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+    private static bool IsLink(string path) => AtomicFile.IsLink(path);
 
     private bool SaveFailed(string reason, string detail)
     {

@@ -93,31 +93,19 @@ public sealed class ReplayFile
         WriteBody(body);
         var compressed = new MemoryStream();
         using (var deflate = new DeflateStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) body.CopyTo(deflate);
-        var bytes = compressed.GetBuffer().AsSpan(0, (int)compressed.Length);
+        var data = compressed.GetBuffer();
+        int length = (int)compressed.Length;
 
-        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        string tmp = path + ".tmp";
-        try
+        var head = new byte[HeaderSize];
+        Magic.CopyTo(head, 0);
+        BitConverter.TryWriteBytes(head.AsSpan(8), (ushort)FormatVersion);
+        BitConverter.TryWriteBytes(head.AsSpan(10), length);
+        BitConverter.TryWriteBytes(head.AsSpan(14), Hash(data.AsSpan(0, length)));
+        AtomicFile.Write(path, fs =>
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var head = new byte[HeaderSize];
-                Magic.CopyTo(head, 0);
-                BitConverter.TryWriteBytes(head.AsSpan(8), (ushort)FormatVersion);
-                BitConverter.TryWriteBytes(head.AsSpan(10), bytes.Length);
-                BitConverter.TryWriteBytes(head.AsSpan(14), Hash(bytes));
-                fs.Write(head);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+            fs.Write(head);
+            fs.Write(data, 0, length);
+        });
     }
 
     private void WriteBody(TapeWriter w)

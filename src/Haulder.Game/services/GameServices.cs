@@ -70,27 +70,21 @@ public sealed class GameServices : Component, IGameServices
     private bool Save(Dictionary<LeaderboardNames, long> best)
     {
         string path = PathNow;
-        string tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            AtomicFile.Write(path, fs =>
             {
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
                 w.WriteStartObject();
                 foreach (var board in Enum.GetValues<LeaderboardNames>())
                     if (best.TryGetValue(board, out long v)) w.WriteNumber(board.ToString(), v);
                 w.WriteEndObject();
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save leaderboards to {path}: {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { }
             return false;
         }
     }

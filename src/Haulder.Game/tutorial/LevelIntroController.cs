@@ -152,7 +152,9 @@ public sealed class LevelIntroController : Component, ILevelIntro
         // The autopilot, switched on during the tour, has no use for it.
         if (GameController.Instance?.GetComponent<Haulder.Game.Autopilot.Autopilot>() is { Active: true }) { SkipIntro(); return; }
         if (PopUpMessage.BlocksInput) return;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.Start)) NextStep();
+        // Esc is the desktop's Skip.
+        if (Input.GetKeyDown(KeyCode.Escape)) SkipIntro();
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.Start)) NextStep();
         else if ((Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.Select)) && _currentScriptStep > 0) PreviousStep();
     }
 

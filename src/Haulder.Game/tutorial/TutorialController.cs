@@ -170,6 +170,12 @@ public sealed class TutorialController : Component
     protected override void Update()
     {
         if (_completed || PopUpMessage.BlocksInput || (SelectControlModePanel != null && SelectControlModePanel.ActiveSelf)) return;
+        // Esc or the pad's Back skips the lesson, as Skip does: a player who knows the keys is not held.
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back))
+        {
+            Complete();
+            return;
+        }
         // The keys of the car: arrows and WASD, a pad's stick, A or the left trigger to brake.
         float steer = 0;
         if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A)) steer -= 1;

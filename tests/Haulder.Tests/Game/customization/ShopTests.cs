@@ -29,6 +29,17 @@ internal sealed class Garage : IDisposable
 
     public string Message => PopUp.Message?.Text ?? "";
 
+    /// <summary>Opens the colours, owns the first colour the car does not wear, and applies it.</summary>
+    public void ApplyAnOwnedColour()
+    {
+        Shop.ShowColorsPanel();
+        G.Seconds(0.6f);
+        var box = Shop.ColorsPanel!.Ordered.First(b => !b.Selected);
+        PrefsManager.Instance.GetSkinsStatus().AddOwnedResource(Skin.OwnerName, box.Resource!);
+        box.Select();
+        Shop.Apply();
+    }
+
     public void Dispose()
     {
         G.Dispose();
@@ -346,12 +357,7 @@ public class ShopHabitsTests
     public void ResetToDefault_AsksFirst_AndOnlyOkResetsAndStores(bool ok)
     {
         using var g = new Garage();
-        g.Shop.ShowColorsPanel();
-        g.G.Seconds(0.6f);
-        var box = g.Shop.ColorsPanel!.Ordered.First(b => !b.Selected);
-        PrefsManager.Instance.GetSkinsStatus().AddOwnedResource(g.Skin.OwnerName, box.Resource!);
-        box.Select();
-        g.Shop.Apply();
+        g.ApplyAnOwnedColour();
         g.Shop.ResetToDefault();
         Assert.Contains("Reset to default?", g.Message);
         if (ok) g.PopUp.OKClicked(); else g.PopUp.CancelClicked();

@@ -9,12 +9,7 @@ public class MenuStageTests
     {
         using var g = new Garage(cash: 100000);
         var stage = g.Menu.SampleStage!;
-        g.Shop.ShowColorsPanel();
-        g.G.Seconds(0.6f);
-        var box = g.Shop.ColorsPanel!.Ordered.First(b => !b.Selected);
-        PrefsManager.Instance.GetSkinsStatus().AddOwnedResource(g.Skin.OwnerName, box.Resource!);
-        box.Select();
-        g.Shop.Apply();
+        g.ApplyAnOwnedColour();
         g.Shop.Hide();
         g.Shop.Hide();
         var painted = stage.CarSkin(g.Menu.SelectedIndex)!;

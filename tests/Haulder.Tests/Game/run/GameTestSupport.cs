@@ -39,6 +39,8 @@ internal sealed class GameTestContext : IDisposable
         AchievementsController.ResetForTests();
         RateAppController.ResetForTests();
         GameClock.Reset();
+        // The screen is process-wide: a test that resized it must not decide what the next one sees.
+        Screen.ReportSize(Screen.DefaultWidth, Screen.DefaultHeight, false);
     }
 
     /// <summary>Closes the profile as a quit would and opens it again from the same file.</summary>

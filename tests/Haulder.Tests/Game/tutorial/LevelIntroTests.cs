@@ -28,6 +28,7 @@ public class LevelIntroTests
         { "a click on Previous and B in one frame at the second page", new[] { "Enter", "Previous+B" }, 0, false, false },
         { "Previous then Next again replays the page", new[] { "Enter", "Enter", "Select", "Enter" }, 2, false, false },
         { "Skip at the third page", new[] { "Enter", "Enter", "Skip" }, -1, true, true },
+        { "Esc at the second page", new[] { "Enter", "Esc" }, -1, true, true },
         { "every page with Next", Enumerable.Repeat("Enter", ParkPages).ToArray(), -1, true, false },
         { "one page short of the end", Enumerable.Repeat("Enter", ParkPages - 1).ToArray(), ParkPages - 1, false, false },
     };
@@ -45,6 +46,7 @@ public class LevelIntroTests
             {
                 case "Enter": g.Tap(KeyCode.Return); break;
                 case "B": g.Tap(KeyCode.B); break;
+                case "Esc": g.Tap(KeyCode.Escape); break;
                 case "Start": g.Pad(GamepadButton.Start); break;
                 case "Select": g.Pad(GamepadButton.Select); break;
                 case "Skip": g.Click("GamePlayCanvas/GamePlay/LevelIntroPanel/Buttons/SkipButton"); break;

@@ -49,6 +49,19 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Escape_SkipsTheLesson_LikeSkip()
+    {
+        var (g, t) = InTutorial();
+        using var _ = g;
+        Hold(g, KeyCode.A);
+        g.Tap(KeyCode.Escape);
+        g.Frame(3);
+        Assert.Equal(LevelManager.GameLoaderScene, g.Scene);
+        Assert.True(PrefsManager.Instance.IsTutorialShown("touch_sides"));
+        Assert.Equal(1, g.Ctx.Analytics.Count("Tutorial.Complete"));
+    }
+
+    [Fact]
     public void TheWrongWay_DoesNotAdvance_AndHoldingTheRightOneAdvancesOnce()
     {
         var (g, t) = InTutorial();
