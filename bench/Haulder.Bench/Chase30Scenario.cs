@@ -15,9 +15,11 @@ namespace Haulder.Bench;
 public sealed class Chase30Scenario : IBenchScenario
 {
     public string Name => "chase30";
-    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may]";
+    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may] [--police N: held at N instead of 30] [--no-floor]";
 
-    private const int Cops = 30;
+    private const int DefaultCops = 30;
+    /// <summary>The police held in the run and the car rigs of the floor beside the player's.</summary>
+    private static int Cops = DefaultCops;
     private static bool _listPools;
     /// <summary>Extra game seconds played before measuring (pools settle at the peak mix of kinds).</summary>
     private static float _warmSeconds;
@@ -32,11 +34,13 @@ public sealed class Chase30Scenario : IBenchScenario
         using var types = Array.IndexOf(args, "--alloc-types") >= 0 ? new AllocationTypes() : null;
         _listPools = Array.IndexOf(args, "--pools") >= 0;
         _weapons = Array.IndexOf(args, "--weapons") >= 0;
+        int p = Array.IndexOf(args, "--police");
+        Cops = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], NumberStyles.Integer, Inv, out int n) && n > 0 ? n : DefaultCops;
         int w = Array.IndexOf(args, "--warm");
         _warmSeconds = w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], NumberStyles.Float, Inv, out float ws) ? ws : 0f;
         Game(seconds, car);
         types?.Print();
-        Floor(seconds, car);
+        if (Array.IndexOf(args, "--no-floor") < 0) Floor(seconds, car);
     }
 
     // ---- The game ---------------------------------------------------------------------------------
@@ -52,7 +56,7 @@ public sealed class Chase30Scenario : IBenchScenario
         var car = gc.Player?.GetComponent<PlayerController>();
         var spawner = host.World.FindObjectOfType<CopSpawner>();
         if (car == null || spawner == null || gc.IsStopped()) { Console.WriteLine("game: no car, police or start"); return; }
-        HoldAtThirty(gc, spawner);
+        HoldPolice(gc, spawner);
         var keeper = new KeepAlive(car);
         int restarts = 0;
         host.BeforeFrame += (_, _) => keeper.Top();
@@ -69,7 +73,7 @@ public sealed class Chase30Scenario : IBenchScenario
             warm++;
             if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
         }
-        float toThirty = warm * Frame;
+        float toHeld = warm * Frame;
         var settled = SettleJit(() =>
         {
             for (int i = 0; i < host.FramesFor(JitChunk); i++)
@@ -107,7 +111,7 @@ public sealed class Chase30Scenario : IBenchScenario
         int gcs = GC.CollectionCount(0) - gen0;
         double real = watch.Elapsed.TotalSeconds;
         if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
-        Console.WriteLine(string.Create(Inv, $"       warm-up {toThirty:0} s to 30 police, then {WarmReport(settled)}; {jitted}"));
+        Console.WriteLine(string.Create(Inv, $"       warm-up {toHeld:0} s to {Cops} police, then {WarmReport(settled)}; {jitted}"));
         Console.WriteLine(string.Create(Inv,
             $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
         Console.WriteLine(string.Create(Inv,
@@ -120,8 +124,8 @@ public sealed class Chase30Scenario : IBenchScenario
                 Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}, {pool.Made - madeBefore.GetValueOrDefault(pool)} of them while measured"));
     }
 
-    /// <summary>The location's limits forced to 30 and the spawner restarted on them (the run itself untouched).</summary>
-    private static void HoldAtThirty(GameController gc, CopSpawner spawner)
+    /// <summary>The location's limits forced to the held count and the spawner restarted on them (the run itself untouched).</summary>
+    private static void HoldPolice(GameController gc, CopSpawner spawner)
     {
         var props = gc.GetProperties();
         props.MinimumCops = Cops;
@@ -133,7 +137,7 @@ public sealed class Chase30Scenario : IBenchScenario
     {
         gc.ResetScene();
         for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
-        HoldAtThirty(gc, spawner);
+        HoldPolice(gc, spawner);
     }
 
     /// <summary>What the scenario does to keep the car in play: no game rule is changed, only its state refilled.</summary>

@@ -41,7 +41,9 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         bool softwareHinted = GraphicsDevice.SoftwareRequested();
-        if (!_options.NoMsaa && !softwareHinted) flags |= ConfigFlags.Msaa4xHint;
+        bool? chosen = ChosenAntiAliasing();
+        bool samplesAsked = !_options.NoMsaa && (chosen ?? !softwareHinted);
+        if (samplesAsked) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
         Raylib.InitWindow(width, height, "Haulder");
@@ -50,13 +52,15 @@ internal sealed class DesktopHost
             Log.Error("Could not open a window (is there a display? try --headless).");
             return 1;
         }
-        // A software renderer multisamples every pass on the processor: it draws single samples
-        // and the scene gets the smoothing pass instead. One the environment asks for gets a
-        // window without samples; one found only now keeps its multisampled window, switched off.
+        // A software renderer multisamples every pass on the processor: unless the player chose
+        // otherwise it draws single samples and the scene gets the smoothing pass instead. One the
+        // environment asks for gets a window without samples; one found only now keeps its
+        // multisampled window, switched off.
         string? device = GraphicsDevice.RendererName();
         bool software = softwareHinted || GraphicsDevice.IsSoftware(device);
-        bool multisampled = !_options.NoMsaa && !software;
-        if (!_options.NoMsaa && !softwareHinted && software) GraphicsDevice.SetMultisample(false);
+        QualityManager.AntiAliasingDefault = !software;
+        bool multisampled = samplesAsked && (chosen == true || !software);
+        if (samplesAsked && !multisampled) GraphicsDevice.SetMultisample(false);
         Log.Info($"OpenGL renderer {device ?? "unknown"}: {(multisampled ? "4x multisampling" : "single samples, smoothed")}.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -147,13 +151,16 @@ internal sealed class DesktopHost
                 world.Step(dt);
             }
             frame++;
+            fps.Mark(FpsCounter.Update);
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
+            fps.Mark(FpsCounter.Scene);
             UIRenderer.Collect(world, uiCommands);
             painter.Draw(uiCommands, w, h);
+            fps.Mark(FpsCounter.Screens);
             if (shootNow)
             {
                 // Through the same capture path the game's share feature uses.
@@ -172,6 +179,7 @@ internal sealed class DesktopHost
             }
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
+            fps.Mark(FpsCounter.Present);
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
@@ -199,6 +207,17 @@ internal sealed class DesktopHost
         return 0;
     }
 
+    /// <summary>The player's stored anti-aliasing, or null (the renderer decides) when none or unreadable.</summary>
+    private static bool? ChosenAntiAliasing()
+    {
+        try { return QualityManager.AntiAliasing; }
+        catch (Exception e)
+        {
+            Log.Warn($"Could not read the anti-aliasing setting; the renderer decides. {e.Message}");
+            return null;
+        }
+    }
+
     private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     private static void ToggleFullScreen()
@@ -210,17 +229,37 @@ internal sealed class DesktopHost
     private static void ReportScreen() =>
         Screen.ReportSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), IsFullScreen());
 
-    /// <summary>Prints frames per second once a second when asked to (the benchmark reads these lines).</summary>
+    /// <summary>
+    /// Prints frames per second once a second when asked to (the benchmark reads these lines),
+    /// with the bytes the drawing allocated (everything after the world's step) and the mean wall
+    /// time of each stage of a frame: the world's step, the scene's draw
+    /// calls, the screens', and the hand-over to the driver (where a software renderer rasterises).
+    /// </summary>
     private sealed class FpsCounter
     {
+        public const int Update = 0, Scene = 1, Screens = 2, Present = 3;
+        private static readonly string[] StageNames = { "update", "scene", "screens", "present" };
+
         private readonly bool _enabled;
         private readonly Stopwatch _watch = Stopwatch.StartNew();
-        private long _lastTicks;
+        private readonly long[] _stageTicks = new long[StageNames.Length];
+        private long _lastTicks, _markTicks;
         private double _worstMs;
         private int _frames;
         private long _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        private long _drawBytes, _bytesAfterUpdate;
 
         public FpsCounter(bool enabled) => _enabled = enabled;
+
+        /// <summary>Ends a stage of the frame: the time since the previous mark counts to it.</summary>
+        public void Mark(int stage)
+        {
+            if (!_enabled) return;
+            long now = _watch.ElapsedTicks;
+            _stageTicks[stage] += now - _markTicks;
+            _markTicks = now;
+            if (stage == Update) _bytesAfterUpdate = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         public void Frame(int drawCalls, int uiCommands, int shadowBakes)
         {
@@ -228,18 +267,29 @@ internal sealed class DesktopHost
             long now = _watch.ElapsedTicks;
             double ms = (now - _lastTicks) * 1000.0 / Stopwatch.Frequency;
             _lastTicks = now;
+            _markTicks = now;
+            _drawBytes += GC.GetAllocatedBytesForCurrentThread() - _bytesAfterUpdate;
             _frames++;
             if (ms > _worstMs) _worstMs = ms;
             double elapsed = _watch.Elapsed.TotalSeconds;
             if (elapsed < 1.0) return;
             // Bytes the main thread allocated per frame since the last line (the line itself not counted).
             double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes}"));
+            var line = new System.Text.StringBuilder(200);
+            line.Append(CultureInfo.InvariantCulture,
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes} draw-alloc-bytes/frame {(double)_drawBytes / _frames:0}");
+            for (int i = 0; i < _stageTicks.Length; i++)
+            {
+                line.Append(CultureInfo.InvariantCulture, $" {StageNames[i]}-ms {_stageTicks[i] * 1000.0 / Stopwatch.Frequency / _frames:0.00}");
+                _stageTicks[i] = 0;
+            }
+            Console.WriteLine(line.ToString());
             _frames = 0;
             _worstMs = 0;
             _watch.Restart();
             _lastTicks = 0;
+            _markTicks = 0;
+            _drawBytes = 0;
             _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         }
     }

@@ -16,19 +16,15 @@ internal sealed unsafe partial class SceneRenderer
         public long Key; // material, then the order the scene lists it in
         public EMaterial Material;
         public Raylib_cs.Mesh Mesh;
-        public bool ShadowOn, LightOn;
+        public bool ShadowOn, LightOn, CutOut;
         public Matrix4x4 Model; // transposed for raylib
     }
 
     private Draw[] _draws = new Draw[512];
     private int _drawCount;
     private readonly Dictionary<EMaterial, int> _materialIds = new();
-    private static readonly DrawOrder ByKey = new();
-
-    private sealed class DrawOrder : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => a.Key.CompareTo(b.Key);
-    }
+    // A span sort with a cached delegate: Array.Sort with a comparer makes a delegate each call.
+    private static readonly Comparison<Draw> ByKey = (a, b) => a.Key.CompareTo(b.Key);
 
     private void CollectDraws(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, in Frustum frustum, bool shadows, Light? sun)
     {
@@ -51,8 +47,10 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var m = r.GetMaterial(parts[p].SubMesh);
                 if (_drawCount == _draws.Length) Array.Resize(ref _draws, _draws.Length * 2);
-                // See-through last and in the scene's order: blending needs what lies behind drawn first.
-                long group = SeeThrough(m) ? int.MaxValue : MaterialId(m);
+                // Cut-outs after the opaque, in the program that can discard; see-through last and
+                // in the scene's order: blending needs what lies behind drawn first.
+                bool cutOut = CutoffOf(m) > 0f;
+                long group = SeeThrough(m) ? int.MaxValue : MaterialId(m) + (cutOut ? CutOutGroups : 0);
                 _draws[_drawCount++] = new Draw
                 {
                     Key = (group << 32) | (uint)order++,
@@ -60,63 +58,113 @@ internal sealed unsafe partial class SceneRenderer
                     Mesh = parts[p].Mesh,
                     ShadowOn = shadowOn,
                     LightOn = lightOn,
+                    CutOut = cutOut,
                     Model = transposed,
                 };
             }
         }
-        Array.Sort(_draws, 0, _drawCount, ByKey);
+        _draws.AsSpan(0, _drawCount).Sort(ByKey);
     }
 
     private static bool SeeThrough(EMaterial m) => !m.CutOut && (m.Color.A < 1f || m.MainTexture != null);
+
+    private const int MaxMaterialIds = 4096, CutOutGroups = 1 << 20;
 
     private int MaterialId(EMaterial m)
     {
         if (!_materialIds.TryGetValue(m, out int id))
         {
             // Materials made and dropped by the thousand over a session would grow the table.
-            if (_materialIds.Count >= 4096) _materialIds.Clear();
+            if (_materialIds.Count >= MaxMaterialIds) _materialIds.Clear();
             id = _materialIds.Count;
             _materialIds.Add(m, id);
         }
         return id;
     }
 
-    private const int CachedUniforms = 64;
-    private readonly Vector4[] _uniforms = new Vector4[CachedUniforms];
-    private readonly bool[] _uniformSet = new bool[CachedUniforms];
-
-    private void SetFloat(int loc, float v)
+    /// <summary>The lit shader's uniforms, by their index in <see cref="LitProgram.Names"/>.</summary>
+    private static class U
     {
-        if (Unchanged(loc, new Vector4(v, 0, 0, 0))) return;
-        Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
+        public const int Emission = 0, Unlit = 1, LightDir = 2, LightColor = 3, LightOn = 4, AmbientSky = 5, AmbientGround = 6,
+            ShadowMap = 7, LightVP = 8, ShadowOn = 9, ShadowStrength = 10, ShadowTexel = 11, ShadowOffset = 12,
+            CameraPosition = 13, CameraForward = 14, FogOn = 15, FogColor = 16, FogRange = 17, UvTransform = 18, GammaExp = 19, AlphaCutoff = 20;
     }
 
-    private void SetVec3(int loc, Vector3 v)
+    /// <summary>A build of the lit shader with its uniform locations and the last value written to each.</summary>
+    private sealed class LitProgram : IDisposable
     {
-        if (Unchanged(loc, new Vector4(v, 0))) return;
-        Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+        public static readonly string[] Names =
+        {
+            "emission", "unlit", "lightDir", "lightColor", "lightOn", "ambientSky", "ambientGround",
+            "shadowMap", "lightVP", "shadowOn", "shadowStrength", "shadowTexel", "shadowOffset",
+            "cameraPosition", "cameraForward", "fogOn", "fogColor", "fogRange", "uvTransform", "gammaExp", "alphaCutoff",
+        };
+
+        public readonly Shader Shader;
+        public readonly int[] Locations = new int[Names.Length];
+        public readonly Vector4[] Values = new Vector4[Names.Length];
+        public readonly bool[] Written = new bool[Names.Length];
+
+        public LitProgram(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            for (int i = 0; i < Names.Length; i++) Locations[i] = Raylib.GetShaderLocation(Shader, Names[i]);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
     }
 
-    private void SetVec2(int loc, Vector2 v)
+    /// <summary>Makes the program the one the lit draws and the uniform writes go to.</summary>
+    private void Use(LitProgram program)
     {
-        if (Unchanged(loc, new Vector4(v, 0, 0))) return;
-        Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec2);
+        _program = program;
+        _litMaterial.Shader = program.Shader;
     }
 
-    private void SetVec4(int loc, Vector4 v)
+    private void SetFloat(int u, float v)
     {
-        if (Unchanged(loc, v)) return;
-        Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4);
+        if (Unchanged(u, new Vector4(v, 0, 0, 0))) return;
+        Raylib.SetShaderValue(_program.Shader, _program.Locations[u], v, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Whether the lit shader's uniform already holds the value; remembers it when not.</summary>
-    private bool Unchanged(int loc, Vector4 v)
+    private void SetInt(int u, int v)
     {
-        if (loc < 0) return true;
-        if (loc >= CachedUniforms) return false;
-        if (_uniformSet[loc] && _uniforms[loc].Equals(v)) return true;
-        _uniforms[loc] = v;
-        _uniformSet[loc] = true;
+        if (Unchanged(u, new Vector4(v, 0, 0, 0))) return;
+        Raylib.SetShaderValue(_program.Shader, _program.Locations[u], v, ShaderUniformDataType.Int);
+    }
+
+    private void SetVec3(int u, Vector3 v)
+    {
+        if (Unchanged(u, new Vector4(v, 0))) return;
+        Raylib.SetShaderValue(_program.Shader, _program.Locations[u], v, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetVec2(int u, Vector2 v)
+    {
+        if (Unchanged(u, new Vector4(v, 0, 0))) return;
+        Raylib.SetShaderValue(_program.Shader, _program.Locations[u], v, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec4(int u, Vector4 v)
+    {
+        if (Unchanged(u, v)) return;
+        Raylib.SetShaderValue(_program.Shader, _program.Locations[u], v, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetMatrix(int u, Matrix4x4 m)
+    {
+        int loc = _program.Locations[u];
+        if (loc >= 0) Raylib.SetShaderValueMatrix(_program.Shader, loc, m);
+    }
+
+    /// <summary>Whether the current program's uniform already holds the value; remembers it when not.</summary>
+    private bool Unchanged(int u, Vector4 v)
+    {
+        var p = _program;
+        if (p.Locations[u] < 0) return true;
+        if (p.Written[u] && p.Values[u].Equals(v)) return true;
+        p.Values[u] = v;
+        p.Written[u] = true;
         return false;
     }
 }

@@ -22,7 +22,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuResources _gpu = new();
-    private Shader _lit;
+    private readonly LitProgram _opaqueLit, _cutOutLit;
+    private LitProgram _program;
     private Shader _depth;
     private Shader _cutOutDepth;
     private RMaterial _litMaterial;
@@ -37,10 +38,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Shader _smooth;
     private int _locSmoothTexel;
 
-    // Uniform locations of the lit shader.
-    private int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locLightOn, _locAmbientSky, _locAmbientGround,
-        _locShadowMap, _locLightVP, _locShadowOn, _locShadowStrength, _locShadowTexel, _locShadowOffset,
-        _locCameraPosition, _locCameraForward, _locFogOn, _locFogColor, _locFogRange, _locUvTransform, _locGammaExp, _locAlphaCutoff;
     // Of the cut-out depth shader.
     private int _locDepthUvTransform, _locDepthAlphaCutoff;
 
@@ -62,28 +59,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(int shadowMapSize = 2048)
     {
         ShadowMapSize = shadowMapSize;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        // Without a discard in it, the opaque program lets the renderer test depth before shading.
+        _opaqueLit = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentFor(cutOut: false));
+        _cutOutLit = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentFor(cutOut: true));
+        _program = _opaqueLit;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _cutOutDepth = Raylib.LoadShaderFromMemory(Shaders.CutOutDepthVertex, Shaders.CutOutDepthFragment);
         _smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
         _locSmoothTexel = Raylib.GetShaderLocation(_smooth, "texel");
-        if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
-
-        _locEmission = Loc("emission"); _locUnlit = Loc("unlit");
-        _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locLightOn = Loc("lightOn");
-        _locAmbientSky = Loc("ambientSky"); _locAmbientGround = Loc("ambientGround");
-        _locShadowMap = Loc("shadowMap"); _locLightVP = Loc("lightVP"); _locShadowOn = Loc("shadowOn");
-        _locShadowStrength = Loc("shadowStrength"); _locShadowTexel = Loc("shadowTexel"); _locShadowOffset = Loc("shadowOffset");
-        _locCameraPosition = Loc("cameraPosition"); _locCameraForward = Loc("cameraForward");
-        _locFogOn = Loc("fogOn"); _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange");
-        _locUvTransform = Loc("uvTransform");
-        _locGammaExp = Loc("gammaExp");
-        _locAlphaCutoff = Loc("alphaCutoff");
+        if (_opaqueLit.Shader.Id == Rlgl.GetShaderIdDefault() || _cutOutLit.Shader.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
         _locDepthUvTransform = Raylib.GetShaderLocation(_cutOutDepth, "uvTransform");
         _locDepthAlphaCutoff = Raylib.GetShaderLocation(_cutOutDepth, "alphaCutoff");
 
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _litMaterial.Shader = _program.Shader;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _cutOutDepthMaterial = Raylib.LoadMaterialDefault();
@@ -94,8 +84,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CreateBakedTarget();
         CreateParticleSprite();
     }
-
-    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
 
     private void CreateShadowTarget()
     {
@@ -253,40 +241,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        // Per-camera uniforms.
-        var lightDir = sun != null ? sun.Direction : new Vector3(0, -1, 0);
-        var lightColor = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbientSky, ToVec3(settings.AmbientColor));
-        SetVec3(_locAmbientGround, ToVec3(settings.AmbientGroundColor));
-        SetFloat(_locShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f);
-        SetFloat(_locShadowTexel, 1f / ShadowMapSize);
-        // A gamma curve on the mid-tones: brightness 1 halves the exponent, -1 doubles it.
-        SetFloat(_locGammaExp, MathF.Pow(2f, -Math.Clamp(Brightness, -1f, 1f)));
-        SetFloat(_locShadowOffset, texelWorld * 1.5f);
-        SetVec3(_locCameraPosition, cam.Transform.Position);
-        SetVec3(_locCameraForward, cam.Transform.Forward);
-        SetFloat(_locFogOn, settings.Fog ? 1f : 0f);
-        SetVec3(_locFogColor, ToVec3(settings.FogColor));
-        SetVec2(_locFogRange, new Vector2(settings.FogStart, settings.FogEnd));
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            int slot = ShadowSlot;
-            Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        // Per-camera uniforms, in both programs.
+        Use(_cutOutLit);
+        SetCameraUniforms(cam, sun, settings, lightVP, texelWorld, shadows);
+        Use(_opaqueLit);
+        SetCameraUniforms(cam, sun, settings, lightVP, texelWorld, shadows);
 
         CollectDraws(registry, cam, frustum, shadows, sun);
         EMaterial? applied = null;
         for (int i = 0; i < _drawCount; i++)
         {
             ref readonly var d = ref _draws[i];
-            SetFloat(_locShadowOn, d.ShadowOn ? 1f : 0f);
-            SetFloat(_locLightOn, d.LightOn ? 1f : 0f);
+            var program = d.CutOut ? _cutOutLit : _opaqueLit;
+            if (program != _program) { Use(program); applied = null; }
+            SetFloat(U.ShadowOn, d.ShadowOn ? 1f : 0f);
+            SetFloat(U.LightOn, d.LightOn ? 1f : 0f);
             if (d.Material != applied) { ApplyMaterial(d.Material); applied = d.Material; }
             Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
             DrawCalls++;
@@ -311,6 +280,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private void SetCameraUniforms(Haulder.Engine.Rendering.Camera cam, Light? sun, RenderSettings settings, Matrix4x4 lightVP, float texelWorld, bool shadows)
+    {
+        var lightDir = sun != null ? sun.Direction : new Vector3(0, -1, 0);
+        var lightColor = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
+        SetVec3(U.LightDir, lightDir);
+        SetVec3(U.LightColor, lightColor);
+        SetVec3(U.AmbientSky, ToVec3(settings.AmbientColor));
+        SetVec3(U.AmbientGround, ToVec3(settings.AmbientGroundColor));
+        SetFloat(U.ShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f);
+        SetFloat(U.ShadowTexel, 1f / ShadowMapSize);
+        // A gamma curve on the mid-tones: brightness 1 halves the exponent, -1 doubles it.
+        SetFloat(U.GammaExp, MathF.Pow(2f, -Math.Clamp(Brightness, -1f, 1f)));
+        SetFloat(U.ShadowOffset, texelWorld * 1.5f);
+        SetVec3(U.CameraPosition, cam.Transform.Position);
+        SetVec3(U.CameraForward, cam.Transform.Forward);
+        SetFloat(U.FogOn, settings.Fog ? 1f : 0f);
+        SetVec3(U.FogColor, ToVec3(settings.FogColor));
+        SetVec2(U.FogRange, new Vector2(settings.FogStart, settings.FogEnd));
+        SetMatrix(U.LightVP, Matrix4x4.Transpose(lightVP));
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            int slot = ShadowSlot;
+            SetInt(U.ShadowMap, slot);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+    }
+
     /// <summary>See-through shapes over the solid scene: depth tested but not written, blended by their alpha.</summary>
     private void DrawTranslucent(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Frustum frustum, Light? sun)
     {
@@ -319,7 +318,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        SetFloat(_locShadowOn, 0f);
+        Use(_opaqueLit);
+        SetFloat(U.ShadowOn, 0f);
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -327,7 +327,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!s.Visible || mesh == null || mesh.VertexCount == 0 || !cam.Draws(s.Layer)) continue;
             if (!frustum.Intersects(mesh.Bounds.Transformed(s.Model))) continue;
             _translucentMaterial.Color = s.Color;
-            SetFloat(_locLightOn, sun != null && sun.Lights(s.Layer) ? 1f : 0f);
+            SetFloat(U.LightOn, sun != null && sun.Lights(s.Layer) ? 1f : 0f);
             var transposed = Matrix4x4.Transpose(s.Model);
             var parts = _gpu.Get(mesh).Parts;
             for (int p = 0; p < parts.Length; p++)
@@ -348,11 +348,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var c = m.Color;
         _litMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         _litMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
-        SetVec3(_locEmission, ToVec3(m.EmissionColor));
-        SetFloat(_locUnlit, m.Unlit ? 1f : 0f);
-        SetFloat(_locAlphaCutoff, CutoffOf(m));
+        SetVec3(U.Emission, ToVec3(m.EmissionColor));
+        SetFloat(U.Unlit, m.Unlit ? 1f : 0f);
+        SetFloat(U.AlphaCutoff, CutoffOf(m));
         var s = m.TextureScale; var o = m.TextureOffset;
-        SetVec4(_locUvTransform, new Vector4(s.X, s.Y, o.X, o.Y));
+        SetVec4(U.UvTransform, new Vector4(s.X, s.Y, o.X, o.Y));
     }
 
     // ---- Shadows ---------------------------------------------------------------------
@@ -465,7 +465,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_smoothTarget.Id != 0) Raylib.UnloadRenderTexture(_smoothTarget);
         DisposeShadows();
         Rlgl.UnloadTexture(_particleSprite.Id);
-        Raylib.UnloadShader(_lit);
+        _opaqueLit.Dispose();
+        _cutOutLit.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_cutOutDepth);
         Raylib.UnloadShader(_smooth);

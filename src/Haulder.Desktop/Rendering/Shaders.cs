@@ -30,7 +30,14 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader; the cut-out build has the discard, which keeps a software renderer
+    /// from testing depth before it shades, so opaque surfaces get the build without it.
+    /// </summary>
+    public static string LitFragmentFor(bool cutOut) =>
+        cutOut ? LitFragment.Replace("#version 330\n", "#version 330\n#define CUT_OUT\n", StringComparison.Ordinal) : LitFragment;
+
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -73,20 +80,24 @@ internal static class Shaders
             vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0006;
+            // Four taps half a texel around the point: the 2x2 texels nearest it, each fetched on a
+            // software renderer by the processor for every shaded pixel.
             float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 2; x++)
                 {
-                    float d = texture(shadowMap, s.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texture(shadowMap, s.xy + (vec2(x, y) - 0.5) * shadowTexel).r;
                     lit += (s.z - bias <= d) ? 1.0 : 0.0;
                 }
-            return lit / 9.0;
+            return lit * 0.25;
         }
 
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef CUT_OUT
             if (base.a < alphaCutoff) discard;
+        #endif
             vec3 color;
             if (unlit > 0.5)
             {

@@ -15,6 +15,7 @@ public static class PrefsKeys
     public const string GamePlaysCount = "GamePlaysCount";
     public const string QualityLevel = "QualityLevel";
     public const string BrightnessLevel = "BrightnessLevel";
+    public const string AntiAliasing = "AntiAliasing";
     public const string AudioStatus = "AudioStatus";
     public const string MusicStatus = "MusicStatus";
     public const string ControlMode = "ControlMode";
@@ -324,6 +325,12 @@ public sealed class PrefsManager
     /// <summary>−1 until the player chooses one.</summary>
     public int GetQualityLevel() => PlayerPrefs.GetInt(PrefsKeys.QualityLevel, -1);
     public void SetQualityLevel(int level) { PlayerPrefs.SetInt(PrefsKeys.QualityLevel, level); PlayerPrefs.Save(); }
+    /// <summary>
+    /// The window's anti-aliasing: 1 multisampled, 0 not, -1 not chosen. Read straight from the
+    /// store, because the window asks before it opens, ahead of the rest of the profile.
+    /// </summary>
+    public static int GetAntiAliasing() => PlayerPrefs.GetInt(PrefsKeys.AntiAliasing, -1);
+    public static void SetAntiAliasing(int value) { PlayerPrefs.SetInt(PrefsKeys.AntiAliasing, value); PlayerPrefs.Save(); }
     public float GetBrightnessLevel() => PlayerPrefs.GetFloat(PrefsKeys.BrightnessLevel, 0f);
     public void SetBrightnessLevel(float level) { PlayerPrefs.SetFloat(PrefsKeys.BrightnessLevel, level); PlayerPrefs.Save(); }
 

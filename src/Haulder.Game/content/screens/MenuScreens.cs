@@ -218,6 +218,14 @@ public static class MenuScreens
         var bs = UIFactory.Slider(brightness, "BrightnessSlider", new Vector2(460, 60), 0, 6, QualityManager.Brightness * 4 + 3);
         bs.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(460, 60), new Vector2(-100, 0));
         bs.OnValueChanged.AddListener(panel.OnBrightnessChanged);
+
+        // The window opens with or without samples, so the row says when a change shows.
+        var antiAliasing = Area("AntiAliasingArea", "Anti-aliasing");
+        var aa = UIFactory.Toggle(antiAliasing, "AntiAliasingToggle", "4x, from the next start", new Vector2(560, 64),
+            QualityManager.AntiAliasing ?? QualityManager.AntiAliasingDefault, ScreenKit.SmallSize + 4);
+        aa.GameObject.Rect().Pin(new Vector2(1, 0.5f), new Vector2(560, 64));
+        ScreenKit.Style(aa, P.ColorNames.DarkGrey);
+        aa.OnValueChanged.AddListener(on => QualityManager.AntiAliasing = on);
         ServiceControls.SettingsArea(layout);
 
         var ghostArea = Area("GhostArea", "Ghost of best run");

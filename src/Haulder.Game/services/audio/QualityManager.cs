@@ -62,6 +62,32 @@ public static class QualityManager
         }
     }
 
+    /// <summary>
+    /// The player's anti-aliasing choice (4x multisampling on or off), null when not chosen; a
+    /// window opens with it, so a change shows from the next start.
+    /// </summary>
+    public static bool? AntiAliasing
+    {
+        get
+        {
+            int v = PrefsManager.GetAntiAliasing();
+            if (v is 0 or 1) return v == 1;
+            if (v != -1) Log.Warn(string.Format(CultureInfo.InvariantCulture, "Stored anti-aliasing {0} is not 0 or 1; using the default.", v));
+            return null;
+        }
+        set
+        {
+            PrefsManager.SetAntiAliasing(value switch { true => 1, false => 0, null => -1 });
+            Changed?.Invoke(null, EventArgs.Empty);
+        }
+    }
+
+    /// <summary>
+    /// What a player who never chose gets: set by the window from its renderer (a software one
+    /// draws 4x multisampling on the processor, too slow to be the default there).
+    /// </summary>
+    public static bool AntiAliasingDefault { get; set; } = true;
+
     /// <summary>The target frame rate of a level (the host's frame cap).</summary>
     public static int TargetFrameRate(int level) => level <= 0 ? 30 : 60;
 }

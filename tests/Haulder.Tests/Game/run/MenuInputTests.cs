@@ -82,6 +82,27 @@ public class MenuInputTests
 
     private const string ControlRow = "MissionSelectCanvas/Main/SettingsPanel/Panel/DarkPanel/HorizontalLayout/ControlArea";
 
+    /// <summary>The row shows the stored choice (the renderer's default when there is none or it is broken) and stores a change.</summary>
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(7, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void TheAntiAliasingRowShowsTheStoredChoice_AndStoresAChange(int stored, bool shown)
+    {
+        using var g = new ScreenGame();
+        PlayerPrefs.SetInt(PrefsKeys.AntiAliasing, stored);
+        g.World.Scenes.LoadSceneNow("MissionSelect");
+        g.Frame(3);
+        MissionPanel.Instance!.ShowSettings();
+        g.Frame();
+        var toggle = g.Get("MissionSelectCanvas/Main/SettingsPanel/Panel/DarkPanel/HorizontalLayout/AntiAliasingArea/AntiAliasingToggle").GetComponent<Toggle>()!;
+        Assert.Equal(shown, toggle.IsOn);
+        toggle.IsOn = !shown;
+        Assert.Equal(!shown, QualityManager.AntiAliasing);
+        Assert.Equal(shown ? 0 : 1, PlayerPrefs.GetInt(PrefsKeys.AntiAliasing, -1));
+    }
+
     /// <summary>The settings offer the modes the configuration enables (the stored one always); with fewer than two the row hides.</summary>
     [Theory]
     [InlineData(null, "Touch Sides,Touch Buttons,Steering Wheel,Swipe,Tilt")] // the bundled configuration
