@@ -15,11 +15,7 @@ public static class AtomicFile
     private static int _serial;
 
     /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>; throws the IO error when it cannot.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        var copy = bytes.ToArray();
-        Write(path, s => s.Write(copy));
-    }
+    public static void Write(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
 
     /// <summary>Writes what <paramref name="write"/> puts in the stream as the whole of <paramref name="path"/>; throws the IO error when it cannot.</summary>
     public static void Write(string path, Action<Stream> write)

@@ -227,7 +227,6 @@ public sealed class SettingsStore
     // costs no new text).
     private FileStream CreateTemp(out string tmp) => AtomicFile.CreateTemp(FilePath!, out tmp, ref _tempName, ref _tempSerial);
 
-    private static bool IsLink(string path) => AtomicFile.IsLink(path);
 
     private bool SaveFailed(string reason, string detail)
     {
@@ -253,11 +252,7 @@ public sealed class SettingsStore
         return e.Message;
     }
 
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path) || IsLink(path)) File.Delete(path); }
-        catch (Exception) { /* a stray temporary file is removed at the next start */ }
-    }
+    private static void TryDelete(string path) => AtomicFile.TryDelete(path);
 
     private void Serialize()
     {
@@ -379,24 +374,10 @@ public sealed class SettingsStore
     /// <summary>The file just read and found whole becomes the fallback for a later broken one.</summary>
     private void WriteBackup(byte[] bytes)
     {
-        string? tmp = null;
-        try
-        {
-            using (var fs = CreateTemp(out tmp))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, BackupPath!, overwrite: true);
-            tmp = null;
-        }
+        try { AtomicFile.Write(BackupPath!, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warn($"Could not keep a backup of the settings as {BackupPath}: {e.Message}");
-        }
-        finally
-        {
-            if (tmp != null) TryDelete(tmp);
         }
     }
 

@@ -114,7 +114,7 @@ public sealed class DailyRewards : Component
 
     public void Show()
     {
-        Analytics.LogEvent("DailyRewards.Show");
+        AnalyticsController.LogEvent("DailyRewards.Show");
         Panel?.SetActive(true);
         _scrollStartTime = World.Time.UnscaledTime;
         if (ScrollView != null) ScrollView.Velocity = Vector2.Zero;
@@ -125,7 +125,7 @@ public sealed class DailyRewards : Component
 
     public void Hide()
     {
-        Analytics.LogEvent("DailyRewards.Hide");
+        AnalyticsController.LogEvent("DailyRewards.Hide");
         Panel?.SetActive(false);
         AudioManager.Play(GameSounds.ButtonSwitch, 1f);
         UISystem.For(World).EventSystem.SetSelectedGameObject(null);
@@ -219,7 +219,7 @@ public sealed class DailyReward : Component
         ButtonsContainer?.SetActive(false);
         Show(claimed: true, visible: true);
         Owner?.RefreshButton();
-        Analytics.LogEvent("DailyRewards.Claimed", new AnalyticsParam("Day", Item.Day), new AnalyticsParam("Cash", Item.Cash),
+        AnalyticsController.LogEvent("DailyRewards.Claimed", new AnalyticsParam("Day", Item.Day), new AnalyticsParam("Cash", Item.Cash),
             new AnalyticsParam("Reputation", Item.Reputation), new AnalyticsParam("Multiplier", 1f));
         // The claim control has gone: the selection moves to the panel's close control.
         if (Owner != null) UISystem.For(World).EventSystem.SetSelectedGameObject(Owner.CloseButton);

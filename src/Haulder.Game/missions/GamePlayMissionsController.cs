@@ -174,7 +174,7 @@ public sealed class GamePlayMissionsController : Component, IGameplayMissions
         if (mission.RewardType == GamePlayMission.RewardTypes.Reputation) PrefsManager.Instance.AddReputation(paid);
         else PrefsManager.Instance.AddCash(paid);
         AudioManager.Play(GameSounds.Cashier, 1f);
-        Analytics.LogEvent("GameMissions.Claimed", new AnalyticsParam("Id", mission.Id!),
+        AnalyticsController.LogEvent("GameMissions.Claimed", new AnalyticsParam("Id", mission.Id!),
             new AnalyticsParam("Type", mission.RewardType.ToString()), new AnalyticsParam("Value", reward));
         return true;
     }

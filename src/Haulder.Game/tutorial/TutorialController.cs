@@ -51,7 +51,7 @@ public sealed class TutorialController : Component
         ChangeControlModeButton?.SetActive(_supportedControlModes.Count > 1);
         UpdateControlModes();
         if (BrakesByReversing()) ApplyBrakeToReverse(World);
-        Analytics.LogScreenVisit(SceneName);
+        AnalyticsController.LogScreenVisit(SceneName);
     }
 
     /// <summary>Whether the catalogue's first car reverses when braking (read once from a copy that never wakes).</summary>
@@ -254,7 +254,7 @@ public sealed class TutorialController : Component
         ResetCar();
         _currentStep = Math.Clamp(asked, 1, _totalSteps + 1);
         RefreshSteps();
-        Analytics.LogEvent("Tutorial.Step", new AnalyticsParam("Step", asked), new AnalyticsParam("ControlMode", _controlMode?.Id ?? "Other"));
+        AnalyticsController.LogEvent("Tutorial.Step", new AnalyticsParam("Step", asked), new AnalyticsParam("ControlMode", _controlMode?.Id ?? "Other"));
         if (_currentStep > _totalSteps)
         {
             _controlModeStepsContainer?.SetActive(false);
@@ -270,7 +270,7 @@ public sealed class TutorialController : Component
         _completed = true;
         string id = _controlMode?.Id ?? "1";
         PrefsManager.Instance.SetTutorialShown(id);
-        Analytics.LogEvent("Tutorial.Complete", new AnalyticsParam("ControlMode", _controlMode?.Id ?? "Other"));
+        AnalyticsController.LogEvent("Tutorial.Complete", new AnalyticsParam("ControlMode", _controlMode?.Id ?? "Other"));
         if (LevelManager.Instance is { } levels) levels.GoToGamePlay();
         else World.Scenes.LoadScene(LevelManager.GameLoaderScene);
     }

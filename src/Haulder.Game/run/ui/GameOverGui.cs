@@ -85,7 +85,7 @@ public sealed class GameOverGui : Component
             _rows.Add(row);
         }
         if (MissionsContainer != null) MissionsContainer.HorizontalNormalizedPosition = 0;
-        Analytics.LogEvent("GameMissions.Show", new AnalyticsParam("Total", _rows.Count), new AnalyticsParam("CanClaim", claimable));
+        AnalyticsController.LogEvent("GameMissions.Show", new AnalyticsParam("Total", _rows.Count), new AnalyticsParam("CanClaim", claimable));
         return true;
     }
 

@@ -32,21 +32,3 @@ public interface IAnalyticsPlatform
     void LogScreenVisit(string name);
     bool IsInitialized();
 }
-
-/// <summary>
-/// The first static entry to analytics, kept so that code written against it goes on working:
-/// everything goes to <see cref="AnalyticsController"/>.
-/// </summary>
-public static class Analytics
-{
-    public static IAnalyticsService None => AnalyticsController.None;
-
-    public static IAnalyticsService Service
-    {
-        get => AnalyticsController.Service;
-        set => AnalyticsController.Service = ReferenceEquals(value, AnalyticsController.None) ? null : value;
-    }
-
-    public static void LogEvent(string name, params AnalyticsParam[] parameters) => AnalyticsController.LogEvent(name, parameters);
-    public static void LogScreenVisit(string name) => AnalyticsController.LogScreenVisit(name);
-}

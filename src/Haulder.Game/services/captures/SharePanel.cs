@@ -1,5 +1,5 @@
 using System.Numerics;
-using Events = Haulder.Game.Services.Analytics.Analytics;
+using Events = Haulder.Game.Services.Analytics.AnalyticsController;
 using P = Haulder.Game.Customization.HaulderColorPalette;
 
 namespace Haulder.Game.Services.Captures;

@@ -11,7 +11,7 @@ public class AtomicFileTests
         using var dir = new TempFolder();
         string path = dir.File("board.json");
         File.WriteAllText(path, "old and longer than the new text");
-        AtomicFile.Write(path, "new"u8);
+        AtomicFile.Write(path, "new"u8.ToArray());
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(new[] { "board.json" }, Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }

@@ -22,7 +22,7 @@ internal sealed class GameTestContext : IDisposable
         ResetSingletons();
         Store = SettingsStore.OpenInFolder(Folder.Path);
         PlayerPrefs.Use(Store);
-        Haulder.Game.Services.Analytics.Analytics.Service = Analytics;
+        AnalyticsController.Service = Analytics;
         World = new World();
         if (options != null) World.SetService(options);
         MainThreadDispatcher.Install(World);
