@@ -1,12 +1,11 @@
 namespace Haulder.Game.PowerUps;
 
 /// <summary>
-/// The uses held of one power-up kind in a run. Every use of a kind is the same template, so the
-/// uses are a number beside it rather than one entry each (a stock of millions stays small).
+/// The uses held of one power-up kind in a run. Every use of a kind is alike, so the uses are a
+/// number rather than one entry each (a stock of millions stays small).
 /// </summary>
 public sealed class PowerUpQueue
 {
-    public GameObject? Template;
     /// <summary>Uses held; the count shown to the player.</summary>
     public int Count;
     public float LastShot;
@@ -58,7 +57,6 @@ public sealed class PowerUpsContainer
             if (queue.Count > 0) return;
             uses = 1;
         }
-        queue.Template ??= template;
         queue.Count = (int)Math.Min((long)queue.Count + uses, int.MaxValue);
         _dirty = true;
     }
