@@ -64,12 +64,6 @@ public sealed class TapeWriter
         UInt32((uint)(v >> 32));
     }
 
-    public void Int16(short v)
-    {
-        Byte((byte)v);
-        Byte((byte)(v >> 8));
-    }
-
     public void String(string? s)
     {
         if (s == null) { UVar(0); return; }
@@ -192,14 +186,6 @@ public sealed class TapeReader
         return v;
     }
 
-    public short Int16()
-    {
-        Need(2);
-        short v = BinaryPrimitives.ReadInt16LittleEndian(_data.AsSpan(_at, 2));
-        _at += 2;
-        return v;
-    }
-
     public string? String(int maxLength)
     {
         int n = Count(maxLength + 1, "a text's length");
@@ -218,15 +204,6 @@ public sealed class TapeReader
         var bytes = _data.AsSpan(_at, count).ToArray();
         _at += count;
         return bytes;
-    }
-
-    /// <summary>A reader over the next <paramref name="count"/> bytes; this one moves past them.</summary>
-    public TapeReader Section(int count)
-    {
-        Need(count);
-        var section = new TapeReader(_data, _at, count);
-        _at += count;
-        return section;
     }
 
     private void Need(int n)

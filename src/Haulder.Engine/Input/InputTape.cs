@@ -68,8 +68,9 @@ public sealed partial class InputState
         if (_rawScroll != Vector2.Zero) parts |= Parts.Scroll;
         if (_rawChars.Length > 0) parts |= Parts.Chars;
         if (_rawTouches.Count > 0 || _tapeTouchCount > 0) parts |= Parts.Touches;
-        int pads = 0;
-        for (int p = 0; p < MaxGamepads; p++) if (PadChanged(p)) pads++;
+        int pads = 0, changedPads = 0;
+        for (int p = 0; p < MaxGamepads; p++)
+            if (PadChanged(p)) { pads++; changedPads |= 1 << p; }
         if (pads > 0) parts |= Parts.Pads;
         int flags = FlagBits;
         if (flags != _tapeFlags) parts |= Parts.Flags;
@@ -129,7 +130,7 @@ public sealed partial class InputState
             w.UVar((ulong)pads);
             for (int p = 0; p < MaxGamepads; p++)
             {
-                if (!PadChanged(p)) continue;
+                if ((changedPads & (1 << p)) == 0) continue;
                 var raw = _rawPads[p];
                 var seen = _tapePads[p];
                 w.UVar((ulong)p);
