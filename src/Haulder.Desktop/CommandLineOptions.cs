@@ -188,7 +188,7 @@ internal sealed class CommandLineOptions
             }
         }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window; it cannot be combined with --headless"; return null; }
-        if (o.Replay != null && (o.Scene ?? o.Car ?? o.RemoteConfig) != null || o.Replay != null && (o.Seed != null || o.Autopilot || o.Police > 0))
+        if (o.Replay != null && (o.Scene != null || o.Car != null || o.RemoteConfig != null || o.Seed != null || o.Autopilot || o.Police > 0))
         { error = "--replay starts the game as it was recorded; --scene, --car, --seed, --autopilot, --police and --remote-config cannot go with it"; return null; }
         if (o.Fingerprint != null && !o.Headless) { error = "--fingerprint needs --headless: the window's frames are real times and do not repeat"; return null; }
         if (o.FingerprintDetail && o.Fingerprint == null) { error = "--fingerprint-detail needs --fingerprint FILE"; return null; }

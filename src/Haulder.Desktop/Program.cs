@@ -105,8 +105,7 @@ public static class Program
         }
         var host = new HeadlessHost(game, playback.Options.Setup(headless: true), HeadlessHost.DefaultFrameTime, replay.ScreenWidth, replay.ScreenHeight);
         playback.Attach(host.World);
-        using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
-        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
+        using var fingerprint = AttachFingerprint(host.World, options);
         while (playback.Step(host.World)) { }
         string verdict = playback.Finish(host.World);
         bool matched = playback.LastVerdictMatched;
@@ -120,7 +119,18 @@ public static class Program
     /// <summary>One line about the run just played: time, state, end reason, cash delivered.</summary>
     internal static string RunRecord(World world) => ReplayRecording.RunRecordLine(world);
 
-    /// <summary>The fingerprint file, or null (logged) when it cannot be written: the run goes on without it.</summary>
+    /// <summary>
+    /// Writes the world's fingerprint to the file asked for and returns it (the caller closes it);
+    /// null when none was asked for or it cannot be written (logged): the run goes on without it.
+    /// </summary>
+    private static StreamWriter? AttachFingerprint(World world, CommandLineOptions options)
+    {
+        if (options.Fingerprint == null) return null;
+        var writer = OpenFingerprint(options.Fingerprint);
+        if (writer != null) FrameFingerprint.Attach(world, writer, options.FingerprintDetail);
+        return writer;
+    }
+
     private static StreamWriter? OpenFingerprint(string path)
     {
         try
@@ -142,8 +152,7 @@ public static class Program
         recording.Attach(host.World);
         int frames = options.Frames ?? host.FramesFor(options.Seconds ?? CommandLineOptions.DefaultHeadlessSeconds);
         if (options.Frames != null && options.Seconds != null) frames = Math.Min(frames, host.FramesFor(options.Seconds.Value));
-        using var fingerprint = options.Fingerprint == null ? null : OpenFingerprint(options.Fingerprint);
-        if (fingerprint != null) FrameFingerprint.Attach(host.World, fingerprint, options.FingerprintDetail);
+        using var fingerprint = AttachFingerprint(host.World, options);
         host.StepFrames(frames);
         recording.SaveSession(host.World);
         host.World.SendApplicationQuit();

@@ -211,7 +211,7 @@ public sealed class SettingsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
             {
-                if (tmp != null) TryDelete(tmp);
+                if (tmp != null) AtomicFile.TryDelete(tmp);
                 return SaveFailed(Describe(e), e.Message);
             }
             _dirty = false;
@@ -251,8 +251,6 @@ public sealed class SettingsStore
         if (e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the data folder is read-only";
         return e.Message;
     }
-
-    private static void TryDelete(string path) => AtomicFile.TryDelete(path);
 
     private void Serialize()
     {
@@ -397,7 +395,7 @@ public sealed class SettingsStore
             string name = Path.GetFileName(tmp);
             if (name != prefix + TempSuffix && !name.StartsWith(prefix + ".", StringComparison.Ordinal)) continue;
             Log.Info($"Ignoring leftover temporary settings file {tmp} from an interrupted save.");
-            TryDelete(tmp);
+            AtomicFile.TryDelete(tmp);
         }
     }
     private static bool TryReadEntry(JsonElement v, out Entry entry)

@@ -97,7 +97,7 @@ public sealed class PrefsManager
         // A run can start before the configuration answers: it gets the built-in stock at once
         // and the remote counts move it by the difference when they come.
         if (record.PowerUps == null || record.PowerUps.Length == 0)
-            record.PowerUps = DefaultPowerUpCounts.Select(d => new PowerUpStatus(d.Name, d.Amount)).ToArray();
+            record.PowerUps = DefaultStock().ToArray();
         ConfigManager.InvokeWhenReady(FirstRunConfigWaitSeconds, _ => ApplyFirstRun(record));
     }
 
@@ -159,8 +159,12 @@ public sealed class PrefsManager
             }
             else Log.Warn($"\"initial_powerups_counts\" is not a JSON array of power-up counts ({error}); using the built-in counts.");
         }
-        return DefaultPowerUpCounts.Select(d => new PowerUpStatus(d.Name, d.Amount)).ToList();
+        return DefaultStock().ToList();
     }
+
+    /// <summary>New records of the built-in stock (each caller owns and changes its own).</summary>
+    private static IEnumerable<PowerUpStatus> DefaultStock() =>
+        DefaultPowerUpCounts.Select(d => new PowerUpStatus(d.Name, d.Amount));
 
     // ---- Records ---------------------------------------------------------------------------
 

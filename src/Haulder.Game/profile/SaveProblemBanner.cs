@@ -19,6 +19,8 @@ public sealed class SaveProblemBanner : IWorldSystem
     private float _hideAt;
     private GameObject? _banner;
     private TextLabel? _label;
+    private SettingsStore? _store;
+    private string? _openProblem, _saveProblem, _readOnlyReason, _message;
 
     public static SaveProblemBanner Install(World world)
     {
@@ -50,7 +52,7 @@ public sealed class SaveProblemBanner : IWorldSystem
 
     public void EndFrame(World world)
     {
-        string? message = MessageFor(PlayerPrefs.CurrentStore);
+        string? message = CurrentMessage();
         float now = world.Time.UnscaledTime;
         if (message != null && !string.Equals(message, _shown, StringComparison.Ordinal))
         {
@@ -59,6 +61,23 @@ public sealed class SaveProblemBanner : IWorldSystem
             Show(world, message);
         }
         else if (_banner != null && _banner.ActiveSelf && now >= _hideAt) _banner.SetActive(false);
+    }
+
+    // The sentence is built again only when the store or one of its causes changes: a session
+    // that cannot save would otherwise build it every frame.
+    private string? CurrentMessage()
+    {
+        var store = PlayerPrefs.CurrentStore;
+        if (!ReferenceEquals(store, _store) || !ReferenceEquals(store?.OpenProblem, _openProblem)
+            || !ReferenceEquals(store?.SaveProblem, _saveProblem) || !ReferenceEquals(store?.ReadOnlyReason, _readOnlyReason))
+        {
+            _store = store;
+            _openProblem = store?.OpenProblem;
+            _saveProblem = store?.SaveProblem;
+            _readOnlyReason = store?.ReadOnlyReason;
+            _message = MessageFor(store);
+        }
+        return _message;
     }
 
     private void Show(World world, string message)

@@ -125,7 +125,7 @@ public sealed class CloudConfigPlatform : Component, IConfigPlatform
                 return defaultValue; // no source for this key
             string text = TextOf(value);
             string defaultText = DefaultText(defaultValue);
-            if (!string.Equals(text.ToLowerInvariant(), defaultText.ToLowerInvariant(), StringComparison.Ordinal))
+            if (!string.Equals(text, defaultText, StringComparison.OrdinalIgnoreCase))
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Default value \"{1}\" of {0} is different from remote config value \"{2}\"", key, Clip(defaultText), Clip(text)));
             return Convert<T>(value, text);
         }
