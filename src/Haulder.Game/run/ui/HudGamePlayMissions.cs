@@ -119,16 +119,6 @@ public sealed class HudGamePlayMission : Component
         _hideAt = GameObject.ActiveInHierarchy ? World.Time.GameTime + ShowDuration : -1;
     }
 
-    /// <summary>Back to nothing added and hidden.</summary>
-    public void ResetCounter()
-    {
-        _runValue = 0;
-        Text?.Reset(0, 0);
-        Animator?.SetBool(ShowingFlag, false);
-        if (Slot != null) Slot.IgnoreLayout = true;
-        _hideAt = _collapseAt = -1;
-    }
-
     protected override void Update()
     {
         float now = World.Time.GameTime;
