@@ -59,10 +59,13 @@ public sealed class GamePlayMission
     // The walks step in float, as the claimed goals are stored, so a claimed goal is met exactly.
 
     /// <summary>The goal to reach next after claiming up to <paramref name="claimed"/>.</summary>
-    public float GetNextGoal(float claimed)
+    public float GetNextGoal(float claimed) => WalkPast(claimed, out _);
+
+    /// <summary>The first goal above <paramref name="claimed"/>, and its level (1 for the base goal).</summary>
+    private float WalkPast(float claimed, out int level)
     {
         float g = BaseGoal;
-        for (int i = 0; g <= claimed && i < MaxLevels; i++) g *= GoalMultiplier;
+        for (level = 1; g <= claimed && level <= MaxLevels; level++) g *= GoalMultiplier;
         return g;
     }
 
@@ -84,9 +87,7 @@ public sealed class GamePlayMission
     /// <summary>The level being worked on: 1 before the first claim.</summary>
     public int GetLevel(float claimed)
     {
-        float g = BaseGoal;
-        int level = 1;
-        for (; g <= claimed && level <= MaxLevels; level++) g *= GoalMultiplier;
+        WalkPast(claimed, out int level);
         return level;
     }
 

@@ -102,8 +102,7 @@ public sealed class GamePlayMissionsController : Component, IGameplayMissions
             Log.Error($"Gameplay mission \"{key}\" is not a JSON object; left out.");
             return;
         }
-        if (string.IsNullOrEmpty(mission.Id)) mission.Id = key;
-        else if (mission.Id != key) Log.Warn($"Gameplay mission \"{key}\" names itself \"{mission.Id}\"; the key counts.");
+        if (!string.IsNullOrEmpty(mission.Id) && mission.Id != key) Log.Warn($"Gameplay mission \"{key}\" names itself \"{mission.Id}\"; the key counts.");
         mission.Id = key;
         if (mission.GoalProblem() is { } problem)
         {

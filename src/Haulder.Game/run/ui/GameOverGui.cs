@@ -92,9 +92,14 @@ public sealed class GameOverGui : Component
     /// <summary>A row with nothing more to claim hands the selection on, so keys never rest on a dead control.</summary>
     private void OnRowClaimed(MissionUI row)
     {
-        if (row.CanClaim()) return;
-        var next = _rows.FirstOrDefault(r => r.CanClaim());
-        UISystem.For(World).EventSystem.SetSelectedGameObject(next?.GameObject.Find("ClaimButton") ?? MissionsNextButton);
+        if (!row.CanClaim()) SelectFirstClaim();
+    }
+
+    /// <summary>The first claim control on the page, or Next when nothing can be claimed.</summary>
+    private void SelectFirstClaim()
+    {
+        var first = _rows.FirstOrDefault(r => r.CanClaim());
+        UISystem.For(World).EventSystem.SetSelectedGameObject(first?.GameObject.Find("ClaimButton") ?? MissionsNextButton);
     }
 
     public void ShowRetryPanel()
@@ -108,8 +113,7 @@ public sealed class GameOverGui : Component
         RetryPanel?.SetActive(false);
         MissionsPanel?.SetActive(true);
         if (MissionsContainer != null) MissionsContainer.VerticalNormalizedPosition = 1;
-        var first = _rows.FirstOrDefault(r => r.CanClaim());
-        UISystem.For(World).EventSystem.SetSelectedGameObject(first?.GameObject.Find("ClaimButton") ?? MissionsNextButton);
+        SelectFirstClaim();
     }
 
     protected override void OnEnable() => _wallet.Start(OnProfileChanged);

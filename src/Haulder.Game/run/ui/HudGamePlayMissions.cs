@@ -97,6 +97,8 @@ public sealed class HudGamePlayMission : Component
 
     private float _runValue;
     private float _hideAt = -1, _collapseAt = -1;
+    private GamePlayMission? _formatFor;
+    private string? _format;
 
     public float RunValue => _runValue;
     public bool Showing => Animator != null && Animator.GetBool(ShowingFlag);
@@ -108,8 +110,7 @@ public sealed class HudGamePlayMission : Component
         _runValue += added;
         if (Text != null && Mission != null)
         {
-            string format = (Mission.HudTemplate ?? "{CurrentValue}").Replace("{CurrentValue}", Mission.ValueFormat, StringComparison.Ordinal);
-            Text.CustomFormat = "<b>" + (GamePlayMission.IsUsableFormat(format) ? format : Mission.ValueFormat) + "</b>";
+            Text.CustomFormat = HudFormat(Mission);
             Text.AnimationTime = Math.Clamp(added / 1000f, 0.1f, 4f);
             Text.UpdateNumber(_runValue);
         }
@@ -119,14 +120,14 @@ public sealed class HudGamePlayMission : Component
         _hideAt = GameObject.ActiveInHierarchy ? World.Time.GameTime + ShowDuration : -1;
     }
 
-    /// <summary>Back to nothing added and hidden.</summary>
-    public void ResetCounter()
+    // Built once per mission: trying a broken template costs an exception, and additions come often.
+    private string HudFormat(GamePlayMission mission)
     {
-        _runValue = 0;
-        Text?.Reset(0, 0);
-        Animator?.SetBool(ShowingFlag, false);
-        if (Slot != null) Slot.IgnoreLayout = true;
-        _hideAt = _collapseAt = -1;
+        if (ReferenceEquals(_formatFor, mission)) return _format!;
+        string format = (mission.HudTemplate ?? "{CurrentValue}").Replace("{CurrentValue}", mission.ValueFormat, StringComparison.Ordinal);
+        _format = "<b>" + (GamePlayMission.IsUsableFormat(format) ? format : mission.ValueFormat) + "</b>";
+        _formatFor = mission;
+        return _format;
     }
 
     protected override void Update()
