@@ -319,7 +319,7 @@ public sealed class CustomizationShopController : Component
         part.ResourceValue = value;
         _selectedResource = box.Resource;
         _skin.UpdatePart(part);
-        if (part is CarWeaponPartSkinProperties) { RefreshPartIcons(); Stage?.RefreshPowerUps(); }
+        if (part is CarWeaponPartSkinProperties) Stage?.RefreshPowerUps();
         Finish();
     }
 
@@ -334,11 +334,11 @@ public sealed class CustomizationShopController : Component
         _selectedResource = null;
         if (part is CarStickerPartSkinProperties s) _skin.ClearPartSticker(s);
         else _skin.UpdatePart(part);
-        RefreshPartIcons();
         Stage?.RefreshPowerUps();
         Finish();
     }
 
+    // Every box choice ends here, so the part icons are refreshed here and not before.
     private void Finish()
     {
         RefreshPartIcons();
