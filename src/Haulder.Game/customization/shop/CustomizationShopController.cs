@@ -58,7 +58,8 @@ public sealed class CustomizationShopController : Component
     public SkinResource? SelectedResource => _selectedResource;
     public IReadOnlyList<PartButton> PartButtons => _parts;
     public bool ApplyShown => ApplyButton != null && ApplyButton.GameObject.ActiveSelf;
-    public string ApplyLabel => ApplyButton?.GameObject.Find("Text")?.GetComponent<TextLabel>()?.Text ?? "";
+    public string ApplyLabel => ApplyText?.Text ?? "";
+    private TextLabel? ApplyText => ApplyButton?.GameObject.Find("Text")?.GetComponent<TextLabel>();
     private string Owner => _skin?.OwnerName ?? "";
     private Transform? Display => Stage?.CarSample(Menu?.SelectedIndex ?? 0)?.Transform;
 
@@ -344,7 +345,7 @@ public sealed class CustomizationShopController : Component
         RefreshPartIcons();
         _active?.UpdateAppliedStatus();
         bool owned = PrefsManager.Instance.GetSkinsStatus().IsResourceOwned(Owner, _selectedResource);
-        if (ApplyButton?.GameObject.Find("Text")?.GetComponent<TextLabel>() is { } label) label.Text = owned ? "Apply" : "Unlock Now";
+        if (ApplyText is { } label) label.Text = owned ? "Apply" : "Unlock Now";
         ApplyButton?.GameObject.SetActive(true);
         AudioManager.Play(ButtonSwitchSound, 1f);
     }
