@@ -384,12 +384,8 @@ public sealed class CustomizationShopController : Component
         _hoverRevert = null;
     }
 
-    private void Repaint(CarPartSkinProperties part)
-    {
-        if (_skin == null) return;
-        if (part is CarStickerPartSkinProperties s && s.ResourceValue.Length == 0) _skin.ClearPartSticker(s);
-        else _skin.UpdatePart(part);
-    }
+    // An emptied sticker part is cleared by the skin manager's own sticker repaint.
+    private void Repaint(CarPartSkinProperties part) => _skin?.UpdatePart(part);
 
     private string Describe(CustomizationBox box)
     {
