@@ -58,7 +58,8 @@ public sealed class CustomizationShopController : Component
     public SkinResource? SelectedResource => _selectedResource;
     public IReadOnlyList<PartButton> PartButtons => _parts;
     public bool ApplyShown => ApplyButton != null && ApplyButton.GameObject.ActiveSelf;
-    public string ApplyLabel => ApplyButton?.GameObject.Find("Text")?.GetComponent<TextLabel>()?.Text ?? "";
+    public string ApplyLabel => ApplyText?.Text ?? "";
+    private TextLabel? ApplyText => ApplyButton?.GameObject.Find("Text")?.GetComponent<TextLabel>();
     private string Owner => _skin?.OwnerName ?? "";
     private Transform? Display => Stage?.CarSample(Menu?.SelectedIndex ?? 0)?.Transform;
 
@@ -319,7 +320,7 @@ public sealed class CustomizationShopController : Component
         part.ResourceValue = value;
         _selectedResource = box.Resource;
         _skin.UpdatePart(part);
-        if (part is CarWeaponPartSkinProperties) { RefreshPartIcons(); Stage?.RefreshPowerUps(); }
+        if (part is CarWeaponPartSkinProperties) Stage?.RefreshPowerUps();
         Finish();
     }
 
@@ -334,17 +335,17 @@ public sealed class CustomizationShopController : Component
         _selectedResource = null;
         if (part is CarStickerPartSkinProperties s) _skin.ClearPartSticker(s);
         else _skin.UpdatePart(part);
-        RefreshPartIcons();
         Stage?.RefreshPowerUps();
         Finish();
     }
 
+    // Every box choice ends here, so the part icons are refreshed here and not before.
     private void Finish()
     {
         RefreshPartIcons();
         _active?.UpdateAppliedStatus();
         bool owned = PrefsManager.Instance.GetSkinsStatus().IsResourceOwned(Owner, _selectedResource);
-        if (ApplyButton?.GameObject.Find("Text")?.GetComponent<TextLabel>() is { } label) label.Text = owned ? "Apply" : "Unlock Now";
+        if (ApplyText is { } label) label.Text = owned ? "Apply" : "Unlock Now";
         ApplyButton?.GameObject.SetActive(true);
         AudioManager.Play(ButtonSwitchSound, 1f);
     }
@@ -383,12 +384,8 @@ public sealed class CustomizationShopController : Component
         _hoverRevert = null;
     }
 
-    private void Repaint(CarPartSkinProperties part)
-    {
-        if (_skin == null) return;
-        if (part is CarStickerPartSkinProperties s && s.ResourceValue.Length == 0) _skin.ClearPartSticker(s);
-        else _skin.UpdatePart(part);
-    }
+    // An emptied sticker part is cleared by the skin manager's own sticker repaint.
+    private void Repaint(CarPartSkinProperties part) => _skin?.UpdatePart(part);
 
     private string Describe(CustomizationBox box)
     {
