@@ -101,14 +101,7 @@ public sealed class TutorialController : Component
     }
 
     /// <summary>The steps object's name for a control mode id: touch_sides gives TouchSidesSteps.</summary>
-    public static string StepsNameFor(string id)
-    {
-        var pieces = id.ToLowerInvariant().Split('_', StringSplitOptions.RemoveEmptyEntries);
-        var sb = new System.Text.StringBuilder();
-        foreach (var p in pieces)
-            sb.Append(p.Length < 2 ? p.ToUpperInvariant() : char.ToUpperInvariant(p[0]) + p[1..]);
-        return sb.Append("Steps").ToString();
-    }
+    public static string StepsNameFor(string id) => id.SnakeCaseToPascalCase() + "Steps";
 
     private void UpdateControlModes()
     {
