@@ -113,9 +113,10 @@ public sealed class HintsController : Component
         if (_timer >= RefreshInterval)
         {
             _timer = 0;
+            // Choosing places the hint too.
             ChooseTarget();
         }
-        if (_nextTarget != null) Place(_nextTarget.Transform.Position);
+        else if (_nextTarget != null) Place(_nextTarget.Transform.Position);
     }
 
     /// <summary>Takes the nearest offered target, or none, and shows the hint exactly when there is one.</summary>

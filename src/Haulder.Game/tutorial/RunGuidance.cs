@@ -18,14 +18,8 @@ public static class RunGuidance
         controller.GameObject.AddComponent<ShareController>();
         if (GameOptions.For(world).AutopilotOn) return;
         if (gui.GameObject.Find("GameOver") is { } gameOver && gameOver.Find("Share") == null) SharePanel.Build(gameOver);
-        int index = 1 + IndexOf(LocationLibrary.ShippedLocations, context.Name);
+        int index = 1 + LocationLibrary.IndexOf(context.Name);
         if (tour && index > 0 && !PrefsManager.Instance.GetMissionStatus(index).Introduced) LevelTour.AddTo(context, controller, gui);
         HintsController.AddTo(world);
-    }
-
-    private static int IndexOf(IReadOnlyList<string> names, string name)
-    {
-        for (int i = 0; i < names.Count; i++) if (names[i] == name) return i;
-        return -1;
     }
 }

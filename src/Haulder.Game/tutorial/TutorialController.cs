@@ -101,14 +101,7 @@ public sealed class TutorialController : Component
     }
 
     /// <summary>The steps object's name for a control mode id: touch_sides gives TouchSidesSteps.</summary>
-    public static string StepsNameFor(string id)
-    {
-        var pieces = id.ToLowerInvariant().Split('_', StringSplitOptions.RemoveEmptyEntries);
-        var sb = new System.Text.StringBuilder();
-        foreach (var p in pieces)
-            sb.Append(p.Length < 2 ? p.ToUpperInvariant() : char.ToUpperInvariant(p[0]) + p[1..]);
-        return sb.Append("Steps").ToString();
-    }
+    public static string StepsNameFor(string id) => id.SnakeCaseToPascalCase() + "Steps";
 
     private void UpdateControlModes()
     {
@@ -193,21 +186,18 @@ public sealed class TutorialController : Component
         bool go = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.Start);
 
         if (shoot) Shoot();
-        if (steer != 0 || brake > 0.5f)
+        if (steer != 0 || brake > 0.5f) UpdateCar(steer, brake);
+        else ResetCar();
+        bool stepDone = _currentStep switch
         {
-            UpdateCar(steer, brake);
-            if (steer < 0 && _currentStep == 1) GoToNextStep();
-            else if (steer > 0 && _currentStep == 2) GoToNextStep();
-            else if (brake > 0.5f && _currentStep == 3) GoToNextStep();
-            else if (shoot && _currentStep == 4) GoToNextStep();
-            else if (go && _currentStep == 5) { ResetCar(); Complete(); }
-        }
-        else
-        {
-            ResetCar();
-            if (shoot && _currentStep == 4) GoToNextStep();
-            else if (go && _currentStep == 5) Complete();
-        }
+            1 => steer < 0,
+            2 => steer > 0,
+            3 => brake > 0.5f,
+            4 => shoot,
+            _ => false,
+        };
+        if (stepDone) GoToNextStep();
+        else if (go && _currentStep == 5) { ResetCar(); Complete(); }
         MoveCar(World.Time.DeltaTime);
     }
 

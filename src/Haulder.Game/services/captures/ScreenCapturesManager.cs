@@ -211,18 +211,6 @@ public sealed class ScreenCapturesManager : Component, IScreenCaptures, IScreenC
 /// <summary>The capture types' keys in the remote settings (dropped_cash) and back.</summary>
 public static class CaptureNames
 {
-    public static string CamelToSnakeCase(string name)
-    {
-        var sb = new System.Text.StringBuilder(name.Length + 4);
-        for (int i = 0; i < name.Length; i++)
-        {
-            char c = name[i];
-            if (char.IsUpper(c) && i > 0) sb.Append('_');
-            sb.Append(char.ToLowerInvariant(c));
-        }
-        return sb.ToString();
-    }
-
     public static string SnakeCaseToPascalCase(string name)
     {
         var sb = new System.Text.StringBuilder(name.Length);
@@ -231,5 +219,5 @@ public static class CaptureNames
         return sb.ToString();
     }
 
-    public static string KeyOf(ScreenCaptureTypes type) => CamelToSnakeCase(type.ToString());
+    public static string KeyOf(ScreenCaptureTypes type) => type.ToString().CamelToSnakeCase();
 }

@@ -93,7 +93,8 @@ public static class LocationLibrary
         return new LocationLoadResult(name, map ?? FallbackMap, properties, problems, map == null);
     }
 
-    private static int IndexOf(string name)
+    /// <summary>The shipped position of a location (its name in any case), or -1.</summary>
+    public static int IndexOf(string name)
     {
         for (int i = 0; i < ShippedLocations.Count; i++)
             if (string.Equals(ShippedLocations[i], name, StringComparison.OrdinalIgnoreCase)) return i;
