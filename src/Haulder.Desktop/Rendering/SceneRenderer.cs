@@ -327,12 +327,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!s.Visible || mesh == null || mesh.VertexCount == 0 || !cam.Draws(s.Layer)) continue;
             if (!frustum.Intersects(mesh.Bounds.Transformed(s.Model))) continue;
             _translucentMaterial.Color = s.Color;
+            ApplyMaterial(_translucentMaterial);
             SetFloat(U.LightOn, sun != null && sun.Lights(s.Layer) ? 1f : 0f);
             var transposed = Matrix4x4.Transpose(s.Model);
             var parts = _gpu.Get(mesh).Parts;
             for (int p = 0; p < parts.Length; p++)
             {
-                ApplyMaterial(_translucentMaterial);
                 Raylib.DrawMesh(parts[p].Mesh, _litMaterial, transposed);
                 DrawCalls++;
             }
