@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EMaterial = Haulder.Engine.Rendering.Material;
-using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
 namespace Haulder.Desktop.Rendering;
@@ -246,9 +245,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The depth material with the cut-out's texture and threshold, so its shadow has the same holes.</summary>
     private RMaterial CutOutDepth(EMaterial m)
     {
-        var c = m.Color;
-        _cutOutDepthMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        _cutOutDepthMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        SetMainMap(_cutOutDepthMaterial, m);
         Raylib.SetShaderValue(_cutOutDepth, _locDepthAlphaCutoff, CutoffOf(m), ShaderUniformDataType.Float);
         var s = m.TextureScale; var o = m.TextureOffset;
         Raylib.SetShaderValue(_cutOutDepth, _locDepthUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
