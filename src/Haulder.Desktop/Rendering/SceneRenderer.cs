@@ -303,11 +303,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            int slot = ShadowSlot;
-            SetInt(U.ShadowMap, slot);
+            SetInt(U.ShadowMap, ShadowSlot);
             Rlgl.ActiveTextureSlot(0);
         }
-
     }
 
     /// <summary>See-through shapes over the solid scene: depth tested but not written, blended by their alpha.</summary>
