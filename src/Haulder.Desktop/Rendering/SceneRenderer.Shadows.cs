@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EMaterial = Haulder.Engine.Rendering.Material;
-using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
 namespace Haulder.Desktop.Rendering;
@@ -37,6 +36,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly Dictionary<MeshRenderer, Caster> _casters = new();
     private readonly List<MeshRenderer> _moving = new(128);
     private readonly List<MeshRenderer> _forgotten = new();
+    private readonly List<MeshRenderer> _baking = new();
 
     /// <summary>Bakes of the still scenery so far.</summary>
     public int Bakes { get; private set; }
@@ -193,18 +193,20 @@ internal sealed unsafe partial class SceneRenderer
         }
         for (int i = 0; i < _forgotten.Count; i++) _casters.Remove(_forgotten[i]);
         _forgotten.Clear();
-        _bakedCount = 0;
+        // Drawn in the scene's order, not the table's.
+        _baking.Clear();
         for (int i = 0; i < renderers.Count; i++)
-            if (_casters.TryGetValue(renderers[i], out var c) && c.Baked) { _forgotten.Add(renderers[i]); _bakedCount++; }
+            if (_casters.TryGetValue(renderers[i], out var c) && c.Baked) _baking.Add(renderers[i]);
+        _bakedCount = _baking.Count;
         if (_bakedCount == 0) return;
 
         _bakedFrame = ShadowFrame.Covering(light, min, max, BakedMapSize, 0.02f, DepthMargin);
         Raylib.BeginTextureMode(_bakedTarget);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
-        DrawCasters(_forgotten, _bakedFrame, _bakedFrame.View * _bakedFrame.Projection);
+        DrawCasters(_baking, _bakedFrame, _bakedFrame.View * _bakedFrame.Projection);
         Raylib.EndTextureMode();
-        _forgotten.Clear();
+        _baking.Clear();
     }
 
     /// <summary>Depth of the given casters into the bound shadow target, back faces culled (a cut-out is drawn two-sided).</summary>
@@ -246,9 +248,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The depth material with the cut-out's texture and threshold, so its shadow has the same holes.</summary>
     private RMaterial CutOutDepth(EMaterial m)
     {
-        var c = m.Color;
-        _cutOutDepthMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        _cutOutDepthMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        SetMainMap(_cutOutDepthMaterial, m);
         Raylib.SetShaderValue(_cutOutDepth, _locDepthAlphaCutoff, CutoffOf(m), ShaderUniformDataType.Float);
         var s = m.TextureScale; var o = m.TextureOffset;
         Raylib.SetShaderValue(_cutOutDepth, _locDepthUvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);

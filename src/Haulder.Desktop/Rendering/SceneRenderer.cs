@@ -303,11 +303,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            int slot = ShadowSlot;
-            SetInt(U.ShadowMap, slot);
+            SetInt(U.ShadowMap, ShadowSlot);
             Rlgl.ActiveTextureSlot(0);
         }
-
     }
 
     /// <summary>See-through shapes over the solid scene: depth tested but not written, blended by their alpha.</summary>
@@ -345,14 +343,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void ApplyMaterial(EMaterial m)
     {
-        var c = m.Color;
-        _litMaterial.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        _litMaterial.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
+        SetMainMap(_litMaterial, m);
         SetVec3(U.Emission, ToVec3(m.EmissionColor));
         SetFloat(U.Unlit, m.Unlit ? 1f : 0f);
         SetFloat(U.AlphaCutoff, CutoffOf(m));
         var s = m.TextureScale; var o = m.TextureOffset;
         SetVec4(U.UvTransform, new Vector4(s.X, s.Y, o.X, o.Y));
+    }
+
+    /// <summary>The material's colour and texture (or plain white) into a raylib material's main map.</summary>
+    private void SetMainMap(RMaterial target, EMaterial m)
+    {
+        var c = m.Color;
+        target.Maps[0].Color = new RColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        target.Maps[0].Texture = m.MainTexture != null ? _gpu.Get(m.MainTexture) : _white;
     }
 
     // ---- Shadows ---------------------------------------------------------------------
