@@ -106,12 +106,15 @@ public sealed class GameOverGui : Component
     {
         RetryPanel?.SetActive(true);
         MissionsPanel?.SetActive(false);
+        GameObject.Find("Share")?.SetActive(true);
     }
 
     public void ShowMissionsPanel()
     {
         RetryPanel?.SetActive(false);
         MissionsPanel?.SetActive(true);
+        // The missions page is wider than the retry panel and would run under the share card.
+        GameObject.Find("Share")?.SetActive(false);
         if (MissionsContainer != null) MissionsContainer.VerticalNormalizedPosition = 1;
         SelectFirstClaim();
     }

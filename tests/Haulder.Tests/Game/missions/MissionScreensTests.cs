@@ -113,12 +113,14 @@ public class MissionScreensTests
         var (missions, _) = Scene(ctx);
         var over = GamePlayScreen.Build(ctx.World).GameOverPanel!;
         over.GameObject.SetActive(true);
+        var share = SharePanel.Build(over.GameObject).GameObject;
 
         missions.UpdateMissionStatus("collect_cash", 12);
         missions.UpdateMissionStatus("drift", 1);
         over.ShowRetryPanel();
         over.OnClickNext();
         Assert.True(over.MissionsPanel!.ActiveSelf);
+        Assert.False(share.ActiveSelf); // the wide page would run under the share card
         Assert.Equal(0, ctx.Analytics.Count("GamePlay.Retry"));
         Assert.Equal(new[] { "collect_cash", "drift", "refueled" }, over.MissionRows.Select(r => r.Mission!.Id));
         Assert.Equal(new AnalyticsParam[] { new("Total", 3), new("CanClaim", 1) }, ctx.Analytics.Last("GameMissions.Show"));
@@ -126,6 +128,7 @@ public class MissionScreensTests
         Assert.Equal(1, ctx.Analytics.Count("GamePlay.Retry"));
 
         over.ShowRetryPanel();
+        Assert.True(share.ActiveSelf);
         over.OnClickNext(); // nothing moved since: the page still shows, as the way to the next run
         Assert.True(over.MissionsPanel.ActiveSelf);
         Assert.Equal(1, ctx.Analytics.Count("GamePlay.Retry"));
