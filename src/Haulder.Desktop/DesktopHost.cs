@@ -46,10 +46,13 @@ internal sealed class DesktopHost
         if (samplesAsked) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
+        // The fonts are found and rasterised while the window opens; only their upload waits for it.
+        var fontsPrepared = Task.Run(() => UIFonts.Prepare(FontLocator.Find()));
         Raylib.InitWindow(width, height, "Haulder");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display? try --headless).");
+            fontsPrepared.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return 1;
         }
         // A software renderer multisamples every pass on the processor: unless the player chose
@@ -74,7 +77,7 @@ internal sealed class DesktopHost
         if (_playback != null) Screen.ReportSize(width, height, false);
         else ReportScreen();
 
-        var fonts = UIFonts.Load(FontLocator.Find());
+        var fonts = LoadFonts(fontsPrepared);
         UIScreen.FontMetrics = fonts;
         var renderer = new SceneRenderer();
         var painter = new UIPainter(renderer.Gpu, fonts);
@@ -205,6 +208,19 @@ internal sealed class DesktopHost
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The fonts the worker prepared, uploaded; prepared again here if the worker failed.</summary>
+    private static UIFonts LoadFonts(Task<PreparedFonts> prepared)
+    {
+        PreparedFonts faces;
+        try { faces = prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warn($"Preparing the screen fonts on a worker thread failed ({e.Message}); preparing them now.");
+            faces = UIFonts.Prepare(FontLocator.Find());
+        }
+        return UIFonts.Load(faces);
     }
 
     /// <summary>The player's stored anti-aliasing, or null (the renderer decides) when none or unreadable.</summary>

@@ -23,6 +23,7 @@ public static class Program
             var gameOptions = options.ToGameOptions();
             if (OpenDataFolder(gameOptions.DataFolder) is int failed) return failed;
             Log.OpenInDataFolder();
+            if (!options.Headless && options.RunCoreDemoSeconds == null) StartJitProfile(Application.DataFolder);
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
@@ -47,6 +48,28 @@ public static class Program
         {
             SettingsAutoSave.Flush();
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>The JIT's record of a window session, in the data folder.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// A window session records the methods the JIT compiled, in order, and the next start has a
+    /// background thread compile them ahead of the main thread, which then mostly finds them done.
+    /// Only when code is compiled changes, never what it does. A folder the profile cannot be
+    /// written to just means no head start next time.
+    /// </summary>
+    private static void StartJitProfile(string folder)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"The start-up profile in {folder} cannot be used ({e.Message}); the game starts without it.");
         }
     }
 
