@@ -47,7 +47,7 @@ internal sealed class DesktopHost
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
         // The fonts are found and rasterised while the window opens; only their upload waits for it.
-        var fontsPrepared = Task.Run(() => UIFonts.Prepare(FontLocator.Find()));
+        var fontsPrepared = Task.Factory.StartNew(() => UIFonts.Prepare(FontLocator.Find()), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(width, height, "Haulder");
         if (!Raylib.IsWindowReady())
         {

@@ -85,11 +85,52 @@ internal struct GlyphQuad
 /// <summary>One face rasterised at one pixel size into a texture.</summary>
 internal sealed class GlyphAtlas
 {
+    private uint _textureId;
+    private Image _pending;
+    private bool _hasPending;
+
     public int Size;
-    public uint TextureId;
     public GlyphQuad[] Glyphs = Array.Empty<GlyphQuad>();
     internal Font Font;
     internal bool OwnsFont;
+
+    /// <summary>The atlas's texture; one held for upload goes up the first time it is asked for (on the window's thread).</summary>
+    public uint TextureId
+    {
+        get
+        {
+            if (_hasPending) Upload();
+            return _textureId;
+        }
+        init => _textureId = value;
+    }
+
+    /// <summary>Keeps the atlas image until text of this size is first drawn: most sizes never are at the start.</summary>
+    internal void HoldForUpload(Image image)
+    {
+        _pending = image;
+        _hasPending = true;
+    }
+
+    private void Upload()
+    {
+        _hasPending = false;
+        Font.Texture = Raylib.LoadTextureFromImage(_pending);
+        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        Raylib.UnloadImage(_pending);
+        _textureId = Font.Texture.Id;
+    }
+
+    /// <summary>Frees the texture or the image still held, and the font when this atlas owns it.</summary>
+    internal void Release()
+    {
+        if (_hasPending)
+        {
+            _hasPending = false;
+            Raylib.UnloadImage(_pending);
+        }
+        if (OwnsFont) FontFace.Free(Font);
+    }
 }
 
 /// <summary>
@@ -266,8 +307,7 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var a in Atlases)
-            if (a.OwnsFont) Free(a.Font);
+        foreach (var a in Atlases) a.Release();
     }
 }
 
@@ -290,21 +330,20 @@ internal sealed unsafe class RasterisedFace : IDisposable
 
     public List<(Font Font, Image Atlas)> Sizes { get; } = new();
 
-    /// <summary>The face, its atlases uploaded when <paramref name="upload"/> (needs the window); the images are freed either way.</summary>
+    /// <summary>
+    /// The face. With <paramref name="upload"/> each atlas keeps its image until it is first drawn
+    /// (then it needs the window); without, the images are freed at once and nothing can be drawn.
+    /// </summary>
     public FontFace Finish(bool upload = true, bool fakeBold = false)
     {
         var atlases = new GlyphAtlas[Sizes.Count];
         for (int i = 0; i < Sizes.Count; i++)
         {
             var (font, image) = Sizes[i];
-            if (upload)
-            {
-                font.Texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
-            else font.Texture = new Texture2D { Width = image.Width, Height = image.Height };
-            Raylib.UnloadImage(image);
+            font.Texture = new Texture2D { Width = image.Width, Height = image.Height };
             atlases[i] = FontFace.MakeAtlas(font, (int)(_ascent * (float)font.BaseSize / (_ascent - _descent)), ownsFont: true);
+            if (upload) atlases[i].HoldForUpload(image);
+            else Raylib.UnloadImage(image);
         }
         Sizes.Clear();
         float height = _ascent - _descent;
@@ -356,10 +395,9 @@ internal sealed class UIFonts : IFontMetrics, IDisposable
         return new PreparedFonts(regular, bold, started.Elapsed);
     }
 
-    /// <summary>Uploads prepared faces (the window must be open); logs what it uses.</summary>
+    /// <summary>Finishes prepared faces (the window must be open; each size goes up when first drawn); logs what it uses.</summary>
     public static UIFonts Load(PreparedFonts prepared)
     {
-        var started = System.Diagnostics.Stopwatch.StartNew();
         var regular = prepared.Regular?.Finish();
         var bold = prepared.Bold?.Finish();
         regular ??= bold;
@@ -371,7 +409,7 @@ internal sealed class UIFonts : IFontMetrics, IDisposable
         }
         bold ??= new FontFace(regular.Name, regular.Ascent, regular.LineHeight, regular.Advances, regular.Atlases, fakeBold: true);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Screen fonts: {regular.Name} and {(bold.FakeBold ? "a thickened " + regular.Name : bold.Name)}, {regular.Atlases.Length} sizes, rasterised in {prepared.Took.TotalMilliseconds:0} ms, uploaded in {started.Elapsed.TotalMilliseconds:0} ms."));
+            $"Screen fonts: {regular.Name} and {(bold.FakeBold ? "a thickened " + regular.Name : bold.Name)}, {regular.Atlases.Length} sizes, rasterised in {prepared.Took.TotalMilliseconds:0} ms."));
         return new UIFonts(regular, bold);
     }
 
