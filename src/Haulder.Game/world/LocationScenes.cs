@@ -24,6 +24,8 @@ public static class LocationScenes
     /// <summary>Builds a location into the scene being built (or the active one) and returns its context.</summary>
     public static LocationContext Build(Scene? scene, string name, Action<Scene, LocationContext>? compose = null, string? folder = null)
     {
+        // The music is made while the city is built; the run plays it from its first frame.
+        GameSounds.PrepareLocationMusic(name);
         var load = LocationLibrary.Load(name, folder);
         var map = load.Map;
         bool fallback = load.UsedFallbackMap;
