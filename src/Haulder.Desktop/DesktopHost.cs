@@ -46,7 +46,9 @@ internal sealed class DesktopHost
         if (samplesAsked) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
-        // The fonts are found and rasterised while the window opens; only their upload waits for it.
+        // While the window opens, workers prepare what the first frames need; the fonts are found
+        // and rasterised, and only their upload waits for the window.
+        HaulderGame.PrepareInBackground();
         var fontsPrepared = Task.Factory.StartNew(() => UIFonts.Prepare(FontLocator.Find()), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(width, height, "Haulder");
         if (!Raylib.IsWindowReady())
