@@ -185,6 +185,7 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
             fps.Mark(FpsCounter.Present);
+            if (frame == 1) LogFirstFrame();
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
@@ -210,6 +211,15 @@ internal sealed class DesktopHost
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>How long the start took, from the process's launch to its first frame on screen (the bench's coldstart reads it).</summary>
+    private static void LogFirstFrame()
+    {
+        double seconds;
+        try { seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return; }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {seconds:0.000} s after launch."));
     }
 
     /// <summary>The fonts the worker prepared, uploaded; prepared again here if the worker failed.</summary>
