@@ -35,7 +35,7 @@ public class StickerLibraryTests
     /// and a car being painted).
     /// </summary>
     [Fact]
-    public void APictureIsDrawnOnceAndOnlyWhenItsPixelsAreAskedFor()
+    public async Task APictureIsDrawnOnceAndOnlyWhenItsPixelsAreAskedFor()
     {
         int drawn = 0;
         using var gate = new ManualResetEventSlim();
@@ -53,12 +53,13 @@ public class StickerLibraryTests
 
         var first = Task.Run(() => picture.Texture);
         var second = Task.Run(() => resource.Sprite);
-        Thread.Sleep(50);
+        await Task.Delay(50);
         gate.Set();
-        Assert.Same(first.Result, second.Result);
-        Assert.Same(first.Result, resource.Sprite);
+        var texture = await first;
+        Assert.Same(texture, await second);
+        Assert.Same(texture, resource.Sprite);
         Assert.Equal(1, drawn);
-        Assert.Equal((8, 8, "1_2_test"), (first.Result.Width, first.Result.Height, first.Result.Name));
+        Assert.Equal((8, 8, "1_2_test"), (texture.Width, texture.Height, texture.Name));
     }
 
     /// <summary>A drawing that fails (on the worker, say) is not kept: the picture is drawn afresh when shown.</summary>
