@@ -46,10 +46,15 @@ internal sealed class DesktopHost
         if (samplesAsked) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
+        // While the window opens, workers prepare what the first frames need; the fonts are found
+        // and rasterised, and only their upload waits for the window.
+        HaulderGame.PrepareInBackground();
+        var fontsPrepared = Task.Factory.StartNew(() => UIFonts.Prepare(FontLocator.Find()), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(width, height, "Haulder");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display? try --headless).");
+            fontsPrepared.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return 1;
         }
         // A software renderer multisamples every pass on the processor: unless the player chose
@@ -74,7 +79,7 @@ internal sealed class DesktopHost
         if (_playback != null) Screen.ReportSize(width, height, false);
         else ReportScreen();
 
-        var fonts = UIFonts.Load(FontLocator.Find());
+        var fonts = LoadFonts(fontsPrepared);
         UIScreen.FontMetrics = fonts;
         var renderer = new SceneRenderer();
         var painter = new UIPainter(renderer.Gpu, fonts);
@@ -180,6 +185,7 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
             fps.Mark(FpsCounter.Present);
+            if (frame == 1) LogFirstFrame();
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
@@ -205,6 +211,28 @@ internal sealed class DesktopHost
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>How long the start took, from the process's launch to its first frame on screen (the bench's coldstart reads it).</summary>
+    private static void LogFirstFrame()
+    {
+        double seconds;
+        try { seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return; }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {seconds:0.000} s after launch."));
+    }
+
+    /// <summary>The fonts the worker prepared, uploaded; prepared again here if the worker failed.</summary>
+    private static UIFonts LoadFonts(Task<PreparedFonts> prepared)
+    {
+        PreparedFonts faces;
+        try { faces = prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warn($"Preparing the screen fonts on a worker thread failed ({e.Message}); preparing them now.");
+            faces = UIFonts.Prepare(FontLocator.Find());
+        }
+        return UIFonts.Load(faces);
     }
 
     /// <summary>The player's stored anti-aliasing, or null (the renderer decides) when none or unreadable.</summary>

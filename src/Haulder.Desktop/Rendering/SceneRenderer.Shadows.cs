@@ -54,8 +54,13 @@ internal sealed unsafe partial class SceneRenderer
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
+    private bool _bakedTargetMade;
+
+    // Made for the first frame with shadows: a screen without any never pays for its 64 MB.
     private void CreateBakedTarget()
     {
+        if (_bakedTargetMade) return;
+        _bakedTargetMade = true;
         _bakedTarget = DepthTarget(BakedMapSize, out _bakedAvailable);
         if (!_bakedAvailable) Log.Warn("The baked shadow map is not available on this GPU; every caster is drawn each frame.");
     }
@@ -66,6 +71,7 @@ internal sealed unsafe partial class SceneRenderer
     /// </summary>
     private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
     {
+        CreateBakedTarget();
         int frame = ++_shadowFrameIndex;
         var dir = Vector3.Normalize(sun.Direction);
         var light = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
@@ -257,8 +263,11 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DisposeShadows()
     {
-        Rlgl.UnloadTexture(_bakedTarget.Depth.Id);
-        Rlgl.UnloadFramebuffer(_bakedTarget.Id);
+        if (_bakedTarget.Id != 0)
+        {
+            Rlgl.UnloadTexture(_bakedTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(_bakedTarget.Id);
+        }
         Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
         Rlgl.UnloadFramebuffer(_shadowTarget.Id);
     }

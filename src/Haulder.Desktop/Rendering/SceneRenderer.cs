@@ -81,7 +81,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         CreateShadowTarget();
-        CreateBakedTarget();
         CreateParticleSprite();
     }
 
