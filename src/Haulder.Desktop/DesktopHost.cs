@@ -157,6 +157,7 @@ internal sealed class DesktopHost
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
+            backend.ServeRenders(w, h);
             fps.Mark(FpsCounter.Scene);
             UIRenderer.Collect(world, uiCommands);
             painter.Draw(uiCommands, w, h);
