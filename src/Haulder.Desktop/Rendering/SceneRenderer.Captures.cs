@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using ETexture = Haulder.Engine.Rendering.Texture2D;
 using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Haulder.Desktop.Rendering;
 
@@ -46,8 +47,8 @@ internal sealed unsafe partial class SceneRenderer
         int tw = target.Width, th = target.Height;
         if (_captureTarget.Id == 0 || _captureTarget.Texture.Width != tw || _captureTarget.Texture.Height != th)
         {
-            if (_captureTarget.Id != 0) Raylib.UnloadRenderTexture(_captureTarget);
-            _captureTarget = Raylib.LoadRenderTexture(tw, th);
+            DisposeCaptures();
+            _captureTarget = ColorTarget(tw, th);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_captureTarget);
@@ -108,10 +109,26 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < px.Length; i++) px[i] |= opaque;
     }
 
+    /// <summary>A framebuffer with only a colour texture: a copy needs no depth.</summary>
+    private static RenderTexture2D ColorTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RTexture { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
     private void DisposeCaptures()
     {
         _reading = null;
-        if (_captureTarget.Id != 0) Raylib.UnloadRenderTexture(_captureTarget);
+        if (_captureTarget.Id == 0) return;
+        Rlgl.UnloadTexture(_captureTarget.Texture.Id);
+        Rlgl.UnloadFramebuffer(_captureTarget.Id);
+        _captureTarget = default;
     }
 }
 
