@@ -151,14 +151,17 @@ internal sealed class DesktopHost
                 world.Step(dt);
             }
             frame++;
+            fps.Mark(FpsCounter.Update);
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
             backend.ServeRenders(w, h);
+            fps.Mark(FpsCounter.Scene);
             UIRenderer.Collect(world, uiCommands);
             painter.Draw(uiCommands, w, h);
+            fps.Mark(FpsCounter.Screens);
             if (shootNow)
             {
                 // Through the same capture path the game's share feature uses.
@@ -177,6 +180,7 @@ internal sealed class DesktopHost
             }
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
+            fps.Mark(FpsCounter.Present);
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes, renderer.BakePatches);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
