@@ -45,6 +45,8 @@ internal sealed unsafe partial class SceneRenderer
     private readonly List<MeshRenderer> _moving = new(128);
     private readonly List<MeshRenderer> _forgotten = new();
     private readonly List<MeshRenderer> _baking = new();
+    // Entries of casters no longer drawn, for the ones that come (pooled objects come back often).
+    private readonly Stack<Caster> _spareCasters = new();
 
     /// <summary>Whole bakes of the still scenery so far.</summary>
     public int Bakes { get; private set; }
@@ -61,6 +63,17 @@ internal sealed unsafe partial class SceneRenderer
         public bool Baked;
         public Vector3 LightMin, LightMax; // light-space bounds when baked
         public int StillSince, MovedAt = int.MinValue, LastSeen;
+
+        public void Reset(Matrix4x4 model, Haulder.Engine.Rendering.Mesh mesh, bool onBody, int frame)
+        {
+            Model = model;
+            Mesh = mesh;
+            OnBody = onBody;
+            Animated = Baked = false;
+            LightMin = LightMax = default;
+            StillSince = LastSeen = frame;
+            MovedAt = int.MinValue;
+        }
     }
 
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
@@ -99,7 +112,8 @@ internal sealed unsafe partial class SceneRenderer
             var model = r.Transform.LocalToWorldMatrix;
             if (!_casters.TryGetValue(r, out var c))
             {
-                c = new Caster { Model = model, Mesh = mesh, OnBody = r.GetComponentInParent<Haulder.Engine.Physics.Rigidbody>() != null, StillSince = frame };
+                c = _spareCasters.Count > 0 ? _spareCasters.Pop() : new Caster();
+                c.Reset(model, mesh, r.GetComponentInParent<Haulder.Engine.Physics.Rigidbody>() != null, frame);
                 _casters.Add(r, c);
             }
             else if (c.Model != model || c.Mesh != mesh)
@@ -216,8 +230,7 @@ internal sealed unsafe partial class SceneRenderer
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
         }
-        for (int i = 0; i < _forgotten.Count; i++) _casters.Remove(_forgotten[i]);
-        _forgotten.Clear();
+        ForgetListed();
         // Drawn in the scene's order, not the table's.
         _baking.Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -299,7 +312,18 @@ internal sealed unsafe partial class SceneRenderer
             if (kv.Value.Baked) Unbake(kv.Value);
             _forgotten.Add(kv.Key);
         }
-        for (int i = 0; i < _forgotten.Count; i++) _casters.Remove(_forgotten[i]);
+        ForgetListed();
+    }
+
+    /// <summary>The casters listed as forgotten leave the table, their entries kept for newcomers.</summary>
+    private void ForgetListed()
+    {
+        for (int i = 0; i < _forgotten.Count; i++)
+            if (_casters.Remove(_forgotten[i], out var c))
+            {
+                c.Mesh = null;
+                _spareCasters.Push(c);
+            }
         _forgotten.Clear();
     }
 
