@@ -162,6 +162,7 @@ internal sealed class DesktopHost
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
+            backend.ServeRenders(w, h);
             fps.Mark(FpsCounter.Scene);
             UIRenderer.Collect(world, uiCommands);
             painter.Draw(uiCommands, w, h);
@@ -187,7 +188,7 @@ internal sealed class DesktopHost
             fps.Mark(FpsCounter.Present);
             if (frame == 1) LogFirstFrame();
 
-            fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
+            fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes, renderer.BakePatches);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
             if (verdict != null && clock.Elapsed.TotalSeconds - endedAt >= ReplayEndHold) break;
         }
@@ -259,9 +260,10 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// Prints frames per second once a second when asked to (the benchmark reads these lines),
-    /// with the bytes the drawing allocated (everything after the world's step) and the mean wall
-    /// time of each stage of a frame: the world's step, the scene's draw
-    /// calls, the screens', and the hand-over to the driver (where a software renderer rasterises).
+    /// with the bytes the drawing allocated (everything after the world's step), the garbage
+    /// collections of each generation in that second, and the mean wall time of each stage of a
+    /// frame: the world's step, the scene's draw calls, the screens', and the hand-over to the
+    /// driver (where a software renderer rasterises).
     /// </summary>
     private sealed class FpsCounter
     {
@@ -276,8 +278,13 @@ internal sealed class DesktopHost
         private int _frames;
         private long _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         private long _drawBytes, _bytesAfterUpdate;
+        private readonly int[] _collections = new int[3];
 
-        public FpsCounter(bool enabled) => _enabled = enabled;
+        public FpsCounter(bool enabled)
+        {
+            _enabled = enabled;
+            for (int g = 0; g < _collections.Length; g++) _collections[g] = GC.CollectionCount(g);
+        }
 
         /// <summary>Ends a stage of the frame: the time since the previous mark counts to it.</summary>
         public void Mark(int stage)
@@ -289,7 +296,7 @@ internal sealed class DesktopHost
             if (stage == Update) _bytesAfterUpdate = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void Frame(int drawCalls, int uiCommands, int shadowBakes)
+        public void Frame(int drawCalls, int uiCommands, int shadowBakes, int shadowPatches)
         {
             if (!_enabled) return;
             long now = _watch.ElapsedTicks;
@@ -305,7 +312,14 @@ internal sealed class DesktopHost
             double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
             var line = new System.Text.StringBuilder(200);
             line.Append(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes} draw-alloc-bytes/frame {(double)_drawBytes / _frames:0}");
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes} shadow-patches {shadowPatches} draw-alloc-bytes/frame {(double)_drawBytes / _frames:0}");
+            line.Append(" gc");
+            for (int g = 0; g < _collections.Length; g++)
+            {
+                int count = GC.CollectionCount(g);
+                line.Append(g == 0 ? ' ' : '/').Append(count - _collections[g]);
+                _collections[g] = count;
+            }
             for (int i = 0; i < _stageTicks.Length; i++)
             {
                 line.Append(CultureInfo.InvariantCulture, $" {StageNames[i]}-ms {_stageTicks[i] * 1000.0 / Stopwatch.Frequency / _frames:0.00}");
