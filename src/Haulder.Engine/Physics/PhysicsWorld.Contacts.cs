@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
             if (Trigger != other.Trigger) return Trigger ? 1 : -1;
             if (Pair.IdA != other.Pair.IdA) return Pair.IdA.CompareTo(other.Pair.IdA);
             if (Pair.IdB != other.Pair.IdB) return Pair.IdB.CompareTo(other.Pair.IdB);
-            return Kind.CompareTo(other.Kind);
+            return ((byte)Kind).CompareTo((byte)other.Kind); // the enum's own CompareTo boxes
         }
     }
 
