@@ -15,7 +15,7 @@ namespace Haulder.Bench;
 public sealed class Chase30Scenario : IBenchScenario
 {
     public string Name => "chase30";
-    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may] [--police N: held at N instead of 30] [--no-floor]";
+    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may] [--police N: held at N instead of 30] [--no-floor] [--floor-only]";
 
     private const int DefaultCops = 30;
     /// <summary>The police held in the run and the car rigs of the floor beside the player's.</summary>
@@ -38,7 +38,7 @@ public sealed class Chase30Scenario : IBenchScenario
         Cops = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], NumberStyles.Integer, Inv, out int n) && n > 0 ? n : DefaultCops;
         int w = Array.IndexOf(args, "--warm");
         _warmSeconds = w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], NumberStyles.Float, Inv, out float ws) ? ws : 0f;
-        Game(seconds, car);
+        if (Array.IndexOf(args, "--floor-only") < 0) Game(seconds, car);
         types?.Print();
         if (Array.IndexOf(args, "--no-floor") < 0) Floor(seconds, car);
     }

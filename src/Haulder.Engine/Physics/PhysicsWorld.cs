@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.Physics == this) return;
         rb.Physics = this;
-        var body = J.CreateRigidBody();
+        var body = TakeSpareBody(rb) ?? J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // drag is applied by us, per step
         rb.Body = body;
@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var w in rb.Wheels) MarkDirty(w);
         rb.Colliders.Clear();
         rb.Wheels.Clear();
-        J.Remove(body);
+        KeepSpareBody(rb, body);
         rb.Body = null;
         rb.Physics = null;
         _bodies.Remove(rb);
@@ -500,6 +500,41 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         c.SpareBody = null;
         c.SpareIn = null;
         return body;
+    }
+
+    /// <summary>
+    /// Keeps a disabled rigid body's simulation body for its next enable: without shapes, contacts
+    /// or motion it touches nothing, and a static body is never stepped.
+    /// </summary>
+    private void KeepSpareBody(Rigidbody rb, RigidBody body)
+    {
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _arbiterBuffer.Clear();
+        foreach (var arbiter in body.Contacts) _arbiterBuffer.Add(arbiter);
+        foreach (var arbiter in _arbiterBuffer) J.Remove(arbiter);
+        _arbiterBuffer.Clear();
+        if (body.Constraints.Count > 0 || body.Connections.Count > 0) { J.Remove(body); return; }
+        body.MotionType = MotionType.Static;
+        body.Tag = null;
+        rb.SpareBody = body;
+        rb.SpareIn = this;
+    }
+
+    private RigidBody? TakeSpareBody(Rigidbody rb)
+    {
+        if (rb.SpareIn != this) { rb.SpareIn?.DropSpareBody(rb); return null; }
+        var body = rb.SpareBody;
+        rb.SpareBody = null;
+        rb.SpareIn = null;
+        return body;
+    }
+
+    /// <summary>Removes a rigid body's kept simulation body for good (it was destroyed).</summary>
+    internal void DropSpareBody(Rigidbody rb)
+    {
+        if (rb.SpareBody != null && !J.IsDisposed) J.Remove(rb.SpareBody);
+        rb.SpareBody = null;
+        rb.SpareIn = null;
     }
 
     /// <summary>Removes a collider's kept static body for good (the collider was destroyed).</summary>

@@ -52,6 +52,10 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body;
     internal PhysicsWorld? Physics;
+    // The simulation's body kept while this one is disabled (a pooled copy asleep in its pool), so
+    // that enabling it again takes it up instead of making a new one.
+    internal RigidBody? SpareBody;
+    internal PhysicsWorld? SpareIn;
     internal readonly List<Collider> Colliders = new(2);
     internal readonly List<WheelCollider> Wheels = new(4);
     internal bool InDirtyList;
@@ -418,4 +422,6 @@ public sealed class Rigidbody : Component
     protected override void OnEnable() => PhysicsWorld.For(World).AddBody(this);
 
     protected override void OnDisable() => Physics?.RemoveBody(this);
+
+    protected override void OnDestroy() => SpareIn?.DropSpareBody(this);
 }
