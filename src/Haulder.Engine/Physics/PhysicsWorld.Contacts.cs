@@ -279,9 +279,9 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Asleep, or static and not placed in this pass: where it was last step.</summary>
+    /// <summary>Static or asleep, and not placed in this pass: where it was last step.</summary>
     private static bool Unmoved(Collider c, long pass) =>
-        c.Attached == null ? c.PlacedInPass != pass : c.Attached.Body is { IsActive: false };
+        c.Attached == null ? c.PlacedInPass != pass : c.Attached.Body is { IsActive: false } && c.Attached.PlacedInPass != pass;
 
     /// <summary>One of the broadphase's pairs: a trigger pair when either side is a trigger.</summary>
     private void TriggerCandidate(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -323,6 +323,10 @@ public sealed partial class PhysicsWorld
         {
             if (known.SeenStep == _stepIndex) return;
             known.TestedStep = _stepIndex;
+            // Touching last step and neither side moved since: it still touches, with no exact
+            // test (fires, spikes and boxes lie still in each other by the dozen in a fight).
+            long pass = _triggerPass - 1;
+            if (known.SeenStep == _stepIndex - 1 && Unmoved(t, pass) && Unmoved(o, pass)) { known.SeenStep = _stepIndex; return; }
         }
         if (!Overlaps(t, other)) return;
         var pair = GetPair(_triggerPairs, t, o, out _);

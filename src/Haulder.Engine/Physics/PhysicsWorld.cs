@@ -669,6 +669,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.Restitution = bounce;
         body.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         body.Orientation = bodyRot.ToJ();
+        rb.PlacedInPass = _triggerPass;
         rb.SyncedVersion = t.Version;
         rb.SyncedScale = t.LossyScale;
     }

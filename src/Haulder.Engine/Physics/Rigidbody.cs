@@ -55,6 +55,9 @@ public sealed class Rigidbody : Component
     // The simulation's body kept while this one is disabled (a pooled copy asleep in its pool), so
     // that enabling it again takes it up instead of making a new one.
     internal RigidBody? SpareBody;
+    // The trigger pass this body was last moved by hand in (a teleport, a kinematic target): asleep
+    // or not, its trigger pairs are tested again (see PhysicsWorld.CollectTriggers).
+    internal long PlacedInPass = -1;
     internal PhysicsWorld? SpareIn;
     internal readonly List<Collider> Colliders = new(2);
     internal readonly List<WheelCollider> Wheels = new(4);
