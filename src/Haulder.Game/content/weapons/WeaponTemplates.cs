@@ -170,9 +170,9 @@ public static class WeaponTemplates
         Room(Grenade, 10, 6); Room(ImpactGrenade, 8, 6); Room(MolotovCocktail, 8, 4); Room(MolotovFire, 32, 20);
         Room(RoadSpike, 64, 56); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8, 8);
         // Partners stay in play until they end, and a run reset puts every one of them back.
-        Room(Haulder.Game.Content.Partner.PartnerTemplates.Partner, 4, 2);
-        Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24, 12);
-        Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4, 2);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.Partner, 4, 0);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24, 0);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4, 0);
         // Pick-ups come and go all run long: a pile collected goes back for the next target.
         foreach (var pile in Haulder.Game.Content.Pickups.PickupTemplates.CashPiles) Room(pile, 20, 18);
         Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelTank, 6, 6);
