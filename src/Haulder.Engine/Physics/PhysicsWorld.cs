@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.Physics == this) return;
         rb.Physics = this;
-        var body = TakeSpareBody(rb) ?? J.CreateRigidBody();
+        var body = rb.Spare.Take(this) ?? J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // drag is applied by us, per step
         rb.Body = body;
@@ -462,7 +462,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var t = c.Transform;
         if (c.StaticBody == null)
         {
-            var body = TakeSpareBody(c) ?? J.CreateRigidBody();
+            var body = c.Spare.Take(this) ?? J.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
             c.StaticBody = body;
@@ -486,26 +486,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         DetachShapes(c);
         // Kept for the collider's next time static: without shapes it is in no contact, and a static
         // body is never stepped.
-        c.SpareBody = c.StaticBody;
-        c.SpareIn = this;
+        c.Spare.Keep(this, c.StaticBody);
         c.StaticBody = null;
         _statics.Remove(c);
     }
 
-    /// <summary>The collider's kept static body when it belongs to this simulation; one kept by another goes.</summary>
-    private RigidBody? TakeSpareBody(Collider c)
-    {
-        if (c.SpareIn != this) { c.SpareIn?.DropSpareBody(c); return null; }
-        var body = c.SpareBody;
-        c.SpareBody = null;
-        c.SpareIn = null;
-        return body;
-    }
-
-    /// <summary>
-    /// Keeps a disabled rigid body's simulation body for its next enable: without shapes, contacts
-    /// or motion it touches nothing, and a static body is never stepped.
-    /// </summary>
+    /// <summary>Empties a disabled rigid body's simulation body (shapes, contacts, motion) and keeps it for its next enable.</summary>
     private void KeepSpareBody(Rigidbody rb, RigidBody body)
     {
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -516,33 +502,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (body.Constraints.Count > 0 || body.Connections.Count > 0) { J.Remove(body); return; }
         body.MotionType = MotionType.Static;
         body.Tag = null;
-        rb.SpareBody = body;
-        rb.SpareIn = this;
-    }
-
-    private RigidBody? TakeSpareBody(Rigidbody rb)
-    {
-        if (rb.SpareIn != this) { rb.SpareIn?.DropSpareBody(rb); return null; }
-        var body = rb.SpareBody;
-        rb.SpareBody = null;
-        rb.SpareIn = null;
-        return body;
-    }
-
-    /// <summary>Removes a rigid body's kept simulation body for good (it was destroyed).</summary>
-    internal void DropSpareBody(Rigidbody rb)
-    {
-        if (rb.SpareBody != null && !J.IsDisposed) J.Remove(rb.SpareBody);
-        rb.SpareBody = null;
-        rb.SpareIn = null;
-    }
-
-    /// <summary>Removes a collider's kept static body for good (the collider was destroyed).</summary>
-    internal void DropSpareBody(Collider c)
-    {
-        if (c.SpareBody != null && !J.IsDisposed) J.Remove(c.SpareBody);
-        c.SpareBody = null;
-        c.SpareIn = null;
+        rb.Spare.Keep(this, body);
     }
 
     private void AttachShapes(Collider c, RigidBody body)

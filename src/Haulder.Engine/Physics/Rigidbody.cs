@@ -52,13 +52,10 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body;
     internal PhysicsWorld? Physics;
-    // The simulation's body kept while this one is disabled (a pooled copy asleep in its pool), so
-    // that enabling it again takes it up instead of making a new one.
-    internal RigidBody? SpareBody;
+    internal readonly KeptBody Spare = new();
     // The trigger pass this body was last moved by hand in (a teleport, a kinematic target): asleep
     // or not, its trigger pairs are tested again (see PhysicsWorld.CollectTriggers).
     internal long PlacedInPass = -1;
-    internal PhysicsWorld? SpareIn;
     internal readonly List<Collider> Colliders = new(2);
     internal readonly List<WheelCollider> Wheels = new(4);
     internal bool InDirtyList;
@@ -426,5 +423,5 @@ public sealed class Rigidbody : Component
 
     protected override void OnDisable() => Physics?.RemoveBody(this);
 
-    protected override void OnDestroy() => SpareIn?.DropSpareBody(this);
+    protected override void OnDestroy() => Spare.Drop();
 }
