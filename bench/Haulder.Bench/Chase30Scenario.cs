@@ -15,7 +15,7 @@ namespace Haulder.Bench;
 public sealed class Chase30Scenario : IBenchScenario
 {
     public string Name => "chase30";
-    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may] [--police N: held at N instead of 30] [--no-floor]";
+    public string Description => "City held at 30 police cars, player on the autopilot: x real time and bytes/frame beside the bare-physics floor [game seconds] [car] [--warm seconds] [--alloc-types] [--pools] [--weapons: every weapon fired as often as it may] [--police N: held at N instead of 30] [--no-floor] [--floor-only]";
 
     private const int DefaultCops = 30;
     /// <summary>The police held in the run and the car rigs of the floor beside the player's.</summary>
@@ -38,7 +38,7 @@ public sealed class Chase30Scenario : IBenchScenario
         Cops = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], NumberStyles.Integer, Inv, out int n) && n > 0 ? n : DefaultCops;
         int w = Array.IndexOf(args, "--warm");
         _warmSeconds = w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], NumberStyles.Float, Inv, out float ws) ? ws : 0f;
-        Game(seconds, car);
+        if (Array.IndexOf(args, "--floor-only") < 0) Game(seconds, car);
         types?.Print();
         if (Array.IndexOf(args, "--no-floor") < 0) Floor(seconds, car);
     }
@@ -61,27 +61,26 @@ public sealed class Chase30Scenario : IBenchScenario
         int restarts = 0;
         host.BeforeFrame += (_, _) => keeper.Top();
         var gunner = _weapons ? new Gunner(gc) : null;
-        // Its own grenades and fires would end the run at once: the car is made to last.
-        if (gunner != null) { car.Health = 1_000_000; car.ResetHealth(); }
+        // Its own grenades and fires would end the run at once, and a heavy crash now and then: the
+        // car is made to last, so that no restart (a scene reset, thousands of methods compiled
+        // again) falls in the measured window.
+        car.Health = 1_000_000;
+        car.ResetHealth();
         if (gunner != null) host.BeforeFrame += (_, _) => gunner.Fire();
 
-        // Warm: every police car made (3 top-ups of up to 12 targets) and the pools grown.
-        int warm = 0;
-        while (warm < host.FramesFor(60f + _warmSeconds) && (warm < host.FramesFor(20f + _warmSeconds) || CopsContainer.Instance!.GetTotalAliveCops() < Cops))
+        // Warm: a fixed stretch of game time, so the measured window is the same seconds of the same
+        // seeded run whatever the machine; every police car is made and tiered compilation settles in it.
+        int warmFrames = host.FramesFor(WarmUp + _warmSeconds);
+        int chunk = host.FramesFor(JitChunk);
+        long compiledInLastChunk = 0, chunkStart = 0;
+        for (int warm = 0; warm < warmFrames; warm++)
         {
+            if (warm == warmFrames - chunk) chunkStart = System.Runtime.JitInfo.GetCompiledMethodCount();
             host.Step();
-            warm++;
             if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
         }
-        float toHeld = warm * Frame;
-        var settled = SettleJit(() =>
-        {
-            for (int i = 0; i < host.FramesFor(JitChunk); i++)
-            {
-                host.Step();
-                if (gc.IsStopped()) { Restart(host, gc, spawner); restarts++; }
-            }
-        });
+        compiledInLastChunk = System.Runtime.JitInfo.GetCompiledMethodCount() - chunkStart;
+        int restartsWarming = restarts;
 
         int frames = host.FramesFor(seconds);
         long aliveSum = 0;
@@ -111,17 +110,17 @@ public sealed class Chase30Scenario : IBenchScenario
         int gcs = GC.CollectionCount(0) - gen0;
         double real = watch.Elapsed.TotalSeconds;
         if (gunner != null) Console.WriteLine(string.Create(Inv, $"       weapons fired {gunner.Uses} times while measured and warming"));
-        Console.WriteLine(string.Create(Inv, $"       warm-up {toHeld:0} s to {Cops} police, then {WarmReport(settled)}; {jitted}"));
+        Console.WriteLine(string.Create(Inv, $"       warm-up {WarmUp + _warmSeconds:0} s of game time ({restartsWarming} restarts), its last {JitChunk:0} s compiled {compiledInLastChunk} methods; {jitted}"));
         Console.WriteLine(string.Create(Inv,
             $"game : {seconds:0} s of City with {carName} on the autopilot in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
         Console.WriteLine(string.Create(Inv,
-            $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts} restarts; destroyed {spawner.SpawnedCops - Cops} replaced"));
+            $"       police alive mean {(double)aliveSum / frames:0.0}, least {aliveMin}; {gc.GetLevelStatus()?.Cash ?? 0} cash delivered; {restarts - restartsWarming} restarts while measured{Ends()}; destroyed {spawner.SpawnedCops - Cops} replaced"));
         Console.WriteLine(string.Create(Inv,
             $"       allocated {(double)bytes / frames:0.0} bytes/frame once warm ({bytes} bytes, {gcs} gen-0 collections); {(double)passes / frames:0.0} screen layout passes a frame"));
         var recycler = Haulder.Game.Pool.ObjectRecycler.Instance;
         if (recycler != null && _listPools)
             foreach (var pool in recycler.Pools)
-                Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances}, made {pool.Made}, {pool.Made - madeBefore.GetValueOrDefault(pool)} of them while measured"));
+                Console.WriteLine(string.Create(Inv, $"       pool {pool.Template?.Name,-24} idle {pool.Count,3} of at most {pool.MaxInstances,3}, at most {pool.PeakInUse,3} in use, made {pool.Made}, {pool.Made - madeBefore.GetValueOrDefault(pool)} of them while measured"));
     }
 
     /// <summary>The location's limits forced to the held count and the spawner restarted on them (the run itself untouched).</summary>
@@ -133,8 +132,14 @@ public sealed class Chase30Scenario : IBenchScenario
         spawner.Initialize();
     }
 
+    private static readonly List<string> _ends = new();
+
+    private static string Ends() => _ends.Count == 0 ? "" : " (" + string.Join(", ", _ends) + ")";
+
     private static void Restart(HeadlessHost host, GameController gc, CopSpawner spawner)
     {
+        if (gc.GetLevelStatus() is { } status)
+            _ends.Add(string.Create(Inv, $"{status.EndReason} at {status.ElapsedTime:0} s"));
         gc.ResetScene();
         for (int i = 0; i < 600 && gc.IsStopped(); i++) host.Step();
         HoldPolice(gc, spawner);
@@ -191,7 +196,7 @@ public sealed class Chase30Scenario : IBenchScenario
         }
     }
 
-    /// <summary>Which types the runtime samples as allocated (about one event per 100 KB): where the bytes go.</summary>
+    /// <summary>Which types the runtime samples as allocated (one event per 100 KB or so): where the bytes go.</summary>
     private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
     {
         private readonly Dictionary<string, long> _bytes = new(StringComparer.Ordinal);
@@ -207,9 +212,13 @@ public sealed class Chase30Scenario : IBenchScenario
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
             if (!Counting || (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3")) return;
-            int i = e.PayloadNames!.IndexOf("TypeName");
+            var names = e.PayloadNames!;
+            int i = names.IndexOf("TypeName");
             string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
-            lock (_bytes) _bytes[type] = (_bytes.TryGetValue(type, out long b) ? b : 0) + 100_000;
+            // The tick comes after about 100 KB, or with the one large object that crossed it.
+            int a = names.IndexOf("AllocationAmount64");
+            long amount = a >= 0 && e.Payload![a] is ulong u ? (long)Math.Max(u, 100_000UL) : 100_000;
+            lock (_bytes) _bytes[type] = (_bytes.TryGetValue(type, out long b) ? b : 0) + amount;
         }
 
         public void Print()
@@ -239,13 +248,15 @@ public sealed class Chase30Scenario : IBenchScenario
             Strip(car);
             drivers.Add(car.AddComponent(new FloorDriver { Side = i % 3 == 0 ? -1 : 1 }));
         }
-        int warmFrames = (int)MathF.Round(20f / Frame);
-        for (int i = 0; i < warmFrames; i++) world.Step(Frame);
-        var settled = SettleJit(() =>
+        int warmFrames = (int)MathF.Round(WarmUp / Frame);
+        int chunk = (int)MathF.Round(JitChunk / Frame);
+        long chunkStart = 0;
+        for (int i = 0; i < warmFrames; i++)
         {
-            for (int i = 0; i < (int)MathF.Round(JitChunk / Frame); i++) world.Step(Frame);
-        });
-        warmFrames += (settled.Chunks > 0 ? settled.Chunks : MaxJitChunks) * (int)MathF.Round(JitChunk / Frame);
+            if (i == warmFrames - chunk) chunkStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+            world.Step(Frame);
+        }
+        long compiledInLastChunk = System.Runtime.JitInfo.GetCompiledMethodCount() - chunkStart;
 
         int frames = (int)MathF.Round(seconds / Frame);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -264,44 +275,15 @@ public sealed class Chase30Scenario : IBenchScenario
             $"floor: {seconds:0} s of the City's geometry with {drivers.Count} bare car rigs in {real:0.00} s real = {seconds / real:0.0}x real time, {frames / real:0} frames/s"));
         Console.WriteLine(string.Create(Inv,
             $"       bodies {physics.BodyCount}, colliders {physics.ColliderCount}, {moving} cars moving at the end, {(double)rays / drivers.Count / (frames + warmFrames) / 0.8333:0.0} rays per car per step, {(double)bytes / frames:0.0} bytes/frame"));
-        Console.WriteLine(string.Create(Inv, $"       warm-up 20 s, then {WarmReport(settled)}; {jitted}"));
+        Console.WriteLine(string.Create(Inv, $"       warm-up {WarmUp:0} s of game time, its last {JitChunk:0} s compiled {compiledInLastChunk} methods; {jitted}"));
     }
 
     // ---- Warm-up --------------------------------------------------------------------------------
 
-    /// <summary>Game seconds of play in each look at the JIT.</summary>
+    /// <summary>Game seconds played before measuring (tiered compilation took 60 to 230 s to settle here).</summary>
+    private const float WarmUp = 240f;
+    /// <summary>The end of the warm-up whose compiling is reported: a quiet one means the hot code is at its last tier.</summary>
     private const float JitChunk = 10f;
-    private const int MaxJitChunks = 30;
-    /// <summary>
-    /// A chunk compiling no more methods than this counts as settled: play keeps finding a rare path
-    /// now and then (a first restart, a kind of police car first wrecked), long after the hot code is
-    /// at its last tier.
-    /// </summary>
-    private const int QuietChunk = 3;
-
-    /// <summary>
-    /// Plays chunks until one passes quietly: tiered compilation rewrites hot methods in the
-    /// background after they have run a while, so a window measured before it settles times code
-    /// still on its way to the final tier. Returns the chunks played (-1: it never settled) and what
-    /// the last one compiled.
-    /// </summary>
-    private static (int Chunks, long Compiled) SettleJit(Action playChunk)
-    {
-        long compiled = 0;
-        for (int chunks = 1; chunks <= MaxJitChunks; chunks++)
-        {
-            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
-            playChunk();
-            compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
-            if (compiled <= QuietChunk) return (chunks, compiled);
-        }
-        return (-1, compiled);
-    }
-
-    private static string WarmReport((int Chunks, long Compiled) settled) => settled.Chunks > 0
-        ? string.Create(Inv, $"{settled.Chunks * JitChunk:0} s more until tiered compilation settled (the last {JitChunk:0} s compiled {settled.Compiled} methods)")
-        : string.Create(Inv, $"{MaxJitChunks * JitChunk:0} s more and tiered compilation not settled (the last {JitChunk:0} s compiled {settled.Compiled} methods)");
-
     /// <summary>The JIT's counters at a moment, to tell what it compiled inside a measured window.</summary>
     private readonly record struct JitMark(long Methods, TimeSpan Time)
     {

@@ -24,8 +24,7 @@ public abstract class Collider : Component
     // Kept while detached, so that the collider enabled again (a pooled copy) or rebuilt takes up its
     // old shapes and static body instead of making new ones.
     internal readonly List<RigidBodyShape> SpareShapes = new(1);
-    internal RigidBody? SpareBody;
-    internal PhysicsWorld? SpareIn;
+    internal readonly KeptBody Spare = new();
     // The colliders an ignored pair ties this one to, so that unregistering forgets its pairs.
     internal List<Collider>? IgnoredWith;
     internal int SyncedVersion = -1;
@@ -122,7 +121,7 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Physics?.RemoveCollider(this);
 
-    protected override void OnDestroy() => SpareIn?.DropSpareBody(this);
+    protected override void OnDestroy() => Spare.Drop();
 
     internal static Bounds TransformBox(Transform t, Vector3 localCenter, Vector3 localHalf)
     {

@@ -9,6 +9,18 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider a tree entry was made for, or null. Tested against the two sealed shape
+    /// classes: a type test on the interface searches the object's interface map, and this runs
+    /// for every leaf a ray reaches and every broadphase pair, every step.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static Collider? OwnerOf(object? proxy) =>
+        proxy is ColliderShape c ? c.Owner : proxy is MeshTriangleShape m ? m.Owner : null;
+}
+
 /// <summary>A primitive placed in its body's frame, owned by one collider.</summary>
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
             if (Trigger != other.Trigger) return Trigger ? 1 : -1;
             if (Pair.IdA != other.Pair.IdA) return Pair.IdA.CompareTo(other.Pair.IdA);
             if (Pair.IdB != other.Pair.IdB) return Pair.IdB.CompareTo(other.Pair.IdB);
-            return Kind.CompareTo(other.Kind);
+            return ((byte)Kind).CompareTo((byte)other.Kind); // the enum's own CompareTo boxes
         }
     }
 
@@ -228,6 +228,8 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _triggerCandidate;
+    /// <summary>Up to this many triggers a tree query each costs less than the walk of the broadphase's table.</summary>
+    internal int TriggersQueriedAlone = 40;
     private long _triggerPass;
 
     /// <summary>
@@ -242,11 +244,22 @@ public sealed partial class PhysicsWorld
     {
         long pass = _triggerPass++;
         if (_triggers.Count == 0) return;
-        J.DynamicTree.EnumerateOverlaps(_triggerCandidate, false);
-        for (int ti = 0; ti < _triggers.Count; ti++)
+        if (_triggers.Count <= TriggersQueriedAlone)
         {
-            var t = _triggers[ti];
-            if (t.Attached == null && t.PlacedInPass == pass) QueryTrigger(t);
+            // A few triggers ask the tree each for what they reach: the broadphase's pairs are
+            // read by walking its whole table (16,384 slots at least, about 23 us a step), however
+            // few of them hold a trigger. What the walk would leave out (a pair asleep) the exact
+            // test below finds just the same.
+            for (int ti = 0; ti < _triggers.Count; ti++) QueryTrigger(_triggers[ti]);
+        }
+        else
+        {
+            J.DynamicTree.EnumerateOverlaps(_triggerCandidate, false);
+            for (int ti = 0; ti < _triggers.Count; ti++)
+            {
+                var t = _triggers[ti];
+                if (t.Attached == null && t.PlacedInPass == pass) QueryTrigger(t);
+            }
         }
         if (_triggerPairs.Count == 0) return;
         foreach (var kv in _triggerPairs)
@@ -266,23 +279,21 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Asleep, or static and not placed in this pass: where it was last step.</summary>
+    /// <summary>Static or asleep, and not placed in this pass: where it was last step.</summary>
     private static bool Unmoved(Collider c, long pass) =>
-        c.Attached == null ? c.PlacedInPass != pass : c.Attached.Body is { IsActive: false };
+        c.Attached == null ? c.PlacedInPass != pass : c.Attached.Body is { IsActive: false } && c.Attached.PlacedInPass != pass;
 
     /// <summary>One of the broadphase's pairs: a trigger pair when either side is a trigger.</summary>
     private void TriggerCandidate(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return;
-        var a = sa.Owner;
-        var b = sb.Owner;
+        if (ColliderShapes.OwnerOf(proxyA) is not { } a || ColliderShapes.OwnerOf(proxyB) is not { } b) return;
         if (!a.IsTrigger && !b.IsTrigger) return;
         // Two triggers: handled from the lower id.
         if (a.IsTrigger && (!b.IsTrigger || a.Id < b.Id)) TriggerPair(a, b, (RigidBodyShape)proxyB);
         else TriggerPair(b, a, (RigidBodyShape)proxyA);
     }
 
-    /// <summary>The colliders touching a static trigger, from the tree.</summary>
+    /// <summary>The colliders touching a trigger, from the tree.</summary>
     private void QueryTrigger(Collider t)
     {
         if (t.Shapes.Count == 0) return;
@@ -293,8 +304,7 @@ public sealed partial class PhysicsWorld
         J.DynamicTree.Query(ref sink, box);
         for (int pi = 0; pi < _proxies.Count; pi++)
         {
-            if (_proxies[pi] is not IColliderShape cs) continue;
-            var o = cs.Owner;
+            if (ColliderShapes.OwnerOf(_proxies[pi]) is not { } o) continue;
             if (o == t || (o.IsTrigger && o.Id < t.Id)) continue;
             TriggerPair(t, o, (RigidBodyShape)_proxies[pi]);
         }
@@ -313,6 +323,10 @@ public sealed partial class PhysicsWorld
         {
             if (known.SeenStep == _stepIndex) return;
             known.TestedStep = _stepIndex;
+            // Touching last step and neither side moved since: it still touches, with no exact
+            // test (fires, spikes and boxes lie still in each other by the dozen in a fight).
+            long pass = _triggerPass - 1;
+            if (known.SeenStep == _stepIndex - 1 && Unmoved(t, pass) && Unmoved(o, pass)) { known.SeenStep = _stepIndex; return; }
         }
         if (!Overlaps(t, other)) return;
         var pair = GetPair(_triggerPairs, t, o, out _);
@@ -522,9 +536,7 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
-            var a = sa.Owner;
-            var b = sb.Owner;
+            if (ColliderShapes.OwnerOf(proxyA) is not { } a || ColliderShapes.OwnerOf(proxyB) is not { } b) return false;
             if (a.IsTrigger || b.IsTrigger) return false;
             if (!_pw.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
             if (_pw._ignoredPairs.Count > 0 && _pw._ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;

@@ -43,8 +43,7 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
+        if (ColliderShapes.OwnerOf(proxy) is not { } c) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         if (_queryIgnoreBody != null && c.Attached == _queryIgnoreBody) return false;
         if (_queryMinBodyMass > 0 && c.Attached is { IsKinematic: false } b && b.Mass < _queryMinBodyMass) return false;
@@ -98,7 +97,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!NearestOnRay(origin.ToJ(), direction.ToJ(), maxDistance, out var shape, out var normal, out float lambda)) return false;
-        hit.Collider = ((IColliderShape)shape).Owner;
+        hit.Collider = ColliderShapes.OwnerOf(shape)!;
         hit.ShapeId = shape.ShapeId;
         hit.Distance = lambda;
         hit.Point = origin + direction * lambda;
@@ -165,7 +164,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool LowerId(RigidBodyShape a, RigidBodyShape b)
     {
-        int ia = ((IColliderShape)a).Owner.Id, ib = ((IColliderShape)b).Owner.Id;
+        int ia = ColliderShapes.OwnerOf(a)!.Id, ib = ColliderShapes.OwnerOf(b)!.Id;
         return ia != ib ? ia < ib : a.ShapeId < b.ShapeId;
     }
 
@@ -229,7 +228,7 @@ public sealed partial class PhysicsWorld
             if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
             if (!shape.RayCast(jo, jd, out var normal, out float lambda)) continue;
             if (lambda > maxDistance || (lambda <= 0 && normal.LengthSquared() == 0)) continue;
-            var owner = ((IColliderShape)proxy).Owner;
+            var owner = ColliderShapes.OwnerOf(proxy)!;
             int existing = -1;
             for (int k = 0; k < results.Count; k++) if (results[k].Collider == owner) { existing = k; break; }
             if (existing >= 0 && results[existing].Distance <= lambda) continue;
@@ -293,7 +292,7 @@ public sealed partial class PhysicsWorld
         {
             var proxy = _proxies[i];
             if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
-            var owner = ((IColliderShape)proxy).Owner;
+            var owner = ColliderShapes.OwnerOf(proxy)!;
             if (results.Contains(owner)) continue;
             var q = body.Orientation;
             var p = body.Position;

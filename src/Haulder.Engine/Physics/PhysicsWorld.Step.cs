@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld
             var rot = t.Rotation;
             body.Position = (t.Position + Vector3.Transform(rb.CenterOfMassInternal, rot)).ToJ();
             body.Orientation = rot.ToJ();
+            rb.PlacedInPass = _triggerPass;
             rb.SyncedVersion = t.Version;
         }
         EnsureSynced();
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
                 var rot = rb.KinematicTargetRotation;
                 body.Position = (rb.KinematicTargetPosition + Vector3.Transform(rb.CenterOfMassInternal, rot)).ToJ();
                 body.Orientation = rot.ToJ();
+                rb.PlacedInPass = _triggerPass;
                 rb.Transform.SetPositionAndRotation(rb.KinematicTargetPosition, rot);
                 rb.SyncedVersion = rb.Transform.Version;
                 continue;

@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (rb.Physics == this) return;
         rb.Physics = this;
-        var body = J.CreateRigidBody();
+        var body = rb.Spare.Take(this) ?? J.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // drag is applied by us, per step
         rb.Body = body;
@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var w in rb.Wheels) MarkDirty(w);
         rb.Colliders.Clear();
         rb.Wheels.Clear();
-        J.Remove(body);
+        KeepSpareBody(rb, body);
         rb.Body = null;
         rb.Physics = null;
         _bodies.Remove(rb);
@@ -462,7 +462,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         var t = c.Transform;
         if (c.StaticBody == null)
         {
-            var body = TakeSpareBody(c) ?? J.CreateRigidBody();
+            var body = c.Spare.Take(this) ?? J.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
             c.StaticBody = body;
@@ -486,28 +486,23 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         DetachShapes(c);
         // Kept for the collider's next time static: without shapes it is in no contact, and a static
         // body is never stepped.
-        c.SpareBody = c.StaticBody;
-        c.SpareIn = this;
+        c.Spare.Keep(this, c.StaticBody);
         c.StaticBody = null;
         _statics.Remove(c);
     }
 
-    /// <summary>The collider's kept static body when it belongs to this simulation; one kept by another goes.</summary>
-    private RigidBody? TakeSpareBody(Collider c)
+    /// <summary>Empties a disabled rigid body's simulation body (shapes, contacts, motion) and keeps it for its next enable.</summary>
+    private void KeepSpareBody(Rigidbody rb, RigidBody body)
     {
-        if (c.SpareIn != this) { c.SpareIn?.DropSpareBody(c); return null; }
-        var body = c.SpareBody;
-        c.SpareBody = null;
-        c.SpareIn = null;
-        return body;
-    }
-
-    /// <summary>Removes a collider's kept static body for good (the collider was destroyed).</summary>
-    internal void DropSpareBody(Collider c)
-    {
-        if (c.SpareBody != null && !J.IsDisposed) J.Remove(c.SpareBody);
-        c.SpareBody = null;
-        c.SpareIn = null;
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _arbiterBuffer.Clear();
+        foreach (var arbiter in body.Contacts) _arbiterBuffer.Add(arbiter);
+        foreach (var arbiter in _arbiterBuffer) J.Remove(arbiter);
+        _arbiterBuffer.Clear();
+        if (body.Constraints.Count > 0 || body.Connections.Count > 0) { J.Remove(body); return; }
+        body.MotionType = MotionType.Static;
+        body.Tag = null;
+        rb.Spare.Keep(this, body);
     }
 
     private void AttachShapes(Collider c, RigidBody body)
@@ -634,6 +629,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         body.Restitution = bounce;
         body.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         body.Orientation = bodyRot.ToJ();
+        rb.PlacedInPass = _triggerPass;
         rb.SyncedVersion = t.Version;
         rb.SyncedScale = t.LossyScale;
     }

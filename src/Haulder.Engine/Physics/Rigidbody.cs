@@ -52,6 +52,10 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body;
     internal PhysicsWorld? Physics;
+    internal readonly KeptBody Spare = new();
+    // The trigger pass this body was last moved by hand in (a teleport, a kinematic target): asleep
+    // or not, its trigger pairs are tested again (see PhysicsWorld.CollectTriggers).
+    internal long PlacedInPass = -1;
     internal readonly List<Collider> Colliders = new(2);
     internal readonly List<WheelCollider> Wheels = new(4);
     internal bool InDirtyList;
@@ -418,4 +422,6 @@ public sealed class Rigidbody : Component
     protected override void OnEnable() => PhysicsWorld.For(World).AddBody(this);
 
     protected override void OnDisable() => Physics?.RemoveBody(this);
+
+    protected override void OnDestroy() => Spare.Drop();
 }

@@ -205,15 +205,28 @@ public sealed class WheelCollider : Collider
         var rot = t.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         position = t.Position - up * SpringLength;
-        rotation = rot
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle * MathUtil.Deg2Rad);
+        rotation = rot * SteerRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle * MathUtil.Deg2Rad);
     }
 
     /// <summary>The wheel's heading (world), after steering.</summary>
     internal Quaternion SteeredRotation => Transform.Rotation * SteerRotation;
 
-    internal Quaternion SteerRotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+    /// <summary>The steer angle as a turn about the up axis, made again only when the angle changes (rear wheels never do).</summary>
+    internal Quaternion SteerRotation
+    {
+        get
+        {
+            if (BitConverter.SingleToInt32Bits(_steerAngle) != BitConverter.SingleToInt32Bits(_steerRotationAngle))
+            {
+                _steerRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+                _steerRotationAngle = _steerAngle;
+            }
+            return _steerRotation;
+        }
+    }
+
+    private Quaternion _steerRotation = Quaternion.Identity;
+    private float _steerRotationAngle;
 
     internal override bool HasShape => false;
 

@@ -53,6 +53,8 @@ public sealed class ObjectRecycler : Component
         set => _clock = value;
     }
 
+    private DateTime Now() => _clock != null ? _clock() : UnscaledClock();
+
     private DateTime UnscaledClock() => DateTime.UnixEpoch.AddSeconds(World.Time.UnscaledTime);
 
     // ---- State -----------------------------------------------------------------------
@@ -108,6 +110,7 @@ public sealed class ObjectRecycler : Component
 
     private void ForgetAll()
     {
+        foreach (var pool in Pools) if (pool != null) pool.InUse = 0;
         _pools.Clear();
         _handedOut.Clear();
         _delayed.Clear();
@@ -127,7 +130,7 @@ public sealed class ObjectRecycler : Component
         if (now - _lastCleanup <= 1f) return;
         _lastCleanup = now;
 
-        DateTime wallNow = Clock();
+        DateTime wallNow = Now();
         foreach (var pool in _pools.Values)
         {
             if (pool.DestroyIdleTime <= 0 || pool.Count <= 0) continue;
@@ -255,6 +258,7 @@ public sealed class ObjectRecycler : Component
         marker.State = PooledCopy.CopyState.HandedOut;
         marker.Use++;
         _handedOut[copy] = marker;
+        if (++pool.InUse > pool.PeakInUse) pool.PeakInUse = pool.InUse;
         return marker;
     }
 
@@ -280,6 +284,7 @@ public sealed class ObjectRecycler : Component
         // Out of the map before anything can call back, so a hook that recycles the copy again
         // (OnDisable, Recycle()) finds nothing to do instead of queuing it twice.
         _handedOut.Remove(obj);
+        marker.Pool.InUse--;
         if (!IsUsable(obj))
         {
             marker.State = PooledCopy.CopyState.Gone;
@@ -300,7 +305,7 @@ public sealed class ObjectRecycler : Component
 
         marker.Pool = pool;
         marker.State = PooledCopy.CopyState.Idle;
-        pool.Enqueue(obj, Clock());
+        pool.Enqueue(obj, Now());
         NotifyRecycled(obj);
     }
 
@@ -318,7 +323,7 @@ public sealed class ObjectRecycler : Component
         switch (marker.State)
         {
             case PooledCopy.CopyState.HandedOut:
-                if (_handedOut.TryGetValue(obj, out var held) && ReferenceEquals(held, marker)) _handedOut.Remove(obj);
+                if (_handedOut.TryGetValue(obj, out var held) && ReferenceEquals(held, marker)) { _handedOut.Remove(obj); marker.Pool.InUse--; }
                 break;
             case PooledCopy.CopyState.Idle:
                 marker.Pool.Remove(obj);

@@ -19,6 +19,8 @@ public sealed class RecyclablesPool
     public int DestroyIdleTime;
     /// <summary>Copies made anew because none was idle (a measure of a pool too small for its use).</summary>
     public int Made;
+    /// <summary>Copies of this pool handed out now, and the most at once: the copies a run needs ready.</summary>
+    public int InUse, PeakInUse;
 
     private readonly Queue<RecycleRecord> _idle = new();
 

@@ -89,25 +89,36 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 
     private void WarmPools()
     {
+        // Ready for the most the location holds, so that no police car is built mid-run: a capped
+        // kind to its cap (and a wreck or two still burning), any other to the whole limit.
+        int most = Math.Max(_maxCops, _worldProperties?.MaximumCops ?? 0);
         for (int i = 0; i < _kinds.Count; i++)
         {
             var k = _kinds[i];
             if (k.Template == null) continue;
             // Room first: a pool made on demand keeps one idle copy, so the warm copies beyond it
             // would go at once and every car destroyed beyond it would be made anew.
-            RoomInPool(k.Template, _maxCops);
-            ObjectRecyclerExtension.SetPoolMinInstances(k.Template, (int)(k.Probability * _maxCops / 100f));
+            RoomInPool(k.Template, most);
+            int ready = k.MaxCount > 0 ? Math.Min(most, k.MaxCount + WrecksOfACappedKind) : most;
+            ObjectRecyclerExtension.SetPoolMinInstances(k.Template, Math.Max(ready, (int)(k.Probability * _maxCops / 100f)));
         }
-        RoomInPool(PoliceTemplates.Shot, ShotsInFlight);
+        RoomInPool(PoliceTemplates.Shot, ShotsInFlight, ShotsInFlight);
+        RoomInPool(PowerUpBoxTemplate, 128, 112);
         // The fight's shots, flashes, spikes and sounds, the player's and the police's alike.
         Haulder.Game.Content.Weapons.WeaponTemplates.MakeRoomInPools();
     }
 
     /// <summary>Idle copies kept of what police cars leave behind (explosions, boxes) and of the gunners' shots.</summary>
     public const int EffectsInFlight = 8, ShotsInFlight = 24;
+    /// <summary>Wrecks of a capped kind still waiting to go back while the kind's cap is filled again.</summary>
+    private const int WrecksOfACappedKind = 2;
 
-    /// <summary>Lets the recycler keep up to <paramref name="idle"/> idle copies of a template (never fewer than it keeps).</summary>
-    public static void RoomInPool(ObjectTemplate? template, int idle)
+    /// <summary>
+    /// Lets the recycler keep up to <paramref name="idle"/> idle copies of a template (never fewer
+    /// than it keeps), and makes it hold at least <paramref name="ready"/> made ahead (once per run
+    /// set-up: a pool's warm stock only grows).
+    /// </summary>
+    public static void RoomInPool(ObjectTemplate? template, int idle, int ready = 0)
     {
         var recycler = ObjectRecycler.Instance;
         if (template == null || recycler == null) return;
@@ -118,6 +129,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             pool = FindPool(recycler, template);
         }
         if (pool != null && pool.MaxInstances >= 0 && pool.MaxInstances < idle) pool.MaxInstances = idle;
+        if (pool != null && ready > pool.MinInstances) recycler.SetPoolMinInstances(template, ready);
     }
 
     private static RecyclablesPool? FindPool(ObjectRecycler recycler, ObjectTemplate template)

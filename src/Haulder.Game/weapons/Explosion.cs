@@ -161,10 +161,12 @@ public class Explosion : Component
         if (struckBarrel is { Carried: false }) struckBarrel.Explode(null);
         if (radius < 1f) return;
         barrels.Clear();
-        World.FindObjectsOfType(barrels);
+        // A copy: a barrel set off leaves the registry, and its blast may set off others.
+        barrels.AddRange(BarrelRegistry.Of(World).Barrels);
         for (int i = 0; i < barrels.Count; i++)
         {
             var b = barrels[i];
+            if (!b.Alive() || b.GameObject.IsDestroyRequested || !b.GameObject.ActiveInHierarchy) continue;
             if (b == struckBarrel || b.Carried || !b.CompareTag("Barrel")) continue;
             if (Vector3.Distance(position, b.Transform.Position) <= radius) b.Explode(null);
         }

@@ -156,31 +156,43 @@ public static class WeaponTemplates
     public static readonly ObjectTemplate FireShield = Templates.Register("Weapon.FireShield", BuildFireShield);
 
     /// <summary>
-    /// Lets the scene's recycler keep as many idle copies as a busy fight has in flight: a pool
-    /// made on demand keeps one, so every shot, flash and spike beyond it would be made anew.
+    /// Lets the scene's recycler keep as many idle copies as a busy fight has in flight (a pool
+    /// made on demand keeps one, so every shot, flash and spike beyond it would be made anew), and
+    /// makes the copies a busy run has out at once before it starts: a copy built mid-run costs a
+    /// frame its meshes, textures and particle buffers. The second figure is the copies made ready,
+    /// a little above the most seen out at once in a City run held at 30 police with every weapon firing.
     /// </summary>
     public static void MakeRoomInPools()
     {
-        Room(Bullet, 40); Room(MachineGunBullet, 40); Room(ShotgunShell, 16); Room(CopBullet, 40); Room(Missile, 8);
-        Room(ShotSpark, 40); Room(CopSpark, 40); Room(MissileBlast, 16); Room(BarrelBlast, 16); Room(GrenadeBlast, 16);
-        Room(WeaponSoundPlayer.Template, 64);
-        Room(Grenade, 10); Room(ImpactGrenade, 8); Room(MolotovCocktail, 8); Room(MolotovFire, 32);
-        Room(RoadSpike, 64); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8);
+        Room(Bullet, 40, 16); Room(MachineGunBullet, 40, 16); Room(ShotgunShell, 16, 8); Room(CopBullet, 40, 16); Room(Missile, 12, 10);
+        Room(ShotSpark, 40, 24); Room(CopSpark, 40, 24); Room(MissileBlast, 16, 12); Room(BarrelBlast, 16, 10); Room(GrenadeBlast, 16, 14);
+        Room(WeaponSoundPlayer.Template, 64, 56);
+        Room(Grenade, 10, 6); Room(ImpactGrenade, 8, 6); Room(MolotovCocktail, 8, 4); Room(MolotovFire, 32, 20);
+        Room(RoadSpike, 64, 56); Room(Haulder.Game.Content.Props.PropTemplates.Barrel, 8, 8);
         // Partners stay in play until they end, and a run reset puts every one of them back.
-        Room(Haulder.Game.Content.Partner.PartnerTemplates.Partner, 4);
-        Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24);
-        Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.Partner, 4, 0);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.Shot, 24, 0);
+        Room(Haulder.Game.Content.Partner.PartnerTemplates.ShowUpEffect, 4, 0);
         // Pick-ups come and go all run long: a pile collected goes back for the next target.
-        foreach (var pile in Haulder.Game.Content.Pickups.PickupTemplates.CashPiles) Room(pile, 12);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelTank, 4);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.DropZone, 8);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.CashPickUpEffect, 4);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelPickUpEffect, 4);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.PowerUpPickUpEffect, 4);
-        Room(Haulder.Game.Content.Pickups.PickupTemplates.DeliveryEffect, 4);
+        foreach (var pile in Haulder.Game.Content.Pickups.PickupTemplates.CashPiles) Room(pile, 20, 18);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelTank, 6, 6);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.DropZone, 8, 8);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.CashPickUpEffect, 4, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.FuelPickUpEffect, 4, 4);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.PowerUpPickUpEffect, 8, 8);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.DeliveryEffect, 4, 4);
+        // What the police leave behind: wrecks' blasts and the boxes they drop, which stay on the
+        // street until picked up (some 80 after nine minutes of every weapon firing).
+        Room(Haulder.Game.Content.Cars.CarEffects.Explosion, 16, 16);
+        Room(Haulder.Game.Content.Pickups.PickupTemplates.PowerUpBox, 128, 112);
+        Room(Haulder.Game.Content.Cars.CarEffects.TireMark, 160, 128);
+        // The streets' barriers and the props the cars knock about.
+        Room(Haulder.Game.Content.Props.AmbientProps.RoadBarrier, 8, 4); Room(Haulder.Game.Content.Props.AmbientProps.JerseyBarrier, 8, 4); Room(Haulder.Game.Content.Props.AmbientProps.RoadBlockCones, 8, 4);
+        Room(Haulder.Game.Content.Props.AmbientProps.LeafPile, 6, 6); Room(Haulder.Game.Content.Props.AmbientProps.LeafBurst, 4, 4); Room(Haulder.Game.Content.Props.AmbientProps.FallingLeaves, 6, 6); Room(Haulder.Game.Content.Props.AmbientProps.WaterSplash, 4, 4);
+        Room(Haulder.Game.Content.Props.AmbientProps.RewardText, 8, 8);
     }
 
-    private static void Room(ObjectTemplate template, int idle) => Haulder.Game.Pursuers.CopSpawner.RoomInPool(template, idle);
+    private static void Room(ObjectTemplate template, int idle, int ready) => Haulder.Game.Pursuers.CopSpawner.RoomInPool(template, idle, ready);
 
     public const string PivotName = "Pivot";
     public const string ShootingSourceName = "ShootingSource";

@@ -30,12 +30,14 @@ public sealed class CameraCaptureController : Component
     public const int RENDER_TEXTURE_WIDTH = 1920;
     public const int RENDER_TEXTURE_HEIGHT = 1080;
 
-    /// <summary>A photograph into <paramref name="reuse"/> when it has the size, else into a new picture.</summary>
+    /// <summary>The camera's picture, drawn into <paramref name="reuse"/> when it is one of the right size (8 MB saved).</summary>
     public Texture2D? Capture(Texture2D? reuse = null)
     {
         var camera = GetComponent<Camera>();
         if (camera == null) return null;
-        var picture = reuse is { Width: RENDER_TEXTURE_WIDTH, Height: RENDER_TEXTURE_HEIGHT } ? reuse : new Texture2D(RENDER_TEXTURE_WIDTH, RENDER_TEXTURE_HEIGHT, "Screen capture");
+        var picture = reuse is { Width: RENDER_TEXTURE_WIDTH, Height: RENDER_TEXTURE_HEIGHT }
+            ? reuse
+            : new Texture2D(RENDER_TEXTURE_WIDTH, RENDER_TEXTURE_HEIGHT, "Screen capture");
         RenderBackend.Of(World).Render(camera, picture);
         return picture;
     }
@@ -71,8 +73,6 @@ public sealed class ScreenCapturesManager : Component, IScreenCaptures, IScreenC
     private readonly Dictionary<ScreenCaptureTypes, float> _basePriorities = DefaultBasePriorities();
     private readonly List<ScreenCapture> _captures = new();
     private ScreenCapture? _waiting;
-    // The picture of the last photograph pushed out, painted over by the next one (8 MB each).
-    private Texture2D? _spare;
     private float _waitingDue;
     private bool _configured;
 
@@ -189,18 +189,24 @@ public sealed class ScreenCapturesManager : Component, IScreenCaptures, IScreenC
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Capturing {0} event with priority {1}", request.Type, request.GlobalPriority));
         _waiting = null;
-        request.Texture = CameraCaptureController.For(World)?.Capture(_spare);
-        if (request.Texture == _spare) _spare = null;
         // Sorted by priority; of equal ones the earlier stays first, and so goes first.
         int at = _captures.Count;
         while (at > 0 && _captures[at - 1].GlobalPriority > request.GlobalPriority) at--;
-        _captures.Insert(at, request);
-        if (_captures.Count > MaxCaptures)
+        Texture2D? spare = null;
+        if (_captures.Count >= MaxCaptures)
         {
             Log.Info("Too many captures in memory, removing the lowest priority captures.");
-            _spare = _captures[0].Texture;
+            // The lowest already: its photograph would go at once, so none is taken.
+            if (at == 0) return;
+            // The one that goes lends its picture to the new photograph: a busy fight offers
+            // an explosion every second or so.
+            spare = _captures[0].Texture;
+            _captures[0].Texture = null;
             _captures.RemoveAt(0);
+            at--;
         }
+        request.Texture = CameraCaptureController.For(World)?.Capture(spare);
+        _captures.Insert(at, request);
     }
 
     /// <summary>Writes <paramref name="texture"/> as "screen_capture.png" in the data folder, replacing the last; its path.</summary>

@@ -36,17 +36,35 @@ public sealed class PowerUpBox : Collectable, IPowerUpBox
         _powerUpTemplate = template;
         if (SampleContainer != null)
         {
-            var children = SampleContainer.Children;
-            for (int i = children.Count - 1; i >= 0; i--) Destroy(children[i].GameObject);
             var sample = template?.GetComponent<IPowerUpSampleModel>()?.SampleModel;
-            if (sample != null)
+            // The model shown last stays when it is the same; another goes back to its pool, so a
+            // box dropped again and again builds no model once each kind has enough copies out.
+            if (_sample == null || _sampleModel != sample || !_sample.Alive())
             {
-                var copy = sample.Instantiate(SampleContainer.Position, Quaternion.Identity, SampleContainer);
-                SetLayer(copy, SampleLayer);
+                var children = SampleContainer.Children;
+                for (int i = children.Count - 1; i >= 0; i--)
+                {
+                    var child = children[i].GameObject;
+                    if (child != _sample) Destroy(child);
+                }
+                if (_sample != null) ObjectRecyclerExtension.Recycle(_sample);
+                _sample = null;
+                _sampleModel = sample;
+                if (sample != null)
+                {
+                    Haulder.Game.Pursuers.CopSpawner.RoomInPool(sample, SampleRoom);
+                    _sample = sample.Reuse(SampleContainer.Position, Quaternion.Identity, SampleContainer);
+                    SetLayer(_sample, SampleLayer);
+                }
             }
         }
         MoveToFreeSpace();
     }
+
+    /// <summary>Idle copies kept of each power-up's model (one for each box that might show it).</summary>
+    private const int SampleRoom = 128;
+    private GameObject? _sample;
+    private ObjectTemplate? _sampleModel;
 
     private static void SetLayer(GameObject go, int layer)
     {

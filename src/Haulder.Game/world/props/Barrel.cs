@@ -13,6 +13,10 @@ public class Barrel : Component, IRecyclable
     /// <summary>The knock of the drum against anything.</summary>
     public AudioClip? Sound;
 
+    private static long _made;
+    /// <summary>Order of making, which a blast sets barrels off in (see <see cref="BarrelRegistry"/>).</summary>
+    internal readonly long MadeIndex = ++_made;
+
     private bool _isExploded;
     private bool _touchedGround;
     private Rigidbody? _body;
@@ -32,6 +36,10 @@ public class Barrel : Component, IRecyclable
         _explosion = GetComponent<Explosion>();
         ResetUse();
     }
+
+    protected override void OnEnable() => BarrelRegistry.Of(World).Add(this);
+
+    protected override void OnDisable() => BarrelRegistry.Of(World).Remove(this);
 
     public virtual void Reuse() => ResetUse();
     public virtual void Recycle() { }

@@ -304,4 +304,42 @@ public class BodyTests
         GameObject.DestroyImmediate(go);
         Assert.Equal(bodies - 1, physics.J.RigidBodies.Count);
     }
+
+    /// <summary>
+    /// A pooled copy is disabled and enabled again many times a run: it takes up its old simulation
+    /// body (no new one each use), comes back where it was put and as fast as it went, and still
+    /// lands on the ground; destroyed, it leaves the simulation.
+    /// </summary>
+    [Fact]
+    public void DisabledAndEnabledAgain_ABodyTakesUpItsOldSimulationBody_AndStillLands()
+    {
+        var world = PhysicsFixture.NewWorld();
+        PhysicsFixture.Ground();
+        var rb = PhysicsFixture.DynamicBox("Crate", new Vector3(0, 3f, 0), Vector3.One, 10f);
+        world.Steps(5);
+        var simulated = rb.Body;
+        Assert.NotNull(simulated);
+        var before = rb.Velocity;
+
+        rb.GameObject.SetActive(false);
+        world.Steps(5);
+        Assert.Null(rb.Body);
+        rb.Transform.Position = new Vector3(4f, 3f, 0);
+        rb.GameObject.SetActive(true);
+        world.Step(PhysicsFixture.Step);
+        Assert.Same(simulated, rb.Body);
+        Assert.Equal(4f, rb.Position.X, 0.01f);
+        Assert.True(rb.Velocity.Y <= before.Y, $"came back at {rb.Velocity} after going at {before}");
+
+        world.Seconds(3f);
+        Assert.Equal(0.5f, rb.Position.Y, 0.05f);
+        Assert.True(rb.IsSleeping);
+
+        var physics = PhysicsWorld.For(world);
+        rb.GameObject.SetActive(false);
+        int bodies = physics.J.RigidBodies.Count;
+        GameObject.Destroy(rb.GameObject);
+        world.Step(PhysicsFixture.Step);
+        Assert.Equal(bodies - 1, physics.J.RigidBodies.Count);
+    }
 }

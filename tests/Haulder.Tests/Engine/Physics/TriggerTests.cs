@@ -198,4 +198,56 @@ public class TriggerTests
         Assert.Equal(0, secondLog.Count("exit"));
         Assert.Equal(200, secondLog.Count("stay"));
     }
+
+    /// <summary>
+    /// A few triggers ask the tree for what they reach; many read the broadphase's pairs. The two
+    /// ways must tell the same story: cars through a pad, a trigger riding on a body past a post,
+    /// two overlapping pads, a sleeper, and a pad teleported over it.
+    /// </summary>
+    [Fact]
+    public void TreeQueriesAndTheBroadphaseWalk_ReportTheSameEvents()
+    {
+        var byQueries = PlayTriggerScene(walkTheBroadphase: false);
+        var byWalk = PlayTriggerScene(walkTheBroadphase: true);
+        foreach (var expected in new[] { "Runner enter PadA", "Runner exit PadB", "Sensor enter Post", "Sensor exit Post", "Dropped enter Sleeper" })
+            Assert.Contains(byQueries, e => e.EndsWith(expected, StringComparison.Ordinal));
+        Assert.Equal(byWalk, byQueries);
+    }
+
+    private static List<string> PlayTriggerScene(bool walkTheBroadphase)
+    {
+        var world = PhysicsFixture.NewWorld();
+        PhysicsWorld.For(world).TriggersQueriedAlone = walkTheBroadphase ? 0 : int.MaxValue;
+        PhysicsFixture.Ground();
+        var logs = new List<(string owner, TriggerLog log)>();
+        void Log(GameObject go) => logs.Add((go.Name, go.AddComponent(new TriggerLog())));
+        Log(Pad(new Vector3(0, 1f, 6f), new Vector3(4f, 2f, 2f), "PadA"));
+        Log(Pad(new Vector3(1f, 1f, 6.5f), new Vector3(4f, 2f, 2f), "PadB"));
+        var runner = PhysicsFixture.DynamicBox("Runner", new Vector3(0, 0.6f, 0), Vector3.One, 50f);
+        Log(runner.GameObject);
+        var rider = PhysicsFixture.DynamicBox("Rider", new Vector3(6f, 0.6f, 0), Vector3.One, 50f);
+        var sensor = new GameObject("Sensor");
+        sensor.Transform.SetParent(rider.Transform, false);
+        sensor.Transform.LocalPosition = new Vector3(0, 2f, 0);
+        sensor.AddComponent(new SphereCollider { Radius = 2f, IsTrigger = true });
+        Log(sensor);
+        PhysicsFixture.StaticBox("Post", new Vector3(8f, 1f, 6f), new Vector3(0.3f, 2f, 0.3f));
+        var sleeper = PhysicsFixture.DynamicBox("Sleeper", new Vector3(-8f, 0.6f, 0), Vector3.One, 40f);
+        Log(sleeper.GameObject);
+
+        var events = new List<string>();
+        for (int step = 0; step < 400; step++)
+        {
+            if (step == 10) { runner.Velocity = new Vector3(0, 0, 11f); rider.Velocity = new Vector3(0, 0, 10f); }
+            if (step == 250) Log(Pad(sleeper.Position, new Vector3(2f, 2f, 2f), "Dropped"));
+            world.Step(PhysicsFixture.Step);
+            foreach (var (owner, log) in logs)
+            {
+                foreach (var (kind, other) in log.Events) events.Add($"{step} {owner} {kind} {other}");
+                log.Events.Clear();
+            }
+        }
+        world.GetService<PhysicsWorld>()!.Dispose();
+        return events;
+    }
 }

@@ -106,6 +106,42 @@ public class CopSpawnerTests
         Assert.Equal(4, rig.Cops.GetTotalCops());
     }
 
+    /// <summary>
+    /// Set up for a run, the police pools hold what the location can: an uncapped kind its whole
+    /// maximum, a capped one its cap and two wrecks more. Play with the limit growing to the
+    /// maximum, and a second set-up, build no police car.
+    /// </summary>
+    [Fact]
+    public void ARunsSetUp_MakesTheCarsTheLocationHolds_SoPlayBuildsNone()
+    {
+        GameRandom.Seed(5);
+        var patrol = PoliceTemplates.Get(PoliceTemplates.Patrol)!;
+        var gunner = PoliceTemplates.Get(PoliceTemplates.Gunner)!;
+        var (rig, spawner, _) = Ground(p =>
+        {
+            p.MinimumCops = 2; p.MaximumCops = 5; p.CopLevelIncreaseInterval = 1; p.CopIncreaseRate = 2f;
+            p.CopTemplates.Add(new WorldItem(patrol, 60));
+            p.CopTemplates.Add(new WorldItem(gunner, 40, 1));
+        }, new Vector3(60f, 0.02f, 0), new Vector3(-60f, 0.02f, 0), new Vector3(0, 0.02f, 60f), new Vector3(0, 0.02f, -60f),
+            new Vector3(60f, 0.02f, 60f), new Vector3(-60f, 0.02f, -60f));
+        using var _rig = rig;
+        var recycler = ObjectRecycler.Instance!;
+        var patrols = recycler.Pools.Single(p => p.Template == patrol);
+        var gunners = recycler.Pools.Single(p => p.Template == gunner);
+        Assert.Equal(5, patrols.Count);
+        Assert.Equal(3, gunners.Count);
+
+        rig.Seconds(12f);
+        Assert.Equal(5, spawner.MaxCops);
+        Assert.Equal(5, rig.Cops.GetTotalCops());
+        spawner.Initialize();
+        rig.Seconds(6f);
+        Assert.Equal(0, patrols.Made);
+        Assert.Equal(0, gunners.Made);
+        Assert.Equal(5, patrols.Count + patrols.InUse);
+        Assert.Equal(3, gunners.Count + gunners.InUse);
+    }
+
     [Fact]
     public void NoTargetFarEnough_SpawnsNothing()
     {

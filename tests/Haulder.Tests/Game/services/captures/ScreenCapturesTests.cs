@@ -47,6 +47,31 @@ public class ScreenCapturesTests
         else Assert.Null(captures.GetTopCapture());
     }
 
+    /// <summary>A full set: a request below all of them takes no picture; one above takes the picture of the one it drops.</summary>
+    [Fact]
+    public void FullSet_ALowerRequestTakesNoPicture_AHigherOneDrawsIntoTheDroppedOnesPicture()
+    {
+        var (ctx, captures, _) = Rig();
+        using var _ = ctx;
+        for (int i = 0; i < 4; i++) captures.Capture(new ScreenCapture(ScreenCaptureTypes.PickedCash, 2 + i), 0);
+        var lowest = captures.GetCaptures()[0];
+        var picture = lowest.Texture!;
+        var kept = captures.GetCaptures().ToList();
+
+        var low = new ScreenCapture(ScreenCaptureTypes.PickedCash, 1);
+        captures.Capture(low, 0);
+        Assert.Null(low.Texture);
+        Assert.Equal(kept, captures.GetCaptures());
+
+        var high = new ScreenCapture(ScreenCaptureTypes.Busted, 1);
+        captures.Capture(high, 0);
+        Assert.Same(high, captures.GetTopCapture());
+        Assert.DoesNotContain(lowest, captures.GetCaptures());
+        Assert.Same(picture, high.Texture);
+        Assert.Null(lowest.Texture);
+        Assert.Equal(4, captures.GetCaptures().Select(c => c.Texture).Distinct().Count());
+    }
+
     [Fact]
     public void APhotographPushedOut_LendsItsPictureToTheNextOne_AndNoTwoKeptShareOne()
     {
