@@ -79,11 +79,13 @@ public class ScreenCapturesTests
         using var _ = ctx;
         var first = new ScreenCapture(ScreenCaptureTypes.PickedCash, 2);
         captures.Capture(first, 0);
-        for (int i = 0; i < 4; i++) captures.Capture(new ScreenCapture(ScreenCaptureTypes.PickedCash, 3 + i), 0);
-        Assert.DoesNotContain(first, captures.GetCaptures());
+        var picture = first.Texture;
+        for (int i = 0; i < 3; i++) captures.Capture(new ScreenCapture(ScreenCaptureTypes.PickedCash, 3 + i), 0);
         var next = new ScreenCapture(ScreenCaptureTypes.PickedCash, 9);
         captures.Capture(next, 0);
-        Assert.Same(first.Texture, next.Texture);
+        Assert.DoesNotContain(first, captures.GetCaptures());
+        Assert.Same(picture, next.Texture);
+        Assert.Null(first.Texture);
         Assert.Equal(4, captures.GetCaptures().Select(c => c.Texture).Distinct().Count());
         captures.Capture(new ScreenCapture(ScreenCaptureTypes.PickedCash, 10), 0);
         Assert.Equal(4, captures.GetCaptures().Select(c => c.Texture).Distinct().Count());
