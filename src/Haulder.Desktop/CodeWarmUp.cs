@@ -7,8 +7,8 @@ namespace Haulder.Desktop;
 
 /// <summary>
 /// Has a low-priority worker compile the game's, the engine's and the physics library's methods
-/// while the window opens and the first scene is built, so the first explosion, pick-up or throw
-/// of a run does not wait for the JIT. The start-up profile does this for what a previous session
+/// once the window shows its first frame (about a second of one core), so the first explosion,
+/// pick-up or throw of a run does not wait for the JIT. The start-up profile does this for what a previous session
 /// compiled; this covers the first session after an install and what the last one never reached.
 /// Only code is made ready: no method runs. A method that reads or writes a static field of a type
 /// with a static constructor is left to its first call, because compiling it may run that
@@ -18,6 +18,19 @@ internal static class CodeWarmUp
 {
     // The assemblies whose code a run reaches mid-chase, by name.
     private static readonly string[] Assemblies = { "Haulder.Game", "Haulder.Engine", "Jitter2" };
+
+    // Of the game, what a chase reaches after its start: not the screens, the shop, the profile,
+    // or the maps and UI built with the scene (the start-up profile has those). What is compiled
+    // here is recorded in that profile too, and the next start's worker compiles all of it again.
+    private static readonly string[] ChaseNamespaces =
+    {
+        "Haulder.Game.Weapons", "Haulder.Game.PowerUps", "Haulder.Game.Pursuers", "Haulder.Game.Vehicles",
+        "Haulder.Game.Pool", "Haulder.Game.WorldItems", "Haulder.Game.Shared", "Haulder.Game.Run",
+        "Haulder.Game.Content.Weapons", "Haulder.Game.Content.Cars", "Haulder.Game.Content.Police",
+        "Haulder.Game.Content.Partner", "Haulder.Game.Content.Props", "Haulder.Game.Content.PowerUps",
+    };
+
+    private static readonly string[] NotInChase = { "Haulder.Game.WorldItems.Maps", "Haulder.Game.Run.UI", "Haulder.Game.Vehicles.Cameras" };
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -76,10 +89,20 @@ internal static class CodeWarmUp
     private static IEnumerable<MethodBase> Methods(Type type)
     {
         // Open generic code is compiled per instantiation, which only the game's own use says.
-        if (type.ContainsGenericParameters || type.IsInterface) return Array.Empty<MethodBase>();
+        if (type.ContainsGenericParameters || type.IsInterface || !InChase(type)) return Array.Empty<MethodBase>();
         return type.GetMethods(Declared).Cast<MethodBase>()
             .Concat(type.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
     }
+
+    private static bool InChase(Type type)
+    {
+        if (type.Assembly.GetName().Name != "Haulder.Game") return true;
+        string ns = type.Namespace ?? "";
+        return ChaseNamespaces.Any(n => Within(ns, n)) && !NotInChase.Any(n => Within(ns, n));
+    }
+
+    private static bool Within(string ns, string outer) =>
+        ns.StartsWith(outer, StringComparison.Ordinal) && (ns.Length == outer.Length || ns[outer.Length] == '.');
 
     private static bool Preparable(MethodBase method)
     {

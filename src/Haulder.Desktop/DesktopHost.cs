@@ -188,7 +188,12 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
             fps.Mark(FpsCounter.Present);
-            if (frame == 1) LogFirstFrame();
+            if (frame == 1)
+            {
+                LogFirstFrame();
+                // After the first frame, so the start does not share the processor with it.
+                CodeWarmUp.Start();
+            }
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes, renderer.BakePatches);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;

@@ -23,11 +23,7 @@ public static class Program
             var gameOptions = options.ToGameOptions();
             if (OpenDataFolder(gameOptions.DataFolder) is int failed) return failed;
             Log.OpenInDataFolder();
-            if (!options.Headless && options.RunCoreDemoSeconds == null)
-            {
-                StartJitProfile(Application.DataFolder, options.Replay != null ? "replay" : options.Scene);
-                CodeWarmUp.Start();
-            }
+            if (!options.Headless && options.RunCoreDemoSeconds == null) StartJitProfile(Application.DataFolder, options.Replay != null ? "replay" : options.Scene);
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);

@@ -78,6 +78,10 @@ internal sealed unsafe partial class SceneRenderer
             FinishReading();
             DisposeCaptures();
             _captureTarget = ColorTarget(width, height);
+            // A software renderer gives the texture its memory at the first drawing into it.
+            Raylib.BeginTextureMode(_captureTarget);
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.EndTextureMode();
         }
         if (_copyCodeReady) return;
         _copyCodeReady = true;
