@@ -72,6 +72,8 @@ internal sealed class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         // Without a device (no sound card, as under Xvfb) the engine keeps its silent backend.
         var audio = RaylibAudioBackend.Open();
+        // The game makes its sounds at one format: every voice gets its stream before the first plays.
+        audio?.Prepare(Haulder.Game.Vehicles.CarSounds.Rate, 1);
 
         if (_options.FullScreen) ToggleFullScreen();
         Application.IsHeadless = false;
@@ -186,7 +188,12 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
             fps.Mark(FpsCounter.Present);
-            if (frame == 1) LogFirstFrame();
+            if (frame == 1)
+            {
+                LogFirstFrame();
+                // After the first frame, so the start does not share the processor with it.
+                CodeWarmUp.Start();
+            }
 
             fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes, renderer.BakePatches);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;

@@ -6,8 +6,9 @@ namespace Haulder.Desktop;
 /// The engine's voices made audible through raylib's audio device. Each voice is a raylib
 /// audio stream fed from the clip's PCM a chunk at a time, so every voice can loop without a
 /// gap, start part-way in, and take its gain, pan and pitch from the engine each frame. A small
-/// pool of streams is reused; when all are busy a new voice does not start (the engine goes on).
-/// Nothing is allocated per frame.
+/// pool of streams is reused, made for the game's format before the first sound plays; when all
+/// are busy a new voice does not start (the engine goes on). Nothing is allocated per frame or
+/// per sound.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -78,23 +79,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public int StartVoice(AudioClip clip, float startTime, in VoiceParams parameters)
     {
         if (_disposed || clip.Frames == 0) return 0;
-        Voice? voice = null;
-        // A free stream of the clip's format first, then any free one (made anew for the format).
-        foreach (var v in _voices)
-            if (!v.Active && v.Stream.Buffer != IntPtr.Zero && v.SampleRate == clip.SampleRate && v.Channels == clip.Channels) { voice = v; break; }
-        if (voice == null)
-            foreach (var v in _voices)
-                if (!v.Active) { voice = v; break; }
+        // A free stream of the clip's format first, then a free voice without one, then any free
+        // one (its stream made anew for the format): a stream is made at most once per voice and format.
+        var voice = FreeVoice(clip.SampleRate, clip.Channels, withStream: true) ?? FreeVoice(0, 0, withStream: false) ?? FreeVoice(0, 0, withStream: null);
         if (voice == null) return 0;
-
-        if (voice.Stream.Buffer == IntPtr.Zero || voice.SampleRate != clip.SampleRate || voice.Channels != clip.Channels)
-        {
-            if (voice.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(voice.Stream);
-            voice.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)Math.Min(clip.Channels, 2));
-            voice.SampleRate = clip.SampleRate;
-            voice.Channels = clip.Channels;
-            if (voice.Stream.Buffer == IntPtr.Zero) return 0;
-        }
+        if (!HasStream(voice, clip.SampleRate, clip.Channels) && !MakeStream(voice, clip.SampleRate, clip.Channels)) return 0;
 
         voice.Clip = clip;
         voice.Samples = clip.Samples;
@@ -109,6 +98,42 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Feed(voice);
         Raylib.PlayAudioStream(voice.Stream);
         return voice.Handle;
+    }
+
+    /// <summary>
+    /// Makes every voice's stream for clips of this format now (the host calls it at start), so
+    /// no sound of a run waits while its voice's stream is made: raylib allocates it and takes the
+    /// mixer's lock to do so.
+    /// </summary>
+    public void Prepare(int sampleRate, int channels)
+    {
+        if (_disposed) return;
+        foreach (var v in _voices)
+            if (!v.Active && v.Stream.Buffer == IntPtr.Zero && !MakeStream(v, sampleRate, channels)) return;
+    }
+
+    /// <summary>A free voice: with a stream of the format (withStream true), without any stream (false), or any (null).</summary>
+    private Voice? FreeVoice(int sampleRate, int channels, bool? withStream)
+    {
+        foreach (var v in _voices)
+        {
+            if (v.Active) continue;
+            bool has = v.Stream.Buffer != IntPtr.Zero;
+            if (withStream == null || (withStream == false && !has) || (withStream == true && HasStream(v, sampleRate, channels))) return v;
+        }
+        return null;
+    }
+
+    private static bool HasStream(Voice v, int sampleRate, int channels) =>
+        v.Stream.Buffer != IntPtr.Zero && v.SampleRate == sampleRate && v.Channels == channels;
+
+    private static bool MakeStream(Voice v, int sampleRate, int channels)
+    {
+        if (v.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(v.Stream);
+        v.Stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)Math.Min(channels, 2));
+        v.SampleRate = sampleRate;
+        v.Channels = channels;
+        return v.Stream.Buffer != IntPtr.Zero;
     }
 
     public void UpdateVoice(int handle, in VoiceParams parameters)

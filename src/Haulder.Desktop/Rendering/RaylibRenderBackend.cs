@@ -15,7 +15,29 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend(SceneRenderer renderer) => _renderer = renderer;
 
-    public World? World { get; set; }
+    /// <summary>The world served; its location scenes get the photographs' copy target as they are built.</summary>
+    public World? World
+    {
+        get => _world;
+        set
+        {
+            if (ReferenceEquals(value, _world)) return;
+            if (_world != null) _world.Scenes.SceneLoaded -= OnSceneLoaded;
+            _world = value;
+            if (_world == null) return;
+            _world.Scenes.SceneLoaded += OnSceneLoaded;
+            OnSceneLoaded(_world.Scenes.ActiveScene);
+        }
+    }
+
+    private World? _world;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!Haulder.Game.WorldItems.LocationScenes.Names.Contains(scene.Name)) return;
+        try { _renderer.PrepareCopies(Haulder.Game.Services.Captures.CameraCaptureController.RENDER_TEXTURE_WIDTH, Haulder.Game.Services.Captures.CameraCaptureController.RENDER_TEXTURE_HEIGHT); }
+        catch (Exception e) { Log.Warn($"Preparing the photographs' copy target failed ({e.Message}); the first photograph makes it."); }
+    }
 
     /// <summary>Served once the frame's scene is drawn, from that picture where it is this camera's (<see cref="ServeRenders"/>).</summary>
     public void Render(Haulder.Engine.Rendering.Camera camera, Haulder.Engine.Rendering.Texture2D target) => _renders.Add((camera, target));

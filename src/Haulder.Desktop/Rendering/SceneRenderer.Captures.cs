@@ -66,6 +66,37 @@ internal sealed unsafe partial class SceneRenderer
         return true;
     }
 
+    /// <summary>
+    /// Makes the copy target of <paramref name="width"/> by <paramref name="height"/> pictures and
+    /// the copy's code ready, so a run's first photograph finds them: on the main thread, when a
+    /// run's scene is built (a slow frame anyway), not at the run's first big moment.
+    /// </summary>
+    public void PrepareCopies(int width, int height)
+    {
+        if (_captureTarget.Id == 0 || _captureTarget.Texture.Width != width || _captureTarget.Texture.Height != height)
+        {
+            FinishReading();
+            DisposeCaptures();
+            _captureTarget = ColorTarget(width, height);
+            // A software renderer gives the texture its memory at the first drawing into it.
+            Raylib.BeginTextureMode(_captureTarget);
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.EndTextureMode();
+        }
+        if (_copyCodeReady) return;
+        _copyCodeReady = true;
+        // Finds the system's GL library and its read-back entry (its first use loads the library).
+        _ = GlReadBack.Available;
+        foreach (var name in CopyMethods)
+        {
+            var method = typeof(SceneRenderer).GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+            if (method != null) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+    }
+
+    private static readonly string[] CopyMethods = { nameof(CopyDrawnView), nameof(ContinueReading), nameof(FinishReading), nameof(ReadInto), nameof(MakeOpaque) };
+    private bool _copyCodeReady;
+
     /// <summary>Reads the next band of the picture being copied, if any; once a frame, before anything is drawn into the copy again.</summary>
     public void ContinueReading()
     {

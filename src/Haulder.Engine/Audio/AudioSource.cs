@@ -45,8 +45,8 @@ public sealed class AudioSource : Component
     /// <summary>Keeps playing while the listener is paused (menu sounds over a paused game).</summary>
     public bool IgnoreListenerPause { get; set; }
 
-    /// <summary>Destroys the object once nothing plays any more (positioned one-shots).</summary>
-    internal bool DestroyWhenDone;
+    /// <summary>A positioned one-shot's temporary object: put away for the next one once nothing plays any more.</summary>
+    internal bool PointSound;
 
     /// <summary>The main clip is playing (one-shots do not count).</summary>
     public bool IsPlaying => Main.Active && !_paused;
@@ -155,17 +155,43 @@ public sealed class AudioSource : Component
     internal bool Paused => _paused;
 
     /// <summary>
-    /// Plays a clip once at a point in the world from a temporary object, which is destroyed
-    /// when the clip ends. The source is returned so the caller may change its pitch or group.
+    /// Plays a clip once at a point in the world from a temporary object, which is put away when
+    /// the clip ends and taken again by a later call, so a sound that comes often (a tyre's pop)
+    /// builds nothing once the world has played as many at once. The source is returned so the
+    /// caller may change its pitch or group until the clip ends.
     /// </summary>
     public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip == null) return null;
-        var go = new GameObject("One shot audio");
-        go.Transform.Position = position;
-        var source = go.AddComponent(new AudioSource { Clip = clip, Volume = volume, SpatialBlend = 1f, PlayOnAwake = false, DestroyWhenDone = true });
+        var source = AudioSystem.For(World.Current).TakePointSource(position);
+        source.Clip = clip;
+        source.Volume = volume;
         source.Play();
         return source;
+    }
+
+    /// <summary>A new positioned one-shot's object (<see cref="AudioSystem.TakePointSource"/>), active at <paramref name="position"/>.</summary>
+    internal static AudioSource CreatePointSource(Vector3 position)
+    {
+        var go = new GameObject("One shot audio");
+        go.Transform.Position = position;
+        return go.AddComponent(new AudioSource { SpatialBlend = 1f, PlayOnAwake = false, PointSound = true });
+    }
+
+    /// <summary>Back to what <see cref="CreatePointSource"/> makes, for a put-away one taken again.</summary>
+    internal void ResetPointSettings()
+    {
+        Clip = null;
+        _volume = 1f;
+        _pitch = 1f;
+        _spatialBlend = 1f;
+        _minDistance = 1f;
+        _maxDistance = 500f;
+        RolloffMode = AudioRolloffMode.Logarithmic;
+        OutputAudioMixerGroup = null;
+        Loop = false;
+        Mute = false;
+        IgnoreListenerPause = false;
     }
 
     internal struct Voice

@@ -14,6 +14,8 @@ public sealed class AudioSystem : IWorldSystem
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly List<AudioMixer> _mixers = new();
+    // Positioned one-shots' objects whose clip ended, inactive, for the next one.
+    private readonly List<AudioSource> _idlePointSources = new();
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _listenerVolume = 1f;
 
@@ -51,6 +53,35 @@ public sealed class AudioSystem : IWorldSystem
     internal void AddListener(AudioListener l) { if (!_listeners.Contains(l)) _listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
+    /// <summary>
+    /// An object for a positioned one-shot, active at <paramref name="position"/>: one put away
+    /// earlier (its settings as new), or a new one. Those that went with their scene are dropped.
+    /// </summary>
+    internal AudioSource TakePointSource(Vector3 position)
+    {
+        while (_idlePointSources.Count > 0)
+        {
+            int last = _idlePointSources.Count - 1;
+            var s = _idlePointSources[last];
+            _idlePointSources.RemoveAt(last);
+            if (!s.IsAlive || !s.GameObject.IsAlive || s.GameObject.ActiveSelf) continue;
+            s.ResetPointSettings();
+            s.Transform.Position = position;
+            s.GameObject.SetActive(true);
+            if (s.IsActiveAndEnabled) return s;
+        }
+        return AudioSource.CreatePointSource(position);
+    }
+
+    private void PutAway(AudioSource s)
+    {
+        s.GameObject.SetActive(false);
+        _idlePointSources.Add(s);
+    }
+
+    /// <summary>Put-away positioned one-shot objects waiting to be taken again (tests read it).</summary>
+    internal int IdlePointSources => _idlePointSources.Count;
+
     /// <summary>Has the system advance this mixer's transitions every frame.</summary>
     public void AddMixer(AudioMixer mixer) { if (!_mixers.Contains(mixer)) _mixers.Add(mixer); }
 
@@ -80,7 +111,7 @@ public sealed class AudioSystem : IWorldSystem
                     s.OneShots.RemoveAt(k);
                 }
             }
-            if (s.DestroyWhenDone && !s.IsSounding && !s.Paused) GameObject.Destroy(s.GameObject);
+            if (s.PointSound && !s.IsSounding && !s.Paused) PutAway(s);
         }
         try { _backend.EndFrame(realDelta); }
         catch (Exception e) { Fail(e); }

@@ -41,6 +41,22 @@ public static class WeaponSounds
     /// <summary>The shield's roar, looping.</summary>
     public static AudioClip ShieldLoop => _shieldLoop.Value;
 
+    /// <summary>
+    /// Makes every weapon sound on a worker thread (a location being built calls it): the templates
+    /// that take them are built mid-run, at the first shot, throw or fire, and the synthesis of a
+    /// fire's clips alone is over half a megabyte. One asked for meanwhile is made once, whoever
+    /// gets to it first; a failure is logged and met again where the sound is asked for.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            foreach (var clip in new[] { _gunShot, _machineGunShot, _shotgunBlast, _missileLaunch, _bang, _grenadePin, _glassBreak, _fireLoop, _scream, _spikeClank, _barrelKnock, _shieldLoop })
+                _ = clip.Value;
+        }
+        catch (Exception e) { Log.Warn($"Making the weapon sounds in the background failed ({e.Message})."); }
+    }, null);
+
     private static AudioClip Clip(string name, float[] data) => AudioSynth.ToClip(name, data, Rate);
 
     /// <summary>One-pole low pass in place; <paramref name="k"/> near 0 is dark, 1 is untouched.</summary>

@@ -112,11 +112,46 @@ public class AudioTests
         Assert.False(once.IsSounding);
         Assert.True(looping.IsPlaying);
         Assert.Equal(0.01f, looping.Time, 3);
-        Assert.False(point.GameObject.IsAlive);
+        Assert.False(point.GameObject.ActiveSelf);
+        Assert.False(point.IsSounding);
         Assert.Equal(1, _backend.ActiveVoiceCount);
 
         go.SetActive(false); // disabling stops
         Assert.Equal(0, _backend.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void PointSounds_ReuseTheirPutAwayObjects_WithFreshSettings_AndOverlapAsBefore()
+    {
+        var clip = AudioSynth.ToClip("pop", AudioSynth.Tone(440, 0.1f));
+        var first = AudioSource.PlayClipAtPoint(clip, new Vector3(1, 0, 0), 0.4f)!;
+        first.Pitch = 2f;
+        first.Mute = true;
+        var second = AudioSource.PlayClipAtPoint(clip, new Vector3(2, 0, 0), 0.5f)!;
+        Assert.NotSame(first, second); // two at once: two objects, two voices
+        Assert.Equal(2, _backend.ActiveVoiceCount);
+        int objects = _world.Objects.Count;
+
+        _world.Step(0.2f);
+        Assert.Equal(0, _backend.ActiveVoiceCount);
+        Assert.Equal(2, _audio.IdlePointSources);
+
+        var again = AudioSource.PlayClipAtPoint(clip, new Vector3(3, 0, 0), 0.9f)!;
+        Assert.True(ReferenceEquals(again, first) || ReferenceEquals(again, second));
+        Assert.Equal(objects, _world.Objects.Count);
+        Assert.True(again.GameObject.ActiveSelf && again.IsPlaying);
+        Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
+        Assert.Equal((0.9f, 1f, false, 1f), (again.Volume, again.Pitch, again.Mute, again.SpatialBlend));
+        Assert.True(_backend.TryGetVoice(again.Main.Handle, out var voice));
+        Assert.Same(clip, voice.Clip);
+
+        // A put-away one destroyed meanwhile (its scene went) is not taken again.
+        var idle = ReferenceEquals(again, first) ? second : first;
+        GameObject.DestroyImmediate(idle.GameObject);
+        var next = AudioSource.PlayClipAtPoint(clip, Vector3.Zero)!;
+        Assert.True(next.GameObject.IsAlive && next.IsPlaying);
+        Assert.NotSame(idle, next);
+        Assert.NotSame(again, next);
     }
 
     [Fact]
