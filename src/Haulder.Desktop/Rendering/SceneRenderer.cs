@@ -161,9 +161,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         Raylib.SetShaderValue(_smooth, _locSmoothTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_smooth);
+        // Every pixel is written whole: blending would only read the window's back.
+        Rlgl.DisableColorBlend();
         // GL's rows run bottom first: drawn upside down to come out upright.
         Raylib.DrawTextureRec(_smoothTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 

@@ -207,13 +207,19 @@ internal static class Shaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        // The pixel and its neighbours read whole, without filtering: cheaper on a software renderer.
+        ivec2 size;
+        vec3 at(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
+
         void main()
         {
-            vec3 mid = texture(texture0, fragTexCoord).rgb;
-            float a = luma(texture(texture0, fragTexCoord + vec2(-texel.x, texel.y)).rgb);
-            float b = luma(texture(texture0, fragTexCoord + texel).rgb);
-            float c = luma(texture(texture0, fragTexCoord - texel).rgb);
-            float d = luma(texture(texture0, fragTexCoord + vec2(texel.x, -texel.y)).rgb);
+            size = textureSize(texture0, 0);
+            ivec2 p = ivec2(fragTexCoord * vec2(size));
+            vec3 mid = at(p);
+            float a = luma(at(p + ivec2(-1, 1)));
+            float b = luma(at(p + ivec2(1, 1)));
+            float c = luma(at(p + ivec2(-1, -1)));
+            float d = luma(at(p + ivec2(1, -1)));
             float m = luma(mid);
             float lo = min(m, min(min(a, b), min(c, d)));
             float hi = max(m, max(max(a, b), max(c, d)));
