@@ -46,10 +46,15 @@ internal sealed class DesktopHost
         if (samplesAsked) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int width = _playback?.Replay.ScreenWidth ?? _options.Width, height = _playback?.Replay.ScreenHeight ?? _options.Height;
+        // While the window opens, workers prepare what the first frames need; the fonts are found
+        // and rasterised, and only their upload waits for the window.
+        HaulderGame.PrepareInBackground();
+        var fontsPrepared = Task.Factory.StartNew(() => UIFonts.Prepare(FontLocator.Find()), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(width, height, "Haulder");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display? try --headless).");
+            fontsPrepared.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return 1;
         }
         // A software renderer multisamples every pass on the processor: unless the player chose
@@ -74,7 +79,7 @@ internal sealed class DesktopHost
         if (_playback != null) Screen.ReportSize(width, height, false);
         else ReportScreen();
 
-        var fonts = UIFonts.Load(FontLocator.Find());
+        var fonts = LoadFonts(fontsPrepared);
         UIScreen.FontMetrics = fonts;
         var renderer = new SceneRenderer();
         var painter = new UIPainter(renderer.Gpu, fonts);
@@ -157,6 +162,7 @@ internal sealed class DesktopHost
             bool shootNow = _options.Screenshot != null && frame >= frameLimit;
             Raylib.BeginDrawing();
             renderer.DrawWorld(world, w, h);
+            backend.ServeRenders(w, h);
             fps.Mark(FpsCounter.Scene);
             UIRenderer.Collect(world, uiCommands);
             painter.Draw(uiCommands, w, h);
@@ -180,8 +186,9 @@ internal sealed class DesktopHost
             backend.ServeCaptures(w, h);
             Raylib.EndDrawing();
             fps.Mark(FpsCounter.Present);
+            if (frame == 1) LogFirstFrame();
 
-            fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes);
+            fps.Frame(renderer.DrawCalls, painter.Commands, renderer.Bakes, renderer.BakePatches);
             if (shootNow || frame >= frameLimit || clock.Elapsed.TotalSeconds >= secondsLimit) break;
             if (verdict != null && clock.Elapsed.TotalSeconds - endedAt >= ReplayEndHold) break;
         }
@@ -205,6 +212,28 @@ internal sealed class DesktopHost
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>How long the start took, from the process's launch to its first frame on screen (the bench's coldstart reads it).</summary>
+    private static void LogFirstFrame()
+    {
+        double seconds;
+        try { seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return; }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {seconds:0.000} s after launch."));
+    }
+
+    /// <summary>The fonts the worker prepared, uploaded; prepared again here if the worker failed.</summary>
+    private static UIFonts LoadFonts(Task<PreparedFonts> prepared)
+    {
+        PreparedFonts faces;
+        try { faces = prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warn($"Preparing the screen fonts on a worker thread failed ({e.Message}); preparing them now.");
+            faces = UIFonts.Prepare(FontLocator.Find());
+        }
+        return UIFonts.Load(faces);
     }
 
     /// <summary>The player's stored anti-aliasing, or null (the renderer decides) when none or unreadable.</summary>
@@ -231,9 +260,10 @@ internal sealed class DesktopHost
 
     /// <summary>
     /// Prints frames per second once a second when asked to (the benchmark reads these lines),
-    /// with the bytes the drawing allocated (everything after the world's step) and the mean wall
-    /// time of each stage of a frame: the world's step, the scene's draw
-    /// calls, the screens', and the hand-over to the driver (where a software renderer rasterises).
+    /// with the bytes the drawing allocated (everything after the world's step), the garbage
+    /// collections of each generation in that second, and the mean wall time of each stage of a
+    /// frame: the world's step, the scene's draw calls, the screens', and the hand-over to the
+    /// driver (where a software renderer rasterises).
     /// </summary>
     private sealed class FpsCounter
     {
@@ -248,8 +278,13 @@ internal sealed class DesktopHost
         private int _frames;
         private long _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         private long _drawBytes, _bytesAfterUpdate;
+        private readonly int[] _collections = new int[3];
 
-        public FpsCounter(bool enabled) => _enabled = enabled;
+        public FpsCounter(bool enabled)
+        {
+            _enabled = enabled;
+            for (int g = 0; g < _collections.Length; g++) _collections[g] = GC.CollectionCount(g);
+        }
 
         /// <summary>Ends a stage of the frame: the time since the previous mark counts to it.</summary>
         public void Mark(int stage)
@@ -261,7 +296,7 @@ internal sealed class DesktopHost
             if (stage == Update) _bytesAfterUpdate = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void Frame(int drawCalls, int uiCommands, int shadowBakes)
+        public void Frame(int drawCalls, int uiCommands, int shadowBakes, int shadowPatches)
         {
             if (!_enabled) return;
             long now = _watch.ElapsedTicks;
@@ -277,7 +312,14 @@ internal sealed class DesktopHost
             double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames;
             var line = new System.Text.StringBuilder(200);
             line.Append(CultureInfo.InvariantCulture,
-                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes} draw-alloc-bytes/frame {(double)_drawBytes / _frames:0}");
+                $"fps {_frames / elapsed:0.0} worst-frame-ms {_worstMs:0.0} draw-calls {drawCalls} ui-commands {uiCommands} alloc-bytes/frame {bytesPerFrame:0} shadow-bakes {shadowBakes} shadow-patches {shadowPatches} draw-alloc-bytes/frame {(double)_drawBytes / _frames:0}");
+            line.Append(" gc");
+            for (int g = 0; g < _collections.Length; g++)
+            {
+                int count = GC.CollectionCount(g);
+                line.Append(g == 0 ? ' ' : '/').Append(count - _collections[g]);
+                _collections[g] = count;
+            }
             for (int i = 0; i < _stageTicks.Length; i++)
             {
                 line.Append(CultureInfo.InvariantCulture, $" {StageNames[i]}-ms {_stageTicks[i] * 1000.0 / Stopwatch.Frequency / _frames:0.00}");

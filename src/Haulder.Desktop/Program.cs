@@ -23,6 +23,7 @@ public static class Program
             var gameOptions = options.ToGameOptions();
             if (OpenDataFolder(gameOptions.DataFolder) is int failed) return failed;
             Log.OpenInDataFolder();
+            if (!options.Headless && options.RunCoreDemoSeconds == null) StartJitProfile(Application.DataFolder, options.Replay != null ? "replay" : options.Scene);
             Log.Info($"Haulder {Application.Version} on {Application.Platform}, data in {Application.DataFolder}");
             if (options.RunCoreDemoSeconds is int demoSeconds)
                 return Haulder.Game.Run.RunCoreDemo.Run(demoSeconds, Console.Out);
@@ -47,6 +48,49 @@ public static class Program
         {
             SettingsAutoSave.Flush();
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>
+    /// The file of the JIT's record of a window session (see <see cref="StartJitProfile"/>): one
+    /// for each first scene, as a start in a location compiles much that the menu's does not.
+    /// </summary>
+    public static string JitProfileFile(string? firstScene) =>
+        "startup" + (string.IsNullOrEmpty(firstScene) ? "" : "-" + string.Concat(firstScene.Where(char.IsAsciiLetterOrDigit))) + ".jitprofile";
+
+    /// <summary>
+    /// A window session records the methods the JIT compiled, in order, and the next start has a
+    /// background thread compile them ahead of the main thread, which then mostly finds them done.
+    /// Only when code is compiled changes, never what it does. The record belongs to the build, so
+    /// it sits beside the game's files, or in the data folder where those cannot be written; a
+    /// record of another build is skipped by the runtime, and one that cannot be written just
+    /// means no head start next time.
+    /// </summary>
+    private static void StartJitProfile(string dataFolder, string? firstScene)
+    {
+        string file = JitProfileFile(firstScene);
+        string folder = CanWriteIn(AppContext.BaseDirectory, file) ? AppContext.BaseDirectory : dataFolder;
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"The start-up profile in {folder} cannot be used ({e.Message}); the game starts without it.");
+        }
+    }
+
+    private static bool CanWriteIn(string folder, string file)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(folder, file), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
         }
     }
 

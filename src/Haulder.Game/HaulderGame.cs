@@ -32,6 +32,12 @@ public sealed class HaulderGame : IGame
         GameLayers.Register();
     }
 
+    /// <summary>
+    /// Starts on worker threads what a window's first frames need and no frame decides: how the
+    /// stored records are read. A host calls it before it opens its window.
+    /// </summary>
+    public static void PrepareInBackground() => Profile.StoredRecords.PrepareFormsInBackground();
+
     public void Register(World world, GameSetup setup)
     {
         world.SetService(Options);

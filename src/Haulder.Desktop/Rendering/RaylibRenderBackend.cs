@@ -3,21 +3,40 @@ using Raylib_cs;
 namespace Haulder.Desktop.Rendering;
 
 /// <summary>
-/// The desktop's answer to the engine's picture requests: cameras rendered off-screen on the
-/// spot, and screen captures read back from the finished frame before it is shown.
+/// The desktop's answer to the engine's picture requests: camera pictures once the frame's scene
+/// is drawn, and screen captures read back from the finished frame before it is shown.
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private readonly SceneRenderer _renderer;
     private readonly List<Action<Haulder.Engine.Rendering.Texture2D>> _pendingCaptures = new();
     private readonly List<Action<Haulder.Engine.Rendering.Texture2D>> _running = new();
+    private readonly List<(Haulder.Engine.Rendering.Camera Camera, Haulder.Engine.Rendering.Texture2D Target)> _renders = new();
 
     public RaylibRenderBackend(SceneRenderer renderer) => _renderer = renderer;
 
     public World? World { get; set; }
 
-    public void Render(Haulder.Engine.Rendering.Camera camera, Haulder.Engine.Rendering.Texture2D target) =>
-        _renderer.RenderToTexture(World ?? camera.World, camera, target);
+    /// <summary>Served once the frame's scene is drawn, from that picture where it is this camera's (<see cref="ServeRenders"/>).</summary>
+    public void Render(Haulder.Engine.Rendering.Camera camera, Haulder.Engine.Rendering.Texture2D target) => _renders.Add((camera, target));
+
+    /// <summary>
+    /// Called by the host after the scene and before the screens: each camera picture asked for
+    /// during the world's step is copied from the frame just drawn, or drawn anew when the frame
+    /// shows something else.
+    /// </summary>
+    public void ServeRenders(int width, int height)
+    {
+        _renderer.ContinueReading();
+        for (int i = 0; i < _renders.Count; i++)
+        {
+            var (camera, target) = _renders[i];
+            if (!camera.Alive()) continue;
+            var world = World ?? camera.World;
+            if (!_renderer.CopyDrawnView(world, camera, target, width, height)) _renderer.RenderToTexture(world, camera, target);
+        }
+        _renders.Clear();
+    }
 
     public void CaptureScreen(Action<Haulder.Engine.Rendering.Texture2D> onCaptured) => _pendingCaptures.Add(onCaptured);
 

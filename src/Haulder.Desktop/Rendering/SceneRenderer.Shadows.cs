@@ -10,16 +10,22 @@ namespace Haulder.Desktop.Rendering;
 /// Shadows from the sun in two maps on one light-space grid. What stands still (a caster with no
 /// rigid body above it that has not moved) is drawn once into a large baked map of the whole scene;
 /// each frame the square of it around the camera's view is copied into the small map, and only
-/// what moves is drawn over it. A baked caster that moves or goes away, or still scenery that
-/// appears later, brings a new bake, a few times a second at most.
+/// what moves is drawn over it. A baked caster that moves or goes away is patched out: the texels
+/// under it are cleared and the baked casters over them drawn again there; still scenery that
+/// settles inside the grid is drawn in on top. Only a new sun, a new scene, or scenery outside the
+/// grid brings a whole bake.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     private const int BakedMapSize = 4096;
     // Light-space depth kept above and below the baked scenery, for cars in the air and tall props.
     private const float DepthMargin = 60f;
-    // Frames between bakes brought by a baked caster that moved or went, and by new still scenery.
-    private const int StaleBakeFrames = 60, NewSceneryBakeFrames = 300;
+    // Frames between whole bakes brought by a turned sun, and by still scenery outside the baked grid.
+    private const int SunBakeFrames = 60, NewSceneryBakeFrames = 300;
+    // Frames between sweeps of casters no longer drawn out of the table.
+    private const int SweepFrames = 120;
+    // Texels cleared around a patched caster, for the lookup's taps beside it.
+    private const int PatchMargin = 2;
     // A caster still for this many frames counts as scenery for the next bake.
     private const int StillFrames = 60;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, DepthBufferBit = 0x100;
@@ -27,8 +33,10 @@ internal sealed unsafe partial class SceneRenderer
     private RenderTexture2D _bakedTarget;
     private bool _bakedAvailable;
     private ShadowFrame _bakedFrame;
-    private bool _hasBake;
+    private bool _hasBake, _gridValid;
     private int _bakedCount;
+    private Vector2 _touchMin, _touchMax;
+    private readonly List<MeshRenderer> _adding = new();
     private Vector3 _bakedSun;
     private int _shadowFrameIndex;
     private int _lastBake = int.MinValue / 2;
@@ -37,9 +45,14 @@ internal sealed unsafe partial class SceneRenderer
     private readonly List<MeshRenderer> _moving = new(128);
     private readonly List<MeshRenderer> _forgotten = new();
     private readonly List<MeshRenderer> _baking = new();
+    // Entries of casters no longer drawn, for the ones that come (pooled objects come back often).
+    private readonly Stack<Caster> _spareCasters = new();
 
-    /// <summary>Bakes of the still scenery so far.</summary>
+    /// <summary>Whole bakes of the still scenery so far.</summary>
     public int Bakes { get; private set; }
+
+    /// <summary>Patches of the baked map so far: casters taken out of it or drawn into it.</summary>
+    public int BakePatches { get; private set; }
 
     private sealed class Caster
     {
@@ -48,14 +61,31 @@ internal sealed unsafe partial class SceneRenderer
         public bool OnBody; // under a rigid body: always moving
         public bool Animated; // moved while baked: never baked again
         public bool Baked;
+        public Vector3 LightMin, LightMax; // light-space bounds when baked
         public int StillSince, MovedAt = int.MinValue, LastSeen;
+
+        public void Reset(Matrix4x4 model, Haulder.Engine.Rendering.Mesh mesh, bool onBody, int frame)
+        {
+            Model = model;
+            Mesh = mesh;
+            OnBody = onBody;
+            Animated = Baked = false;
+            LightMin = LightMax = default;
+            StillSince = LastSeen = frame;
+            MovedAt = int.MinValue;
+        }
     }
 
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
+    private bool _bakedTargetMade;
+
+    // Made for the first frame with shadows: a screen without any never pays for its 64 MB.
     private void CreateBakedTarget()
     {
+        if (_bakedTargetMade) return;
+        _bakedTargetMade = true;
         _bakedTarget = DepthTarget(BakedMapSize, out _bakedAvailable);
         if (!_bakedAvailable) Log.Warn("The baked shadow map is not available on this GPU; every caster is drawn each frame.");
     }
@@ -66,14 +96,19 @@ internal sealed unsafe partial class SceneRenderer
     /// </summary>
     private Matrix4x4 RenderShadowMap(RenderRegistry registry, Haulder.Engine.Rendering.Camera cam, Light sun, RenderSettings settings, float aspect, out float texelWorld)
     {
+        CreateBakedTarget();
         int frame = ++_shadowFrameIndex;
         var dir = Vector3.Normalize(sun.Direction);
         var light = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
 
         // Sort the casters into the baked and the moving.
-        bool stale = _hasBake && dir != _bakedSun;
-        int bakedSeen = 0, newScenery = 0;
+        bool sunMoved = _hasBake && dir != _bakedSun;
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(light));
+        int bakedBefore = _bakedCount, bakedSeen = 0, seen = 0, newScenery = 0;
+        _touchMin = new Vector2(float.MaxValue);
+        _touchMax = new Vector2(float.MinValue);
         _moving.Clear();
+        _adding.Clear();
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -83,7 +118,8 @@ internal sealed unsafe partial class SceneRenderer
             var model = r.Transform.LocalToWorldMatrix;
             if (!_casters.TryGetValue(r, out var c))
             {
-                c = new Caster { Model = model, Mesh = mesh, OnBody = r.GetComponentInParent<Haulder.Engine.Physics.Rigidbody>() != null, StillSince = frame };
+                c = _spareCasters.Count > 0 ? _spareCasters.Pop() : new Caster();
+                c.Reset(model, mesh, r.GetComponentInParent<Haulder.Engine.Physics.Rigidbody>() != null, frame);
                 _casters.Add(r, c);
             }
             else if (c.Model != model || c.Mesh != mesh)
@@ -91,25 +127,32 @@ internal sealed unsafe partial class SceneRenderer
                 c.Model = model;
                 c.Mesh = mesh;
                 c.StillSince = c.MovedAt = frame;
-                if (c.Baked) { c.Animated = true; stale = true; }
+                if (c.Baked) { c.Animated = true; Unbake(c); }
             }
             c.LastSeen = frame;
-            if (c.Baked && c.MovedAt != frame) { bakedSeen++; continue; }
-            if (!c.Baked && !c.OnBody && !c.Animated && frame - c.StillSince >= StillFrames) newScenery++;
+            seen++;
+            if (c.Baked) { bakedSeen++; continue; }
+            if (!c.OnBody && !c.Animated && frame - c.StillSince >= StillFrames)
+            {
+                if (_gridValid && !sunMoved && Fits(c, toLight)) _adding.Add(r);
+                else newScenery++;
+            }
             _moving.Add(r);
         }
-        if (bakedSeen < _bakedCount) stale = true;
+        if (bakedSeen < _bakedCount || (_casters.Count > seen && frame % SweepFrames == 0)) ForgetGone(frame);
 
-        bool sceneChanged = !_hasBake || bakedSeen * 2 < _bakedCount;
+        bool sceneChanged = !_hasBake || bakedSeen * 2 < bakedBefore;
         int sinceBake = frame - _lastBake;
-        if (_bakedAvailable && (sceneChanged || (stale && sinceBake >= StaleBakeFrames) || (newScenery > 0 && sinceBake >= NewSceneryBakeFrames)))
+        bool touched = _touchMin.X <= _touchMax.X;
+        if (_bakedAvailable && (sceneChanged || (sunMoved && sinceBake >= SunBakeFrames) || (newScenery > 0 && sinceBake >= NewSceneryBakeFrames)))
         {
             Bake(renderers, light, dir, frame);
-            // What was just baked leaves the moving list.
-            int kept = 0;
-            for (int i = 0; i < _moving.Count; i++)
-                if (!_casters[_moving[i]].Baked) _moving[kept++] = _moving[i];
-            _moving.RemoveRange(kept, _moving.Count - kept);
+            DropBaked(_moving);
+        }
+        else if (_bakedAvailable && _gridValid && (touched || _adding.Count > 0))
+        {
+            Patch(renderers, touched, toLight);
+            DropBaked(_moving);
         }
 
         // The moving map: the square of the grid around what the camera sees of the ground.
@@ -117,7 +160,7 @@ internal sealed unsafe partial class SceneRenderer
         float radius = MathF.Min(settings.ShadowDistance * 0.5f, VisibleRadius(cam, focus, aspect) + 4f);
         radius = MathF.Max(radius, 4f);
         ShadowFrame grid;
-        if (_hasBake && _bakedCount > 0) grid = _bakedFrame;
+        if (_gridValid) grid = _bakedFrame;
         else
         {
             // Nothing baked: a grid of its own around the focus, as fine as the map allows.
@@ -146,7 +189,7 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
-        if (_hasBake && _bakedCount > 0 && grid.Overlap(moving, out var src, out var dst))
+        if (_gridValid && grid.Overlap(moving, out var src, out var dst))
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, _bakedTarget.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, _shadowTarget.Id);
@@ -188,16 +231,18 @@ internal sealed unsafe partial class SceneRenderer
             if (c.OnBody || c.Animated || c.MovedAt == frame) continue;
             c.Baked = true;
             var b = c.Mesh!.Bounds.Transformed(c.Model * toLight);
+            c.LightMin = b.Min;
+            c.LightMax = b.Max;
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
         }
-        for (int i = 0; i < _forgotten.Count; i++) _casters.Remove(_forgotten[i]);
-        _forgotten.Clear();
+        ForgetListed();
         // Drawn in the scene's order, not the table's.
         _baking.Clear();
         for (int i = 0; i < renderers.Count; i++)
             if (_casters.TryGetValue(renderers[i], out var c) && c.Baked) _baking.Add(renderers[i]);
         _bakedCount = _baking.Count;
+        _gridValid = _bakedCount > 0;
         if (_bakedCount == 0) return;
 
         _bakedFrame = ShadowFrame.Covering(light, min, max, BakedMapSize, 0.02f, DepthMargin);
@@ -207,6 +252,103 @@ internal sealed unsafe partial class SceneRenderer
         DrawCasters(_baking, _bakedFrame, _bakedFrame.View * _bakedFrame.Projection);
         Raylib.EndTextureMode();
         _baking.Clear();
+    }
+
+    /// <summary>
+    /// Takes the casters that moved or went out of the baked map and draws in the still scenery
+    /// that settled inside its grid: the texels under the ones taken out are cleared and every baked
+    /// caster over them drawn again there, then the new ones are drawn over the whole map.
+    /// </summary>
+    private void Patch(IReadOnlyList<MeshRenderer> renderers, bool touched, in Matrix4x4 toLight)
+    {
+        BakePatches++;
+        var vp = _bakedFrame.View * _bakedFrame.Projection;
+        Raylib.BeginTextureMode(_bakedTarget);
+        if (touched && _bakedFrame.TexelsUnder(_touchMin, _touchMax, PatchMargin, out var t))
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(t.X, t.Y, t.Width, t.Height);
+            Rlgl.ClearColor(255, 255, 255, 255);
+            Rlgl.ClearScreenBuffers();
+            // Every baked caster over the cleared texels, margin included.
+            var pad = new Vector2((PatchMargin + 1) * _bakedFrame.Texel);
+            var min = _touchMin - pad;
+            var max = _touchMax + pad;
+            _baking.Clear();
+            for (int i = 0; i < renderers.Count; i++)
+                if (_casters.TryGetValue(renderers[i], out var c) && c.Baked && Covers(c, min, max)) _baking.Add(renderers[i]);
+            DrawCasters(_baking, _bakedFrame, vp);
+            _baking.Clear();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        if (_adding.Count > 0)
+        {
+            for (int i = 0; i < _adding.Count; i++)
+            {
+                var c = _casters[_adding[i]];
+                var b = c.Mesh!.Bounds.Transformed(c.Model * toLight);
+                c.Baked = true;
+                c.LightMin = b.Min;
+                c.LightMax = b.Max;
+            }
+            _bakedCount += _adding.Count;
+            DrawCasters(_adding, _bakedFrame, vp);
+            _adding.Clear();
+        }
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Marks a baked caster as out of the baked map, its texels to be patched.</summary>
+    private void Unbake(Caster c)
+    {
+        c.Baked = false;
+        _bakedCount--;
+        _touchMin = Vector2.Min(_touchMin, new Vector2(c.LightMin.X, c.LightMin.Y));
+        _touchMax = Vector2.Max(_touchMax, new Vector2(c.LightMax.X, c.LightMax.Y));
+    }
+
+    /// <summary>Casters not drawn this frame leave the table; the baked ones among them leave the baked map.</summary>
+    private void ForgetGone(int frame)
+    {
+        _forgotten.Clear();
+        foreach (var kv in _casters)
+        {
+            if (kv.Value.LastSeen == frame) continue;
+            if (kv.Value.Baked) Unbake(kv.Value);
+            _forgotten.Add(kv.Key);
+        }
+        ForgetListed();
+    }
+
+    /// <summary>The casters listed as forgotten leave the table, their entries kept for newcomers.</summary>
+    private void ForgetListed()
+    {
+        for (int i = 0; i < _forgotten.Count; i++)
+            if (_casters.Remove(_forgotten[i], out var c))
+            {
+                c.Mesh = null;
+                _spareCasters.Push(c);
+            }
+        _forgotten.Clear();
+    }
+
+    private bool Fits(Caster c, in Matrix4x4 toLight)
+    {
+        var b = c.Mesh!.Bounds.Transformed(c.Model * toLight);
+        return _bakedFrame.Holds(b.Min, b.Max);
+    }
+
+    private static bool Covers(Caster c, Vector2 min, Vector2 max) =>
+        c.LightMin.X <= max.X && c.LightMax.X >= min.X && c.LightMin.Y <= max.Y && c.LightMax.Y >= min.Y;
+
+    /// <summary>What is in the baked map leaves the list of what is drawn each frame.</summary>
+    private void DropBaked(List<MeshRenderer> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!_casters[list[i]].Baked) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Depth of the given casters into the bound shadow target, back faces culled (a cut-out is drawn two-sided).</summary>
@@ -257,8 +399,11 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DisposeShadows()
     {
-        Rlgl.UnloadTexture(_bakedTarget.Depth.Id);
-        Rlgl.UnloadFramebuffer(_bakedTarget.Id);
+        if (_bakedTarget.Id != 0)
+        {
+            Rlgl.UnloadTexture(_bakedTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(_bakedTarget.Id);
+        }
         Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
         Rlgl.UnloadFramebuffer(_shadowTarget.Id);
     }

@@ -76,7 +76,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         CreateShadowTarget();
-        CreateBakedTarget();
         CreateParticleSprite();
     }
 
@@ -182,13 +181,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_offscreen);
         RenderCamera(world, camera, 0, 0, w, h, w, h, _offscreen.Id);
         Raylib.EndTextureMode();
-        var data = (byte*)Rlgl.ReadTexturePixels(_offscreen.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        if (data == null) { target.Fill(new Color32(0, 0, 0)); target.Apply(); return; }
         // GL rows come bottom first, as the engine keeps them.
-        var px = target.Pixels;
-        for (int i = 0; i < w * h; i++) px[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], 255);
-        Raylib.MemFree(data);
-        target.Apply();
+        ReadInto(_offscreen, target);
     }
 
     private void RenderCamera(World world, Haulder.Engine.Rendering.Camera cam, int vx, int vy, int vw, int vh, int fullW, int fullH, uint targetFramebuffer)
@@ -472,6 +466,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _gpu.Dispose();
         if (_offscreen.Id != 0) Raylib.UnloadRenderTexture(_offscreen);
         if (_smoothTarget.Id != 0) Raylib.UnloadRenderTexture(_smoothTarget);
+        DisposeCaptures();
         DisposeShadows();
         Rlgl.UnloadTexture(_particleSprite.Id);
         foreach (var program in _programs) program?.Dispose();

@@ -66,6 +66,28 @@ internal readonly record struct ShadowFrame(Quaternion Light, Vector2 Corner, fl
         return this with { Corner = Corner + new Vector2(ox, oy) * Texel, Size = size };
     }
 
+    /// <summary>Whether a light-space box lies inside this frame's square and depth range.</summary>
+    public bool Holds(Vector3 lightMin, Vector3 lightMax)
+    {
+        float w = Size * Texel;
+        return lightMin.X >= Corner.X && lightMin.Y >= Corner.Y && lightMax.X <= Corner.X + w && lightMax.Y <= Corner.Y + w
+            && lightMin.Z >= Near && lightMax.Z <= Near + Depth;
+    }
+
+    /// <summary>
+    /// The texels under a light-space rectangle, <paramref name="margin"/> more on each side, cut to
+    /// this frame; false when none are left.
+    /// </summary>
+    public bool TexelsUnder(Vector2 lightMin, Vector2 lightMax, int margin, out (int X, int Y, int Width, int Height) texels)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((lightMin.X - Corner.X) / Texel) - margin);
+        int y0 = Math.Max(0, (int)MathF.Floor((lightMin.Y - Corner.Y) / Texel) - margin);
+        int x1 = Math.Min(Size, (int)MathF.Ceiling((lightMax.X - Corner.X) / Texel) + margin);
+        int y1 = Math.Min(Size, (int)MathF.Ceiling((lightMax.Y - Corner.Y) / Texel) + margin);
+        texels = (x0, y0, x1 - x0, y1 - y0);
+        return x1 > x0 && y1 > y0;
+    }
+
     /// <summary>
     /// Where the texels of <paramref name="inner"/> (a square of this grid, see <see cref="Around"/>)
     /// lie in this map: the part inside it as a rectangle of this map's texels and where that starts

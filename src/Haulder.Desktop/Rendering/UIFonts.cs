@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using TextureFilter = Raylib_cs.TextureFilter;
 using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Haulder.Desktop.Rendering;
 
@@ -84,11 +85,52 @@ internal struct GlyphQuad
 /// <summary>One face rasterised at one pixel size into a texture.</summary>
 internal sealed class GlyphAtlas
 {
+    private uint _textureId;
+    private Image _pending;
+    private bool _hasPending;
+
     public int Size;
-    public uint TextureId;
     public GlyphQuad[] Glyphs = Array.Empty<GlyphQuad>();
     internal Font Font;
     internal bool OwnsFont;
+
+    /// <summary>The atlas's texture; one held for upload goes up the first time it is asked for (on the window's thread).</summary>
+    public uint TextureId
+    {
+        get
+        {
+            if (_hasPending) Upload();
+            return _textureId;
+        }
+        init => _textureId = value;
+    }
+
+    /// <summary>Keeps the atlas image until text of this size is first drawn: most sizes never are at the start.</summary>
+    internal void HoldForUpload(Image image)
+    {
+        _pending = image;
+        _hasPending = true;
+    }
+
+    private void Upload()
+    {
+        _hasPending = false;
+        Font.Texture = Raylib.LoadTextureFromImage(_pending);
+        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        Raylib.UnloadImage(_pending);
+        _textureId = Font.Texture.Id;
+    }
+
+    /// <summary>Frees the texture or the image still held, and the font when this atlas owns it.</summary>
+    internal void Release()
+    {
+        if (_hasPending)
+        {
+            _hasPending = false;
+            Raylib.UnloadImage(_pending);
+        }
+        if (OwnsFont) FontFace.Free(Font);
+    }
 }
 
 /// <summary>
@@ -147,7 +189,14 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>Loads a TrueType file at every atlas size; null (with a log line) when it cannot be read.</summary>
-    public static FontFace? Load(string file, bool upload = true, bool fakeBold = false)
+    public static FontFace? Load(string file, bool upload = true, bool fakeBold = false) => Rasterise(file)?.Finish(upload, fakeBold);
+
+    /// <summary>
+    /// Reads a TrueType file and rasterises every atlas size on the processor, which needs no
+    /// window (a worker thread can do it while the window opens); null (with a log line) when it
+    /// cannot be read.
+    /// </summary>
+    internal static RasterisedFace? Rasterise(string file)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
@@ -161,22 +210,18 @@ internal sealed unsafe class FontFace : IDisposable
             Log.Warn($"{file} is not a font file this game can read.");
             return null;
         }
-        var atlases = new List<GlyphAtlas>(AtlasSizes.Length);
+        var face = new RasterisedFace(file, asc, desc, gap);
         foreach (int size in AtlasSizes)
         {
-            var font = Rasterise(data, size, upload);
-            if (font.GlyphCount == 0) continue;
-            atlases.Add(MakeAtlas(font, (int)(asc * (float)size / (asc - desc)), ownsFont: true));
+            var font = RasteriseSize(data, size, out var image);
+            if (font.GlyphCount != 0) face.Sizes.Add((font, image));
         }
-        if (atlases.Count == 0)
+        if (face.Sizes.Count == 0)
         {
             Log.Warn($"No glyphs could be made from {file}.");
             return null;
         }
-        float height = asc - desc;
-        // Advances from the largest atlas: the closest to the outlines' own numbers.
-        var advances = AdvancesOf(atlases[^1].Font, 0f);
-        return new FontFace(Path.GetFileNameWithoutExtension(file), asc / height, (height + Math.Max(0, gap)) / height, advances, atlases.ToArray(), fakeBold);
+        return face;
     }
 
     /// <summary>Raylib's own small bitmap font, for when no TrueType file exists.</summary>
@@ -190,28 +235,22 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace("raylib default", 0.8f, 1.0f, AdvancesOf(font, 0.1f), new[] { atlas });
     }
 
-    /// <summary>Glyph pictures packed into one image, uploaded when <paramref name="upload"/> (needs the window).</summary>
-    internal static Font Rasterise(byte[] data, int size, bool upload)
+    /// <summary>Glyph pictures packed into one image on the processor; the font's texture is left for <see cref="RasterisedFace.Finish"/>.</summary>
+    private static Font RasteriseSize(byte[] data, int size, out Image image)
     {
         var codepoints = FontCharset.Codepoints;
         var font = new Font { BaseSize = size, GlyphPadding = Padding };
+        image = default;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return default;
             Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
             font.Glyphs = glyphs;
             font.Recs = recs;
             font.GlyphCount = codepoints.Length;
-            if (upload)
-            {
-                font.Texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
-            else font.Texture = new Texture2D { Width = image.Width, Height = image.Height };
-            Raylib.UnloadImage(image);
         }
         return font;
     }
@@ -268,8 +307,60 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var a in Atlases)
-            if (a.OwnsFont) Free(a.Font);
+        foreach (var a in Atlases) a.Release();
+    }
+}
+
+/// <summary>
+/// A face rasterised at every atlas size, its atlases still images in memory: made on any
+/// thread, finished (uploaded) on the window's, or freed unfinished.
+/// </summary>
+internal sealed unsafe class RasterisedFace : IDisposable
+{
+    private readonly string _file;
+    private readonly int _ascent, _descent, _lineGap;
+
+    public RasterisedFace(string file, int ascent, int descent, int lineGap)
+    {
+        _file = file;
+        _ascent = ascent;
+        _descent = descent;
+        _lineGap = lineGap;
+    }
+
+    public List<(Font Font, Image Atlas)> Sizes { get; } = new();
+
+    /// <summary>
+    /// The face. With <paramref name="upload"/> each atlas keeps its image until it is first drawn
+    /// (then it needs the window); without, the images are freed at once and nothing can be drawn.
+    /// </summary>
+    public FontFace Finish(bool upload = true, bool fakeBold = false)
+    {
+        var atlases = new GlyphAtlas[Sizes.Count];
+        for (int i = 0; i < Sizes.Count; i++)
+        {
+            var (font, image) = Sizes[i];
+            font.Texture = new Texture2D { Width = image.Width, Height = image.Height };
+            atlases[i] = FontFace.MakeAtlas(font, (int)(_ascent * (float)font.BaseSize / (_ascent - _descent)), ownsFont: true);
+            if (upload) atlases[i].HoldForUpload(image);
+            else Raylib.UnloadImage(image);
+        }
+        Sizes.Clear();
+        float height = _ascent - _descent;
+        // Advances from the largest atlas: the closest to the outlines' own numbers.
+        var advances = FontFace.AdvancesOf(atlases[^1].Font, 0f);
+        return new FontFace(Path.GetFileNameWithoutExtension(_file), _ascent / height, (height + Math.Max(0, _lineGap)) / height, advances, atlases, fakeBold);
+    }
+
+    /// <summary>Frees what was not finished.</summary>
+    public void Dispose()
+    {
+        foreach (var (font, image) in Sizes)
+        {
+            Raylib.UnloadImage(image);
+            FontFace.Free(font);
+        }
+        Sizes.Clear();
     }
 }
 
@@ -290,11 +381,25 @@ internal sealed class UIFonts : IFontMetrics, IDisposable
     public bool UsesDefaultFont => Regular.Atlases.Length == 1 && !Regular.Atlases[0].OwnsFont;
 
     /// <summary>Finds and loads the faces (the window must be open); logs what it uses.</summary>
-    public static UIFonts Load(FontFiles files)
+    public static UIFonts Load(FontFiles files) => Load(Prepare(files));
+
+    /// <summary>
+    /// The faces' processor side: the files read and rasterised. Needs no window, so a worker
+    /// thread can do it while the window opens; <see cref="Load(PreparedFonts)"/> finishes it.
+    /// </summary>
+    public static PreparedFonts Prepare(FontFiles files)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var regular = files.Regular != null ? FontFace.Load(files.Regular) : null;
-        var bold = files.Bold != null ? FontFace.Load(files.Bold) : null;
+        var regular = files.Regular != null ? FontFace.Rasterise(files.Regular) : null;
+        var bold = files.Bold != null ? FontFace.Rasterise(files.Bold) : null;
+        return new PreparedFonts(regular, bold, started.Elapsed);
+    }
+
+    /// <summary>Finishes prepared faces (the window must be open; each size goes up when first drawn); logs what it uses.</summary>
+    public static UIFonts Load(PreparedFonts prepared)
+    {
+        var regular = prepared.Regular?.Finish();
+        var bold = prepared.Bold?.Finish();
         regular ??= bold;
         if (regular == null)
         {
@@ -304,7 +409,7 @@ internal sealed class UIFonts : IFontMetrics, IDisposable
         }
         bold ??= new FontFace(regular.Name, regular.Ascent, regular.LineHeight, regular.Advances, regular.Atlases, fakeBold: true);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Screen fonts: {regular.Name} and {(bold.FakeBold ? "a thickened " + regular.Name : bold.Name)}, {regular.Atlases.Length} sizes, loaded in {started.Elapsed.TotalMilliseconds:0} ms."));
+            $"Screen fonts: {regular.Name} and {(bold.FakeBold ? "a thickened " + regular.Name : bold.Name)}, {regular.Atlases.Length} sizes, rasterised in {prepared.Took.TotalMilliseconds:0} ms."));
         return new UIFonts(regular, bold);
     }
 
@@ -318,5 +423,15 @@ internal sealed class UIFonts : IFontMetrics, IDisposable
     {
         Regular.Dispose();
         if (!ReferenceEquals(Bold.Atlases, Regular.Atlases)) Bold.Dispose();
+    }
+}
+
+/// <summary>Faces rasterised and waiting for the window (see <see cref="UIFonts.Prepare"/>).</summary>
+internal sealed record PreparedFonts(RasterisedFace? Regular, RasterisedFace? Bold, TimeSpan Took) : IDisposable
+{
+    public void Dispose()
+    {
+        Regular?.Dispose();
+        Bold?.Dispose();
     }
 }

@@ -88,7 +88,12 @@ public static class GameRandom
         set => _source = value;
     }
 
-    public static void Seed(int seed) => Source.Seed(seed);
+    /// <summary>Seeds this thread's stream (a first one is made from the seed, not from the machine's entropy first).</summary>
+    public static void Seed(int seed)
+    {
+        if (_source == null) _source = new RandomStream(seed);
+        else _source.Seed(seed);
+    }
     public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
     public static float Range(float min, float max) => Source.Range(min, max);
     public static float Value => Source.Value;

@@ -33,12 +33,15 @@ public readonly record struct ParticleBurst(float Time, int Count);
 
 /// <summary>
 /// Small billboard particle effects (smoke puffs, sparks, dust) simulated in the engine on game
-/// time, so they freeze with the time scale and can be counted headless. Particles live in a
-/// preallocated array: emitting and simulating never allocate.
+/// time, so they freeze with the time scale and can be counted headless. Particles live in an
+/// array of <see cref="MaxParticles"/> taken at the first emission from <see cref="ParticleBuffers"/>
+/// and given back there when the system is disabled with nothing alive, so an effect made or
+/// reused mid-run takes a buffer a sleeping one left: emitting and simulating never allocate.
 /// </summary>
 public sealed class ParticleSystem : Component, IRegistered
 {
-    private Particle[] _particles = new Particle[100];
+    private Particle[]? _particles;
+    private int _capacity = 100;
     private int _count;
     private float _time;
     private float _emitDebt;
@@ -51,16 +54,21 @@ public sealed class ParticleSystem : Component, IRegistered
 
     // ---- Settings (designer values) --------------------------------------------------
 
-    /// <summary>Most particles alive at once; the array is made when this is set.</summary>
+    /// <summary>Most particles alive at once.</summary>
     public int MaxParticles
     {
-        get => _particles.Length;
+        get => _capacity;
         set
         {
             int n = Math.Max(1, value);
-            if (n == _particles.Length) return;
-            Array.Resize(ref _particles, n);
+            if (n == _capacity) return;
+            _capacity = n;
+            if (_particles == null) return;
+            var old = _particles;
             _count = Math.Min(_count, n);
+            _particles = ParticleBuffers.Take(n);
+            Array.Copy(old, _particles, _count);
+            ParticleBuffers.Give(old);
         }
     }
 
@@ -137,7 +145,25 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
-    protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
+
+    protected override void OnDisable()
+    {
+        RenderRegistry.Of(World).Remove(this);
+        if (_count == 0) GiveBack();
+    }
+
+    protected override void OnDestroy()
+    {
+        _count = 0;
+        GiveBack();
+    }
+
+    private void GiveBack()
+    {
+        if (_particles == null) return;
+        ParticleBuffers.Give(_particles);
+        _particles = null;
+    }
 
     protected override void Update() => Simulate(Time.DeltaTime);
 
@@ -172,9 +198,10 @@ public sealed class ParticleSystem : Component, IRegistered
         var axis = MathUtil.NormalizedOrZero(Direction);
         if (axis == Vector3.Zero) axis = Vector3.UnitY;
         if (SimulationSpace == ParticleSimulationSpace.World) axis = Vector3.Transform(axis, rotation);
-        for (int k = 0; k < count && _count < _particles.Length; k++)
+        if (count > 0) _particles ??= ParticleBuffers.Take(_capacity);
+        for (int k = 0; k < count && _count < _capacity; k++)
         {
-            ref var p = ref _particles[_count++];
+            ref var p = ref _particles![_count++];
             var dir = RandomInCone(axis, SpreadAngle);
             p.Position = origin + StartOffset(rotation);
             p.Velocity = dir * Range(StartSpeedMin, StartSpeedMax);
@@ -198,7 +225,7 @@ public sealed class ParticleSystem : Component, IRegistered
         float keep = Drag > 0 ? MathF.Max(0, 1f - Drag * dt) : 1f;
         for (int i = 0; i < _count;)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref _particles![i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
@@ -291,5 +318,40 @@ public sealed class ParticleSystem : Component, IRegistered
         var u = Vector3.Normalize(Vector3.Cross(side, axis));
         var v = Vector3.Cross(axis, u);
         return axis * cos + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sin;
+    }
+}
+
+/// <summary>
+/// Particle arrays of the systems that sleep or went, by length, for the next system to take
+/// instead of a new one; a few of each length are kept. Every field of a particle is written when
+/// it is emitted, so what a buffer held before does not show.
+/// </summary>
+public static class ParticleBuffers
+{
+    /// <summary>Buffers of one length kept at most.</summary>
+    public const int KeptPerLength = 32;
+
+    private static readonly Dictionary<int, Stack<Particle[]>> Free = new();
+
+    /// <summary>Buffers of <paramref name="length"/> waiting now.</summary>
+    public static int Waiting(int length)
+    {
+        lock (Free) return Free.TryGetValue(length, out var s) ? s.Count : 0;
+    }
+
+    public static Particle[] Take(int length)
+    {
+        lock (Free)
+            if (Free.TryGetValue(length, out var s) && s.Count > 0) return s.Pop();
+        return new Particle[length];
+    }
+
+    public static void Give(Particle[] buffer)
+    {
+        lock (Free)
+        {
+            if (!Free.TryGetValue(buffer.Length, out var s)) Free[buffer.Length] = s = new Stack<Particle[]>();
+            if (s.Count < KeptPerLength && !s.Contains(buffer)) s.Push(buffer);
+        }
     }
 }

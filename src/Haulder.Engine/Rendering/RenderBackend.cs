@@ -6,7 +6,10 @@ namespace Haulder.Engine.Rendering;
 /// </summary>
 public interface IRenderBackend
 {
-    /// <summary>Draws <paramref name="camera"/>'s view into <paramref name="target"/> now, replacing its pixels.</summary>
+    /// <summary>
+    /// Draws <paramref name="camera"/>'s view into <paramref name="target"/>, replacing its pixels:
+    /// at once, or (a host that draws frames) once this frame's scene is drawn, before the next step.
+    /// </summary>
     void Render(Camera camera, Texture2D target);
 
     /// <summary>

@@ -8,6 +8,8 @@ namespace Haulder.Game.Customization;
 /// colour texture (a grid of flat cells, one per colour part), the sticker shell's a larger
 /// texture of decals, and each weapon part's mount point under the body gets the power-up it
 /// names. Every car model carries one; the run car, the start screen's cars and the partner alike.
+/// Cars with the same stickers share one sticker texture (<see cref="StickerSheets"/>) until one of
+/// them edits a part of it.
 /// </summary>
 public sealed class SkinManager : Component, ISkinManager
 {
@@ -50,8 +52,6 @@ public sealed class SkinManager : Component, ISkinManager
         _bodyRenderer = OwnMaterial(Body);
         _stickerRenderer = OwnMaterial(Stickers);
         CurrentColorsTexture = NewColorsTexture(Name + "Colors");
-        CurrentStickersTexture = new Texture2D(StickersTextureWidth, StickersTextureHeight, Name + "Stickers") { Filter = TextureFilter.Bilinear };
-        CurrentStickersTexture.Fill(Clear);
         UserSkin = Load(null) ?? DefaultSkin!.Clone(UserSkinName);
         ApplySkin(UserSkin);
     }
@@ -136,7 +136,7 @@ public sealed class SkinManager : Component, ISkinManager
     /// <summary>Makes <paramref name="skin"/> the active skin and draws it whole; nothing when it already is (the same object).</summary>
     public void ApplySkin(CarSkin? skin)
     {
-        if (skin == null || ReferenceEquals(skin, ActiveSkin) || CurrentColorsTexture == null || CurrentStickersTexture == null) return;
+        if (skin == null || ReferenceEquals(skin, ActiveSkin) || CurrentColorsTexture == null) return;
         skin.Normalize();
         ActiveSkin = skin;
 
@@ -145,9 +145,10 @@ public sealed class SkinManager : Component, ISkinManager
         CurrentColorsTexture.Apply();
         if (_bodyRenderer != null) _bodyRenderer.Materials[MaterialIndex].MainTexture = CurrentColorsTexture;
 
-        CurrentStickersTexture.Fill(Clear);
-        foreach (var part in skin.Stickers) PaintSticker(part);
-        CurrentStickersTexture.Apply();
+        // Taken before the old sheet goes, so the same stickers again keep their sheet unpainted.
+        var previous = CurrentStickersTexture;
+        CurrentStickersTexture = StickerSheets.Take(StickerSheets.KeyOf(skin.Stickers), () => PaintSheet(skin));
+        StickerSheets.Release(previous);
         if (_stickerRenderer != null) _stickerRenderer.Materials[MaterialIndex].MainTexture = CurrentStickersTexture;
 
         foreach (var part in skin.Weapons.ToArray()) UpdatePartWeapon(part);
@@ -174,17 +175,45 @@ public sealed class SkinManager : Component, ISkinManager
     /// <summary>Paints the part's sticker; a part with no sticker is cleared.</summary>
     public void UpdatePartSticker(CarStickerPartSkinProperties part)
     {
-        if (CurrentStickersTexture == null) return;
-        if (string.IsNullOrEmpty(part.ResourceValue)) StickerPainting.ClearPart(CurrentStickersTexture, part.TextureUV);
-        else PaintSticker(part);
-        CurrentStickersTexture.Apply();
+        if (OwnSheet() is not { } sheet) return;
+        if (string.IsNullOrEmpty(part.ResourceValue)) StickerPainting.ClearPart(sheet, part.TextureUV);
+        else PaintSticker(sheet, part);
+        sheet.Apply();
     }
 
     public void ClearPartSticker(CarStickerPartSkinProperties part)
     {
-        if (CurrentStickersTexture == null) return;
-        StickerPainting.ClearPart(CurrentStickersTexture, part.TextureUV);
-        CurrentStickersTexture.Apply();
+        if (OwnSheet() is not { } sheet) return;
+        StickerPainting.ClearPart(sheet, part.TextureUV);
+        sheet.Apply();
+    }
+
+    protected override void OnDestroy()
+    {
+        StickerSheets.Release(CurrentStickersTexture);
+        CurrentStickersTexture = null;
+    }
+
+    private Texture2D PaintSheet(CarSkin skin)
+    {
+        var sheet = new Texture2D(StickersTextureWidth, StickersTextureHeight, Name + "Stickers") { Filter = TextureFilter.Bilinear };
+        sheet.Fill(Clear);
+        foreach (var part in skin.Stickers) PaintSticker(sheet, part);
+        sheet.Apply();
+        return sheet;
+    }
+
+    /// <summary>The sticker texture to paint on: a shared one is copied into this car's own first.</summary>
+    private Texture2D? OwnSheet()
+    {
+        var shared = CurrentStickersTexture;
+        if (shared == null || !StickerSheets.IsShared(shared)) return shared;
+        var own = new Texture2D(StickersTextureWidth, StickersTextureHeight, Name + "Stickers") { Filter = TextureFilter.Bilinear };
+        shared.Pixels.CopyTo(own.Pixels);
+        CurrentStickersTexture = own;
+        StickerSheets.Release(shared);
+        if (_stickerRenderer != null) _stickerRenderer.Materials[MaterialIndex].MainTexture = own;
+        return own;
     }
 
     // An inventory colour, else the value read as a hex colour, else see-through black.
@@ -204,7 +233,7 @@ public sealed class SkinManager : Component, ISkinManager
     }
 
     // Pictures come from the inventory only: a value never becomes a file path.
-    private void PaintSticker(CarStickerPartSkinProperties part)
+    private static void PaintSticker(Texture2D sheet, CarStickerPartSkinProperties part)
     {
         if (string.IsNullOrEmpty(part.ResourceValue)) return;
         var inventory = SkinResourcesInventory.GetCurrent();
@@ -214,7 +243,7 @@ public sealed class SkinManager : Component, ISkinManager
             Log.Warn("Failed to load sticker texture from " + StickersFolder + "/" + part.ResourceValue);
             return;
         }
-        StickerPainting.PaintPart(CurrentStickersTexture!, part.TextureUV, picture);
+        StickerPainting.PaintPart(sheet, part.TextureUV, picture);
     }
 
     // ---- Weapons ------------------------------------------------------------------------------

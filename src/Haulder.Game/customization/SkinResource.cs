@@ -78,7 +78,9 @@ public sealed class SkinColorResource : SkinResource
 
 public sealed class SkinStickerResource : SkinResource
 {
-    public Texture2D? Sprite;
+    /// <summary>The library's picture, drawn the first time <see cref="Sprite"/> is read.</summary>
+    public StickerPicture? Picture;
+    public Texture2D? Sprite => Picture?.Texture;
     /// <summary>The picture's name in the sticker library (reputationLevel_cashLevel_rest).</summary>
     public string Path = "";
     public StickerTypes Type;

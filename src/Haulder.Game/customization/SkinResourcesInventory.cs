@@ -40,7 +40,9 @@ public sealed class SkinResourcesInventory
     {
         var config = new SkinInventoryConfig();
         if (ConfigManager.Instance.Alive()) ConfigManager.Populate(SkinInventoryConfig.ConfigKey, config);
-        return Build(config, StickerLibrary.Pictures, Array.Empty<IPowerUp>());
+        var inventory = Build(config, StickerLibrary.Catalogue, Array.Empty<IPowerUp>());
+        StickerLibrary.DrawRestInBackground();
+        return inventory;
     }
 
     private void TakeCatalogueWeapons()
@@ -56,7 +58,11 @@ public sealed class SkinResourcesInventory
     /// An inventory from these tunables (sanitised first), sticker pictures per type (named
     /// reputationLevel_cashLevel_rest) and weapon kinds, in this order: colours, stickers, weapons.
     /// </summary>
-    public static SkinResourcesInventory Build(SkinInventoryConfig config, Func<StickerTypes, IEnumerable<Texture2D>> stickers, IEnumerable<IPowerUp> weapons)
+    public static SkinResourcesInventory Build(SkinInventoryConfig config, Func<StickerTypes, IEnumerable<Texture2D>> stickers, IEnumerable<IPowerUp> weapons) =>
+        Build(config, type => stickers(type).Select(p => new StickerPicture(p)), weapons);
+
+    /// <summary>The same from library pictures, which are drawn only when a car or the garage shows them.</summary>
+    public static SkinResourcesInventory Build(SkinInventoryConfig config, Func<StickerTypes, IEnumerable<StickerPicture>> stickers, IEnumerable<IPowerUp> weapons)
     {
         config.Sanitize();
         var inventory = new SkinResourcesInventory(config);
@@ -154,7 +160,7 @@ public sealed class SkinResourcesInventory
     private static int Level(string piece) =>
         int.TryParse(piece, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
 
-    private void AddSticker(StickerTypes type, Texture2D picture)
+    private void AddSticker(StickerTypes type, StickerPicture picture)
     {
         string name = picture.Name;
         if (!TryParseStickerName(name, out int r, out int k))
@@ -163,7 +169,7 @@ public sealed class SkinResourcesInventory
             return;
         }
         var c = Config;
-        var resource = new SkinStickerResource { Sprite = picture, Path = name, Type = type, DisplayPriority = r };
+        var resource = new SkinStickerResource { Picture = picture, Path = name, Type = type, DisplayPriority = r };
         long reputation = (long)c.GlobalReputationMultiplier * (c.StickerBaseReputationPrice + (long)r * c.StickerReputationLevelMultiplier);
         if (reputation > 0) resource.AddCondition(new AvailabilityCondition(AvailabilityConditionTypes.Reputation, AvailabilityCondition.ClampToInt(reputation)));
         long cash = (long)c.GlobalCashMultiplier * (c.StickerBaseCashPrice + (long)k * c.StickerCashLevelMultiplier);

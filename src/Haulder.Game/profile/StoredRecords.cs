@@ -11,6 +11,31 @@ internal static class StoredRecords
 {
     private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    // Each stored record in the form it is kept in, and the car skins.
+    private static readonly (Type Type, bool EngineForm)[] Forms =
+    {
+        (typeof(MissionsStatus), true), (typeof(AdsStatus), true), (typeof(GameServicesStatus), true),
+        (typeof(SkinsStatus), false), (typeof(DailyRewardStatus), false), (typeof(GamePlayMissionsStatus), false),
+        (typeof(CarSkin), false),
+    };
+
+    /// <summary>
+    /// Has a worker thread work out how the serializer reads and writes the records (reflection
+    /// over every member, the first time a type is met), so the profile's first load does not.
+    /// Nothing is read or written; a failure is logged and the load works it out itself.
+    /// </summary>
+    public static void PrepareFormsInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            foreach (var (type, engineForm) in Forms) (engineForm ? JsonForms.EngineOptions : JsonForms.LibraryOptions).GetTypeInfo(type);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warn($"Working out the stored records' forms in the background failed ({e.Message}); the profile's load does it.");
+        }
+    }, null);
+
     /// <summary>
     /// Reads a record's key. Missing or empty: <see cref="RecordLoad.Missing"/>. The record is read
     /// member by member: a member of the wrong type (or an array element of one) takes its default

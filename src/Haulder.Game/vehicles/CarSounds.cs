@@ -35,6 +35,21 @@ public static class CarSounds
     public static AudioClip FuelAlert => _fuelAlert.Value;
     public static AudioClip Poof => _poof.Value;
 
+    /// <summary>
+    /// Makes every car sound on a worker thread (a location being built calls it), so the cars of
+    /// the run find them made; one asked for meanwhile is made once, whoever gets to it first.
+    /// Only samples come of it; a failure is logged and met again where the sound is asked for.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            foreach (var clip in new[] { _engineLoop, _roadLoop, _engineStart, _tyreSqueal, _smallCrash, _crash, _bigCrash, _explosion, _tyrePop, _fuelAlert, _poof })
+                _ = clip.Value;
+        }
+        catch (Exception e) { Log.Warn($"Making the car sounds in the background failed ({e.Message})."); }
+    }, null);
+
     // ---- Makers ------------------------------------------------------------------------
 
     private static AudioClip MakeEngineLoop()

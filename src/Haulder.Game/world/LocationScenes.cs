@@ -24,6 +24,9 @@ public static class LocationScenes
     /// <summary>Builds a location into the scene being built (or the active one) and returns its context.</summary>
     public static LocationContext Build(Scene? scene, string name, Action<Scene, LocationContext>? compose = null, string? folder = null)
     {
+        // The run's music and car sounds are made on workers while the city is built.
+        GameSounds.PrepareLocationMusic(name);
+        CarSounds.PrepareInBackground();
         var load = LocationLibrary.Load(name, folder);
         var map = load.Map;
         bool fallback = load.UsedFallbackMap;

@@ -5,8 +5,8 @@ using Pal = Haulder.Game.Customization.HaulderColorPalette;
 namespace Haulder.Game.Content.Stickers;
 
 /// <summary>
-/// The sticker pictures, one set per <see cref="StickerTypes"/>, drawn in code the first time
-/// they are asked for. A picture's name reads reputationLevel_cashLevel_rest (the two levels
+/// The sticker pictures, one set per <see cref="StickerTypes"/>, each drawn in code the first
+/// time it is asked for. A picture's name reads reputationLevel_cashLevel_rest (the two levels
 /// price it in the skin inventory). Bold figures in a thick dark border: a sticker is seen from
 /// above on a small car, over any paint.
 /// </summary>
@@ -25,11 +25,48 @@ public static class StickerLibrary
     private static readonly Color32 Blue = (Color32)Pal.GetColor(Pal.ColorNames.Blue);
     private static readonly Color32 Lime = (Color32)Pal.GetColor(Pal.ColorNames.Green);
 
-    private static readonly Lazy<IReadOnlyDictionary<StickerTypes, IReadOnlyList<Texture2D>>> Drawn = new(DrawAll);
+    private static readonly Lazy<IReadOnlyDictionary<StickerTypes, IReadOnlyList<StickerPicture>>> Listed = new(ListAll);
 
-    /// <summary>The pictures of one type, in library order (shared: do not write into them).</summary>
-    public static IReadOnlyList<Texture2D> Pictures(StickerTypes type) =>
-        Drawn.Value.TryGetValue(type, out var list) ? list : Array.Empty<Texture2D>();
+    /// <summary>
+    /// The pictures of one type, in library order, named at once and drawn the first time their
+    /// pixels are asked for (shared: do not write into them).
+    /// </summary>
+    public static IReadOnlyList<StickerPicture> Catalogue(StickerTypes type) =>
+        Listed.Value.TryGetValue(type, out var list) ? list : Array.Empty<StickerPicture>();
+
+    /// <summary>The drawn pictures of one type, in library order (shared: do not write into them).</summary>
+    public static IReadOnlyList<Texture2D> Pictures(StickerTypes type) => Catalogue(type).Select(p => p.Texture).ToArray();
+
+    /// <summary>
+    /// Draws the pictures nobody has asked for on a worker thread, so the garage opens without
+    /// the wait. Only pixels come of it; a picture asked for meanwhile is drawn once, by whoever
+    /// gets to it first. A failure is logged, and that picture is drawn again when it is shown.
+    /// </summary>
+    public static void DrawRestInBackground()
+    {
+        if (Interlocked.Exchange(ref _backgroundStarted, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            foreach (var type in StickerTypeNames.All)
+                foreach (var picture in Catalogue(type))
+                {
+                    if (!picture.TryDraw(out var problem)) Log.Warn($"Drawing the sticker {type}/{picture.Name} in the background failed ({problem}); it is drawn when shown.");
+                }
+        }, null);
+    }
+
+    private static int _backgroundStarted;
+
+    private static IReadOnlyDictionary<StickerTypes, IReadOnlyList<StickerPicture>> ListAll()
+    {
+        var all = new Dictionary<StickerTypes, IReadOnlyList<StickerPicture>>();
+        foreach (var type in StickerTypeNames.All)
+        {
+            var (w, h) = SizeOf(type);
+            all[type] = Designs(type).Select(d => new StickerPicture(d.Name, w, h, d.Draw)).ToArray();
+        }
+        return all;
+    }
 
     /// <summary>The size a type's pictures are drawn at.</summary>
     public static (int Width, int Height) SizeOf(StickerTypes type) => type switch
@@ -314,4 +351,56 @@ public static class StickerLibrary
     }
 
     private static Vector2 Perp(this Vector2 v) => new(-v.Y, v.X);
+}
+
+/// <summary>
+/// One picture of the sticker library: its name at once, its pixels drawn on first use (once,
+/// whichever thread asks first; the others wait for that drawing).
+/// </summary>
+public sealed class StickerPicture
+{
+    private readonly Func<Texture2D> _draw;
+    private Lazy<Texture2D> _drawn;
+
+    public StickerPicture(string name, int width, int height, Action<StickerCanvas> draw)
+    {
+        Name = name;
+        _draw = () =>
+        {
+            var canvas = new StickerCanvas(width, height);
+            draw(canvas);
+            return canvas.ToTexture(name);
+        };
+        _drawn = new Lazy<Texture2D>(_draw, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>A picture drawn already (tests and tools bring their own).</summary>
+    public StickerPicture(Texture2D drawn)
+    {
+        Name = drawn.Name;
+        _draw = () => drawn;
+        _drawn = new Lazy<Texture2D>(drawn);
+    }
+
+    public string Name { get; }
+    public bool IsDrawn => _drawn.IsValueCreated;
+    public Texture2D Texture => _drawn.Value;
+
+    /// <summary>Draws it unless drawn; false with the reason when the drawing failed (the next ask draws afresh).</summary>
+    internal bool TryDraw(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            _ = _drawn.Value;
+            return true;
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+            // A failed Lazy keeps its exception: a fresh one lets the picture be drawn when shown.
+            Interlocked.Exchange(ref _drawn, new Lazy<Texture2D>(_draw, LazyThreadSafetyMode.ExecutionAndPublication));
+            return false;
+        }
+    }
 }

@@ -7,7 +7,7 @@ namespace Haulder.Game.Services.Audio;
 public static class GameSounds
 {
     private const int Rate = 22050;
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
 
     public static AudioClip ButtonClick => Get("ButtonClick", () => Env(Mix(AudioSynth.Tone(880, 0.06f, Waveform.Triangle, 0.35f, Rate), AudioSynth.Tone(1320, 0.06f, Waveform.Sine, 0.15f, Rate)), 0.002f, 0.05f, 0f, 0.005f));
     public static AudioClip Cancel => Get("Cancel", () => Env(AudioSynth.Sweep(660, 330, 0.12f, Waveform.Triangle, 0.35f, Rate), 0.002f, 0.1f, 0f, 0.01f));
@@ -48,12 +48,34 @@ public static class GameSounds
         _ => Get("Music.City", () => Loop(130, new[] { 45, 53, 48, 55 }, 1.1f)),
     };
 
+    /// <summary>
+    /// Makes a location's music on a worker thread, so the run's start does not wait for it; a run
+    /// that starts sooner waits for that making. Only samples come of it. A failure is logged and
+    /// the music is made again when it starts.
+    /// </summary>
+    public static void PrepareLocationMusic(string location) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try { LocationMusic(location); }
+        catch (Exception e) { Log.Warn($"Making the music of {location} in the background failed ({e.Message}); it is made when it starts."); }
+    }, null);
+
+    // Each clip is made once, outside the lock, so one being made keeps no other sound waiting;
+    // a making that failed is forgotten and tried again at the next ask.
     private static AudioClip Get(string name, Func<float[]> make)
     {
+        Lazy<AudioClip> clip;
         lock (Cache)
         {
-            if (!Cache.TryGetValue(name, out var clip)) Cache[name] = clip = AudioSynth.ToClip(name, make(), Rate);
-            return clip;
+            if (!Cache.TryGetValue(name, out clip!)) Cache[name] = clip = new Lazy<AudioClip>(() => AudioSynth.ToClip(name, make(), Rate));
+        }
+        try { return clip.Value; }
+        catch
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(name, out var kept) && ReferenceEquals(kept, clip)) Cache.Remove(name);
+            }
+            throw;
         }
     }
 

@@ -30,11 +30,12 @@ public sealed class CameraCaptureController : Component
     public const int RENDER_TEXTURE_WIDTH = 1920;
     public const int RENDER_TEXTURE_HEIGHT = 1080;
 
-    public Texture2D? Capture()
+    /// <summary>A photograph into <paramref name="reuse"/> when it has the size, else into a new picture.</summary>
+    public Texture2D? Capture(Texture2D? reuse = null)
     {
         var camera = GetComponent<Camera>();
         if (camera == null) return null;
-        var picture = new Texture2D(RENDER_TEXTURE_WIDTH, RENDER_TEXTURE_HEIGHT, "Screen capture");
+        var picture = reuse is { Width: RENDER_TEXTURE_WIDTH, Height: RENDER_TEXTURE_HEIGHT } ? reuse : new Texture2D(RENDER_TEXTURE_WIDTH, RENDER_TEXTURE_HEIGHT, "Screen capture");
         RenderBackend.Of(World).Render(camera, picture);
         return picture;
     }
@@ -70,6 +71,8 @@ public sealed class ScreenCapturesManager : Component, IScreenCaptures, IScreenC
     private readonly Dictionary<ScreenCaptureTypes, float> _basePriorities = DefaultBasePriorities();
     private readonly List<ScreenCapture> _captures = new();
     private ScreenCapture? _waiting;
+    // The picture of the last photograph pushed out, painted over by the next one (8 MB each).
+    private Texture2D? _spare;
     private float _waitingDue;
     private bool _configured;
 
@@ -186,7 +189,8 @@ public sealed class ScreenCapturesManager : Component, IScreenCaptures, IScreenC
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Capturing {0} event with priority {1}", request.Type, request.GlobalPriority));
         _waiting = null;
-        request.Texture = CameraCaptureController.For(World)?.Capture();
+        request.Texture = CameraCaptureController.For(World)?.Capture(_spare);
+        if (request.Texture == _spare) _spare = null;
         // Sorted by priority; of equal ones the earlier stays first, and so goes first.
         int at = _captures.Count;
         while (at > 0 && _captures[at - 1].GlobalPriority > request.GlobalPriority) at--;
@@ -194,6 +198,7 @@ public sealed class ScreenCapturesManager : Component, IScreenCaptures, IScreenC
         if (_captures.Count > MaxCaptures)
         {
             Log.Info("Too many captures in memory, removing the lowest priority captures.");
+            _spare = _captures[0].Texture;
             _captures.RemoveAt(0);
         }
     }

@@ -66,4 +66,34 @@ public class ShadowFrameTests
         Assert.True(baked.Corner.X + baked.Size * baked.Texel >= max.X && baked.Corner.Y + baked.Size * baked.Texel >= max.Y);
         Assert.True(baked.Near < min.Z && baked.Near + baked.Depth > max.Z);
     }
+
+    /// <summary>Boxes (texel offsets from the corner, light-space z) against the frame: inside, across an edge, beyond its depth.</summary>
+    [Theory]
+    [InlineData(10, 10, 20, 20, 0, 5, true)]
+    [InlineData(-1, 10, 20, 20, 0, 5, false)]
+    [InlineData(4000, 4000, 4096, 4096, 0, 5, true)]
+    [InlineData(4000, 4000, 4097, 4096, 0, 5, false)]
+    [InlineData(10, 10, 20, 20, -95, 5, false)]
+    [InlineData(10, 10, 20, 20, 0, 105, false)]
+    public void ABox_IsHeldOnlyWhenInsideTheSquareAndTheDepthRange(int x0, int y0, int x1, int y1, float z0, float z1, bool held)
+    {
+        var f = Baked();
+        var min = new Vector3(f.Corner + new Vector2(x0, y0) * f.Texel, z0);
+        var max = new Vector3(f.Corner + new Vector2(x1, y1) * f.Texel, z1);
+        Assert.Equal(held, f.Holds(min, max));
+    }
+
+    /// <summary>A rectangle (texel offsets, fractions included) to the texels under it with a margin of 2, cut to the map.</summary>
+    [Theory]
+    [InlineData(100.5f, 200.5f, 110.2f, 201f, 98, 198, 15, 5)]
+    [InlineData(-3f, -3f, 1f, 1f, 0, 0, 3, 3)]
+    [InlineData(4090f, 4095.5f, 4100f, 4200f, 4088, 4093, 8, 3)]
+    [InlineData(-50f, 0f, -10f, 10f, 0, 0, 0, 0)]
+    public void TheTexelsUnderARectangle_CoverItWithTheMargin(float x0, float y0, float x1, float y1, int tx, int ty, int tw, int th)
+    {
+        var f = Baked();
+        bool any = f.TexelsUnder(f.Corner + new Vector2(x0, y0) * f.Texel, f.Corner + new Vector2(x1, y1) * f.Texel, 2, out var t);
+        Assert.Equal(tw > 0, any);
+        if (any) Assert.Equal((tx, ty, tw, th), t);
+    }
 }

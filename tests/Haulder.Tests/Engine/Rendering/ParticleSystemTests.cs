@@ -172,4 +172,33 @@ public class ParticleSystemTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    // A length no other test uses, so the buffers waiting are this test's own.
+    private const int OddLength = 137;
+
+    [Fact]
+    public void ASleepingSystem_GivesItsBufferToTheNextOne_WhichShowsNoneOfItsParticles()
+    {
+        var (host, a) = Make(p => { p.MaxParticles = OddLength; p.Looping = false; p.Duration = 0.1f; p.EmissionRate = 0; p.Bursts = new[] { new ParticleBurst(0f, 20) }; p.StartLifetimeMin = p.StartLifetimeMax = 0.3f; });
+        host.RunSeconds(0.1f);
+        Assert.Equal(20, a.ParticleCount);
+        int waiting = ParticleBuffers.Waiting(OddLength);
+
+        // Disabled with particles alive, it keeps them for when it comes back.
+        a.GameObject.SetActive(false);
+        Assert.Equal(waiting, ParticleBuffers.Waiting(OddLength));
+        a.GameObject.SetActive(true);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, a.ParticleCount);
+        a.GameObject.SetActive(false);
+        Assert.Equal(waiting + 1, ParticleBuffers.Waiting(OddLength));
+
+        var (_, b) = Make(p => { p.MaxParticles = OddLength; p.EmissionRate = 0; p.PlayOnAwake = false; });
+        b.Emit(3);
+        Assert.Equal(waiting, ParticleBuffers.Waiting(OddLength));
+        Assert.Equal(3, b.ParticleCount);
+        Assert.All(b.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
+        GameObject.DestroyImmediate(b.GameObject);
+        Assert.Equal(waiting + 1, ParticleBuffers.Waiting(OddLength));
+    }
 }

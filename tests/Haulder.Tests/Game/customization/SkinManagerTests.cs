@@ -45,12 +45,50 @@ public class SkinManagerTests : IDisposable
     public void TheSameSkinObject_DrawsOnce_AndAnEqualClone_DrawsAgain()
     {
         var skin = Car();
-        int version = skin.CurrentStickersTexture!.Version;
+        int version = skin.CurrentColorsTexture!.Version;
+        var stickers = skin.CurrentStickersTexture!;
+        int stickersVersion = stickers.Version;
         skin.ApplySkin(skin.ActiveSkin);
-        Assert.Equal(version, skin.CurrentStickersTexture.Version);
+        Assert.Equal(version, skin.CurrentColorsTexture.Version);
         skin.ApplySkin(skin.ActiveSkin!.Clone());
-        Assert.Equal(version + 1, skin.CurrentStickersTexture.Version);
+        Assert.Equal(version + 1, skin.CurrentColorsTexture.Version);
+        // The same stickers keep their sheet as it was painted.
+        Assert.Same(stickers, skin.CurrentStickersTexture);
+        Assert.Equal(stickersVersion, stickers.Version);
         Assert.Empty(SkinManager.GetDiffs(skin.ActiveSkin, skin.ActiveSkin.Clone()));
+    }
+
+    [Fact]
+    public void CarsWithTheSameStickers_ShareOneSheet_UntilOneEditsAPart_AndTheLastToGoFreesIt()
+    {
+        var stickers = SkinResourcesInventory.GetCurrent().GetStickerResources(StickerTypes.WideAsym);
+        int sheets = StickerSheets.Count;
+        var a = Car();
+        var look = a.ActiveSkin!.Clone();
+        look.GetStickerPartByName("Hood")!.ResourceValue = stickers[^1].GetResourceValue();
+        a.ApplySkin(look.Clone());
+        var b = Car();
+        b.ApplySkin(look.Clone());
+        Assert.Equal(sheets + 1, StickerSheets.Count);
+        var sheet = a.CurrentStickersTexture!;
+        Assert.Same(sheet, b.CurrentStickersTexture);
+        Assert.True(StickerSheets.IsShared(sheet));
+        var painted = sheet.GetPixels32();
+        Assert.Contains(painted, p => p.A > 0);
+
+        // An edit paints a copy of b's own, which its shell then draws; a keeps the shared sheet as it was.
+        var hood = b.ActiveSkin!.GetStickerPartByName("Hood")!;
+        b.ClearPartSticker(hood);
+        var own = b.CurrentStickersTexture!;
+        Assert.NotSame(sheet, own);
+        Assert.False(StickerSheets.IsShared(own));
+        Assert.Same(own, b.Stickers!.GetComponent<MeshRenderer>()!.Materials[SkinManager.MaterialIndex].MainTexture);
+        Assert.Equal(painted, sheet.GetPixels32());
+        Assert.NotEqual(painted, own.GetPixels32());
+
+        GameObject.DestroyImmediate(a.GameObject);
+        Assert.False(StickerSheets.IsShared(sheet));
+        Assert.Equal(sheets, StickerSheets.Count);
     }
 
     [Fact]

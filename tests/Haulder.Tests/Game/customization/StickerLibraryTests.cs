@@ -28,4 +28,54 @@ public class StickerLibraryTests
             }
         }
     }
+
+    /// <summary>
+    /// The inventory names the library's pictures without drawing them; a picture is drawn once,
+    /// when first shown, even when two threads ask for it at the same moment (the garage's worker
+    /// and a car being painted).
+    /// </summary>
+    [Fact]
+    public async Task APictureIsDrawnOnceAndOnlyWhenItsPixelsAreAskedFor()
+    {
+        int drawn = 0;
+        using var gate = new ManualResetEventSlim();
+        var picture = new StickerPicture("1_2_test", 8, 8, c =>
+        {
+            Interlocked.Increment(ref drawn);
+            gate.Wait(TimeSpan.FromSeconds(5));
+        });
+        var inventory = SkinResourcesInventory.Build(new SkinInventoryConfig(),
+            type => type == StickerTypes.Square ? new[] { picture } : Array.Empty<StickerPicture>(), Array.Empty<IPowerUp>());
+        var resource = Assert.Single(inventory.GetStickerResources(StickerTypes.Square));
+        Assert.Equal("Square/1_2_test", resource.GetResourceValue());
+        Assert.Equal(0, drawn);
+        Assert.False(picture.IsDrawn);
+
+        var first = Task.Run(() => picture.Texture);
+        var second = Task.Run(() => resource.Sprite);
+        await Task.Delay(50);
+        gate.Set();
+        var texture = await first;
+        Assert.Same(texture, await second);
+        Assert.Same(texture, resource.Sprite);
+        Assert.Equal(1, drawn);
+        Assert.Equal((8, 8, "1_2_test"), (texture.Width, texture.Height, texture.Name));
+    }
+
+    /// <summary>A drawing that fails (on the worker, say) is not kept: the picture is drawn afresh when shown.</summary>
+    [Fact]
+    public void AFailedDrawingIsTriedAgainWhenThePictureIsShown()
+    {
+        int tries = 0;
+        var picture = new StickerPicture("0_0_flaky", 4, 4, c =>
+        {
+            if (Interlocked.Increment(ref tries) == 1) throw new InvalidOperationException("out of ink");
+        });
+        Assert.False(picture.TryDraw(out var problem));
+        Assert.Equal("out of ink", problem);
+        Assert.False(picture.IsDrawn);
+        Assert.Equal(4, picture.Texture.Width);
+        Assert.True(picture.TryDraw(out _));
+        Assert.Equal(2, tries);
+    }
 }

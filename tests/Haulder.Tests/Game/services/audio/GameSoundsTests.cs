@@ -36,4 +36,20 @@ public class GameSoundsTests
         else Assert.True(MathF.Abs(s[^1]) < 0.05f, $"{name} ends with a click");
         if (name.StartsWith("Music", StringComparison.Ordinal) || loop && name != "Siren") Assert.InRange(clip.Length, 8f, 30f);
     }
+
+    /// <summary>
+    /// Music made on a worker while a location builds is the very clip the run then plays, made
+    /// once: a run that asks while it is being made waits for it instead of making its own.
+    /// </summary>
+    [Fact]
+    public void LocationMusicMadeInTheBackground_IsTheClipTheRunGets()
+    {
+        var asked = new AudioClip[4];
+        GameSounds.PrepareLocationMusic("Neighborhood");
+        Parallel.For(0, asked.Length, i => asked[i] = GameSounds.LocationMusic("Neighborhood"));
+        GameSounds.PrepareLocationMusic("Neighborhood");
+        Assert.All(asked, clip => Assert.Same(asked[0], clip));
+        Assert.Same(asked[0], GameSounds.LocationMusic("Neighborhood"));
+        Assert.Equal("Music.Neighborhood", asked[0].Name);
+    }
 }

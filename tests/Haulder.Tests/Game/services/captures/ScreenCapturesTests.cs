@@ -48,6 +48,23 @@ public class ScreenCapturesTests
     }
 
     [Fact]
+    public void APhotographPushedOut_LendsItsPictureToTheNextOne_AndNoTwoKeptShareOne()
+    {
+        var (ctx, captures, _) = Rig();
+        using var _ = ctx;
+        var first = new ScreenCapture(ScreenCaptureTypes.PickedCash, 2);
+        captures.Capture(first, 0);
+        for (int i = 0; i < 4; i++) captures.Capture(new ScreenCapture(ScreenCaptureTypes.PickedCash, 3 + i), 0);
+        Assert.DoesNotContain(first, captures.GetCaptures());
+        var next = new ScreenCapture(ScreenCaptureTypes.PickedCash, 9);
+        captures.Capture(next, 0);
+        Assert.Same(first.Texture, next.Texture);
+        Assert.Equal(4, captures.GetCaptures().Select(c => c.Texture).Distinct().Count());
+        captures.Capture(new ScreenCapture(ScreenCaptureTypes.PickedCash, 10), 0);
+        Assert.Equal(4, captures.GetCaptures().Select(c => c.Texture).Distinct().Count());
+    }
+
+    [Fact]
     public void EqualPriorities_TheEarlierPhotographGoesFirst()
     {
         var (ctx, captures, _) = Rig();
