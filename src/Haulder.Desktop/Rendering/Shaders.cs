@@ -1,6 +1,5 @@
 namespace Haulder.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources: the lit surface shader and the shadow-map depth shaders (plain, and with the cut-out's holes).</summary>
 /// <summary>What a build of the lit fragment shader does; each combination is its own program.</summary>
 [Flags]
 internal enum LitFeatures
@@ -14,14 +13,15 @@ internal enum LitFeatures
     All = 31,
 }
 
+/// <summary>GLSL 330 sources: the lit surface shader and the shadow-map depth shaders (plain, and with the cut-out's holes).</summary>
 internal static class Shaders
 {
     /// <summary>
     /// The lit vertex shader. Everything that varies linearly over a face is worked out here and
     /// interpolated: the ambient light and the sun's angle (flat over a low-poly face), where the
     /// point falls in the shadow map (the sun's projection is orthographic) and its distance along
-    /// the view. A software renderer shades each pixel on the processor, several times where
-    /// surfaces overlap, and runs a vertex a few hundred times less often.
+    /// the view. A software renderer shades every pixel on the processor, more than once where
+    /// surfaces overlap, and has far fewer vertices than pixels to work through.
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -66,9 +66,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// A build of the lit fragment shader with only what a draw needs. A software renderer runs
-    /// both sides of every branch, so a feature a draw leaves out is compiled out, not skipped;
-    /// and a discard (the cut-out's) keeps it from testing depth before it shades.
+    /// A build of the lit fragment shader with only what a draw needs. A software renderer does a
+    /// branch's work for a whole block of pixels when any of them takes it, so a feature a draw
+    /// leaves out is compiled out, not branched around; and a discard (the cut-out's) keeps it
+    /// from testing depth before it shades.
     /// </summary>
     public static string LitFragmentFor(LitFeatures features)
     {
