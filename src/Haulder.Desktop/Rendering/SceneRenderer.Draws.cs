@@ -7,8 +7,9 @@ namespace Haulder.Desktop.Rendering;
 /// <summary>
 /// The lit pass's draws, gathered and sorted by program and material so that runs of one material
 /// set its uniforms once, and within a material nearest first, so that a software renderer's depth
-/// test turns away the hidden pixels before they are shaded; see-through materials keep the
-/// scene's order after the rest. Every uniform of the lit shader is written only when its value
+/// test turns away the hidden pixels before they are shaded; a run of one mesh in one material
+/// (a police car's wheels and lights, props) goes in one instanced draw. See-through materials keep
+/// the scene's order after the rest. Every uniform of the lit shader is written only when its value
 /// changes: each write is a driver call.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
@@ -80,6 +81,35 @@ internal sealed unsafe partial class SceneRenderer
         _draws.AsSpan(0, _drawCount).Sort(ByKey);
     }
 
+    // Raylib makes and frees a buffer of transforms for each instanced draw: worth it from a few copies up.
+    private const int MinCopies = 3;
+    private Matrix4x4[] _copyModels = new Matrix4x4[64];
+
+    /// <summary>
+    /// How many draws from <paramref name="first"/> on are the same mesh in the same material and
+    /// light, to go in one instanced draw; 1 when it is drawn alone. See-through draws keep their own.
+    /// </summary>
+    private int Copies(int first)
+    {
+        ref readonly var d = ref _draws[first];
+        if (d.Blend) return 1;
+        int end = first + 1;
+        while (end < _drawCount)
+        {
+            ref readonly var e = ref _draws[end];
+            if (e.Mesh.VaoId != d.Mesh.VaoId || e.Material != d.Material || e.Features != d.Features || e.LightOn != d.LightOn || e.Blend) break;
+            end++;
+        }
+        return end - first >= MinCopies ? end - first : 1;
+    }
+
+    private void DrawCopies(int first, int count)
+    {
+        if (_copyModels.Length < count) Array.Resize(ref _copyModels, Math.Max(count, _copyModels.Length * 2));
+        for (int k = 0; k < count; k++) _copyModels[k] = _draws[first + k].Model;
+        fixed (Matrix4x4* models = _copyModels) Raylib.DrawMeshInstanced(_draws[first].Mesh, _litMaterial, models, count);
+    }
+
     private static bool SeeThrough(EMaterial m) => !m.CutOut && (m.Color.A < 1f || m.MainTexture != null);
 
     /// <summary>The program a material's draw needs: its texture, cut-out and shadows, and this frame's fog and brightness.</summary>
@@ -135,6 +165,9 @@ internal sealed unsafe partial class SceneRenderer
         {
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             for (int i = 0; i < Names.Length; i++) Locations[i] = Raylib.GetShaderLocation(Shader, Names[i]);
+            // Raylib feeds an instanced draw's transforms to the attribute in the model matrix's slot.
+            int instanced = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            if (instanced >= 0 && Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced;
         }
 
         public void Dispose() => Raylib.UnloadShader(Shader);
@@ -145,7 +178,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var program = _programs[(int)features];
         if (program != null) return program;
-        program = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentFor(features));
+        program = new LitProgram(Shaders.LitVertexFor(features), Shaders.LitFragmentFor(features & ~LitFeatures.Instanced));
         if (program.Shader.Id == Rlgl.GetShaderIdDefault())
             Log.Error($"The lit shader ({features}) did not compile; drawing with raylib's default shader.");
         return _programs[(int)features] = program;

@@ -250,7 +250,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _drawCount; i++)
         {
             ref readonly var d = ref _draws[i];
-            var program = Program(d.Features);
+            int copies = Copies(i);
+            var program = Program(copies > 1 ? d.Features | LitFeatures.Instanced : d.Features);
             if (program != _program) { Use(program); applied = null; }
             if (d.Blend != blending)
             {
@@ -260,7 +261,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             SetFloat(U.LightOn, d.LightOn ? 1f : 0f);
             if (d.Material != applied) { ApplyMaterial(d.Material); applied = d.Material; }
-            Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
+            if (copies > 1) DrawCopies(i, copies);
+            else Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
+            i += copies - 1;
             DrawCalls++;
         }
         if (!blending) Rlgl.EnableColorBlend();

@@ -10,7 +10,9 @@ internal enum LitFeatures
     Shadowed = 4,
     Fog = 8,
     Gamma = 16,
-    All = 31,
+    /// <summary>Many copies of one mesh in one draw, each with its own transform.</summary>
+    Instanced = 32,
+    All = 63,
 }
 
 /// <summary>GLSL 330 sources: the lit surface shader and the shadow-map depth shaders (plain, and with the cut-out's holes).</summary>
@@ -23,12 +25,18 @@ internal static class Shaders
     /// the view. A software renderer shades every pixel on the processor, more than once where
     /// surfaces overlap, and has far fewer vertices than pixels to work through.
     /// </summary>
-    public const string LitVertex = """
+    public static string LitVertexFor(LitFeatures features) =>
+        (features & LitFeatures.Instanced) != 0 ? LitVertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal) : LitVertex;
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -52,8 +60,14 @@ internal static class Shaders
 
         void main()
         {
-            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+            vec3 p = world.xyz;
             float ndl = max(dot(n, -lightDir), 0.0) * lightOn;
             fragLight = unlit > 0.5 ? vec4(1.0, 1.0, 1.0, 0.0) : vec4(mix(ambientGround, ambientSky, n.y * 0.5 + 0.5), ndl);
             // Push the lookup out along the normal (more on grazing faces) to keep surfaces from shading themselves.
@@ -61,7 +75,11 @@ internal static class Shaders
             fragShadow = vec4(lp.xyz / lp.w * 0.5 + 0.5, dot(p - cameraPosition, cameraForward));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
+        #ifdef INSTANCED
+            gl_Position = mvp * world;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
