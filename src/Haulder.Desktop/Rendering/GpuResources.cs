@@ -19,6 +19,8 @@ internal sealed class GpuMesh
     public int Version = -1;
     public int LastUsedFrame;
     public GpuPart[] Parts = Array.Empty<GpuPart>();
+    /// <summary>Some vertex colour is less than opaque: the mesh is blended like a see-through material.</summary>
+    public bool SeeThroughVertices;
 }
 
 internal sealed class GpuTexture
@@ -63,6 +65,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Unload(gpu);
             gpu.Parts = Upload(mesh);
+            gpu.SeeThroughVertices = HasSeeThroughVertex(mesh);
             gpu.Version = mesh.Version;
             MeshUploads++;
         }
@@ -98,6 +101,15 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu.LastUsedFrame = _frame;
         return gpu.Texture;
+    }
+
+    private static bool HasSeeThroughVertex(EMesh mesh)
+    {
+        var colors = mesh.Colors;
+        if (colors == null) return false;
+        for (int i = 0; i < colors.Length; i++)
+            if (colors[i].A < 255) return true;
+        return false;
     }
 
     private static GpuPart[] Upload(EMesh mesh)

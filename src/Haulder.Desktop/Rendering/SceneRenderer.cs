@@ -22,7 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuResources _gpu = new();
-    private readonly LitProgram _opaqueLit, _cutOutLit;
+    private readonly LitProgram?[] _programs = new LitProgram?[(int)LitFeatures.All + 1];
     private LitProgram _program;
     private Shader _depth;
     private Shader _cutOutDepth;
@@ -59,16 +59,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(int shadowMapSize = 2048)
     {
         ShadowMapSize = shadowMapSize;
-        // Without a discard in it, the opaque program lets the renderer test depth before shading.
-        _opaqueLit = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentFor(cutOut: false));
-        _cutOutLit = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentFor(cutOut: true));
-        _program = _opaqueLit;
+        _program = Program(LitFeatures.None);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _cutOutDepth = Raylib.LoadShaderFromMemory(Shaders.CutOutDepthVertex, Shaders.CutOutDepthFragment);
         _smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
         _locSmoothTexel = Raylib.GetShaderLocation(_smooth, "texel");
-        if (_opaqueLit.Shader.Id == Rlgl.GetShaderIdDefault() || _cutOutLit.Shader.Id == Rlgl.GetShaderIdDefault())
-            Log.Error("The lit shader did not compile; drawing with raylib's default shader.");
         _locDepthUvTransform = Raylib.GetShaderLocation(_cutOutDepth, "uvTransform");
         _locDepthAlphaCutoff = Raylib.GetShaderLocation(_cutOutDepth, "alphaCutoff");
 
@@ -165,9 +160,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         Raylib.SetShaderValue(_smooth, _locSmoothTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_smooth);
+        // Every pixel is written whole: blending would only read the window's back.
+        Rlgl.DisableColorBlend();
         // GL's rows run bottom first: drawn upside down to come out upright.
         Raylib.DrawTextureRec(_smoothTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 
@@ -235,25 +233,40 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        // Per-camera uniforms, in both programs.
-        Use(_cutOutLit);
-        SetCameraUniforms(cam, sun, settings, lightVP, texelWorld, shadows);
-        Use(_opaqueLit);
-        SetCameraUniforms(cam, sun, settings, lightVP, texelWorld, shadows);
+        // Per-camera uniforms go to each program as it is first used in this camera.
+        BeginCameraUniforms(cam, sun, settings, lightVP, texelWorld);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        _frameFeatures = (settings.Fog ? LitFeatures.Fog : 0) | (Brightness != 0f ? LitFeatures.Gamma : 0);
 
         CollectDraws(registry, cam, frustum, shadows, sun);
         EMaterial? applied = null;
+        // Opaque surfaces need no blending: a software renderer would read and mix every pixel.
+        bool blending = true;
         for (int i = 0; i < _drawCount; i++)
         {
             ref readonly var d = ref _draws[i];
-            var program = d.CutOut ? _cutOutLit : _opaqueLit;
+            int copies = Copies(i);
+            var program = Program(copies > 1 ? d.Features | LitFeatures.Instanced : d.Features);
             if (program != _program) { Use(program); applied = null; }
-            SetFloat(U.ShadowOn, d.ShadowOn ? 1f : 0f);
+            if (d.Blend != blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (d.Blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = d.Blend;
+            }
             SetFloat(U.LightOn, d.LightOn ? 1f : 0f);
             if (d.Material != applied) { ApplyMaterial(d.Material); applied = d.Material; }
-            Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
+            if (copies > 1) DrawCopies(i, copies);
+            else Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);
+            i += copies - 1;
             DrawCalls++;
         }
+        if (!blending) Rlgl.EnableColorBlend();
 
         if (shadows)
         {
@@ -274,8 +287,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void SetCameraUniforms(Haulder.Engine.Rendering.Camera cam, Light? sun, RenderSettings settings, Matrix4x4 lightVP, float texelWorld, bool shadows)
+    private void SetCameraUniforms()
     {
+        var cam = _uniformCamera!;
+        var sun = _uniformSun;
+        var settings = _uniformSettings!;
         var lightDir = sun != null ? sun.Direction : new Vector3(0, -1, 0);
         var lightColor = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
         SetVec3(U.LightDir, lightDir);
@@ -286,20 +302,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetFloat(U.ShadowTexel, 1f / ShadowMapSize);
         // A gamma curve on the mid-tones: brightness 1 halves the exponent, -1 doubles it.
         SetFloat(U.GammaExp, MathF.Pow(2f, -Math.Clamp(Brightness, -1f, 1f)));
-        SetFloat(U.ShadowOffset, texelWorld * 1.5f);
+        SetFloat(U.ShadowOffset, _uniformTexelWorld * 1.5f);
         SetVec3(U.CameraPosition, cam.Transform.Position);
         SetVec3(U.CameraForward, cam.Transform.Forward);
-        SetFloat(U.FogOn, settings.Fog ? 1f : 0f);
         SetVec3(U.FogColor, ToVec3(settings.FogColor));
         SetVec2(U.FogRange, new Vector2(settings.FogStart, settings.FogEnd));
-        SetMatrix(U.LightVP, Matrix4x4.Transpose(lightVP));
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
-            SetInt(U.ShadowMap, ShadowSlot);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        SetMatrix(U.LightVP, _uniformLightVP);
+        SetInt(U.ShadowMap, ShadowSlot);
     }
 
     /// <summary>See-through shapes over the solid scene: depth tested but not written, blended by their alpha.</summary>
@@ -310,8 +319,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Use(_opaqueLit);
-        SetFloat(U.ShadowOn, 0f);
+        Use(Program(_frameFeatures));
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -464,8 +472,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeCaptures();
         DisposeShadows();
         Rlgl.UnloadTexture(_particleSprite.Id);
-        _opaqueLit.Dispose();
-        _cutOutLit.Dispose();
+        foreach (var program in _programs) program?.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_cutOutDepth);
         Raylib.UnloadShader(_smooth);
