@@ -19,6 +19,9 @@ public abstract class Component
     internal bool DestroyRequested;
     internal bool Destroyed;
     internal ComponentHooks Hooks = null!;
+    /// <summary>The order it joined the world in, and the update lists it stands in (one bit each).</summary>
+    internal long Order;
+    internal byte Listed;
     internal List<Coroutine>? Coroutines;
 
     public GameObject GameObject { get; internal set; } = null!;

@@ -34,9 +34,11 @@ public sealed class World
     public static bool HasCurrent => _current != null;
 
     private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _updates = new();
-    private readonly List<Component> _fixedUpdates = new();
-    private readonly List<Component> _lateUpdates = new();
+    private readonly UpdateList _updates = new(1);
+    private readonly UpdateList _fixedUpdates = new(2);
+    private readonly UpdateList _lateUpdates = new(4);
+    // Each component's place in the order of the per-frame calls: the order it joined the world.
+    private long _nextOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _allComponents = new();
     private readonly List<GameObject> _destroyQueue = new();
@@ -121,21 +123,13 @@ public sealed class World
 
         // Frame.
         FlushStarts();
-        for (int i = 0, n = _updates.Count; i < n; i++)
-        {
-            var c = _updates[i];
-            if (c.EnabledCalled && c.Started && !c.Destroyed) Safe(c, 0);
-        }
+        _updates.Run(_nextOrder, 0);
         Coroutines.ResumeFrame();
         Invocations.Run();
         RunDelayedDestroys();
 
         // Late frame.
-        for (int i = 0, n = _lateUpdates.Count; i < n; i++)
-        {
-            var c = _lateUpdates[i];
-            if (c.EnabledCalled && c.Started && !c.Destroyed) Safe(c, 2);
-        }
+        _lateUpdates.Run(_nextOrder, 2);
         for (int i = 0; i < _systems.Count; i++) _systems[i].LateFrame(this);
         Coroutines.ResumeEndOfFrame();
 
@@ -155,17 +149,13 @@ public sealed class World
         Time.FixedTime += fixedDt;
         Time.FixedStepCount++;
         FlushStarts();
-        for (int i = 0, n = _fixedUpdates.Count; i < n; i++)
-        {
-            var c = _fixedUpdates[i];
-            if (c.EnabledCalled && c.Started && !c.Destroyed) Safe(c, 1);
-        }
+        _fixedUpdates.Run(_nextOrder, 1);
         for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this, fixedDt);
         Coroutines.ResumeAfterFixedStep();
         Time.InFixedStep = false;
     }
 
-    private static void Safe(Component c, int phase)
+    internal static void Safe(Component c, int phase)
     {
         try
         {
@@ -199,9 +189,7 @@ public sealed class World
     internal void ComponentAdded(Component c)
     {
         _allComponents.Add(c);
-        if (c.Hooks.Update) _updates.Add(c);
-        if (c.Hooks.FixedUpdate) _fixedUpdates.Add(c);
-        if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
+        c.Order = _nextOrder++;
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -227,6 +215,9 @@ public sealed class World
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (c.Hooks.Update) _updates.Add(c);
+            if (c.Hooks.FixedUpdate) _fixedUpdates.Add(c);
+            if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
             if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
             Call(c, static x => x.CallOnEnable(), "OnEnable");
         }
@@ -242,6 +233,9 @@ public sealed class World
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c.Hooks.Update) _updates.MarkLeft();
+        if (c.Hooks.FixedUpdate) _fixedUpdates.MarkLeft();
+        if (c.Hooks.LateUpdate) _lateUpdates.MarkLeft();
         Coroutines.StopAll(c);
         Call(c, static x => x.CallOnDisable(), "OnDisable");
     }
@@ -369,12 +363,12 @@ public sealed class World
 
     private void CompactLists()
     {
+        _updates.Compact();
+        _fixedUpdates.Compact();
+        _lateUpdates.Compact();
         if (!_listsDirty) return;
         _listsDirty = false;
         _objects.RemoveAll(static o => o.Destroyed);
-        _updates.RemoveAll(static c => c.Destroyed);
-        _fixedUpdates.RemoveAll(static c => c.Destroyed);
-        _lateUpdates.RemoveAll(static c => c.Destroyed);
         _allComponents.RemoveAll(static c => c.Destroyed);
     }
 

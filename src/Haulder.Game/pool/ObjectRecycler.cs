@@ -39,6 +39,14 @@ public sealed class ObjectRecycler : Component
     /// </summary>
     public bool NotifyReuseOnNextFrame = true;
 
+    /// <summary>
+    /// Objects (a copy's whole hierarchy counts) that <see cref="MakeReadyInSteps"/> builds in one
+    /// physics step: a run's pools fill during its countdown, the first frame does not wait for
+    /// them, and the step's cost stays within a frame's slack. Counted in steps of the world's
+    /// clock, so the same run builds the same copies at the same step in any process.
+    /// </summary>
+    public int ObjectsPerStep = 64;
+
     private Func<DateTime>? _clock;
 
     /// <summary>
@@ -63,6 +71,9 @@ public sealed class ObjectRecycler : Component
     private readonly Dictionary<GameObject, PooledCopy> _handedOut = new();
     private readonly List<IRecyclable> _notifyBuffer = new();
     private float _lastCleanup;
+    // Pools owed copies made ahead, in the order asked; the front one is filled first.
+    private readonly Queue<RecyclablesPool> _filling = new();
+    private long _fillingSince = -1;
 
     /// <summary>Copies currently handed out (active, or waiting for a delayed recycle).</summary>
     internal int HandedOutCount => _handedOut.Count;
@@ -110,7 +121,9 @@ public sealed class ObjectRecycler : Component
 
     private void ForgetAll()
     {
-        foreach (var pool in Pools) if (pool != null) pool.InUse = 0;
+        foreach (var pool in Pools) if (pool != null) { pool.InUse = 0; pool.Owed = 0; }
+        _filling.Clear();
+        _fillingSince = -1;
         _pools.Clear();
         _handedOut.Clear();
         _delayed.Clear();
@@ -163,6 +176,8 @@ public sealed class ObjectRecycler : Component
         {
             var made = template.Instantiate(position, rotation, parent);
             pool.Made++;
+            // Asked before the steps got to it: this one stands for a copy owed.
+            if (pool.Owed > 0) pool.Owed--;
             Register(made, pool);
             return made;
         }
@@ -208,6 +223,52 @@ public sealed class ObjectRecycler : Component
         var pool = FindOrMakePool(template);
         if (pool.MinInstances < minInstance) AddCopies(pool, minInstance - pool.MinInstances);
         pool.MinInstances = minInstance;
+    }
+
+    /// <summary>
+    /// Raises a pool's warm stock like <see cref="SetPoolMinInstances"/>, but the copies are made
+    /// a few each physics step (<see cref="ObjectsPerStep"/>), after those owed to pools asked
+    /// earlier. A copy asked for before its turn is made at once, as with no stock, and counts
+    /// as one of those owed.
+    /// </summary>
+    public void MakeReadyInSteps(ObjectTemplate template, int minInstance)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var pool = FindOrMakePool(template);
+        if (pool.MinInstances >= minInstance) return;
+        if (pool.Owed == 0) _filling.Enqueue(pool);
+        pool.Owed += minInstance - pool.MinInstances;
+        pool.MinInstances = minInstance;
+        if (_fillingSince < 0) _fillingSince = World.Time.FixedStepCount;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_filling.Count == 0) return;
+        int budget = ObjectsPerStep;
+        while (budget > 0 && _filling.TryPeek(out var pool))
+        {
+            if (pool.Owed <= 0 || pool.Template == null) { pool.Owed = 0; _filling.Dequeue(); continue; }
+            var copy = pool.Template.Instantiate(Vector3.Zero, Quaternion.Identity, null);
+            if (pool.ObjectsPerCopy == 0) pool.ObjectsPerCopy = ObjectsIn(copy.Transform);
+            PutBack(copy, Register(copy, pool));
+            pool.Owed--;
+            budget -= pool.ObjectsPerCopy;
+        }
+        if (_filling.Count == 0)
+        {
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Object recycler: the pools made ready over {World.Time.FixedStepCount - _fillingSince + 1} physics steps."));
+            _fillingSince = -1;
+        }
+    }
+
+    private static int ObjectsIn(Transform t)
+    {
+        int n = 1;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) n += ObjectsIn(children[i]);
+        return n;
     }
 
     /// <summary>Idle copies in the pool of the template that <paramref name="obj"/>, a handed-out copy, came from.</summary>

@@ -21,6 +21,10 @@ public sealed class RecyclablesPool
     public int Made;
     /// <summary>Copies of this pool handed out now, and the most at once: the copies a run needs ready.</summary>
     public int InUse, PeakInUse;
+    /// <summary>Copies still to be made ahead, a few each physics step (<see cref="ObjectRecycler.MakeReadyInSteps"/>).</summary>
+    public int Owed { get; internal set; }
+    /// <summary>Objects in one copy's hierarchy, counted at the first copy made ahead: its share of a step's making.</summary>
+    internal int ObjectsPerCopy;
 
     private readonly Queue<RecycleRecord> _idle = new();
 

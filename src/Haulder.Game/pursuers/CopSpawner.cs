@@ -100,7 +100,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             // would go at once and every car destroyed beyond it would be made anew.
             RoomInPool(k.Template, most);
             int ready = k.MaxCount > 0 ? Math.Min(most, k.MaxCount + WrecksOfACappedKind) : most;
-            ObjectRecyclerExtension.SetPoolMinInstances(k.Template, Math.Max(ready, (int)(k.Probability * _maxCops / 100f)));
+            ObjectRecycler.Instance?.MakeReadyInSteps(k.Template, Math.Max(ready, (int)(k.Probability * _maxCops / 100f)));
         }
         RoomInPool(PoliceTemplates.Shot, ShotsInFlight, ShotsInFlight);
         RoomInPool(PowerUpBoxTemplate, 128, 112);
@@ -115,8 +115,8 @@ public sealed class CopSpawner : Component, IPoliceSpawner
 
     /// <summary>
     /// Lets the recycler keep up to <paramref name="idle"/> idle copies of a template (never fewer
-    /// than it keeps), and makes it hold at least <paramref name="ready"/> made ahead (once per run
-    /// set-up: a pool's warm stock only grows).
+    /// than it keeps), and makes it hold at least <paramref name="ready"/> made ahead, a few each
+    /// physics step from now (once per run set-up: a pool's warm stock only grows).
     /// </summary>
     public static void RoomInPool(ObjectTemplate? template, int idle, int ready = 0)
     {
@@ -129,7 +129,7 @@ public sealed class CopSpawner : Component, IPoliceSpawner
             pool = FindPool(recycler, template);
         }
         if (pool != null && pool.MaxInstances >= 0 && pool.MaxInstances < idle) pool.MaxInstances = idle;
-        if (pool != null && ready > pool.MinInstances) recycler.SetPoolMinInstances(template, ready);
+        if (pool != null && ready > pool.MinInstances) recycler.MakeReadyInSteps(template, ready);
     }
 
     private static RecyclablesPool? FindPool(ObjectRecycler recycler, ObjectTemplate template)

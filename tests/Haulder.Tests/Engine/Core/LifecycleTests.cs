@@ -83,6 +83,42 @@ public class LifecycleTests
         Assert.DoesNotContain("n.Update", Recorder.Calls);
     }
 
+    /// <summary>
+    /// Objects switched off leave the update walk and, switched on again, come back in the place
+    /// they joined the world in, even mid-walk: one after the component being updated is updated
+    /// in the same frame, one before it waits for the next; one made mid-walk waits too.
+    /// </summary>
+    [Fact]
+    public void UpdatesKeepTheOrderObjectsJoinedIn_WhateverIsSwitchedOffAndOnBetweenAndDuring()
+    {
+        var world = new World();
+        var objects = new GameObject[5];
+        var recorders = new Recorder[5];
+        for (int i = 0; i < 5; i++)
+        {
+            objects[i] = new GameObject("O" + i);
+            recorders[i] = objects[i].AddComponent(new Recorder { Id = "r" + i });
+        }
+        world.Step(0.02f);
+        objects[1].SetActive(false);
+        objects[3].SetActive(false);
+        world.Step(0.02f);
+        objects[3].SetActive(true);
+        recorders[2].OnUpdateDo = _ => { objects[1].SetActive(true); objects[4].SetActive(false); objects[4].SetActive(true); };
+        recorders[0].OnUpdateDo = _ => new GameObject("Late").AddComponent(new Recorder { Id = "late" });
+        Recorder.Calls.Clear();
+        world.Step(0.02f);
+        Assert.Equal(new[] { "r0.Update", "r2.Update", "r3.Update", "r4.Update" }, Updates());
+
+        recorders[2].OnUpdateDo = null;
+        recorders[0].OnUpdateDo = null;
+        Recorder.Calls.Clear();
+        world.Step(0.02f);
+        Assert.Equal(new[] { "r0.Update", "r1.Update", "r2.Update", "r3.Update", "r4.Update", "late.Update" }, Updates());
+
+        static string[] Updates() => Recorder.Calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)).ToArray();
+    }
+
     [Fact]
     public void FindByPathAndComponentLookups()
     {

@@ -238,6 +238,55 @@ public class ObjectRecyclerTests : RecyclerFixture
         Assert.Equal((1, 3), (pool.MinInstances, pool.Count));
     }
 
+    /// <summary>
+    /// Stock made in steps: nothing at the call, then a budget of objects per physics step (a
+    /// copy of three objects costs three), pools in the order asked; a copy asked for before its
+    /// turn is made at once and counts as one owed, so the pool ends with its stock and no more.
+    /// </summary>
+    [Fact]
+    public void MakeReadyInSteps_BuildsABudgetOfObjectsEachPhysicsStep_InTheOrderAsked()
+    {
+        var r = MakeRecycler();
+        r.ObjectsPerStep = 6;
+        var car = new ObjectTemplate("Car", go =>
+        {
+            new GameObject("Wheel").Transform.SetParent(go.Transform);
+            new GameObject("Wheel").Transform.SetParent(go.Transform);
+        });
+        RoomFor(r, car); RoomFor(r, Shot);
+        r.MakeReadyInSteps(car, 3);
+        r.MakeReadyInSteps(Shot, 4);
+        var cars = r.FindPool(car)!;
+        var shots = r.FindPool(Shot)!;
+        Assert.Equal((0, 3, 0, 4), (cars.Count, cars.Owed, shots.Count, shots.Owed));
+
+        var counts = new List<(int, int)>();
+        for (int step = 0; step < 3; step++)
+        {
+            World.Step(World.Time.FixedDeltaTime);
+            counts.Add((cars.Count, shots.Count));
+        }
+        Assert.Equal(new[] { (2, 0), (3, 3), (3, 4) }, counts);
+
+        // Asked for before its turn: made at once, one owed fewer.
+        var late = MakeRecycler();
+        late.ObjectsPerStep = 1;
+        RoomFor(late, Shot);
+        late.MakeReadyInSteps(Shot, 3);
+        var pool = late.FindPool(Shot)!;
+        var taken = Take(late);
+        Assert.Equal((1, 2, 0), (pool.Made, pool.Owed, pool.Count));
+        for (int i = 0; i < 4; i++) World.Step(World.Time.FixedDeltaTime);
+        late.Recycle(taken);
+        Assert.Equal((0, 3), (pool.Owed, pool.Count));
+    }
+
+    private static void RoomFor(ObjectRecycler r, ObjectTemplate t)
+    {
+        r.SetPoolMinInstances(t, 0);
+        r.FindPool(t)!.MaxInstances = -1;
+    }
+
     [Theory]
     // where the copy was during its last use, where it goes now: 0 scene root, 1 P, 2 Q
     [InlineData(1, 0)]

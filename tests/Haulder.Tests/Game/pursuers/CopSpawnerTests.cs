@@ -109,7 +109,8 @@ public class CopSpawnerTests
     /// <summary>
     /// Set up for a run, the police pools hold what the location can: an uncapped kind its whole
     /// maximum, a capped one its cap and two wrecks more. Play with the limit growing to the
-    /// maximum, and a second set-up, build no police car.
+    /// maximum, and a second set-up, build no police car; the copies are made over the physics
+    /// steps after the set-up.
     /// </summary>
     [Fact]
     public void ARunsSetUp_MakesTheCarsTheLocationHolds_SoPlayBuildsNone()
@@ -128,6 +129,11 @@ public class CopSpawnerTests
         var recycler = ObjectRecycler.Instance!;
         var patrols = recycler.Pools.Single(p => p.Template == patrol);
         var gunners = recycler.Pools.Single(p => p.Template == gunner);
+        // Owed at the set-up and made over the next physics steps, before the first top-up.
+        Assert.Equal(5, patrols.Owed + patrols.Count);
+        Assert.Equal(3, gunners.Owed + gunners.Count);
+        rig.Seconds(1f);
+        Assert.Equal(0, patrols.Owed + gunners.Owed);
         Assert.Equal(5, patrols.Count);
         Assert.Equal(3, gunners.Count);
 
