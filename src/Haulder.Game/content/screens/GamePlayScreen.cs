@@ -242,8 +242,9 @@ public static class GamePlayScreen
         var panel = ScreenKit.Panel(go, "RetryPanel", new Vector2(1100, 860));
         gui.RetryPanel = panel;
         gui.Title = ScreenKit.Pin(ScreenKit.Label(panel, "Title", "", 96, TextAnchor.MiddleCenter, new Vector2(1000, 120), P.GetColor(P.ColorNames.Red, 1)), Top, new Vector2(1000, 120), new Vector2(0, -30));
-        gui.Time = ScreenKit.Pin(ScreenKit.Label(panel, "Time", "", 60, TextAnchor.MiddleCenter, new Vector2(600, 76)), Top, new Vector2(600, 76), new Vector2(0, -150));
-        gui.NewRecordTitle = ScreenKit.Pin(ScreenKit.Label(panel, "NewRecordTitle", "<b>NEW RECORD!</b>", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(600, 44), ScreenKit.Accent), Top, new Vector2(600, 44), new Vector2(0, -226));
+        gui.Time = ScreenKit.Pin(ScreenKit.Label(panel, "Time", "", 60, TextAnchor.MiddleCenter, new Vector2(600, 76)), Top, new Vector2(600, 76), new Vector2(0, -140));
+        gui.NewRecordTitle = ScreenKit.Pin(ScreenKit.Label(panel, "NewRecordTitle", "<b>NEW RECORD!</b>", ScreenKit.BodySize, TextAnchor.MiddleCenter, new Vector2(600, 44), ScreenKit.Accent), Top, new Vector2(600, 44), new Vector2(0, -212));
+        gui.Reason = ScreenKit.Pin(ScreenKit.Label(panel, "Reason", "", ScreenKit.SmallSize, TextAnchor.MiddleCenter, new Vector2(1000, 36), ScreenKit.DimText), Top, new Vector2(1000, 36), new Vector2(0, -254));
         gui.NewRecordTitle.GameObject.AddComponent<Animator>().AddPulse("Pulse", 0.8f, 0.1f);
         gui.NewRecordTitle.GameObject.GetComponent<Animator>()!.SetBool("Pulse", true);
 

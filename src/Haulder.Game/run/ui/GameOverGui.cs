@@ -9,6 +9,8 @@ namespace Haulder.Game.Run.UI;
 public sealed class GameOverGui : Component
 {
     public TextLabel? Title, Time, NewRecordTitle;
+    /// <summary>One line on what ended the run, so a new player learns the rules that busted them.</summary>
+    public TextLabel? Reason;
     public AnimatedNumber? Cash, Reputation, TotalCash, TotalReputation, CurrentCash, CurrentReputation;
     public SaveMe? SaveMePanel;
     public GameObject? RetryPanel, MissionsPanel;
@@ -28,6 +30,11 @@ public sealed class GameOverGui : Component
     public void Show(string message, LevelStatus levelStatus, bool isNewRecord)
     {
         if (Title != null) Title.Text = message;
+        if (Reason != null)
+        {
+            var car = GameController.Instance?.Player?.GetComponent<PlayerController>();
+            Reason.Text = ReasonLine(levelStatus.EndReason, car?.BustCause ?? BustCause.None);
+        }
         if (Time != null) Time.Text = levelStatus.getFormattedTime();
         NewRecordTitle?.GameObject.SetActive(isNewRecord);
         var prefs = PrefsManager.Instance;
@@ -44,6 +51,20 @@ public sealed class GameOverGui : Component
         }
         ShowRetryPanel();
     }
+
+    /// <summary>The line under the time: why the run ended; empty where the title says it all.</summary>
+    public static string ReasonLine(LevelStatus.GameOverReason reason, BustCause cause) => reason switch
+    {
+        LevelStatus.GameOverReason.Busted => cause switch
+        {
+            BustCause.Ram => "A police car rammed you. Dodge them, or blast them first.",
+            BustCause.Stop => "You stood still too long. Keep moving, and reverse out of a crash at once.",
+            BustCause.Water => "You drove into the water.",
+            _ => "",
+        },
+        LevelStatus.GameOverReason.Exploded => "Your car took too much damage. A drop zone repairs it.",
+        _ => "",
+    };
 
     private void RefreshCurrent()
     {

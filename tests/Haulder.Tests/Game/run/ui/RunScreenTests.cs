@@ -48,6 +48,19 @@ public class RunScreenTests
         Assert.Equal(price, SaveMe.Price(used, multiply, Math.Max(1, cap), basePrice, fixedPrice));
 
     [Theory]
+    [InlineData(LevelStatus.GameOverReason.Busted, BustCause.Stop, "stood still")]
+    [InlineData(LevelStatus.GameOverReason.Busted, BustCause.Ram, "rammed")]
+    [InlineData(LevelStatus.GameOverReason.Busted, BustCause.Water, "water")]
+    [InlineData(LevelStatus.GameOverReason.Exploded, BustCause.None, "drop zone")]
+    [InlineData(LevelStatus.GameOverReason.Fuel, BustCause.None, "")] // "Out of Fuel!" says it all
+    public void TheGameOverReasonLine(LevelStatus.GameOverReason reason, BustCause cause, string part)
+    {
+        string line = GameOverGui.ReasonLine(reason, cause);
+        if (part.Length == 0) Assert.Empty(line);
+        else Assert.Contains(part, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(-2)]
     public void AReviveOfferOfNoTime_IsNotShown(int seconds)
