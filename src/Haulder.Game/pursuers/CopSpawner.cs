@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Haulder.Game.WorldItems.Collectables;
 
 namespace Haulder.Game.Pursuers;
 
@@ -104,12 +105,15 @@ public sealed class CopSpawner : Component, IPoliceSpawner
         }
         RoomInPool(PoliceTemplates.Shot, ShotsInFlight, ShotsInFlight);
         RoomInPool(PowerUpBoxTemplate, 128, 112);
+        PowerUpBox.MakeSamplesReady(RunState.Controller(World)?.PlayerCar?.ActivePowerUps, SamplesOfAPowerUp);
         // The fight's shots, flashes, spikes and sounds, the player's and the police's alike.
         Haulder.Game.Content.Weapons.WeaponTemplates.MakeRoomInPools();
     }
 
     /// <summary>Idle copies kept of what police cars leave behind (explosions, boxes) and of the gunners' shots.</summary>
     public const int EffectsInFlight = 8, ShotsInFlight = 24;
+    /// <summary>Models made ahead of each power-up a box can show (boxes keep theirs while pooled).</summary>
+    private const int SamplesOfAPowerUp = 24;
     /// <summary>Wrecks of a capped kind still waiting to go back while the kind's cap is filled again.</summary>
     private const int WrecksOfACappedKind = 2;
 

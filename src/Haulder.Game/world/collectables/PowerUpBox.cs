@@ -63,6 +63,21 @@ public sealed class PowerUpBox : Collectable, IPowerUpBox
 
     /// <summary>Idle copies kept of each power-up's model (one for each box that might show it).</summary>
     private const int SampleRoom = 128;
+
+    /// <summary>
+    /// Makes copies of the models of the power-ups a run can drop in a box, through the recycler's
+    /// step-wise filling, so the first boxes of each kind build nothing mid-run.
+    /// </summary>
+    public static void MakeSamplesReady(IReadOnlyList<GameObject>? powerUps, int ready)
+    {
+        if (powerUps == null) return;
+        for (int i = 0; i < powerUps.Count; i++)
+        {
+            var template = powerUps[i];
+            var sample = template.Alive() ? template.GetComponent<IPowerUpSampleModel>()?.SampleModel : null;
+            if (sample != null) Haulder.Game.Pursuers.CopSpawner.RoomInPool(sample, SampleRoom, ready);
+        }
+    }
     private GameObject? _sample;
     private ObjectTemplate? _sampleModel;
 
